@@ -1,0 +1,1 @@
+namespace Dentwork.Game; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Dentwork.Desktop; internal static class Placeholder { }
