@@ -43,6 +43,7 @@ public sealed class Engine : IDisposable
     private readonly List<IFixedStepHook> _fixedHooks = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Scene> _scenes = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private double _accumulator;
     private bool _inFrame;
     private Scene? _buildScene;
@@ -262,6 +263,7 @@ public sealed class Engine : IDisposable
         Clock.DeltaTime = scaled;
 
         InputSampling?.Invoke();
+        RunPosted();
 
         // 2. fixed steps
         float step = Clock.FixedDeltaTime;
@@ -353,6 +355,29 @@ public sealed class Engine : IDisposable
         catch (Exception e) when (!RethrowErrors)
         {
             Log.Error($"an end-of-frame handler failed: {e}");
+        }
+    }
+
+    /// <summary>
+    /// Queues work for the main thread (a download or a service call-back finishing elsewhere); it runs at
+    /// the start of the next frame, after input. Safe from any thread.
+    /// </summary>
+    public void Post(Action work) => _posted.Enqueue(work);
+
+    private void RunPosted()
+    {
+        // only what was queued before this frame: work that posts more waits a frame
+        int n = _posted.Count;
+        while (n-- > 0 && _posted.TryDequeue(out var work))
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e) when (!RethrowErrors)
+            {
+                Log.Error($"posted work failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
         }
     }
 
