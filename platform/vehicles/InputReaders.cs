@@ -1,4 +1,5 @@
 using Dentwork.Core;
+using Dentwork.Inputs;
 
 namespace Dentwork.Vehicles;
 
@@ -74,7 +75,17 @@ internal readonly record struct DriverControls(float Accel, float Brake, float S
 /// <summary>The one place the driving code reads the keyboard, the gamepad and the tilt.</summary>
 internal static class DriverInput
 {
-    public static DriverControls Read() => default;
+    public static DriverControls Read() => new(
+        MathX.Clamp01(Input.GetAxis("Throttle")),
+        MathX.Clamp01(Input.GetAxis("Brake")),
+        MathX.Clamp(Input.GetAxis("Steer"), -1f, 1f),
+        Input.GetButton("Handbrake") ? 1f : 0f,
+        Input.GetButton("Boost"));
 
-    public static float TiltDegrees() => 0f;
+    /// <summary>Sideways tilt of the device in degrees, positive leaning right.</summary>
+    public static float TiltDegrees()
+    {
+        var g = Input.Acceleration;
+        return MathF.Asin(MathX.Clamp(g.X, -1f, 1f)) * MathX.Rad2Deg;
+    }
 }

@@ -1,5 +1,5 @@
-// Stand-ins for the physics, graphics and audio types while those modules are being written on their
-// own branches. Delete this file when merging them in: the real types replace these one for one.
+// Stand-ins for the physics types while that module is being written on their
+// own branches. Delete this file when merging it in: the real types replace these one for one.
 using System.Numerics;
 using Dentwork.Core;
 
@@ -132,56 +132,5 @@ namespace Dentwork.Physics
         public float BreakForce { get; set; }
 
         public void Remove() => SceneObject.Destroy(this);
-    }
-}
-
-namespace Dentwork.Graphics
-{
-    public sealed class Material
-    {
-        public Color Color { get; set; } = Color.White;
-    }
-
-    public sealed class MeshRenderer : Component
-    {
-        public Mesh? Mesh { get; set; }
-
-        public Material Material { get; set; } = new();
-    }
-
-    public sealed class ParticleEffect : Component
-    {
-        public void Play()
-        {
-        }
-
-        public void Stop()
-        {
-        }
-
-        public void Emit(int count)
-        {
-        }
-    }
-
-    public sealed class Camera : Component
-    {
-        public static Camera? Main => null;
-
-        public float FieldOfView { get; set; } = 60f;
-    }
-}
-
-namespace Dentwork.Audio
-{
-    public sealed class AudioClip
-    {
-    }
-
-    public sealed class AudioSource : Component
-    {
-        public void PlayOneShot(AudioClip clip, float volume = 1f)
-        {
-        }
     }
 }
