@@ -408,7 +408,7 @@ public sealed class VehicleRoot : Component, ICollisionEnter
 
     public void OnCollisionEnter(Collision collision)
     {
-        var other = collision.Root?.SceneObject.GetComponent<VehicleRoot>();
+        var other = collision.Root.GetComponent<VehicleRoot>();
         if (other != null && other != this)
         {
             Engine.Service<VehicleCollisionCounter>().Report(this, other);
