@@ -208,6 +208,13 @@ public sealed class VehicleRoot : Component, ICollisionEnter
 
     protected internal override void FixedUpdate()
     {
+        long t0 = VehicleProfiler.Begin();
+        Simulate();
+        VehicleProfiler.End(t0);
+    }
+
+    private void Simulate()
+    {
         var body = rb;
         if (body == null || body.IsDestroyed || body.IsKinematic)
         {
