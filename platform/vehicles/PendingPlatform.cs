@@ -1,5 +1,4 @@
-// Stand-ins for the physics types while that module is being written on their
-// own branches. Delete this file when merging it in: the real types replace these one for one.
+// Stand-ins for the physics types while that module is being written on its own branch. Delete this file when merging it in: the real types replace these one for one.
 using System.Numerics;
 using Dentwork.Core;
 
@@ -101,7 +100,7 @@ namespace Dentwork.Physics
 
     public sealed class Collision
     {
-        public Transform? Root { get; set; }
+        public SceneObject Root { get; set; } = null!;
 
         public Vector3 RelativeVelocity { get; set; }
 
