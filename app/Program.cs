@@ -55,7 +55,7 @@ internal static class Program
         {
             Width = options.Width,
             Height = options.Height,
-            Frames = options.Frames,
+            Frames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 120 : 0,
             ScreenshotPath = options.Screenshot,
             // a picture for a test or a note is taken at a steady pace, so it shows the same moment each time
             FixedFrameTime = options.Screenshot != null ? 1f / 60f : null,
