@@ -1,1 +1,64 @@
-namespace Dentwork.App; internal static class Program { private static int Main(string[] args) => 0; }
+using Dentwork.Core;
+using Dentwork.Game;
+using Dentwork.IO;
+
+namespace Dentwork.App;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine($"dentwork: {e.Message}");
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+
+        GameBoot.RegisterContent();
+        var first = options.Scene == null ? SceneCatalog.Find(GameBoot.FirstScene) : SceneCatalog.Resolve(options.Scene);
+        if (first == null)
+        {
+            Console.Error.WriteLine($"dentwork: no scene '{options.Scene}'; scenes: " +
+                string.Join(", ", SceneCatalog.Entries.Select(e => $"{e.BuildIndex} \"{e.Name}\"")));
+            return 2;
+        }
+
+        using var engine = new Engine(new EngineOptions { Seed = options.Seed });
+        GameBoot.Start(engine, new BootSettings
+        {
+            DataDir = options.DataDir,
+            Cars = options.Cars,
+            Autopilot = options.Autopilot,
+            Headless = options.Headless,
+        });
+
+        if (options.Headless)
+        {
+            return HeadlessHost.Run(engine, first, options.Frames > 0 ? options.Frames : 600);
+        }
+
+        var loader = SceneLoader.For(engine);
+        loader.Loaded += scene => Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");
+        loader.Load(first, first.Name);
+        return Dentwork.Desktop.WindowHost.Run(engine, new Dentwork.Desktop.WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Frames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 120 : 0,
+            ScreenshotPath = options.Screenshot,
+            // a picture for a test or a note is taken at a steady pace, so it shows the same moment each time
+            FixedFrameTime = options.Screenshot != null ? 1f / 60f : null,
+        });
+    }
+}

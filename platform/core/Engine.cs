@@ -118,6 +118,9 @@ public sealed class Engine : IDisposable
     /// <summary>Raised after a scene was made active, with the new scene.</summary>
     public event Action<Scene>? SceneActivated;
 
+    /// <summary>True between the start of a frame and its end-of-frame clean-up.</summary>
+    public bool InFrame => _inFrame;
+
     internal Scene? SceneForNewObjects => _buildDepth > 0 ? _buildScene : ActiveScene;
 
     /// <summary>Makes this engine the current one on the calling thread (the window host's thread).</summary>
@@ -542,6 +545,18 @@ public sealed class Engine : IDisposable
             throw new InvalidOperationException($"{what} of {c} failed: {e.Message}", e);
         }
         Log.Error($"{what} of {c} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    /// <summary>Set by <see cref="RequestQuit"/>; the hosts stop after the frame in which it was set.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public int ExitCode { get; private set; }
+
+    /// <summary>Asks the host to stop after this frame (the quit button, a finished headless match).</summary>
+    public void RequestQuit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
     }
 
     /// <summary>Quit: tells everyone who keeps state to write it now.</summary>

@@ -1,0 +1,94 @@
+using System.Globalization;
+
+namespace Dentwork.App;
+
+/// <summary>The command line, parsed strictly: an unknown option or a bad value is an error with a clear message.</summary>
+internal sealed class Options
+{
+    public bool Headless { get; private set; }
+
+    public int Frames { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public int Seed { get; private set; } = 1;
+
+    public string? Screenshot { get; private set; }
+
+    public int? Cars { get; private set; }
+
+    public bool Autopilot { get; private set; }
+
+    public int Width { get; private set; } = 1280;
+
+    public int Height { get; private set; } = 720;
+
+    public string? InputScript { get; private set; }
+
+    public bool Demo { get; private set; }
+
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        usage: dentwork [options]
+          --headless            run without a window (fixed frame time of 1/60 s)
+          --frames N            stop after N frames (headless: default 600)
+          --scene S             start in scene S (build index or name)
+          --data-dir DIR        keep saved state and logs in DIR
+          --seed K              seed of the random numbers (default 1)
+          --cars N              number of computer-driven cars in the next match
+          --autopilot           the computer drives the player's car too
+          --screenshot FILE     save the last frame's picture as PNG and exit
+          --width W --height H  window size (default 1280 x 720)
+          --input FILE          replay an input script instead of the devices
+          --help                this text
+        """;
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new OptionException($"option {a} needs a value");
+                }
+                return args[++i];
+            }
+            int Number(int min, int max)
+            {
+                string v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                {
+                    throw new OptionException($"option {a} wants a whole number from {min} to {max}, not '{v}'");
+                }
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = Number(1, int.MaxValue); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--seed": o.Seed = Number(int.MinValue, int.MaxValue); break;
+                case "--cars": o.Cars = Number(1, 64); break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--width": o.Width = Number(320, 16384); break;
+                case "--height": o.Height = Number(200, 16384); break;
+                case "--input": o.InputScript = Value(); break;
+                case "--demo": o.Demo = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new OptionException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}
+
+internal sealed class OptionException(string message) : Exception(message);

@@ -1,0 +1,59 @@
+using Dentwork.Core;
+using Dentwork.IO;
+
+namespace Dentwork.Game;
+
+/// <summary>What the command line hands the game at boot.</summary>
+public sealed class BootSettings
+{
+    public string? DataDir { get; init; }
+
+    public int? Cars { get; init; }
+
+    public bool Autopilot { get; init; }
+
+    public bool Headless { get; init; }
+}
+
+/// <summary>Registers the game's scenes and templates and prepares an engine to run them.</summary>
+public static class GameBoot
+{
+    private static bool _registered;
+
+    /// <summary>The scene a plain start opens.</summary>
+    public static int FirstScene { get; private set; }
+
+    public static void RegisterContent()
+    {
+        if (_registered)
+        {
+            return;
+        }
+        _registered = true;
+        Content.ContentRegistry.RegisterAll();
+        // until the splash exists, scene 0 is an empty stage with a camera
+        SceneCatalog.Register(0, "Splash", scene =>
+        {
+            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            cam.Transform.Position = new System.Numerics.Vector3(0f, 2f, -6f);
+        });
+    }
+
+    public static void Start(Engine engine, BootSettings settings)
+    {
+        engine.Service<BootSettingsHolder>().Settings = settings;
+        // the driving package reads the autopilot and the stored choices through its options
+        var drive = engine.Service<Dentwork.Vehicles.DriveOptions>();
+        drive.Autopilot = settings.Autopilot;
+        if (settings.Cars is int cars)
+        {
+            var read = drive.ReadInt;
+            drive.ReadInt = (key, fallback) => key == "TotalVehicles" ? cars : read(key, fallback);
+        }
+    }
+}
+
+internal sealed class BootSettingsHolder
+{
+    public BootSettings Settings { get; set; } = new();
+}

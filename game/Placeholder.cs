@@ -1,1 +1,0 @@
-namespace Dentwork.Game; internal static class Placeholder { }

@@ -1,0 +1,162 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Dentwork.Core;
+
+namespace Dentwork.IO;
+
+/// <summary>Raised when a resource is asked for by a name nobody registered.</summary>
+public sealed class ResourceMissingException(string kind, string name)
+    : KeyNotFoundException($"no {kind} named '{name}' in the resource store")
+{
+    public string ResourceName { get; } = name;
+}
+
+/// <summary>
+/// An object template: code that builds a fresh hierarchy. Copies are built into a sleeping scene, so
+/// every field is set before the copy's Awake runs, then placed and woken.
+/// </summary>
+public sealed class Template(string name, Func<SceneObject> build)
+{
+    public string Name { get; } = name;
+
+    internal Func<SceneObject> Build { get; } = build;
+}
+
+/// <summary>
+/// The resource store: object templates, clips, settings records and data files, loaded by name.
+/// Templates and assets are registered by code at boot; data files come from the content folders
+/// beside the game (content/data).
+/// </summary>
+public static class Resources
+{
+    private static readonly ConcurrentDictionary<string, Template> Templates = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, object> Assets = new(StringComparer.Ordinal);
+    private static readonly List<string> DataRoots = new() { Path.Combine(AppContext.BaseDirectory, "content", "data") };
+
+    public static void RegisterTemplate(string name, Func<SceneObject> build) => Templates[name] = new Template(name, build);
+
+    public static bool HasTemplate(string name) => Templates.ContainsKey(name);
+
+    public static Template LoadTemplate(string name) =>
+        Templates.TryGetValue(name, out var t) ? t : throw new ResourceMissingException("object template", name);
+
+    /// <summary>Registers a clip, a settings record or any other asset under a name.</summary>
+    public static void Register<T>(string name, T asset)
+        where T : class => Assets[name] = asset;
+
+    public static T Load<T>(string name)
+        where T : class
+    {
+        if (Assets.TryGetValue(name, out var a) && a is T t)
+        {
+            return t;
+        }
+        throw new ResourceMissingException(typeof(T).Name, name);
+    }
+
+    public static bool TryLoad<T>(string name, out T asset)
+        where T : class
+    {
+        if (Assets.TryGetValue(name, out var a) && a is T t)
+        {
+            asset = t;
+            return true;
+        }
+        asset = null!;
+        return false;
+    }
+
+    /// <summary>Adds a folder searched for data files (tests point at their own fixtures).</summary>
+    public static void AddDataRoot(string folder)
+    {
+        lock (DataRoots)
+        {
+            if (!DataRoots.Contains(folder))
+            {
+                DataRoots.Insert(0, folder);
+            }
+        }
+    }
+
+    /// <summary>The text of a data file, by name with or without its extension.</summary>
+    public static string LoadText(string name)
+    {
+        if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
+        {
+            throw new ResourceMissingException("data file", name);
+        }
+        string[] roots;
+        lock (DataRoots)
+        {
+            roots = DataRoots.ToArray();
+        }
+        foreach (var root in roots)
+        {
+            var exact = Path.Combine(root, name);
+            if (File.Exists(exact))
+            {
+                return File.ReadAllText(exact);
+            }
+            if (Directory.Exists(root))
+            {
+                foreach (var f in Directory.EnumerateFiles(root, name + ".*"))
+                {
+                    return File.ReadAllText(f);
+                }
+            }
+        }
+        throw new ResourceMissingException("data file", name);
+    }
+
+    // ---- copies of templates ----
+
+    public static SceneObject Instantiate(string templateName, Transform? parent = null) =>
+        Instantiate(LoadTemplate(templateName), parent, null, null);
+
+    public static SceneObject Instantiate(string templateName, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Instantiate(LoadTemplate(templateName), parent, position, rotation);
+
+    /// <summary>
+    /// A copy of a template: under <paramref name="parent"/> (its local placement from the template) or at
+    /// the root of the active scene, at a world position and rotation when given. Its Awake and OnEnable
+    /// run once it is placed, parent first.
+    /// </summary>
+    public static SceneObject Instantiate(Template template, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        var engine = Engine.RequireCurrent();
+        var staging = engine.CreateScene("(template " + template.Name + ")", -1);
+        SceneObject root;
+        using (engine.BuildInto(staging))
+        {
+            root = template.Build();
+        }
+        if (root.Transform.Parent != null)
+        {
+            throw new InvalidOperationException($"template '{template.Name}' must build a root object");
+        }
+        if (position.HasValue || rotation.HasValue)
+        {
+            var pos = position ?? root.Transform.LocalPosition;
+            var rot = rotation ?? root.Transform.LocalRotation;
+            if (parent != null)
+            {
+                // placed in world terms, then hung under the parent without moving
+                root.Transform.LocalPosition = parent.InverseTransformPoint(pos);
+                root.Transform.LocalRotation = Quaternion.Inverse(parent.Rotation) * rot;
+            }
+            else
+            {
+                root.Transform.SetPositionAndRotation(pos, rot);
+            }
+        }
+        if (parent != null)
+        {
+            root.Transform.SetParent(parent, keepWorldPosition: false);
+        }
+        else
+        {
+            root.MoveTo(engine.SceneForNewObjects ?? engine.ActiveScene);
+        }
+        return root;
+    }
+}

@@ -1,0 +1,62 @@
+using Dentwork.Core;
+
+namespace Dentwork.Platform.Tests.Core;
+
+public class RandomNoiseTests
+{
+    [Fact]
+    public void TheSameSeedGivesTheSameNumbers()
+    {
+        var a = new RandomSource(42);
+        var b = new RandomSource(42);
+        var c = new RandomSource(43);
+        var sa = Enumerable.Range(0, 20).Select(_ => a.Range(0, 1000)).ToArray();
+        Assert.Equal(sa, Enumerable.Range(0, 20).Select(_ => b.Range(0, 1000)).ToArray());
+        Assert.NotEqual(sa, Enumerable.Range(0, 20).Select(_ => c.Range(0, 1000)).ToArray());
+    }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(-5, 5)]
+    [InlineData(7, 8)]
+    public void WholeNumbersStayInTheHalfOpenRangeAndReachBothEnds(int min, int max)
+    {
+        var r = new RandomSource(7);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++)
+        {
+            int v = r.Range(min, max);
+            Assert.InRange(v, min, max - 1);
+            seen.Add(v);
+        }
+        Assert.Equal(max - min, seen.Count);
+        Assert.Equal(4, r.Range(4, 4));
+    }
+
+    [Fact]
+    public void FractionsStayInTheClosedRange()
+    {
+        var r = new RandomSource(9);
+        for (int i = 0; i < 5000; i++)
+        {
+            Assert.InRange(r.Range(-1f, 2f), -1f, 2f);
+        }
+    }
+
+    [Fact]
+    public void PerlinNoiseIsSmoothAndWithin0To1()
+    {
+        float min = 1f, max = 0f;
+        for (int i = 0; i < 4000; i++)
+        {
+            float x = i * 0.173f, y = i * 0.091f;
+            float n = Noise.Perlin(x, y);
+            min = MathF.Min(min, n);
+            max = MathF.Max(max, n);
+            Assert.True(MathF.Abs(n - Noise.Perlin(x + 0.001f, y)) < 0.01f, "noise must not jump between close points");
+        }
+        Assert.InRange(min, 0f, 0.3f);
+        Assert.InRange(max, 0.7f, 1f);
+        Assert.Equal(0.5f, Noise.Perlin(3f, 4f), 4);
+    }
+}
