@@ -20,6 +20,7 @@ public class PhysicsDeterminismTests
             child.Transform.LocalPosition = new Vector3(0f, 0.75f, -0.5f);
             child.AddComponent<SphereCollider>().Radius = 0.6f;
             bodies.Add(o.GetComponent<RigidBody>()!);
+            o.AddComponent<ContactLog>();
         }
         var zone = new SceneObject("Zone").At(new Vector3(0f, 1f, 0f));
         var t = zone.AddComponent<BoxCollider>();
@@ -37,6 +38,16 @@ public class PhysicsDeterminismTests
             foreach (var rb in bodies)
             {
                 positions.Add(rb.Transform.Position);
+            }
+        }
+        // the contacts handed out, in the order they came, belong to the result too
+        foreach (var rb in bodies)
+        {
+            foreach (var hit in rb.GetComponent<ContactLog>()!.Enters)
+            {
+                positions.Add(new Vector3(hit.Collider.Id, hit.ContactCount, 0f));
+                positions.AddRange(hit.Contacts.Select(c => c.Point));
+                positions.Add(hit.RelativeVelocity);
             }
         }
         return positions;
