@@ -55,6 +55,8 @@ public class PhysicsQueryTests
         Assert.True(s.World.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f, out hit));
         Assert.Same(car.GetComponent<RigidBody>(), hit.RigidBody);
         Assert.Equal(car.Transform.Position.Y + 0.5f, hit.Point.Y, 0.02f);
+        Assert.True(s.World.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f, out hit, ~0, false, car.GetComponent<RigidBody>()));
+        Assert.Same(s.Floor, hit.SceneObject());
     }
 
     [Fact]
