@@ -53,9 +53,14 @@ internal static class VehicleDerby
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         int frames = (int)MathF.Round(seconds / Frame);
         var wall = Stopwatch.StartNew();
+        bool trace = args.Length > 2 && args[2] == "trace";
         for (int i = 0; i < frames; i++)
         {
             engine.Frame(Frame);
+            if (trace && (i % 60 == 59))
+            {
+                Trace(i);
+            }
         }
         wall.Stop();
         VehicleProfiler.Enabled = false;
@@ -70,7 +75,46 @@ internal static class VehicleDerby
         Console.WriteLine(string.Format(c, "wall time {0:0.000} s, {1:0.0} game seconds per wall second, {2:0.000} ms a frame", total, seconds / total, total * 1000.0 / frames));
         Console.WriteLine(string.Format(c, "physics {0:0.0}%, vehicles {1:0.0}%, rest {2:0.0}%", 100 * physics / total, 100 * vehicles / total, 100 * rest / total));
         Console.WriteLine(string.Format(c, "car-to-car collisions {0}, allocated {1:0.0} KB ({3:0.0} KB of it in the cars' code), gen-0 collections {2}", engine.Service<VehicleCollisionCounter>().Count, alloc / 1024.0, GC.CollectionCount(0) - gc0, VehicleProfiler.Bytes / 1024.0));
+        int upright = 0;
+        int fell = 0;
+        float speed = 0f;
+        var all = VehicleRoot.All;
+        foreach (var car in all)
+        {
+            upright += car.Transform.Up.Y > 0.5f ? 1 : 0;
+            fell += car.Transform.Position.Y < -5f ? 1 : 0;
+            speed += car.speed;
+        }
+        Console.WriteLine(string.Format(c, "at the end: {0} of {1} cars on their wheels, {2} fell out, mean speed {3:0.0} m/s", upright, all.Count, fell, all.Count > 0 ? speed / all.Count : 0f));
         return 0;
+    }
+
+    private static void Trace(int frame)
+    {
+        var all = VehicleRoot.All;
+        float speed = 0f;
+        int backing = 0, noTarget = 0, upright = 0;
+        float spread = 0f;
+        foreach (var car in all)
+        {
+            speed += car.speed;
+            upright += car.Transform.Up.Y > 0.5f ? 1 : 0;
+            spread += new Vector3(car.Transform.Position.X, 0f, car.Transform.Position.Z).Length();
+            if (car.ai != null && car.ai.IsLive)
+            {
+                backing += car.ai.backingOut ? 1 : 0;
+                noTarget += car.ai.target == null ? 1 : 0;
+            }
+        }
+        if (all.Count <= 3)
+        {
+            foreach (var car in all)
+            {
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0}: v={1:0.0} fs={2:0.0} in=({3:0.0},{4:0.0},{5:0.0}) ang={6:0} dist={7:0.0} ai={8} rev={9} gear={10} up={11:0.00} pos={12}",
+                    car.Name, car.speed, car.forwardSpeed, car.accel, car.brake, car.steer, car.ai?.targetAngle ?? 0, car.ai?.targetDistance ?? 0, car.ai?.IsLive, car.reversing, car.transmission?.gear, car.Transform.Up.Y, car.Transform.Position));
+            }
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "t={0:0}s mean speed {1:0.0} backing {2} untargeted {3} upright {4} mean radius {5:0.0}", (frame + 1) / 60f, speed / all.Count, backing, noTarget, upright, spread / all.Count));
     }
 
     /// <summary>Wraps the physics world's step in a stopwatch.</summary>
