@@ -42,13 +42,11 @@ public static class GameBoot
     public static void Start(Engine engine, BootSettings settings)
     {
         engine.Service<BootSettingsHolder>().Settings = settings;
-        // the driving package reads the autopilot and the stored choices through its options
-        var drive = engine.Service<Dentwork.Vehicles.DriveOptions>();
-        drive.Autopilot = settings.Autopilot;
+        // the driving package reads the autopilot; the car count goes into the store before any scene loads
+        engine.Service<Dentwork.Vehicles.DriveOptions>().Autopilot = settings.Autopilot;
         if (settings.Cars is int cars)
         {
-            var read = drive.ReadInt;
-            drive.ReadInt = (key, fallback) => key == "TotalVehicles" ? cars : read(key, fallback);
+            engine.Service<Store>().SetInt("TotalVehicles", cars);
         }
     }
 }
