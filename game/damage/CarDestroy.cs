@@ -12,7 +12,7 @@ public class CarDestroy : Component
     public const float StripDelay = 10f;
 
     public VehicleDamage? damageScript_;
-    public TireMarks[] tiremarkScript_ = Array.Empty<TireMarks>();
+    public TireMarkMaker[] tiremarkScript_ = Array.Empty<TireMarkMaker>();
     public Suspension[] suspensionScript_ = Array.Empty<Suspension>();
     public Wheel[] wheelScript_ = Array.Empty<Wheel>();
     public Transmission[] GBTScript_ = Array.Empty<Transmission>();
@@ -25,7 +25,7 @@ public class CarDestroy : Component
     protected override void Start()
     {
         damageScript_ = GetComponent<VehicleDamage>();
-        tiremarkScript_ = GetComponentsInChildren<TireMarks>(includeInactive: true).ToArray();
+        tiremarkScript_ = GetComponentsInChildren<TireMarkMaker>(includeInactive: true).ToArray();
         suspensionScript_ = GetComponentsInChildren<Suspension>(includeInactive: true).ToArray();
         wheelScript_ = GetComponentsInChildren<Wheel>(includeInactive: true).ToArray();
         GBTScript_ = GetComponentsInChildren<Transmission>(includeInactive: true).ToArray();

@@ -27,6 +27,9 @@ public partial class VehicleDamage
         }
     }
 
+    /// <summary>How many contacts have been bent into this car.</summary>
+    public int DentsApplied { get; private set; }
+
     /// <summary>The other body's share of the blow: its mass over ours, at most 1 (1 for a static obstacle).</summary>
     internal float MassFactor(Collider? other)
     {
@@ -47,6 +50,7 @@ public partial class VehicleDamage
     /// <summary>Every step of one contact's dent, in one go.</summary>
     internal void ApplyDamage(Vector3 point, Vector3 force, float forceLimit, Vector3 normal, float massFactor)
     {
+        DentsApplied++;
         var hit = ImpactOf(point, force, forceLimit, normal, massFactor);
         var seamKeeper = BreakShatterParts(hit);
         BendMeshes(hit, seamKeeper);

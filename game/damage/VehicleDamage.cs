@@ -145,20 +145,26 @@ public partial class VehicleDamage : Component, ICollisionEnter
         damageFactor = MathF.Max(0f, damageFactor);
     }
 
-    public void OnCollisionEnter(Collision collision)
+    public void OnCollisionEnter(Collision collision) =>
+        TakeCollision(collision.RelativeVelocity, collision.Contacts, collision.SceneObject?.Name ?? string.Empty);
+
+    /// <summary>
+    /// One collision of this car: its relative velocity (the other body's minus ours), its contacts and the
+    /// name of the other party's object. Dropped while an earlier collision is still being handled.
+    /// </summary>
+    public void TakeCollision(Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts, string otherName)
     {
         if (damageCompleteState != Idle)
         {
             return;
         }
         // the physics may reuse its record after the step: keep what the end of the frame needs
-        var contacts = new ContactPoint[collision.Contacts.Length];
-        for (int i = 0; i < contacts.Length; i++)
+        var copy = new ContactPoint[contacts.Count];
+        for (int i = 0; i < copy.Length; i++)
         {
-            contacts[i] = collision.Contacts[i];
+            copy[i] = contacts[i];
         }
-        var other = collision.SceneObject ?? collision.Root?.SceneObject;
-        StartSequence(HandleCollision(collision.RelativeVelocity, contacts, other?.Name ?? string.Empty));
+        StartSequence(HandleCollision(relativeVelocity, copy, otherName));
     }
 
     private IEnumerator HandleCollision(Vector3 v, ContactPoint[] contacts, string otherName)

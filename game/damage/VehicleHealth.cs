@@ -33,6 +33,9 @@ public class VehicleHealth : Component
     /// <summary>The last hit position, in the car's own frame (+X right, +Z front).</summary>
     public Vector3 LastHit { get; private set; }
 
+    /// <summary>How many contacts this car has been charged for.</summary>
+    public int ChargeCount { get; private set; }
+
     protected override void Start()
     {
         initValues();
@@ -85,6 +88,7 @@ public class VehicleHealth : Component
         // classified in the car's own frame, so a hit on the nose is a front hit whichever way the car faces
         var p = Transform.Root.InverseTransformPoint(world);
         LastHit = p;
+        ChargeCount++;
         if (isAI)
         {
             CalculateDamageAI(p, force_);

@@ -92,22 +92,62 @@ namespace Dentwork.Physics
         public Vector3 Center { get; set; }
     }
 
-    public struct ContactPoint
+    public readonly struct ContactPoint
     {
-        public Vector3 Point;
-        public Vector3 Normal;
-        public float Separation;
+        public ContactPoint(Vector3 point, Vector3 normal, Collider thisCollider, Collider otherCollider, float separation, float impulse)
+        {
+            Point = point;
+            Normal = normal;
+            ThisCollider = thisCollider;
+            OtherCollider = otherCollider;
+            Separation = separation;
+            Impulse = impulse;
+        }
+
+        public Vector3 Point { get; }
+
+        public Vector3 Normal { get; }
+
+        public Collider ThisCollider { get; }
+
+        public Collider OtherCollider { get; }
+
+        public float Separation { get; }
+
+        public float Impulse { get; }
     }
 
     public sealed class Collision
     {
         public Transform? Root { get; set; }
 
+        public Collider? Collider { get; set; }
+
+        public SceneObject? SceneObject => Collider?.SceneObject;
+
         public Vector3 RelativeVelocity { get; set; }
 
-        public int ContactCount { get; set; }
+        public IReadOnlyList<ContactPoint> Contacts { get; set; } = Array.Empty<ContactPoint>();
 
-        public ContactPoint GetContact(int index) => default;
+        public int ContactCount => Contacts.Count;
+
+        public ContactPoint GetContact(int index) => Contacts[index];
+    }
+
+    public sealed class MeshCollider : Collider
+    {
+        public Dentwork.Graphics.Mesh? Mesh { get; set; }
+
+        public bool Convex { get; set; }
+
+        public void Rebuild()
+        {
+        }
+    }
+
+    public interface ITriggerEnter
+    {
+        void OnTriggerEnter(Collider other);
     }
 
     public interface ICollisionEnter
