@@ -80,6 +80,13 @@ public sealed class AiFollower : Component
 
     protected internal override void FixedUpdate()
     {
+        long t0 = VehicleProfiler.Begin();
+        Drive();
+        VehicleProfiler.End(t0);
+    }
+
+    private void Drive()
+    {
         var vp = _vehicle;
         if (vp == null || vp.IsDestroyed || vp.rb == null)
         {
