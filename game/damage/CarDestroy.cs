@@ -61,6 +61,7 @@ public class CarDestroy : Component
             }
             SceneObject.Destroy(c);
         }
+        Summary.Add("stripped");
     }
 
     private static void DestroyAll<T>(T[] list)

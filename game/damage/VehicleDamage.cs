@@ -185,6 +185,7 @@ public partial class VehicleDamage : Component, ICollisionEnter
         bool sparksPlayed = false;
         hitTime = collisionTimeGap;
         CollisionsHandled++;
+        Summary.Add("crashes");
 
         int n = contacts.Length;
         damageCompleteState = n;

@@ -19,6 +19,18 @@ public class VehicleDebug : Component
     public Vector3 spawnRot = Vector3.UnitZ;
     public float fallLimit = -10f;
 
+    /// <summary>A template cannot know its arena's spawn points: take the spot the car starts on.</summary>
+    public bool spawnFromStart;
+
+    protected override void Start()
+    {
+        if (spawnFromStart)
+        {
+            spawnPos = Transform.Position;
+            spawnRot = Transform.Forward;
+        }
+    }
+
     protected override void Update()
     {
         if (Input.GetButtonDown(ResetRotationButton))
