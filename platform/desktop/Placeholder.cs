@@ -1,1 +1,0 @@
-namespace Dentwork.Desktop; internal static class Placeholder { }

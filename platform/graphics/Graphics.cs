@@ -1,0 +1,64 @@
+using Dentwork.Core;
+
+namespace Dentwork.Graphics;
+
+/// <summary>
+/// What the window host draws this frame: the live renderers, lights, cameras and particle effects of one
+/// engine. Components enter when they go live and leave when they stop, so the host never walks the scene.
+/// </summary>
+public sealed class GraphicsWorld
+{
+    internal readonly List<MeshRenderer> RendererList = new();
+    internal readonly List<Light> LightList = new();
+    internal readonly List<Camera> CameraList = new();
+    internal readonly List<ParticleEffect> ParticleList = new();
+    internal readonly List<ScreenshotRequest> Screenshots = new();
+
+    public IReadOnlyList<MeshRenderer> Renderers => RendererList;
+
+    public IReadOnlyList<Light> Lights => LightList;
+
+    public IReadOnlyList<Camera> Cameras => CameraList;
+
+    public IReadOnlyList<ParticleEffect> Particles => ParticleList;
+
+    /// <summary>Screen width and height in pixels (the window host sets them; headless runs use 1280 × 720).</summary>
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Draw calls of the last drawn frame (the host counts; the overlay shows it).</summary>
+    public int DrawCalls { get; set; }
+
+    public static GraphicsWorld Current => Engine.RequireCurrent().Service<GraphicsWorld>();
+
+    internal static GraphicsWorld? TryCurrent => Engine.Current?.Service<GraphicsWorld>();
+
+    /// <summary>Takes the screenshot requests made since the last call (the host fulfils them after drawing).</summary>
+    public List<ScreenshotRequest> TakeScreenshotRequests()
+    {
+        var list = new List<ScreenshotRequest>(Screenshots);
+        Screenshots.Clear();
+        return list;
+    }
+}
+
+public sealed record ScreenshotRequest(string Path, int Scale);
+
+/// <summary>The screen's size and the screenshot call.</summary>
+public static class Screen
+{
+    public static int Width => GraphicsWorld.TryCurrent?.ScreenWidth ?? 1280;
+
+    public static int Height => GraphicsWorld.TryCurrent?.ScreenHeight ?? 720;
+
+    /// <summary>
+    /// Saves the next drawn frame as a PNG, <paramref name="scale"/> times the window size (the host renders
+    /// it again off screen). Headless runs have no picture: the request is dropped with a log line.
+    /// </summary>
+    public static void CaptureScreenshot(string path, int scale = 1)
+    {
+        var g = GraphicsWorld.Current;
+        g.Screenshots.Add(new ScreenshotRequest(path, Math.Clamp(scale, 1, 8)));
+    }
+}

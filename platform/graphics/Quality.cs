@@ -1,0 +1,66 @@
+using Dentwork.Core;
+
+namespace Dentwork.Graphics;
+
+/// <summary>
+/// Quality presets: 0 low (no shadows, no reflections, fewer particles), 1 medium (hard shadows), 2 high
+/// (soft shadows and reflections). Setting the level sets the flags to the preset; the flags may then be
+/// switched on their own.
+/// </summary>
+public sealed class QualitySettings
+{
+    public static readonly string[] Names = { "Low", "Medium", "High" };
+
+    private int _level = 2;
+
+    public int Level
+    {
+        get => _level;
+        set
+        {
+            _level = Math.Clamp(value, 0, Names.Length - 1);
+            Shadows = _level >= 1;
+            SoftShadows = _level >= 2;
+            Reflections = _level >= 2;
+            ParticleScale = _level == 0 ? 0.5f : 1f;
+            ShadowMapSize = _level >= 2 ? 2048 : 1024;
+        }
+    }
+
+    public bool Shadows { get; set; } = true;
+
+    public bool SoftShadows { get; set; } = true;
+
+    public bool Reflections { get; set; } = true;
+
+    /// <summary>Share of particles emitted (low quality halves them).</summary>
+    public float ParticleScale { get; set; } = 1f;
+
+    public int ShadowMapSize { get; set; } = 2048;
+}
+
+/// <summary>The running engine's quality settings.</summary>
+public static class Quality
+{
+    public static QualitySettings Settings => Engine.RequireCurrent().Service<QualitySettings>();
+
+    public static int Level
+    {
+        get => Settings.Level;
+        set => Settings.Level = value;
+    }
+
+    public static bool Shadows
+    {
+        get => Settings.Shadows;
+        set => Settings.Shadows = value;
+    }
+
+    public static bool Reflections
+    {
+        get => Settings.Reflections;
+        set => Settings.Reflections = value;
+    }
+
+    public static int Count => QualitySettings.Names.Length;
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Dentwork.Core;
+using Dentwork.Graphics;
+using Dentwork.Inputs;
+
+namespace Dentwork.UI;
+
+/// <summary>
+/// One engine's widgets: the canvases, the draw order and the pointer. Right after input is sampled it
+/// finds the top-most widget that catches the pointer and hands presses, drags and releases to the first
+/// object at or above it that handles them; what lies underneath gets nothing. A handler that is a
+/// non-interactable selectable swallows the press.
+/// </summary>
+public sealed class UiSystem
+{
+    internal readonly List<Canvas> CanvasList = new();
+    private readonly List<Widget> _drawList = new();
+    private readonly Engine _engine;
+    private SceneObject? _pressed;
+    private SceneObject? _dragging;
+    private Vector2 _pressPosition;
+    private Vector2 _lastPosition;
+    private Selectable? _hovered;
+
+    private UiSystem(Engine engine) => _engine = engine;
+
+    public int ScreenWidth => _engine.TryService<GraphicsWorld>()?.ScreenWidth ?? 1280;
+
+    public int ScreenHeight => _engine.TryService<GraphicsWorld>()?.ScreenHeight ?? 720;
+
+    public IReadOnlyList<Canvas> Canvases => CanvasList;
+
+    /// <summary>True while the pointer is over a widget that catches it (the game ignores such presses).</summary>
+    public bool PointerOverWidget { get; private set; }
+
+    public static UiSystem For(Engine engine)
+    {
+        var s = engine.TryService<UiSystem>();
+        if (s == null)
+        {
+            s = new UiSystem(engine);
+            engine.SetService(s);
+            InputSystem.For(engine).Sampled += s.ProcessPointer;
+        }
+        return s;
+    }
+
+    public static UiSystem Current => For(Engine.RequireCurrent());
+
+    /// <summary>Every shown widget, back to front: canvases by sort order, then the hierarchy depth first.</summary>
+    public IReadOnlyList<Widget> DrawList()
+    {
+        _drawList.Clear();
+        var canvases = CanvasList.ToArray();
+        Array.Sort(canvases, static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var c in canvases)
+        {
+            // a canvas inside another one is drawn as part of it
+            if (c.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() != null)
+            {
+                continue;
+            }
+            Collect(c.SceneObject);
+        }
+        return _drawList;
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Widget { IsLive: true } w)
+            {
+                _drawList.Add(w);
+            }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Collect(children[i].SceneObject);
+        }
+    }
+
+    /// <summary>The top-most shown widget that catches the pointer at a window point, or null.</summary>
+    public Widget? Raycast(Vector2 screen)
+    {
+        var list = DrawList();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var w = list[i];
+            if (!w.RaycastTarget || w.DrawColor.A <= 0f && w is not Image)
+            {
+                continue;
+            }
+            bool hit = w is Image img ? img.CoversPoint(screen) : w.ScreenRect.Contains(screen);
+            if (hit)
+            {
+                return w;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The object at or above <paramref name="from"/> with a component of kind <typeparamref name="T"/>.</summary>
+    private static SceneObject? HandlerOf<T>(SceneObject? from)
+        where T : class
+    {
+        for (var t = from?.Transform; t != null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components)
+            {
+                if (c is T && c.IsLive)
+                {
+                    return t.SceneObject;
+                }
+            }
+            if (t.SceneObject.GetComponent<Canvas>() != null)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
+    private static void Send<T>(SceneObject? o, Action<T> call)
+        where T : class
+    {
+        if (o == null || !o.ActiveInHierarchy)
+        {
+            return;
+        }
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c is T h && c.IsLive)
+            {
+                if (c is Selectable { Interactable: false } && c is not Selectable { IsPressed: true })
+                {
+                    // a disabled widget takes no input (a release still clears a press it got before)
+                    if (typeof(T) != typeof(IPointerUpHandler))
+                    {
+                        continue;
+                    }
+                }
+                try
+                {
+                    call(h);
+                }
+                catch (Exception e) when (!Engine.RequireCurrent().RethrowErrors)
+                {
+                    Log.Error($"ui: a pointer handler of {c} failed: {e.GetType().Name}: {e.Message}");
+                }
+            }
+        }
+    }
+
+    private void ProcessPointer()
+    {
+        var input = InputSystem.For(_engine);
+        var now = input.State;
+        var before = input.Previous;
+        var pos = now.Pointer;
+        var over = Raycast(pos);
+        PointerOverWidget = over != null;
+
+        var hover = over == null ? null : HandlerOf<Selectable>(over.SceneObject)?.GetComponent<Selectable>();
+        if (hover != _hovered)
+        {
+            if (_hovered != null)
+            {
+                _hovered.IsHovered = false;
+            }
+            _hovered = hover;
+        }
+        if (_hovered != null)
+        {
+            _hovered.IsHovered = true;
+        }
+
+        bool down = now.MouseButtons[0] && !before.MouseButtons[0];
+        bool up = !now.MouseButtons[0] && before.MouseButtons[0];
+        if (down)
+        {
+            _pressPosition = pos;
+            _lastPosition = pos;
+            var e = new PointerEvent { Position = pos, PressPosition = pos, Over = over };
+            _pressed = HandlerOf<IPointerDownHandler>(over?.SceneObject) ?? HandlerOf<IPointerClickHandler>(over?.SceneObject);
+            _dragging = HandlerOf<IDragHandler>(over?.SceneObject);
+            Send<IPointerDownHandler>(_pressed, h => h.OnPointerDown(e));
+        }
+        else if (now.MouseButtons[0] && pos != _lastPosition)
+        {
+            var e = new PointerEvent { Position = pos, Delta = pos - _lastPosition, PressPosition = _pressPosition, Over = over };
+            _lastPosition = pos;
+            Send<IDragHandler>(_dragging, h => h.OnDrag(e));
+        }
+        if (up)
+        {
+            var e = new PointerEvent { Position = pos, Delta = pos - _lastPosition, PressPosition = _pressPosition, Over = over };
+            var pressed = _pressed;
+            _pressed = null;
+            _dragging = null;
+            Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(e));
+            // a click counts only if the release is over the same object the press began on
+            if (pressed != null && IsAtOrBelow(over?.SceneObject, pressed))
+            {
+                Send<IPointerClickHandler>(pressed, h => h.OnPointerClick(e));
+            }
+        }
+    }
+
+    /// <summary>Refreshes the pressed and disabled looks (the host calls it before drawing).</summary>
+    public void ApplyTints()
+    {
+        foreach (var w in DrawList())
+        {
+            foreach (var c in w.SceneObject.Components)
+            {
+                if (c is Selectable s && s.IsLive)
+                {
+                    s.ApplyTint();
+                }
+            }
+        }
+    }
+
+    private static bool IsAtOrBelow(SceneObject? o, SceneObject ancestor)
+    {
+        for (var t = o?.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject == ancestor)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
