@@ -1,0 +1,19 @@
+using Dentwork.Core;
+
+namespace Dentwork.Cameras;
+
+/// <summary>
+/// How the chase camera frames this car: distance, height and the point it looks at. The camera follows
+/// the car whose settings are enabled (the match switches them off on the computer's cars).
+/// </summary>
+public sealed class ChaseCameraSettings : Component
+{
+    public float distance = 6.5f;
+
+    public float height = 2.3f;
+
+    /// <summary>Height above the car's origin the camera looks at.</summary>
+    public float lookHeight = 0.9f;
+
+    public float fieldOfView = 62f;
+}

@@ -1,0 +1,458 @@
+using System.Numerics;
+using Dentwork.Audio;
+using Dentwork.Core;
+using Dentwork.Graphics;
+using Dentwork.Physics;
+
+namespace Dentwork.Vehicles;
+
+/// <summary>
+/// The heart of a car, on its root object beside the rigid body. Whoever drives (the player's controls,
+/// the AI follower, a test) sets the five inputs; every fixed step the root runs the suspensions, shares
+/// the car's weight among the tyres by their load, turns the motor's torque through the gearbox into
+/// drive at the driven wheels, and adds the bits that make it fun: boost, downforce, a little air drag.
+/// Crashes play a sound and throw sparks unless the damage code takes those over.
+/// </summary>
+public sealed class VehicleRoot : Component, ICollisionEnter
+{
+    private static int _nextId;
+
+    // ---- the car ----
+
+    public float mass = 1250f;
+
+    /// <summary>Centre of mass in the car's frame: low keeps it on its wheels.</summary>
+    public Vector3 centerOfMass = new(0f, -0.25f, 0.05f);
+
+    public List<Wheel> wheels = new();
+
+    public List<HoverWheel> hoverWheels = new();
+
+    /// <summary>Found below the root when left empty.</summary>
+    public Motor? motor;
+
+    public Transmission? transmission;
+
+    public RigidBody? rb;
+
+    // ---- handling ----
+
+    /// <summary>Steering lock at walking pace, degrees.</summary>
+    public float maxSteerAngle = 34f;
+
+    /// <summary>Steering lock at <see cref="steerFadeSpeed"/> and above: a twitch at speed must not spin the car.</summary>
+    public float highSpeedSteerAngle = 11f;
+
+    public float steerFadeSpeed = 38f;
+
+    /// <summary>How fast the wheels follow the input, full lock per second.</summary>
+    public float steerRate = 5f;
+
+    /// <summary>Brake force per tyre as a share of its load.</summary>
+    public float brakeGrip = 1.1f;
+
+    /// <summary>Downforce in newtons per (m/s)²: glues the car at speed.</summary>
+    public float downforce = 1.2f;
+
+    /// <summary>Air drag in newtons per (m/s)².</summary>
+    public float airDrag = 0.55f;
+
+    /// <summary>Tyre forces act this far above the contact, which keeps a hard turn from rolling the car.</summary>
+    public float forceLift = 0.25f;
+
+    /// <summary>Extra push while boosting, in m/s².</summary>
+    public float boostAcceleration = 7f;
+
+    /// <summary>Seconds of boost in a full tank, and seconds to fill it again.</summary>
+    public float boostCapacity = 3f;
+
+    public float boostRecharge = 6f;
+
+    /// <summary>Let the player turn the car in the air (stunt mode).</summary>
+    public bool airControl;
+
+    public float airControlTorque = 2.5f;
+
+    // ---- crash feedback ----
+
+    public AudioSource? crashSnd;
+
+    public List<AudioClip> crashClips = new();
+
+    public ParticleEffect? sparks;
+
+    /// <summary>Play a crash sound on a hit; the damage code switches this off and plays its own.</summary>
+    public bool crashSounds = true;
+
+    public bool crashSparks = true;
+
+    // ---- inputs (whoever drives sets them) ----
+
+    /// <summary>Throttle 0..1.</summary>
+    public float accel;
+
+    /// <summary>Brake 0..1 (held at a standstill it backs the car up).</summary>
+    public float brake;
+
+    /// <summary>Steering -1 left .. +1 right.</summary>
+    public float steer;
+
+    /// <summary>Handbrake 0..1.</summary>
+    public float ebrake;
+
+    public bool boost;
+
+    // ---- readings ----
+
+    /// <summary>Speed over the ground in metres per second.</summary>
+    public float speed;
+
+    /// <summary>Speed along the car's nose (negative backing up), m/s.</summary>
+    public float forwardSpeed;
+
+    public int groundedWheels;
+
+    /// <summary>0..1 of the boost tank.</summary>
+    public float boostLevel = 1f;
+
+    public bool boosting;
+
+    /// <summary>Driving direction asked for: true while the car backs up on the brake pedal.</summary>
+    public bool reversing;
+
+    private float _steerSmoothed;
+
+    /// <summary>A number unique to this car in the run.</summary>
+    public int Id { get; } = Interlocked.Increment(ref _nextId);
+
+    /// <summary>The motor's ignition: off, nothing drives the wheels.</summary>
+    public bool ignition
+    {
+        get => motor?.ignition ?? true;
+        set
+        {
+            if (motor != null)
+            {
+                motor.ignition = value;
+            }
+        }
+    }
+
+    /// <summary>Speed in miles per hour, as the display shows it.</summary>
+    public float SpeedMph => speed * 2.23694f;
+
+    public void SetInputs(float accelInput, float brakeInput, float steerInput, float ebrakeInput, bool boostInput)
+    {
+        accel = MathX.Clamp01(accelInput);
+        brake = MathX.Clamp01(brakeInput);
+        steer = MathX.Clamp(steerInput, -1f, 1f);
+        ebrake = MathX.Clamp01(ebrakeInput);
+        boost = boostInput;
+    }
+
+    public void ClearInputs() => SetInputs(0f, 0f, 0f, 0f, false);
+
+    protected internal override void Awake()
+    {
+        rb ??= GetComponent<RigidBody>() ?? SceneObject.AddComponent<RigidBody>();
+        rb.Mass = mass;
+        rb.CenterOfMass = centerOfMass;
+        motor ??= GetComponentInChildren<Motor>(includeInactive: true);
+        transmission ??= GetComponentInChildren<Transmission>(includeInactive: true);
+        if (wheels.Count == 0)
+        {
+            wheels.AddRange(GetComponentsInChildren<Wheel>(includeInactive: true));
+        }
+        if (hoverWheels.Count == 0)
+        {
+            hoverWheels.AddRange(GetComponentsInChildren<HoverWheel>(includeInactive: true));
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        Engine.Service<VehicleRegistry>().Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        Engine.Current?.Service<VehicleRegistry>().Remove(this);
+    }
+
+    /// <summary>The cars of this engine that are running (enabled vehicle roots).</summary>
+    public static IReadOnlyList<VehicleRoot> All => Engine.RequireCurrent().Service<VehicleRegistry>().Cars;
+
+    /// <summary>The nearest other running car's root transform, or null.</summary>
+    public static Transform? Nearest(VehicleRoot from)
+    {
+        var cars = All;
+        var at = from.Transform.Position;
+        Transform? best = null;
+        float bestSq = float.MaxValue;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (c == from)
+            {
+                continue;
+            }
+            float d = Vector3.DistanceSquared(c.Transform.Position, at);
+            if (d < bestSq)
+            {
+                bestSq = d;
+                best = c.Transform;
+            }
+        }
+        return best;
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        long t0 = VehicleProfiler.Begin();
+        Simulate();
+        VehicleProfiler.End(t0);
+    }
+
+    private void Simulate()
+    {
+        var body = rb;
+        if (body == null || body.IsDestroyed || body.IsKinematic)
+        {
+            return;
+        }
+        float dt = Time.DeltaTime;
+        if (dt <= 0f)
+        {
+            return;
+        }
+        body.WakeUp();
+        var velocity = body.Velocity;
+        var forward = Transform.Forward;
+        speed = velocity.Length();
+        forwardSpeed = Vector3.Dot(velocity, forward);
+
+        // 1. suspension: every spring first, so each tyre knows its load
+        float totalLoad = 0f;
+        groundedWheels = 0;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (w == null || w.IsDestroyed)
+            {
+                continue;
+            }
+            totalLoad += w.Suspend(body, dt);
+            if (w.grounded)
+            {
+                groundedWheels++;
+            }
+        }
+        float hoverLoad = 0f;
+        for (int i = 0; i < hoverWheels.Count; i++)
+        {
+            var h = hoverWheels[i];
+            if (h != null && !h.IsDestroyed)
+            {
+                hoverLoad += h.Suspend(body, dt);
+            }
+        }
+
+        // 2. what the driver asks for
+        UpdateGearChoice();
+        float throttle = reversing ? brake : accel;
+        float brakePedal = reversing ? accel : brake;
+        bool handbrake = ebrake > 0.1f;
+
+        // 3. steering: the lock narrows with speed
+        float lockAngle = MathX.Lerp(maxSteerAngle, highSpeedSteerAngle, MathF.Abs(forwardSpeed) / steerFadeSpeed);
+        _steerSmoothed = MathX.MoveTowards(_steerSmoothed, steer, steerRate * dt);
+
+        // 4. engine and gearbox
+        float driveTorque = Drivetrain(throttle, dt);
+        int drivenGrounded = 0;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (w != null && !w.IsDestroyed && w.driven && w.grounded)
+            {
+                drivenGrounded++;
+            }
+        }
+
+        // 5. tyres
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (w == null || w.IsDestroyed)
+            {
+                continue;
+            }
+            bool jammed = w.suspension != null && w.suspension.jammed;
+            w.steerAngle = w.steered && !jammed ? _steerSmoothed * lockAngle * w.steerFactor : (jammed ? w.steerAngle : 0f);
+            if (!w.grounded)
+            {
+                w.Grip(body, dt, 0f, 0f, 0f, false, forceLift);
+                continue;
+            }
+            float share = totalLoad > 0f ? body.Mass * w.load / totalLoad : 0f;
+            float drive = w.driven && drivenGrounded > 0 ? driveTorque / drivenGrounded / w.EffectiveRadius : 0f;
+            float brakeForce = brakePedal * brakeGrip * w.load;
+            w.Grip(body, dt, share, drive, brakeForce, handbrake && w.handbrake, forceLift);
+        }
+        if (hoverLoad > 0f)
+        {
+            for (int i = 0; i < hoverWheels.Count; i++)
+            {
+                var h = hoverWheels[i];
+                if (h != null && !h.IsDestroyed)
+                {
+                    h.Drift(body, dt, body.Mass * h.load / hoverLoad);
+                }
+            }
+        }
+
+        // 6. air: drag always, downforce on the ground, boost and stunt control
+        if (speed > 0.01f)
+        {
+            body.AddForce(-velocity * (airDrag * speed), ForceMode.Force);
+        }
+        if (groundedWheels > 0)
+        {
+            body.AddForce(-Transform.Up * (downforce * forwardSpeed * forwardSpeed), ForceMode.Force);
+        }
+        Boost(body, forward, dt);
+        if (airControl && groundedWheels == 0)
+        {
+            var torque = Transform.Right * ((accel - brake) * airControlTorque) + Transform.Up * (steer * airControlTorque);
+            body.AddTorque(torque, ForceMode.Acceleration);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (w != null && !w.IsDestroyed)
+            {
+                w.Pose(dt);
+            }
+        }
+    }
+
+    private void UpdateGearChoice()
+    {
+        // the brake pedal at a standstill means "back up"; the throttle means "go forward"
+        if (!reversing && brake > 0.1f && accel < 0.1f && forwardSpeed < 0.8f)
+        {
+            reversing = true;
+        }
+        else if (reversing && accel > 0.1f && forwardSpeed > -0.8f)
+        {
+            reversing = false;
+        }
+        if (transmission != null)
+        {
+            int want = reversing ? -1 : Math.Max(1, transmission.gear);
+            if ((want < 0) != (transmission.gear < 0))
+            {
+                transmission.ShiftTo(want);
+            }
+        }
+    }
+
+    /// <summary>The torque reaching all driven wheels together (newton metres, signed along the nose).</summary>
+    private float Drivetrain(float throttle, float dt)
+    {
+        float wheelSpeed = 0f;
+        int driven = 0;
+        float radius = 0.35f;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (w != null && !w.IsDestroyed && w.driven && !w.detached)
+            {
+                wheelSpeed += w.grounded ? w.angularVelocity : forwardSpeed / w.EffectiveRadius;
+                radius = w.EffectiveRadius;
+                driven++;
+            }
+        }
+        if (driven == 0)
+        {
+            return 0f;
+        }
+        wheelSpeed /= driven;
+        if (motor == null || transmission == null)
+        {
+            // a car with no modelled drivetrain still drives: a flat 3 kN push at full throttle
+            bool on = motor?.ignition ?? true;
+            return on ? (reversing ? -1f : 1f) * throttle * 3000f * radius * (motor?.HealthFactor ?? 1f) : 0f;
+        }
+        float ratio = transmission.Ratio;
+        float revs = MathF.Abs(wheelSpeed * ratio) * 60f / (2f * MathF.PI);
+        motor.FollowRevs(revs, throttle, transmission.IsShifting || ratio == 0f, dt);
+        transmission.Tick(dt, motor.RevFraction, throttle);
+        float crank = motor.TorqueAt(motor.rpm, throttle);
+        return transmission.WheelTorque(crank);
+    }
+
+    private void Boost(RigidBody body, Vector3 forward, float dt)
+    {
+        boosting = boost && boostLevel > 0f && groundedWheels > 0 && ignition && !reversing;
+        if (boosting)
+        {
+            boostLevel = MathF.Max(0f, boostLevel - dt / MathF.Max(boostCapacity, 0.01f));
+            body.AddForce(forward * boostAcceleration, ForceMode.Acceleration);
+        }
+        else if (!boost)
+        {
+            boostLevel = MathF.Min(1f, boostLevel + dt / MathF.Max(boostRecharge, 0.01f));
+        }
+    }
+
+    // ---- crashes ----
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.Root.GetComponent<VehicleRoot>();
+        if (other != null && other != this)
+        {
+            Engine.Service<VehicleCollisionCounter>().Report(this, other);
+        }
+        float impact = collision.RelativeVelocity.Length();
+        if (impact < 2f)
+        {
+            return;
+        }
+        if (crashSounds && crashSnd != null && crashClips.Count > 0)
+        {
+            var clip = crashClips[Rand.Range(0, crashClips.Count)];
+            crashSnd.PlayOneShot(clip, MathX.Clamp01(impact * 0.1f));
+        }
+        if (crashSparks && sparks != null && collision.ContactCount > 0)
+        {
+            var c = collision.GetContact(0);
+            sparks.Transform.Position = c.Point;
+            sparks.Play();
+        }
+    }
+}
+
+/// <summary>The running cars of one engine, for the AI's lookups without a scene search.</summary>
+public sealed class VehicleRegistry
+{
+    private readonly List<VehicleRoot> _cars = new();
+
+    public IReadOnlyList<VehicleRoot> Cars => _cars;
+
+    internal void Add(VehicleRoot car)
+    {
+        if (!_cars.Contains(car))
+        {
+            _cars.Add(car);
+        }
+    }
+
+    internal void Remove(VehicleRoot car) => _cars.Remove(car);
+}
