@@ -14,7 +14,11 @@ public class BasicCameraInput : Component
 
     protected override void Start() => cam = GetComponent<CameraController>();
 
-    public void CameraControl(float value) => cam?.SetOrbitInput(OrbitFor(value));
+    public void CameraControl(float value)
+    {
+        var orbit = OrbitFor(value);
+        cam?.SetInput(orbit.X, orbit.Y);
+    }
 
     /// <summary>The orbit input (horizontal, vertical) for a control value; the dead zone is open at both ends.</summary>
     public static Vector2 OrbitFor(float value)
