@@ -1,0 +1,419 @@
+using System.Numerics;
+using Dentwork.Core;
+using Dentwork.Graphics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Dentwork.Physics;
+
+/// <summary>A collision shape on a scene object. With no rigid body above it, it is static.</summary>
+public abstract class Collider : Component
+{
+    private bool _isTrigger;
+    private float _friction = 0.5f;
+    private float _bounciness;
+
+    /// <summary>Creation order: the tie-breaker that keeps contact delivery in the same order run after run.</summary>
+    internal long Id { get; set; }
+
+    /// <summary>The body the shapes sit in (null while the collider is off).</summary>
+    internal RigidBody? Owner { get; set; }
+
+    /// <summary>The Jitter body holding the shapes: the owner's, or a static one of this collider's own.</summary>
+    internal Jitter2.Dynamics.RigidBody? HostBody { get; set; }
+
+    internal bool HasOwnStaticBody { get; set; }
+
+    internal List<RigidBodyShape> Shapes { get; } = new();
+
+    /// <summary>The pose the shapes were built for, in the owner's unscaled frame (or the world for statics).</summary>
+    internal Vector3 BuiltPosition;
+    internal Quaternion BuiltRotation = Quaternion.Identity;
+    internal Vector3 BuiltScale = Vector3.One;
+    internal int BuiltVersion = -1;
+    internal Transform? BuiltParent;
+
+    internal bool IsAttached => HostBody != null;
+
+    /// <summary>Reports overlaps (enter and exit) instead of pushing.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value)
+            {
+                return;
+            }
+            _isTrigger = value;
+            // triggers carry no mass: the owner's mass properties change with the flag
+            Owner?.MassPropertiesChanged();
+        }
+    }
+
+    /// <summary>The nearest live rigid body on this object or above; null for a static collider.</summary>
+    public RigidBody? AttachedRigidBody => IsAttached ? Owner : PhysicsWorld.FindBody(SceneObject);
+
+    /// <summary>
+    /// Sliding friction. Jitter keeps one friction per body, so a body's colliders share the value last set
+    /// on any of them (the usual case is one value per car).
+    /// </summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = MathF.Max(0f, value);
+            ApplyMaterial();
+        }
+    }
+
+    /// <summary>Restitution 0..1, shared per body like <see cref="Friction"/>.</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set
+        {
+            _bounciness = Math.Clamp(value, 0f, 1f);
+            ApplyMaterial();
+        }
+    }
+
+    /// <summary>The world box around the collider's shapes.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (Shapes.Count == 0)
+            {
+                return new Bounds(Transform.Position, Vector3.Zero);
+            }
+            bool first = true;
+            var b = default(Bounds);
+            foreach (var s in Shapes)
+            {
+                var body = s.RigidBody;
+                var ori = body?.Orientation ?? JQuaternion.Identity;
+                var pos = body?.Position ?? JVector.Zero;
+                s.CalculateBoundingBox(in ori, in pos, out var box);
+                var sb = Bounds.FromMinMax(box.Min.V(), box.Max.V());
+                if (first)
+                {
+                    b = sb;
+                    first = false;
+                }
+                else
+                {
+                    b.Encapsulate(sb);
+                }
+            }
+            return b;
+        }
+    }
+
+    public Vector3 ClosestPointOnBounds(Vector3 position) => Bounds.ClosestPoint(position);
+
+    protected internal override void OnEnable() => PhysicsWorld.ForCurrent().Register(this);
+
+    protected internal override void OnDisable() => PhysicsWorld.ForCurrent().Unregister(this);
+
+    /// <summary>Builds the shapes again (after a size or mesh change) where they are.</summary>
+    protected void ShapeChanged()
+    {
+        if (IsAttached)
+        {
+            PhysicsWorld.ForCurrent().Rebuild(this);
+        }
+    }
+
+    internal void ApplyMaterial()
+    {
+        var body = HostBody;
+        if (body == null || body == PhysicsWorld.ForCurrent().World.NullBody)
+        {
+            return;
+        }
+        body.Friction = _friction;
+        body.Restitution = _bounciness;
+    }
+
+    /// <summary>
+    /// The collider's shape in its own object's frame, unscaled: the raw shape, its centre offset and a turn
+    /// that lays a shape built along Y on its axis. Null when there is nothing to build.
+    /// </summary>
+    internal abstract RigidBodyShape? CreateRawShape(out Vector3 center, out Quaternion rawRotation);
+
+    /// <summary>Whether the shapes are a triangle soup (static only) rather than one convex shape.</summary>
+    internal virtual bool IsTriangleSoup => false;
+
+    internal virtual IEnumerable<RigidBodyShape> CreateTriangles(Matrix4x4 toHost) => Array.Empty<RigidBodyShape>();
+}
+
+/// <summary>A convex shape placed in its host body: remembers which collider it belongs to.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform)
+        : base(shape, translation, transform)
+    {
+        Owner = owner;
+    }
+
+    public Collider Owner { get; }
+}
+
+/// <summary>One triangle of a static mesh collider.</summary>
+internal sealed class ColliderTriangle : TriangleShape
+{
+    public ColliderTriangle(Collider owner, TriangleMesh mesh, int index)
+        : base(mesh, index)
+    {
+        Owner = owner;
+    }
+
+    public Collider Owner { get; }
+}
+
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override RigidBodyShape? CreateRawShape(out Vector3 center, out Quaternion rawRotation)
+    {
+        center = _center;
+        rawRotation = Quaternion.Identity;
+        var s = Vector3.Max(Vector3.Abs(_size), new Vector3(1e-3f));
+        return new BoxShape(s.X, s.Y, s.Z);
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Changeable at run time (a growing wreck sphere): the shape is rebuilt in place.</summary>
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override RigidBodyShape? CreateRawShape(out Vector3 center, out Quaternion rawRotation)
+    {
+        center = _center;
+        rawRotation = Quaternion.Identity;
+        return new SphereShape(MathF.Max(1e-3f, MathF.Abs(_radius)));
+    }
+}
+
+public sealed class CapsuleCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Whole length, end cap to end cap.</summary>
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            _height = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The local axis the capsule lies along: 0 X, 1 Y, 2 Z.</summary>
+    public int Direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = Math.Clamp(value, 0, 2);
+            ShapeChanged();
+        }
+    }
+
+    internal override RigidBodyShape? CreateRawShape(out Vector3 center, out Quaternion rawRotation)
+    {
+        center = _center;
+        // Jitter's capsule runs along Y
+        rawRotation = _direction switch
+        {
+            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
+            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+            _ => Quaternion.Identity,
+        };
+        float r = MathF.Max(1e-3f, MathF.Abs(_radius));
+        float length = MathF.Max(0f, _height - 2f * r);
+        return new CapsuleShape(r, length);
+    }
+}
+
+/// <summary>
+/// A shape from a mesh. Convex: a hull sampled from the vertices (moving bodies, bent car bodies).
+/// Not convex: the triangles themselves, for static arena floors and walls only.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? _mesh;
+    private bool _convex;
+    private int _builtMeshVersion = -1;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            ShapeChanged();
+        }
+    }
+
+    public bool Convex
+    {
+        get => _convex;
+        set
+        {
+            if (_convex != value)
+            {
+                _convex = value;
+                ShapeChanged();
+            }
+        }
+    }
+
+    /// <summary>The mesh version the shapes were last built from.</summary>
+    public int BuiltMeshVersion => _builtMeshVersion;
+
+    /// <summary>Builds the shape again from the mesh's current vertices (after they were bent).</summary>
+    public void Rebuild() => ShapeChanged();
+
+    internal override bool IsTriangleSoup => !_convex;
+
+    internal override RigidBodyShape? CreateRawShape(out Vector3 center, out Quaternion rawRotation)
+    {
+        center = Vector3.Zero;
+        rawRotation = Quaternion.Identity;
+        var mesh = _mesh;
+        if (mesh == null || mesh.VertexCount < 4)
+        {
+            if (mesh != null)
+            {
+                Log.Warning($"the mesh collider on '{SceneObject.Name}' has {mesh.VertexCount} vertices: no shape");
+            }
+            return null;
+        }
+        _builtMeshVersion = mesh.Version;
+        var points = new JVector[mesh.VertexCount];
+        for (int i = 0; i < points.Length; i++)
+        {
+            points[i] = mesh.Vertices[i].J();
+        }
+        try
+        {
+            var hull = ShapeHelper.SampleHull(points, 3);
+            if (hull.Count < 4)
+            {
+                Log.Warning($"the mesh collider on '{SceneObject.Name}' is flat: no shape");
+                return null;
+            }
+            return new PointCloudShape(hull);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the hull of the mesh collider on '{SceneObject.Name}' failed: {e.Message}");
+            return null;
+        }
+    }
+
+    internal override IEnumerable<RigidBodyShape> CreateTriangles(Matrix4x4 toHost)
+    {
+        var mesh = _mesh;
+        if (mesh == null || mesh.Triangles.Length < 3)
+        {
+            return Array.Empty<RigidBodyShape>();
+        }
+        _builtMeshVersion = mesh.Version;
+        var verts = new JVector[mesh.VertexCount];
+        for (int i = 0; i < verts.Length; i++)
+        {
+            verts[i] = Vector3.Transform(mesh.Vertices[i], toHost).J();
+        }
+        var tris = mesh.Triangles;
+        var indices = new int[tris.Length - tris.Length % 3];
+        Array.Copy(tris, indices, indices.Length);
+        TriangleMesh tm;
+        try
+        {
+            tm = new TriangleMesh(verts, indices, ignoreDegenerated: true);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the triangle mesh of the collider on '{SceneObject.Name}' failed: {e.Message}");
+            return Array.Empty<RigidBodyShape>();
+        }
+        var shapes = new List<RigidBodyShape>(tm.Indices.Length);
+        for (int i = 0; i < tm.Indices.Length; i++)
+        {
+            shapes.Add(new ColliderTriangle(this, tm, i));
+        }
+        return shapes;
+    }
+}

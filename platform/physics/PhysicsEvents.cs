@@ -1,0 +1,358 @@
+using System.Numerics;
+using Dentwork.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Dentwork.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<(long, long), ContactPair> _pairs = new();
+    private readonly List<ContactPair> _events = new();
+    private readonly Dictionary<(long, long), TriggerPair> _triggerPairs = new();
+    private readonly List<TriggerPair> _triggerEvents = new();
+    private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
+    private readonly List<Component> _receivers = new();
+    private int _stamp;
+
+    private sealed class ContactPair
+    {
+        public required Collider A;
+        public required Collider B;
+        public (long, long) Key;
+        public int Stamp;
+        public bool Touching;
+        public readonly List<RawContact> Contacts = new();
+    }
+
+    private struct RawContact
+    {
+        public Vector3 PointA;
+        public Vector3 PointB;
+
+        /// <summary>Unit normal pointing from B towards A.</summary>
+        public Vector3 NormalToA;
+        public float Impulse;
+    }
+
+    private sealed class TriggerPair
+    {
+        public required Collider A;
+        public required Collider B;
+        public (long, long) Key;
+        public int Stamp;
+        public bool Inside;
+    }
+
+    private void CheckJoints(float dt)
+    {
+        float sub = dt / MathF.Max(1, World.SubstepCount);
+        for (int i = _joints.Count - 1; i >= 0 && i < _joints.Count; i--)
+        {
+            _joints[i].CheckBreak(sub);
+        }
+    }
+
+    private void EnsureJoints()
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            _joints[i].Ensure(this);
+        }
+    }
+
+    // ---- triggers ----
+
+    private void RunTriggers()
+    {
+        _stamp++;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var trigger = _colliders[i];
+            if (!trigger.IsTrigger || !trigger.IsAttached)
+            {
+                continue;
+            }
+            foreach (var shape in trigger.Shapes)
+            {
+                var host = shape.RigidBody;
+                if (host == null)
+                {
+                    continue;
+                }
+                var ori = host.Orientation;
+                var pos = host.Position;
+                shape.CalculateBoundingBox(in ori, in pos, out var box);
+                _triggerCandidates.Clear();
+                World.DynamicTree.Query(_triggerCandidates, in box);
+                foreach (var proxy in _triggerCandidates)
+                {
+                    var other = OwnerOf(proxy);
+                    if (other == null || other == trigger || !other.IsAttached || proxy is not RigidBodyShape otherShape)
+                    {
+                        continue;
+                    }
+                    // two triggers meet only when one of them moves with a body
+                    if (other.IsTrigger && trigger.Owner == null && other.Owner == null)
+                    {
+                        continue;
+                    }
+                    if (!LayersCollide(trigger.SceneObject.Layer, other.SceneObject.Layer))
+                    {
+                        continue;
+                    }
+                    var key = trigger.Id < other.Id ? (trigger.Id, other.Id) : (other.Id, trigger.Id);
+                    if (_triggerPairs.TryGetValue(key, out var known) && known.Stamp == _stamp)
+                    {
+                        continue;
+                    }
+                    if (!Overlaps(shape, otherShape))
+                    {
+                        continue;
+                    }
+                    if (known == null)
+                    {
+                        known = new TriggerPair { A = trigger.Id < other.Id ? trigger : other, B = trigger.Id < other.Id ? other : trigger, Key = key };
+                        _triggerPairs[key] = known;
+                    }
+                    known.Stamp = _stamp;
+                }
+            }
+        }
+        _triggerEvents.Clear();
+        foreach (var p in _triggerPairs.Values)
+        {
+            _triggerEvents.Add(p);
+        }
+        _triggerEvents.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        foreach (var p in _triggerEvents)
+        {
+            if (p.Stamp == _stamp)
+            {
+                if (!p.Inside)
+                {
+                    p.Inside = true;
+                    DeliverTrigger<ITriggerEnter>(p.A, p.B, static (r, o) => r.OnTriggerEnter(o));
+                    DeliverTrigger<ITriggerEnter>(p.B, p.A, static (r, o) => r.OnTriggerEnter(o));
+                }
+                else
+                {
+                    DeliverTrigger<ITriggerStay>(p.A, p.B, static (r, o) => r.OnTriggerStay(o));
+                    DeliverTrigger<ITriggerStay>(p.B, p.A, static (r, o) => r.OnTriggerStay(o));
+                }
+            }
+            else
+            {
+                _triggerPairs.Remove(p.Key);
+                if (p.Inside)
+                {
+                    DeliverTrigger<ITriggerExit>(p.A, p.B, static (r, o) => r.OnTriggerExit(o));
+                    DeliverTrigger<ITriggerExit>(p.B, p.A, static (r, o) => r.OnTriggerExit(o));
+                }
+            }
+        }
+    }
+
+    private void DeliverTrigger<T>(Collider self, Collider other, Action<T, Collider> call)
+        where T : class
+    {
+        if (!CollectReceivers<T>(self))
+        {
+            return;
+        }
+        var engine = Engine.RequireCurrent();
+        foreach (var r in _receivers.ToArray())
+        {
+            if (r.IsLive)
+            {
+                engine.Call(r, typeof(T).Name, c => call((T)(object)c, other));
+            }
+        }
+    }
+
+    /// <summary>The live components on the collider's object and on its body's object that take T.</summary>
+    private bool CollectReceivers<T>(Collider c)
+        where T : class
+    {
+        _receivers.Clear();
+        if (c.IsDestroyed && c.SceneObject.IsDestroyed)
+        {
+            return false;
+        }
+        Add(c.SceneObject);
+        var body = c.Owner ?? FindBody(c.SceneObject);
+        if (body != null && body.SceneObject != c.SceneObject)
+        {
+            Add(body.SceneObject);
+        }
+        return _receivers.Count > 0;
+
+        void Add(SceneObject o)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is T && comps[i].IsLive)
+                {
+                    _receivers.Add(comps[i]);
+                }
+            }
+        }
+    }
+
+    // ---- contacts ----
+
+    private void RunContacts()
+    {
+        _stamp++;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i].Body;
+            if (body == null)
+            {
+                continue;
+            }
+            foreach (var arbiter in body.Contacts)
+            {
+                // each arbiter is seen from both bodies: take it once, from its first body when that is ours
+                if (arbiter.Body1 != body && arbiter.Body1.Tag is RigidBody)
+                {
+                    continue;
+                }
+                ReadArbiter(arbiter);
+            }
+        }
+        _events.Clear();
+        foreach (var p in _pairs.Values)
+        {
+            _events.Add(p);
+        }
+        _events.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        foreach (var p in _events)
+        {
+            if (p.Stamp == _stamp)
+            {
+                if (!p.Touching)
+                {
+                    p.Touching = true;
+                    DeliverCollision<ICollisionEnter>(p, true, static (r, c) => r.OnCollisionEnter(c));
+                    DeliverCollision<ICollisionEnter>(p, false, static (r, c) => r.OnCollisionEnter(c));
+                }
+                else
+                {
+                    DeliverCollision<ICollisionStay>(p, true, static (r, c) => r.OnCollisionStay(c));
+                    DeliverCollision<ICollisionStay>(p, false, static (r, c) => r.OnCollisionStay(c));
+                }
+                p.Contacts.Clear();
+            }
+            else
+            {
+                _pairs.Remove(p.Key);
+                if (p.Touching)
+                {
+                    p.Contacts.Clear();
+                    DeliverCollision<ICollisionExit>(p, true, static (r, c) => r.OnCollisionExit(c));
+                    DeliverCollision<ICollisionExit>(p, false, static (r, c) => r.OnCollisionExit(c));
+                }
+            }
+        }
+    }
+
+    private void ReadArbiter(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        if ((data.UsageMask & ContactData.MaskContactAll) == 0)
+        {
+            return;
+        }
+        if (!_shapeOwners.TryGetValue(data.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(data.Key.Key2, out var c2) || c1 == c2)
+        {
+            return;
+        }
+        if (c1.IsTrigger || c2.IsTrigger)
+        {
+            return;
+        }
+        var key = c1.Id < c2.Id ? (c1.Id, c2.Id) : (c2.Id, c1.Id);
+        if (!_pairs.TryGetValue(key, out var pair))
+        {
+            pair = new ContactPair { A = c1.Id < c2.Id ? c1 : c2, B = c1.Id < c2.Id ? c2 : c1, Key = key };
+            _pairs[key] = pair;
+        }
+        if (pair.Stamp != _stamp)
+        {
+            pair.Stamp = _stamp;
+            pair.Contacts.Clear();
+        }
+        bool firstIsA = pair.A == c1;
+        var p1 = arbiter.Body1.Position.V();
+        var p2 = arbiter.Body2.Position.V();
+        for (int i = 0; i < 4; i++)
+        {
+            if ((data.UsageMask & (1u << i)) == 0)
+            {
+                continue;
+            }
+            var c = i switch
+            {
+                0 => data.Contact0,
+                1 => data.Contact1,
+                2 => data.Contact2,
+                _ => data.Contact3,
+            };
+            var onBody1 = p1 + c.RelativePosition1.V();
+            var onBody2 = p2 + c.RelativePosition2.V();
+            // Jitter's normal points from body 2's surface towards body 1's
+            var n = c.Normal.V();
+            pair.Contacts.Add(new RawContact
+            {
+                PointA = firstIsA ? onBody1 : onBody2,
+                PointB = firstIsA ? onBody2 : onBody1,
+                NormalToA = firstIsA ? n : -n,
+                Impulse = c.Impulse,
+            });
+        }
+    }
+
+    private void DeliverCollision<T>(ContactPair pair, bool toA, Action<T, Collision> call)
+        where T : class
+    {
+        var self = toA ? pair.A : pair.B;
+        var other = toA ? pair.B : pair.A;
+        if (!CollectReceivers<T>(self))
+        {
+            return;
+        }
+        var points = new List<ContactPoint>(pair.Contacts.Count);
+        var impulse = Vector3.Zero;
+        foreach (var raw in pair.Contacts)
+        {
+            var n = toA ? raw.NormalToA : -raw.NormalToA;
+            var mine = toA ? raw.PointA : raw.PointB;
+            var theirs = toA ? raw.PointB : raw.PointA;
+            float separation = Vector3.Dot(mine - theirs, n);
+            points.Add(new ContactPoint((mine + theirs) * 0.5f, n, self, other, separation, raw.Impulse));
+            impulse += n * raw.Impulse;
+        }
+        var relative = Vector3.Zero;
+        if (points.Count > 0)
+        {
+            var at = points[0].Point;
+            relative = PreStepPointVelocity(other.Owner, at) - PreStepPointVelocity(self.Owner, at);
+        }
+        var collision = new Collision(self, other, relative, points, impulse);
+        var engine = Engine.RequireCurrent();
+        foreach (var r in _receivers.ToArray())
+        {
+            if (r.IsLive)
+            {
+                engine.Call(r, typeof(T).Name, c => call((T)(object)c, collision));
+            }
+        }
+    }
+
+    private static Vector3 PreStepPointVelocity(RigidBody? rb, Vector3 point) =>
+        rb == null || rb.Body == null ? Vector3.Zero : rb.PreStepVelocity + Vector3.Cross(rb.PreStepAngularVelocity, point - rb.PreStepPosition);
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Dentwork.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Dentwork.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private int _queryMask;
+    private bool _queryTriggers;
+    private DynamicTree.RayCastFilterPre? _rayPre;
+    private DynamicTree.RayCastFilterPost? _rayPost;
+
+    private bool Accepts(Collider? c) =>
+        c != null && c.IsAttached && (_queryTriggers || !c.IsTrigger) && (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0;
+
+    /// <summary>
+    /// The nearest collider along a ray within <paramref name="maxDistance"/>. A ray that starts inside a
+    /// collider does not hit that collider (so a wheel's ray from inside its car's hull sees the ground).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = ~0, bool hitTriggers = false)
+    {
+        hit = default;
+        if (_disposed || !RigidBody.IsFinite(origin) || !RigidBody.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f))
+        {
+            return false;
+        }
+        var dir = Vector3.Normalize(direction);
+        _queryMask = layerMask;
+        _queryTriggers = hitTriggers;
+        _rayPre ??= proxy => proxy != null && Accepts(OwnerOf(proxy));
+        _rayPost ??= result => !(result.Lambda <= 0f && result.Normal.LengthSquared() == 0f);
+        float max = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
+        if (!World.DynamicTree.RayCast(origin.J(), dir.J(), max, _rayPre, _rayPost, out var proxy, out var normal, out var lambda))
+        {
+            return false;
+        }
+        var owner = proxy == null ? null : OwnerOf(proxy);
+        if (owner == null)
+        {
+            return false;
+        }
+        hit = new RaycastHit
+        {
+            Point = origin + dir * lambda,
+            Normal = normal.V(),
+            Distance = lambda,
+            Collider = owner,
+        };
+        return true;
+    }
+
+    /// <summary>Every collider along the ray within the distance, nearest first (one hit per collider).</summary>
+    public List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask = ~0, bool hitTriggers = false)
+    {
+        var hits = new List<RaycastHit>();
+        if (_disposed || !RigidBody.IsFinite(origin) || !RigidBody.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f))
+        {
+            return hits;
+        }
+        var dir = Vector3.Normalize(direction);
+        _queryMask = layerMask;
+        _queryTriggers = hitTriggers;
+        _candidates.Clear();
+        var o = origin.J();
+        var d = dir.J();
+        World.DynamicTree.Query(_candidates, in o, in d);
+        var best = new Dictionary<Collider, RaycastHit>();
+        foreach (var proxy in _candidates)
+        {
+            var owner = OwnerOf(proxy);
+            if (!Accepts(owner) || proxy is not RigidBodyShape shape)
+            {
+                continue;
+            }
+            if (!shape.RayCast(in o, in d, out var normal, out var lambda) || lambda > maxDistance)
+            {
+                continue;
+            }
+            if (lambda <= 0f && normal.LengthSquared() == 0f)
+            {
+                continue;
+            }
+            if (!best.TryGetValue(owner!, out var old) || lambda < old.Distance)
+            {
+                best[owner!] = new RaycastHit { Point = origin + dir * lambda, Normal = normal.V(), Distance = lambda, Collider = owner! };
+            }
+        }
+        hits.AddRange(best.Values);
+        hits.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Id.CompareTo(b.Collider.Id));
+        return hits;
+    }
+
+    /// <summary>The colliders that touch a sphere, in creation order.</summary>
+    public List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = ~0, bool hitTriggers = false)
+    {
+        var found = new List<Collider>();
+        if (_disposed || !RigidBody.IsFinite(center) || !(radius >= 0f))
+        {
+            return found;
+        }
+        _queryMask = layerMask;
+        _queryTriggers = hitTriggers;
+        _candidates.Clear();
+        var box = new JBoundingBox((center - new Vector3(radius)).J(), (center + new Vector3(radius)).J());
+        World.DynamicTree.Query(_candidates, in box);
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
+        var identity = JQuaternion.Identity;
+        var c = center.J();
+        foreach (var proxy in _candidates)
+        {
+            var owner = OwnerOf(proxy);
+            if (!Accepts(owner) || found.Contains(owner!) || proxy is not RigidBodyShape shape || shape.RigidBody == null)
+            {
+                continue;
+            }
+            var ori = shape.RigidBody.Orientation;
+            var pos = shape.RigidBody.Position;
+            if (NarrowPhase.Overlap(in sphere, in shape, in identity, in ori, in c, in pos))
+            {
+                found.Add(owner!);
+            }
+        }
+        found.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        return found;
+    }
+
+    /// <summary>Whether two colliders' shapes overlap now (exact, after the last step).</summary>
+    internal static bool Overlaps(Collider a, Collider b)
+    {
+        foreach (var sa in a.Shapes)
+        {
+            foreach (var sb in b.Shapes)
+            {
+                if (Overlaps(sa, sb))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    private static bool Overlaps(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == null || bb == null)
+        {
+            return false;
+        }
+        var oa = ba.Orientation;
+        var ob = bb.Orientation;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        try
+        {
+            return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"an overlap test failed: {e.Message}");
+            return false;
+        }
+    }
+}
