@@ -31,6 +31,7 @@ public sealed class Suspension : Component
     {
         initialRotation = Transform.LocalRotation;
         wheel ??= GetComponentInChildren<Wheel>(includeInactive: true);
+        wheel?.HangFrom(this);
         if (movingParts.Count == 0)
         {
             movingParts.AddRange(GetComponentsInChildren<SuspensionPart>(includeInactive: true));

@@ -19,7 +19,8 @@ public sealed class VehicleRoot : Component, ICollisionEnter
 
     // ---- the car ----
 
-    public float mass = 1250f;
+    /// <summary>Mass of the car in kilograms; 0 keeps the rigid body's own.</summary>
+    public float mass;
 
     /// <summary>Centre of mass in the car's frame: low keeps it on its wheels.</summary>
     public Vector3 centerOfMass = new(0f, -0.25f, 0.05f);
@@ -55,7 +56,7 @@ public sealed class VehicleRoot : Component, ICollisionEnter
     public float downforce = 1.2f;
 
     /// <summary>Air drag in newtons per (m/s)².</summary>
-    public float airDrag = 0.55f;
+    public float airDrag = 1.3f;
 
     /// <summary>Tyre forces act this far above the contact, which keeps a hard turn from rolling the car.</summary>
     public float forceLift = 0.25f;
@@ -155,8 +156,22 @@ public sealed class VehicleRoot : Component, ICollisionEnter
     protected internal override void Awake()
     {
         rb ??= GetComponent<RigidBody>() ?? SceneObject.AddComponent<RigidBody>();
-        rb.Mass = mass;
+        if (mass > 0f)
+        {
+            rb.Mass = mass;
+        }
         rb.CenterOfMass = centerOfMass;
+        FindParts();
+    }
+
+    protected internal override void Start()
+    {
+        // a car put together in a live scene gets its wheels after its root woke up
+        FindParts();
+    }
+
+    private void FindParts()
+    {
         motor ??= GetComponentInChildren<Motor>(includeInactive: true);
         transmission ??= GetComponentInChildren<Transmission>(includeInactive: true);
         if (wheels.Count == 0)

@@ -127,6 +127,14 @@ public sealed class Wheel : Component
     /// <summary>0..1 share of grip left after damage.</summary>
     public float GripFactor => MathX.Clamp(1f - damage / (tireThreshold * 4f), 0.35f, 1f) * (tirePopped ? 0.55f : 1f);
 
+    internal void HangFrom(Suspension suspension) => _suspension = suspension;
+
+    protected internal override void Start()
+    {
+        vehicle ??= GetComponentInParent<VehicleRoot>();
+        _suspension ??= GetComponentInParent<Suspension>();
+    }
+
     protected internal override void Awake()
     {
         vehicle = GetComponentInParent<VehicleRoot>();
@@ -195,10 +203,10 @@ public sealed class Wheel : Component
         lost.Layer = SceneObject.Layer;
         lost.Transform.SetPositionAndRotation(at, rot);
         visual.SetParent(lost.Transform, keepWorldPosition: true);
-        var collider = lost.AddComponent<SphereCollider>();
-        collider.Radius = radius;
         var body = lost.AddComponent<RigidBody>();
         body.Mass = mass;
+        var collider = lost.AddComponent<SphereCollider>();
+        collider.Radius = radius;
         if (carBody != null)
         {
             body.Velocity = carBody.GetPointVelocity(at);
