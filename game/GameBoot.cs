@@ -30,6 +30,7 @@ public static class GameBoot
             return;
         }
         _registered = true;
+        Content.ContentRegistry.RegisterAll();
         // until the splash exists, scene 0 is an empty stage with a camera
         SceneCatalog.Register(0, "Splash", scene =>
         {

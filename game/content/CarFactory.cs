@@ -1,0 +1,223 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Dentwork.Cameras;
+using Dentwork.Core;
+using Dentwork.Game.Content.Meshes;
+using Dentwork.Graphics;
+using Dentwork.Physics;
+using Dentwork.Vehicles;
+
+namespace Dentwork.Game.Content;
+
+/// <summary>
+/// Builds a car template from its line in the car list: the generated meshes hung on named child
+/// objects, a rigid body with a low centre of mass, the convex body collider and the vehicle package's
+/// parts, tuned from the car's mass, speed, acceleration and handling.
+/// </summary>
+public static class CarFactory
+{
+    private const float Gravity = 9.81f;
+
+    // generating a shell takes a few milliseconds; every copy of a car starts from the same meshes
+    private static readonly ConcurrentDictionary<string, CarMeshSetHolder> MeshCache = new(StringComparer.Ordinal);
+
+    private sealed class CarMeshSetHolder(CarMeshSet set)
+    {
+        public CarMeshSet Set { get; } = set;
+    }
+
+    internal static CarMeshSet MeshesFor(CarSpec spec) =>
+        MeshCache.GetOrAdd(spec.Id + "|" + spec.Body + "|" + spec.Colour + "|" + spec.Accent,
+            _ => new CarMeshSetHolder(CarMeshes.Build(BodyStyles.For(spec.Body), spec.PaintColor, spec.AccentColor))).Set;
+
+    public static SceneObject BuildCar(CarSpec spec)
+    {
+        var style = BodyStyles.For(spec.Body);
+        var meshes = MeshesFor(spec);
+        var root = new SceneObject(spec.TemplateName);
+
+        // ---- the chassis ----
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = spec.Mass;
+        var vp = root.AddComponent<VehicleRoot>();
+        vp.rb = body;
+        vp.mass = spec.Mass;
+        // low in the body and a touch forward, so cars land on their wheels and nose into a fight
+        vp.centerOfMass = new Vector3(0f, style.Clearance + 0.12f * (style.RoofHeight - style.Clearance), 0.05f * (style.ZFrontAxle + style.ZRearAxle) + 0.05f);
+        body.CenterOfMass = vp.centerOfMass;
+        float handling = Math.Clamp(spec.Handling, 0f, 10f);
+        vp.maxSteerAngle = 26f + handling * 1.2f;
+        vp.highSpeedSteerAngle = 7f + handling * 0.6f;
+        vp.steerRate = 3f + handling * 0.4f;
+        var collider = root.AddComponent<MeshCollider>();
+        collider.Convex = true;
+        collider.Mesh = meshes.Collider.Clone();
+
+        var motor = root.AddComponent<Motor>();
+        var gearbox = root.AddComponent<Transmission>();
+        TuneDrive(spec, style, motor, gearbox);
+        vp.motor = motor;
+        vp.transmission = gearbox;
+
+        root.AddComponent<AxisInputReader>();
+        root.AddComponent<MobileInputReader>();
+        root.AddComponent<DrivingAssist>();
+        var ai = root.AddComponent<AiFollower>();
+        ai.Enabled = false;
+        var cam = root.AddComponent<ChaseCameraSettings>();
+        cam.distance = 4.2f + style.Length * 0.7f;
+        cam.height = 1.3f + style.RoofHeight * 0.55f;
+        cam.lookHeight = style.RoofHeight * 0.62f;
+
+        // the drive force's object is one the wreck clean-up leaves alone
+        var drive = new SceneObject(CarParts.DriveForce, root.Transform);
+        drive.Transform.LocalPosition = new Vector3(0f, style.WheelRadius, style.ZRearAxle);
+
+        // ---- the pieces ----
+        foreach (var piece in meshes.Pieces)
+        {
+            var o = new SceneObject(piece.Name, root.Transform);
+            o.Transform.LocalPosition = piece.Pivot;
+            bool bends = piece.Kind is PartKind.Body or PartKind.Panel or PartKind.Bumper;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = bends || piece.Kind == PartKind.Glass ? piece.Mesh.Clone() : piece.Mesh;
+            r.Material = MaterialFor(piece.Kind, piece.Name);
+            switch (piece.Kind)
+            {
+                case PartKind.Panel:
+                case PartKind.Bumper:
+                    AddDetachable(o, piece, spec);
+                    break;
+                case PartKind.Glass:
+                case PartKind.Light:
+                    var shatter = o.AddComponent<ShatterPart>();
+                    shatter.rend = r;
+                    shatter.breakThreshold = (piece.Kind == PartKind.Glass ? 6f : 3f) * (1f + spec.Strength * 0.15f);
+                    shatter.seamKeeper = root.Transform;
+                    break;
+            }
+        }
+
+        // ---- the corners ----
+        float travel = Math.Clamp(style.WheelRadius * 0.6f, 0.16f, 0.34f);
+        float cornerMass = spec.Mass / 4f;
+        // the spring holds the car with a third of its travel used
+        float spring = cornerMass * Gravity / (travel * 0.35f);
+        float damper = 0.45f * 2f * MathF.Sqrt(spring * cornerMass);
+        bool frontDrive = spec.Body is "hatchback" or "van";
+        bool allDrive = spec.Body is "pickup";
+        foreach (var (corner, x, z, front) in new[]
+        {
+            ("FL", -style.HalfTrack, style.ZFrontAxle, true),
+            ("FR", style.HalfTrack, style.ZFrontAxle, true),
+            ("RL", -style.HalfTrack, style.ZRearAxle, false),
+            ("RR", style.HalfTrack, style.ZRearAxle, false),
+        })
+        {
+            var c = new SceneObject("Corner_" + corner, root.Transform);
+            c.Transform.LocalPosition = new Vector3(x, style.WheelRadius + travel * 0.65f, z);
+            var so = new SceneObject(CarParts.SuspensionName, c.Transform);
+            var suspension = so.AddComponent<Suspension>();
+            suspension.damagePivot = new Vector3(-MathF.Sign(x) * 0.35f, 0.15f, 0f);
+            suspension.jamThreshold = 25f + spec.Strength * 4f;
+            var wo = new SceneObject(CarParts.WheelName, so.Transform);
+            var wheel = wo.AddComponent<Wheel>();
+            wheel.radius = style.WheelRadius;
+            wheel.travel = travel;
+            wheel.spring = spring;
+            wheel.damper = damper;
+            wheel.mass = 12f + style.WheelRadius * 50f;
+            wheel.steered = front;
+            wheel.driven = allDrive || front == frontDrive;
+            wheel.handbrake = !front;
+            wheel.sideGrip = 1.25f + handling * 0.05f;
+            wheel.forwardGrip = 1.3f + spec.Acceleration * 0.03f;
+            wheel.detachThreshold = 80f + spec.Strength * 12f;
+            wheel.tireThreshold = 40f + spec.Strength * 6f;
+            suspension.wheel = wheel;
+            var visual = new SceneObject("Tyre", wo.Transform);
+            var wr = visual.AddComponent<MeshRenderer>();
+            wr.Mesh = x < 0f ? meshes.WheelLeft : meshes.WheelRight;
+            wr.Material = new Material(Color.White, "tyre") { Shininess = 0.15f };
+            wheel.visual = visual.Transform;
+            // what the wreck's growing sphere touches to knock the wheel off
+            var probe = new SceneObject("WheelProbe", wo.Transform);
+            var ps = probe.AddComponent<SphereCollider>();
+            ps.Radius = style.WheelRadius * 0.6f;
+            ps.IsTrigger = true;
+            var marks = wo.AddComponent<TireMarkMaker>();
+            marks.markWidth = style.WheelWidth * 0.9f;
+        }
+
+        // ---- hooks for the damage and the health bar ----
+        var detect = new SceneObject(CarParts.CollisionDetectPoint, root.Transform);
+        detect.Transform.LocalPosition = new Vector3(0f, (style.Clearance + style.BeltHeight) * 0.5f, 0f);
+        var bar = new SceneObject(CarParts.HealthBarAnchor, root.Transform);
+        bar.Transform.LocalPosition = new Vector3(0f, (style.HasCargo ? style.CargoTop : style.RoofHeight) + 0.7f, 0f);
+        var info = root.AddComponent<CarInfo>();
+        info.spec = spec;
+        return root;
+    }
+
+    private static void AddDetachable(SceneObject o, CarPiece piece, CarSpec spec)
+    {
+        var part = o.AddComponent<DetachablePart>();
+        float strength = 1f + Math.Clamp(spec.Strength, 0f, 10f) * 0.12f;
+        bool bumper = piece.Kind == PartKind.Bumper;
+        part.health = bumper ? 5f : 3f;
+        part.looseThreshold = (bumper ? 14f : 10f) * strength;
+        part.breakThreshold = (bumper ? 40f : 30f) * strength;
+        part.mass = MathF.Max(6f, piece.Mesh.Bounds.Size.X * piece.Mesh.Bounds.Size.Z * 12f);
+        // doors swing about their front edge, lids about their hinge line across the car
+        if (piece.Name.StartsWith("Door", StringComparison.Ordinal))
+        {
+            part.hingeAxis = Vector3.UnitY;
+            part.hingeMin = piece.Name.EndsWith("Left", StringComparison.Ordinal) ? -75f : 0f;
+            part.hingeMax = piece.Name.EndsWith("Left", StringComparison.Ordinal) ? 0f : 75f;
+        }
+        else
+        {
+            part.hingeAxis = Vector3.UnitX;
+            part.hingeMin = -70f;
+            part.hingeMax = 10f;
+        }
+        part.hingeAnchor = o.Transform.LocalPosition;
+        // a solid box just inside the skin: the car's hull takes the hits, this keeps a lost part on the floor
+        var b = piece.Mesh.Bounds;
+        var box = new SceneObject(piece.Name + "_Collider", o.Transform);
+        var bc = box.AddComponent<BoxCollider>();
+        bc.Center = b.Center;
+        bc.Size = Vector3.Max(b.Size - new Vector3(0.06f), new Vector3(0.04f));
+    }
+
+    private static Material MaterialFor(PartKind kind, string name) => kind switch
+    {
+        PartKind.Body or PartKind.Panel => new Material(Color.White, "paint") { Shininess = 0.65f },
+        PartKind.Bumper => new Material(Color.White, "bumper") { Shininess = 0.4f },
+        PartKind.Glass => new Material(Color.White, "glass") { Shininess = 0.95f },
+        PartKind.Light when name.Contains("Head", StringComparison.Ordinal) => new Material(Color.White, "head lamp") { Emission = new Color(0.55f, 0.52f, 0.42f), Shininess = 0.9f },
+        PartKind.Light => new Material(Color.White, "tail lamp") { Emission = new Color(0.45f, 0.02f, 0.02f), Shininess = 0.8f },
+        _ => new Material(Color.White, "trim") { Shininess = 0.3f },
+    };
+
+    /// <summary>
+    /// Torque from the acceleration rating (a share of the car's weight as push in first gear) and the
+    /// final drive from the top speed (the red line in top gear).
+    /// </summary>
+    private static void TuneDrive(CarSpec spec, BodyStyle style, Motor motor, Transmission gearbox)
+    {
+        float accel = 1.6f + Math.Clamp(spec.Acceleration, 0f, 10f) * 0.55f;
+        float topSpeed = MathF.Max(10f, spec.TopSpeed);
+        float top = gearbox.gears[^1];
+        float redLine = motor.maxRpm * MathF.PI * 2f / 60f;
+        gearbox.finalDrive = redLine * style.WheelRadius / (top * topSpeed);
+        float wheelForce = spec.Mass * accel;
+        motor.maxTorque = wheelForce * style.WheelRadius / (gearbox.gears[0] * gearbox.finalDrive * gearbox.efficiency);
+    }
+}
+
+/// <summary>Which line of the car list a car was built from (the garage and the result screen read it).</summary>
+public sealed class CarInfo : Component
+{
+    public CarSpec spec = new();
+}

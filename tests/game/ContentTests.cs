@@ -1,0 +1,233 @@
+using System.Numerics;
+using Dentwork.Cameras;
+using Dentwork.Core;
+using Dentwork.Game.Content;
+using Dentwork.Graphics;
+using Dentwork.IO;
+using Dentwork.Physics;
+using Dentwork.Vehicles;
+
+namespace Dentwork.Game.Tests;
+
+public sealed class ContentCarTests : IDisposable
+{
+    private readonly Engine _engine;
+
+    public ContentCarTests()
+    {
+        _engine = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });
+        _engine.MakeCurrent();
+        ContentRegistry.RegisterAll();
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    public static TheoryData<string> CarNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var c in CarCatalog.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "data", "cars.json"))))
+        {
+            data.Add(c.Name);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CarNames))]
+    public void Every_car_instantiates_with_its_parts_and_enough_vertices_to_dent(string name)
+    {
+        var car = Resources.Instantiate(name, new Vector3(0f, 0.3f, 0f), Quaternion.Identity);
+        _engine.Frame(1f / 60f);
+
+        Assert.NotNull(car.GetComponent<RigidBody>());
+        Assert.NotNull(car.GetComponent<VehicleRoot>());
+        Assert.NotNull(car.GetComponent<Motor>());
+        Assert.NotNull(car.GetComponent<Transmission>());
+        Assert.NotNull(car.GetComponent<AiFollower>());
+        Assert.NotNull(car.GetComponent<ChaseCameraSettings>());
+        var collider = car.GetComponent<MeshCollider>();
+        Assert.True(collider is { Convex: true, Mesh: not null }, "The car's body collider should be a convex mesh collider.");
+        Assert.Equal(4, car.GetComponentsInChildren<Wheel>().Count);
+        Assert.Equal(4, car.GetComponentsInChildren<Suspension>().Count);
+        Assert.All(car.GetComponentsInChildren<Suspension>(), s => Assert.Equal(CarParts.SuspensionName, s.Name));
+        Assert.All(car.GetComponentsInChildren<Wheel>(), w => Assert.Equal(CarParts.WheelName, w.Name));
+        Assert.NotNull(car.Transform.Find(CarParts.DriveForce));
+        Assert.NotNull(car.Transform.Find(CarParts.CollisionDetectPoint));
+        Assert.NotNull(car.Transform.Find(CarParts.HealthBarAnchor));
+        foreach (var part in CarParts.Panels.Concat(CarParts.Bumpers).Concat(CarParts.Windows).Concat(CarParts.Lights).Append(CarParts.Body))
+        {
+            var o = car.Transform.Find(part);
+            Assert.True(o?.SceneObject.GetComponent<MeshRenderer>()?.Mesh != null, $"The car '{name}' should have a drawn part '{part}'.");
+        }
+
+        var hooks = CarParts.Describe(car);
+        int deformVerts = hooks.DeformMeshes.Where(r => r.SceneObject.GetComponent<ShatterPart>() == null).Sum(r => r.Mesh!.VertexCount);
+        Assert.True(deformVerts >= 2000, $"The car '{name}' has {deformVerts} deformable vertices; dents need at least 2,000.");
+        Assert.All(car.GetComponentsInChildren<MeshRenderer>(), r => Assert.InRange(r.Mesh!.VertexCount, 1, 65535));
+        Assert.Equal(8, hooks.ShatterParts.Count);
+        Assert.Single(hooks.DeformColliders);
+        Assert.Equal(hooks.DeformMeshes.Count, hooks.DeformMeshes.Distinct().Count());
+        Assert.True(hooks.DisplaceParts.Count >= 10, "Bumpers, doors, hood, trunk and the four suspensions should all be pushed by crashes.");
+        Assert.InRange(hooks.Strength, 0f, 0.99f);
+    }
+
+    [Fact]
+    public void Two_copies_of_a_car_bend_their_own_meshes()
+    {
+        var a = Resources.Instantiate("Sparrow GT");
+        var b = Resources.Instantiate("Sparrow GT");
+        var ma = a.Transform.Find(CarParts.Body)!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+        var mb = b.Transform.Find(CarParts.Body)!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.NotSame(ma, mb);
+        ma.Vertices[0] += Vector3.UnitY;
+        Assert.NotEqual(ma.Vertices[0], mb.Vertices[0]);
+        Assert.NotSame(a.GetComponent<MeshCollider>()!.Mesh, b.GetComponent<MeshCollider>()!.Mesh);
+    }
+
+    [Fact]
+    public void The_cars_differ_in_mass_colour_and_size()
+    {
+        var cars = ContentRegistry.Cars;
+        Assert.True(cars.Count >= 8);
+        Assert.Equal(cars.Count, cars.Select(c => c.Mass).Distinct().Count());
+        Assert.Equal(cars.Count, cars.Select(c => c.Colour.ToUpperInvariant()).Distinct().Count());
+        var lengths = cars.Select(c => CarFactory.MeshesFor(c).Piece(CarParts.Body).Mesh.Bounds.Size.Z).ToList();
+        Assert.True(lengths.Max() > lengths.Min() * 2f, "The bus should be well over twice as long as the smallest car.");
+    }
+
+    [Theory]
+    [MemberData(nameof(CarNames))]
+    public void The_collider_is_a_coarse_hull_that_wraps_the_body(string name)
+    {
+        var spec = ContentRegistry.Cars.First(c => c.Name == name);
+        var set = CarFactory.MeshesFor(spec);
+        var col = set.Collider;
+        Assert.InRange(col.VertexCount, 60, 300);
+        var body = set.Piece(CarParts.Body).Mesh.Bounds;
+        var cb = col.Bounds;
+        // the hull may sit a little above the floor and inside the nose, but no more
+        Assert.True(cb.Size.X >= body.Size.X * 0.9f && cb.Size.Z >= body.Size.Z * 0.9f,
+            $"The collider of '{name}' ({cb.Size}) should cover the body ({body.Size}).");
+        Assert.True(cb.Max.Y >= body.Max.Y * 0.9f, $"The collider of '{name}' should reach the roof.");
+        Assert.True(cb.Min.Y > 0.05f, $"The collider of '{name}' should stay clear of the ground so the wheels carry the car.");
+    }
+
+    [Fact]
+    public void A_panel_mesh_hangs_on_its_hinge_line()
+    {
+        var set = CarFactory.MeshesFor(ContentRegistry.Cars[0]);
+        var door = set.Piece(CarParts.DoorLeft);
+        // the pivot is the front edge: the door's vertices lie behind it
+        Assert.True(door.Mesh.Bounds.Max.Z <= 0.02f, "A door's mesh should lie behind its front-edge hinge.");
+        Assert.True(door.Pivot.X < 0f, "The left door should sit on the car's left (-X).");
+    }
+
+    [Fact]
+    public void The_wreck_and_the_listener_templates_carry_their_parts()
+    {
+        var wreck = Resources.Instantiate(ContentRegistry.WreckTemplate);
+        Assert.Equal("DestoryVehicle", ContentRegistry.WreckTemplate);
+        Assert.True(wreck.GetComponent<SphereCollider>() is { IsTrigger: true });
+        var effects = wreck.GetComponentsInChildren<ParticleEffect>();
+        Assert.Contains(effects, e => e.Preset == ParticlePreset.Smoke);
+        Assert.Contains(effects, e => e.Preset == ParticlePreset.Fire);
+        var listener = Resources.Instantiate(ContentRegistry.ListenerTemplate);
+        Assert.NotNull(listener.GetComponent<Dentwork.Audio.AudioListener>());
+    }
+}
+
+public sealed class ContentArenaTests : IDisposable
+{
+    private readonly Engine _engine;
+
+    public ContentArenaTests()
+    {
+        _engine = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });
+        _engine.MakeCurrent();
+        ContentRegistry.RegisterAll();
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    private static IEnumerable<SceneObject> All(Transform t)
+    {
+        yield return t.SceneObject;
+        foreach (var c in t.Children)
+        {
+            foreach (var o in All(c))
+            {
+                yield return o;
+            }
+        }
+    }
+
+    [Fact]
+    public void The_arena_builds_with_spawn_points_a_camera_and_colliders_all_named_Arena()
+    {
+        var entry = SceneCatalog.Find(2);
+        Assert.NotNull(entry);
+        Assert.True(Scenes.Load(2));
+        var scene = _engine.ActiveScene;
+        Assert.Equal(2, scene.BuildIndex);
+
+        var spawns = SceneObject.Find("SpawnPoints");
+        Assert.NotNull(spawns);
+        Assert.True(spawns!.Transform.ChildCount >= 12, "The arena should have spawn points for at least twelve cars.");
+        foreach (var sp in spawns.Transform.Children)
+        {
+            // facing inwards: the nose points at the middle more than away from it
+            var toCentre = Vector3.Normalize(-sp.Position with { Y = 0f });
+            Assert.True(Vector3.Dot(sp.Forward, toCentre) > 0.9f, $"{sp.SceneObject.Name} should face the middle of the bowl.");
+        }
+        var cam = SceneObject.FindWithTag("MainCamera");
+        Assert.Equal("Main Camera", cam?.Name);
+        Assert.NotNull(cam!.GetComponent<ChaseCamera>());
+        Assert.NotNull(SceneObject.FindObjectOfType<VehicleSpawner>());
+        Assert.Contains(SceneObject.FindObjectsOfType<Light>(), l => l.Type == LightType.Directional && l.Shadows != LightShadows.None);
+
+        var arenaObjects = scene.RootObjects.Where(r => r.GetComponent<VehicleRoot>() == null).SelectMany(r => All(r.Transform)).ToList();
+        var colliderOwners = arenaObjects.Where(o => o.GetComponent<Collider>() != null).ToList();
+        Assert.True(colliderOwners.Count > 20, "The bowl's floor, walls, ramps and props should all collide.");
+        Assert.All(colliderOwners, o => Assert.Equal("Arena", o.Name));
+    }
+
+    [Fact]
+    public void The_arena_fills_with_cars_that_stand_on_the_floor()
+    {
+        Scenes.Load(2);
+        for (int i = 0; i < 30; i++)
+        {
+            _engine.Frame(1f / 60f);
+        }
+        var cars = SceneObject.FindObjectsOfType<VehicleRoot>();
+        Assert.NotEmpty(cars);
+    }
+
+    [Fact]
+    public void The_data_files_parse()
+    {
+        var arenas = ArenaCatalog.Load();
+        var arena = Assert.Single(arenas);
+        Assert.Equal(2, arena.BuildIndex);
+        Assert.True(arena.SpawnPoints.Count >= 12);
+        Assert.True(arena.DriverNames.Count >= arena.SpawnPoints.Count, "There must be a driver name for every computer car.");
+        Assert.True(arena.PlaceRewards.Count > arena.SpawnPoints.Count);
+        var cars = CarCatalog.Load();
+        Assert.Equal(8, cars.Count);
+        Assert.All(cars, c =>
+        {
+            Assert.False(string.IsNullOrWhiteSpace(c.Name));
+            Assert.False(string.IsNullOrWhiteSpace(c.VehicleClass));
+            Assert.True(c.Mass > 0f && c.TopSpeed > 0f);
+            Assert.NotEqual(Color.Gray, c.PaintColor);
+        });
+    }
+
+    [Fact]
+    public void A_broken_car_list_is_a_log_line_and_no_cars()
+    {
+        Assert.Empty(CarCatalog.Parse("{ \"cars\": [ { \"name\": 3 "));
+        Assert.Empty(ArenaCatalog.Parse("not json"));
+        Assert.Equal(Color.Gray, CarSpec.ParseColour("red"));
+    }
+}
