@@ -8,6 +8,12 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // the window host's own test scene, for trying the window and for the end-to-end test
+        if (args.Length > 0 && args[0] == "--demo")
+        {
+            return Dentwork.Desktop.DemoScene.Run(args[1..]);
+        }
+
         Options options;
         try
         {

@@ -126,8 +126,10 @@ public sealed class Camera : Component
     }
 
     /// <summary>Camera to clip space: x and y −1..1 (y up), depth 0..1 (the host draws with its own).</summary>
-    public Matrix4x4 ProjectionMatrix => Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(
-        MathX.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 180f, Aspect, MathF.Max(1e-4f, Near), MathF.Max(Near + 1e-3f, Far));
+    public Matrix4x4 ProjectionMatrix => ProjectionMatrixFor(Aspect);
+
+    public Matrix4x4 ProjectionMatrixFor(float aspect) => Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(
+        MathX.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 180f, aspect, MathF.Max(1e-4f, Near), MathF.Max(Near + 1e-3f, Far));
 
     /// <summary>
     /// The pixel a world point lands on (x from the left, y from the top) and, as z, its distance in front

@@ -70,6 +70,8 @@ public sealed class Texture
     }
 
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    internal static byte ToByteInternal(float v) => ToByte(v);
 }
 
 /// <summary>Six square faces around a point, for reflections: +X, −X, +Y, −Y, +Z, −Z.</summary>

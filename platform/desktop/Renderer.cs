@@ -1,0 +1,653 @@
+using System.Numerics;
+using Dentwork.Core;
+using Dentwork.Graphics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Dentwork.Desktop;
+
+/// <summary>
+/// Draws the graphics model with raylib. Our frame is left-handed (+Z forward); OpenGL's view looks down
+/// −Z, so the view matrix mirrors Z. That mirror flips the triangles' winding on screen, so culling drops
+/// the GL "front" faces instead of the back ones. Matrices are built row-vector (System.Numerics) and
+/// transposed on the way into raylib.
+/// </summary>
+internal sealed unsafe class Renderer : IDisposable
+{
+    private const int MaxVertices = 65535;
+
+    private readonly Dictionary<Graphics.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Graphics.Mesh> _refused = new(ReferenceEqualityComparer.Instance);
+    private readonly Shader _lit;
+    private readonly Shader _depth;
+    private RlMaterial _material;
+    private RlMaterial _depthMaterial;
+    private readonly int _locEmission, _locShininess, _locUnlit, _locSunDir, _locSunColor, _locAmbient, _locSkyTop, _locSkyHorizon,
+        _locSkyGround, _locViewPos, _locShadowMode, _locShadowStrength, _locShadowTexel, _locReceive, _locPointCount, _locPointPos,
+        _locPointColor, _locPointRange, _locReflections, _locLightVP;
+    private uint _shadowFbo;
+    private uint _shadowDepth;
+    private uint _shadowColor;
+    private int _shadowSize;
+    private Texture2D _skyCube;
+    private CubeMap? _customCube;
+    private Texture2D _customCubeTex;
+    private readonly Texture2D _white;
+    private readonly Texture2D _dot;
+
+    public Renderer()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _lit.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(_lit, "envMap");
+        _locEmission = Loc("emission");
+        _locShininess = Loc("shininess");
+        _locUnlit = Loc("unlit");
+        _locSunDir = Loc("sunDir");
+        _locSunColor = Loc("sunColor");
+        _locAmbient = Loc("ambient");
+        _locSkyTop = Loc("skyTop");
+        _locSkyHorizon = Loc("skyHorizon");
+        _locSkyGround = Loc("skyGround");
+        _locViewPos = Loc("viewPos");
+        _locShadowMode = Loc("shadowMode");
+        _locShadowStrength = Loc("shadowStrength");
+        _locShadowTexel = Loc("shadowTexel");
+        _locReceive = Loc("receiveShadows");
+        _locPointCount = Loc("pointCount");
+        _locPointPos = Loc("pointPos");
+        _locPointColor = Loc("pointColor");
+        _locPointRange = Loc("pointRange");
+        _locReflections = Loc("reflections");
+        _locLightVP = Loc("lightVP");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        var img = Raylib.GenImageColor(2, 2, RlColor.White);
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        var dot = Raylib.GenImageGradientRadial(32, 32, 0f, RlColor.White, new RlColor(255, 255, 255, 0));
+        _dot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+        _skyCube = MakeCube(CubeMap.FromGradient("sky", new Graphics.Color(0.3f, 0.5f, 0.85f), new Graphics.Color(0.75f, 0.82f, 0.9f), new Graphics.Color(0.35f, 0.33f, 0.3f), 16));
+    }
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    public int Culled { get; private set; }
+
+    private int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
+
+    // ---- the frame ----
+
+    public void BeginFrame() => DrawCalls = 0;
+
+    /// <summary>Draws every camera with a target into its picture (before the window is drawn).</summary>
+    public void DrawTargets(GraphicsWorld world)
+    {
+        foreach (var cam in world.Cameras)
+        {
+            var t = cam.TargetTexture;
+            if (t == null)
+            {
+                continue;
+            }
+            if (!_targets.TryGetValue(t, out var rt))
+            {
+                rt = Raylib.LoadRenderTexture(t.Width, t.Height);
+                _targets[t] = rt;
+            }
+            Raylib.BeginTextureMode(rt);
+            DrawCamera(world, cam, t.Width, t.Height);
+            Raylib.EndTextureMode();
+            t.FramesDrawn++;
+            foreach (var path in t.TakeSaveRequests())
+            {
+                SaveTexture(rt.Texture, path);
+            }
+        }
+    }
+
+    public static void SaveTexture(Texture2D tex, string path)
+    {
+        var img = Raylib.LoadImageFromTexture(tex);
+        // render textures come out upside down
+        Raylib.ImageFlipVertical(ref img);
+        Export(img, path);
+        Raylib.UnloadImage(img);
+    }
+
+    public static void Export(Raylib_cs.Image img, string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            if (Raylib.ExportImage(img, path))
+            {
+                Log.Info($"picture saved: {path} ({img.Width} x {img.Height})");
+            }
+            else
+            {
+                Log.Error($"picture not saved: {path}");
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"picture not saved: {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Draws one camera's view into the current framebuffer of the given size.</summary>
+    public void DrawCamera(GraphicsWorld world, Camera cam, int width, int height)
+    {
+        var sky = Engine.RequireCurrent().Service<SkySettings>();
+        var quality = Engine.RequireCurrent().Service<QualitySettings>();
+        Raylib.ClearBackground(ToRl(cam.ClearColor));
+        var view = cam.ViewMatrix;
+        float aspect = height > 0 ? (float)width / height : 1f;
+        if (cam.DrawSky && sky.Visible)
+        {
+            DrawSky(cam, sky, width, height, aspect);
+        }
+
+        Light? sun = null;
+        foreach (var l in world.Lights)
+        {
+            if (l.Type == LightType.Directional && (sun == null || l.Intensity > sun.Intensity))
+            {
+                sun = l;
+            }
+        }
+        bool shadows = sun != null && sun.Shadows != LightShadows.None && quality.Shadows;
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        if (shadows)
+        {
+            lightVP = DrawShadowMap(world, cam, sun!, quality.ShadowMapSize);
+        }
+
+        var glView = view * Matrix4x4.CreateScale(1f, 1f, -1f);
+        var proj = Perspective(cam.FieldOfView, aspect, cam.Near, cam.Far);
+        var planes = Frustum.FromMatrix(view * cam.ProjectionMatrixFor(aspect));
+
+        SetUniforms(world, cam, sun, sky, quality, shadows, lightVP);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(glView));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = shadows ? _shadowDepth : _white.Id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var cube = sky.ActiveReflection;
+        _material.Maps[(int)MaterialMapIndex.Cubemap].Texture = CubeFor(cube);
+        int culled = 0;
+        foreach (var r in world.Renderers)
+        {
+            if (r.Mesh == null)
+            {
+                continue;
+            }
+            var b = r.Bounds;
+            if (!Frustum.Intersects(planes, b))
+            {
+                culled++;
+                r.SetVisible(false);
+                continue;
+            }
+            r.SetVisible(true);
+            if (!TryGpu(r.Mesh, out var gpu))
+            {
+                continue;
+            }
+            var m = r.Material;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture != null ? TextureFor(m.Texture) : _white;
+            var e = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B);
+            Raylib.SetShaderValue(_lit, _locEmission, e, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_lit, _locShininess, m.Shininess, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, _locUnlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_lit, _locReceive, r.ReceiveShadows ? 1 : 0, ShaderUniformDataType.Int);
+            if (m.Color.A < 0.999f)
+            {
+                Rlgl.DisableDepthMask();
+            }
+            Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+            if (m.Color.A < 0.999f)
+            {
+                Rlgl.EnableDepthMask();
+            }
+            DrawCalls++;
+        }
+        Culled = culled;
+        DrawParticles(world, cam);
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
+        // widgets and the overlay draw flat over the scene
+        Rlgl.DisableDepthTest();
+    }
+
+    private void SetUniforms(GraphicsWorld world, Camera cam, Light? sun, SkySettings sky, QualitySettings quality, bool shadows, Matrix4x4 lightVP)
+    {
+        var dir = sun?.Direction ?? new Vector3(0f, -1f, 0f);
+        var sc = sun == null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+        Raylib.SetShaderValue(_lit, _locSunDir, Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locSunColor, sc, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbient, V(sky.Ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locSkyTop, V(sky.Top), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locSkyHorizon, V(sky.Horizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locSkyGround, V(sky.Ground), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
+        int mode = !shadows ? 0 : sun!.Shadows == LightShadows.Soft && quality.SoftShadows ? 2 : 1;
+        Raylib.SetShaderValue(_lit, _locShadowMode, mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _locShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / Math.Max(1, _shadowSize), ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(lightVP));
+        int reflections = !quality.Reflections ? 0 : sky.ActiveReflection != null ? 2 : 1;
+        Raylib.SetShaderValue(_lit, _locReflections, reflections, ShaderUniformDataType.Int);
+
+        // the point lights nearest the camera, up to the shader's limit
+        Span<Vector3> pos = stackalloc Vector3[Shaders.MaxPointLights];
+        Span<Vector3> col = stackalloc Vector3[Shaders.MaxPointLights];
+        Span<float> range = stackalloc float[Shaders.MaxPointLights];
+        int n = 0;
+        foreach (var l in world.Lights)
+        {
+            if (l.Type != LightType.Point || n >= Shaders.MaxPointLights || l.Intensity <= 0f)
+            {
+                continue;
+            }
+            pos[n] = l.Transform.Position;
+            col[n] = V(l.Color) * l.Intensity;
+            range[n] = MathF.Max(0.01f, l.Range);
+            n++;
+        }
+        Raylib.SetShaderValue(_lit, _locPointCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(_lit, _locPointPos, pos, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(_lit, _locPointColor, col, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(_lit, _locPointRange, range, ShaderUniformDataType.Float, n);
+        }
+    }
+
+    // ---- shadows ----
+
+    private Matrix4x4 DrawShadowMap(GraphicsWorld world, Camera cam, Light sun, int size)
+    {
+        EnsureShadowMap(size);
+        // an orthographic box around what the camera sees nearby; far shadows fade out with the box
+        const float radius = 28f;
+        var focus = cam.Transform.Position + cam.Transform.Forward * (radius * 0.8f);
+        var dir = Vector3.Normalize(sun.Direction);
+        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var eye = focus - dir * 100f;
+        var lightWorld = Matrix4x4.CreateFromQuaternion(MathX.LookRotation(dir, up)) * Matrix4x4.CreateTranslation(eye);
+        Matrix4x4.Invert(lightWorld, out var lightView);
+        // snap to whole shadow texels so the edges do not shimmer as the camera moves
+        float texel = 2f * radius / size;
+        lightView.M41 = MathF.Round(lightView.M41 / texel) * texel;
+        lightView.M42 = MathF.Round(lightView.M42 / texel) * texel;
+        var glView = lightView * Matrix4x4.CreateScale(1f, 1f, -1f);
+        var proj = Ortho(-radius, radius, -radius, radius, 1f, 200f);
+        var box = new Bounds(focus, new Vector3(radius * 2.5f));
+
+        Rlgl.DrawRenderBatchActive();
+        var rt = new RenderTexture2D { Id = _shadowFbo, Texture = new Texture2D { Id = _shadowColor, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, Depth = new Texture2D { Id = _shadowDepth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale } };
+        Raylib.BeginTextureMode(rt);
+        Rlgl.ClearScreenBuffers();
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(glView));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var r in world.Renderers)
+        {
+            if (r.Mesh == null || !r.CastShadows || !box.Intersects(r.Bounds) || !TryGpu(r.Mesh, out var gpu))
+            {
+                continue;
+            }
+            Raylib.DrawMesh(gpu, _depthMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+            DrawCalls++;
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+        return glView * proj;
+    }
+
+    private void EnsureShadowMap(int size)
+    {
+        if (_shadowFbo != 0 && _shadowSize == size)
+        {
+            return;
+        }
+        if (_shadowFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(_shadowFbo);
+            Rlgl.UnloadTexture(_shadowDepth);
+            Rlgl.UnloadTexture(_shadowColor);
+        }
+        _shadowSize = size;
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        // a colour attachment too: some GL drivers refuse a depth-only framebuffer
+        _shadowColor = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        _shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(_shadowFbo))
+        {
+            Log.Error("graphics: the shadow map framebuffer is incomplete; shadows will look wrong");
+        }
+        Rlgl.DisableFramebuffer();
+    }
+
+    // ---- sky and particles ----
+
+    private static void DrawSky(Camera cam, SkySettings sky, int width, int height, float aspect)
+    {
+        // the horizon's height on screen from the camera's pitch; the gradient runs from it to the top
+        var f = cam.Transform.Forward;
+        float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
+        float tanHalf = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        float horizon = height * 0.5f * (1f + MathF.Tan(pitch) / tanHalf);
+        int hy = (int)Math.Clamp(horizon, -1f, height + 1f);
+        if (hy > 0)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, hy, ToRl(sky.Top), ToRl(sky.Horizon));
+        }
+        if (hy < height)
+        {
+            int band = Math.Max(1, height / 12);
+            Raylib.DrawRectangleGradientV(0, hy, width, band, ToRl(sky.Horizon), ToRl(sky.Ground));
+            Raylib.DrawRectangle(0, hy + band, width, height - hy - band, ToRl(sky.Ground));
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawParticles(GraphicsWorld world, Camera cam)
+    {
+        if (world.Particles.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        foreach (bool additive in new[] { false, true })
+        {
+            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(_dot.Id);
+            Rlgl.Begin(7);
+            foreach (var fx in world.Particles)
+            {
+                if (fx.Additive != additive)
+                {
+                    continue;
+                }
+                foreach (ref readonly var p in fx.Particles)
+                {
+                    var c = p.Color;
+                    Rlgl.Color4f(c.R, c.G, c.B, c.A);
+                    float s = p.Size * 0.5f;
+                    var a = right * s;
+                    var b = up * s;
+                    if (additive && p.Velocity.LengthSquared() > 4f)
+                    {
+                        // sparks stretch along their motion
+                        b = p.Velocity * 0.02f + up * s * 0.3f;
+                    }
+                    Rlgl.TexCoord2f(0f, 1f);
+                    Vtx(p.Position - a - b);
+                    Rlgl.TexCoord2f(1f, 1f);
+                    Vtx(p.Position + a - b);
+                    Rlgl.TexCoord2f(1f, 0f);
+                    Vtx(p.Position + a + b);
+                    Rlgl.TexCoord2f(0f, 0f);
+                    Vtx(p.Position - a + b);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            DrawCalls++;
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vtx(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    // ---- resources ----
+
+    /// <summary>The GPU copy of a mesh: uploaded on first use, refreshed once each time its version moves.</summary>
+    private bool TryGpu(Graphics.Mesh mesh, out RlMesh gpu)
+    {
+        gpu = default;
+        if (mesh.VertexCount == 0 || mesh.Triangles.Length < 3)
+        {
+            return false;
+        }
+        if (mesh.VertexCount > MaxVertices)
+        {
+            if (_refused.Add(mesh))
+            {
+                Log.Error($"graphics: mesh '{mesh.Name}' has {mesh.VertexCount} vertices, more than the {MaxVertices} a draw takes; it is not drawn");
+            }
+            return false;
+        }
+        if (_meshes.TryGetValue(mesh, out var g))
+        {
+            if (g.Version != mesh.Version)
+            {
+                if (g.VertexCount == mesh.VertexCount && g.TriangleLength == mesh.Triangles.Length && g.Dynamic)
+                {
+                    Raylib.UpdateMeshBuffer<Vector3>(g.Mesh, 0, mesh.Vertices, 0);
+                    if (mesh.Normals.Length == mesh.VertexCount)
+                    {
+                        Raylib.UpdateMeshBuffer<Vector3>(g.Mesh, 2, mesh.Normals, 0);
+                    }
+                    g.Version = mesh.Version;
+                    mesh.UploadCount++;
+                }
+                else
+                {
+                    Raylib.UnloadMesh(g.Mesh);
+                    _meshes.Remove(mesh);
+                    g = Upload(mesh, dynamic: true);
+                    _meshes[mesh] = g;
+                }
+            }
+        }
+        else
+        {
+            g = Upload(mesh, mesh.IsDynamic);
+            _meshes[mesh] = g;
+        }
+        gpu = g.Mesh;
+        return true;
+    }
+
+    private static GpuMesh Upload(Graphics.Mesh mesh, bool dynamic)
+    {
+        int n = mesh.VertexCount;
+        var m = new RlMesh(n, mesh.Triangles.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        var v = m.VerticesAs<Vector3>();
+        mesh.Vertices.AsSpan().CopyTo(v);
+        var nn = m.NormalsAs<Vector3>();
+        if (mesh.Normals.Length == n)
+        {
+            mesh.Normals.AsSpan().CopyTo(nn);
+        }
+        else
+        {
+            nn.Fill(Vector3.UnitY);
+        }
+        var uv = m.TexCoordsAs<Vector2>();
+        if (mesh.Uvs.Length == n)
+        {
+            mesh.Uvs.AsSpan().CopyTo(uv);
+        }
+        if (mesh.Colors.Length == n)
+        {
+            m.AllocColors();
+            var c = m.ColorsAs<RlColor>();
+            for (int i = 0; i < n; i++)
+            {
+                c[i] = ToRl(mesh.Colors[i]);
+            }
+        }
+        var idx = m.IndicesAs<ushort>();
+        var t = mesh.Triangles;
+        for (int i = 0; i < idx.Length; i++)
+        {
+            idx[i] = (ushort)Math.Clamp(t[i], 0, n - 1);
+        }
+        Raylib.UploadMesh(ref m, dynamic);
+        mesh.UploadCount++;
+        return new GpuMesh { Mesh = m, Version = mesh.Version, VertexCount = n, TriangleLength = t.Length, Dynamic = dynamic };
+    }
+
+    private Texture2D TextureFor(Texture t)
+    {
+        if (_textures.TryGetValue(t, out var e) && e.Version == t.Version)
+        {
+            return e.Tex;
+        }
+        if (e.Tex.Id != 0)
+        {
+            Raylib.UnloadTexture(e.Tex);
+        }
+        Texture2D tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        _textures[t] = (tex, t.Version);
+        return tex;
+    }
+
+    public Texture2D? SpriteFor(Texture? t) => t == null ? null : TextureFor(t);
+
+    private Texture2D CubeFor(CubeMap? cube)
+    {
+        if (cube == null)
+        {
+            return _skyCube;
+        }
+        if (!ReferenceEquals(cube, _customCube))
+        {
+            if (_customCubeTex.Id != 0)
+            {
+                Raylib.UnloadTexture(_customCubeTex);
+            }
+            _customCube = cube;
+            _customCubeTex = MakeCube(cube);
+        }
+        return _customCubeTex;
+    }
+
+    private static Texture2D MakeCube(CubeMap cube)
+    {
+        int s = cube.Faces[0].Width;
+        // faces side by side in one strip, the layout raylib reads a cube from
+        var strip = Raylib.GenImageColor(s * 6, s, RlColor.Black);
+        for (int f = 0; f < 6; f++)
+        {
+            var face = cube.Faces[f];
+            for (int y = 0; y < s; y++)
+            {
+                for (int x = 0; x < s; x++)
+                {
+                    Raylib.ImageDrawPixel(ref strip, f * s + x, y, ToRl(face.GetPixel(x * face.Width / s, y * face.Height / s)));
+                }
+            }
+        }
+        var tex = Raylib.LoadTextureCubemap(strip, CubemapLayout.LineHorizontal);
+        Raylib.UnloadImage(strip);
+        return tex;
+    }
+
+    // ---- maths ----
+
+    /// <summary>OpenGL's perspective (depth −1..1), row-vector form.</summary>
+    private static Matrix4x4 Perspective(float fovDeg, float aspect, float near, float far)
+    {
+        near = MathF.Max(1e-3f, near);
+        far = MathF.Max(near + 0.01f, far);
+        float f = 1f / MathF.Tan(Math.Clamp(fovDeg, 1f, 179f) * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    private static Matrix4x4 Ortho(float l, float r, float b, float t, float n, float f) => new(
+        2f / (r - l), 0, 0, 0,
+        0, 2f / (t - b), 0, 0,
+        0, 0, -2f / (f - n), 0,
+        -(r + l) / (r - l), -(t + b) / (t - b), -(f + n) / (f - n), 1);
+
+    private static Vector3 V(Graphics.Color c) => new(c.R, c.G, c.B);
+
+    public static RlColor ToRl(Graphics.Color c) => new(Texture.ToByteInternal(c.R), Texture.ToByteInternal(c.G), Texture.ToByteInternal(c.B), Texture.ToByteInternal(c.A));
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values)
+        {
+            Raylib.UnloadMesh(g.Mesh);
+        }
+        _meshes.Clear();
+        foreach (var t in _textures.Values)
+        {
+            Raylib.UnloadTexture(t.Tex);
+        }
+        foreach (var rt in _targets.Values)
+        {
+            Raylib.UnloadRenderTexture(rt);
+        }
+        if (_shadowFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(_shadowFbo);
+            Rlgl.UnloadTexture(_shadowDepth);
+            Rlgl.UnloadTexture(_shadowColor);
+        }
+        Raylib.UnloadTexture(_white);
+        Raylib.UnloadTexture(_dot);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+    }
+
+    private sealed class GpuMesh
+    {
+        public RlMesh Mesh;
+        public int Version;
+        public int VertexCount;
+        public int TriangleLength;
+        public bool Dynamic;
+    }
+}

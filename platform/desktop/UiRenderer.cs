@@ -1,0 +1,185 @@
+using System.Numerics;
+using Dentwork.Core;
+using Dentwork.UI;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using Image = Dentwork.UI.Image;
+
+namespace Dentwork.Desktop;
+
+/// <summary>
+/// Draws the widgets in their order. Fonts are loaded at each pixel size drawn and text is placed on whole
+/// pixels, so it stays sharp at every window size.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly Dictionary<(int Size, bool Bold), Font> _fonts = new();
+    private readonly string? _regular;
+    private readonly string? _bold;
+    private readonly Renderer _renderer;
+
+    public UiRenderer(Renderer renderer)
+    {
+        _renderer = renderer;
+        var dir = Path.Combine(AppContext.BaseDirectory, "fonts");
+        _regular = File.Exists(Path.Combine(dir, "DejaVuSans.ttf")) ? Path.Combine(dir, "DejaVuSans.ttf") : null;
+        _bold = File.Exists(Path.Combine(dir, "DejaVuSans-Bold.ttf")) ? Path.Combine(dir, "DejaVuSans-Bold.ttf") : _regular;
+        if (_regular == null)
+        {
+            Log.Warning($"ui: no font in {dir}; text uses raylib's built-in pixel font");
+        }
+    }
+
+    public int DrawCalls { get; private set; }
+
+    public Font FontAt(int px, bool bold = false)
+    {
+        px = Math.Clamp(px, 6, 400);
+        if (_fonts.TryGetValue((px, bold), out var f))
+        {
+            return f;
+        }
+        var path = bold ? _bold : _regular;
+        if (path == null)
+        {
+            f = Raylib.GetFontDefault();
+        }
+        else
+        {
+            // Latin-1 covers the game's texts (names with accents, the pound and euro signs aside)
+            var codepoints = Enumerable.Range(32, 224).Append(0x20AC).Append(0x2022).ToArray();
+            f = Raylib.LoadFontEx(path, px, codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        }
+        _fonts[(px, bold)] = f;
+        return f;
+    }
+
+    public void Draw(UiSystem ui)
+    {
+        DrawCalls = 0;
+        ui.ApplyTints();
+        foreach (var w in ui.DrawList())
+        {
+            try
+            {
+                switch (w)
+                {
+                    case Image img:
+                        DrawImage(img);
+                        break;
+                    case Text t:
+                        DrawText(t);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"ui: drawing {w} failed: {e.Message}");
+            }
+        }
+    }
+
+    private void DrawImage(Image img)
+    {
+        var c = Renderer.ToRl(img.DrawColor);
+        if (c.A == 0)
+        {
+            return;
+        }
+        var r = img.ScreenRect;
+        var sprite = _renderer.SpriteFor(img.Sprite);
+        if (img.FillMethod == FillMethod.Radial)
+        {
+            if (img.FillAmount <= 0f)
+            {
+                return;
+            }
+            float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+            // raylib's angles run clockwise on screen from +X; ours start at the top
+            Raylib.DrawCircleSector(r.Center, radius, -90f, -90f + 360f * img.FillAmount, 48, c);
+            DrawCalls++;
+            return;
+        }
+        var fr = img.FilledRect;
+        if (fr.Width <= 0f || fr.Height <= 0f)
+        {
+            return;
+        }
+        if (sprite is { } tex)
+        {
+            // crop the picture the same way the fill crops the box
+            float u0 = (fr.X - r.X) / r.Width, u1 = (fr.Right - r.X) / r.Width;
+            float v0 = (fr.Y - r.Y) / r.Height, v1 = (fr.Bottom - r.Y) / r.Height;
+            var src = new Rectangle(u0 * tex.Width, v0 * tex.Height, (u1 - u0) * tex.Width, (v1 - v0) * tex.Height);
+            var dst = new Rectangle(fr.X, fr.Y, fr.Width, fr.Height);
+            if (img.PreserveAspect && img.FillMethod == FillMethod.None)
+            {
+                float k = MathF.Min(r.Width / tex.Width, r.Height / tex.Height);
+                dst = new Rectangle(r.Center.X - tex.Width * k * 0.5f, r.Center.Y - tex.Height * k * 0.5f, tex.Width * k, tex.Height * k);
+            }
+            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, c);
+        }
+        else if (img.CornerRadius > 0f)
+        {
+            float scale = r.Width / MathF.Max(1f, img.RectTransform.CanvasRect.Width);
+            float rad = img.CornerRadius * scale / MathF.Max(1f, MathF.Min(fr.Width, fr.Height) * 0.5f);
+            Raylib.DrawRectangleRounded(new Rectangle(fr.X, fr.Y, fr.Width, fr.Height), Math.Clamp(rad, 0f, 1f), 8, c);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(fr.X), MathF.Round(fr.Y), MathF.Round(fr.Width), MathF.Round(fr.Height)), c);
+        }
+        DrawCalls++;
+    }
+
+    private void DrawText(Text t)
+    {
+        if (string.IsNullOrEmpty(t.Value))
+        {
+            return;
+        }
+        var c = Renderer.ToRl(t.DrawColor);
+        var r = t.ScreenRect;
+        float scale = t.Canvas?.ScaleFactor ?? 1f;
+        int px = Math.Max(6, (int)MathF.Round(t.FontSize * scale));
+        var font = FontAt(px, t.Bold);
+        float spacing = 0f;
+        var lines = t.LayoutLines(r.Width, s => Raylib.MeasureTextEx(font, s, px, spacing).X);
+        float lineH = MathF.Round(px * t.LineSpacing);
+        float total = lineH * lines.Count;
+        int col = (int)t.Alignment % 3;
+        int row = (int)t.Alignment / 3;
+        float y = row switch
+        {
+            0 => r.Y,
+            1 => r.Y + (r.Height - total) * 0.5f,
+            _ => r.Bottom - total,
+        };
+        foreach (var line in lines)
+        {
+            float w = Raylib.MeasureTextEx(font, line, px, spacing).X;
+            float x = col switch
+            {
+                0 => r.X,
+                1 => r.X + (r.Width - w) * 0.5f,
+                _ => r.Right - w,
+            };
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) * 0.5f)), px, spacing, c);
+            y += lineH;
+        }
+        DrawCalls++;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts.Values)
+        {
+            if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.UnloadFont(f);
+            }
+        }
+        _fonts.Clear();
+    }
+}
