@@ -195,12 +195,15 @@ public sealed class ContentArenaTests : IDisposable
     public void The_arena_fills_with_cars_that_stand_on_the_floor()
     {
         Scenes.Load(2);
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < 120; i++)
         {
             _engine.Frame(1f / 60f);
         }
         var cars = SceneObject.FindObjectsOfType<VehicleRoot>();
         Assert.NotEmpty(cars);
+        Assert.All(cars, c => Assert.True(c.Transform.Position.Y is > -0.3f and < 2f,
+            $"{c.Name} should rest on its wheels on the floor, not at height {c.Transform.Position.Y}."));
+        Assert.Contains(cars, c => c.groundedWheels >= 3);
     }
 
     [Fact]
