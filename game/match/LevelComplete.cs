@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dentwork.Core;
+using Dentwork.IO;
 using Dentwork.Game.Services;
 using Dentwork.Graphics;
 using Dentwork.UI;
@@ -122,7 +123,7 @@ public class LevelComplete : Component
         if (position is >= 0 and <= 2)
         {
             SetText(playerPosition, positionNames[position] + " Place");
-            Prefs.AddFloat((position + 1).ToString(CultureInfo.InvariantCulture) + " Position", 1f);
+            Counter.Add((position + 1).ToString(CultureInfo.InvariantCulture) + " Position", 1f);
             positionReward_ = PlaceReward(position);
             SetText(poitionCash, positionReward_.ToString(CultureInfo.InvariantCulture));
             if (cupImage != null)
@@ -135,7 +136,7 @@ public class LevelComplete : Component
         {
             cupImage?.SceneObject.SetActive(false);
             SetText(playerPosition, (position + 1).ToString(CultureInfo.InvariantCulture) + "th Place");
-            Prefs.AddFloat("GameLosed", 1f);
+            Counter.Add("GameLosed", 1f);
         }
         hitpoints = Prefs.GetInt("HitPoints", 0) * CoinsPerHit;
         SetText(DamegePoints, hitpoints.ToString(CultureInfo.InvariantCulture));
@@ -159,8 +160,8 @@ public class LevelComplete : Component
 
     private void ManagerAchievement()
     {
-        Prefs.AddFloat("TotalScore", totalCash, 0f);
-        Prefs.AddFloat("TotalCoins", totalCash, 1000f);
+        Counter.Add("TotalScore", totalCash, 0f);
+        Counter.Add("TotalCoins", totalCash, 1000f);
     }
 
     protected override void OnEnable() => InitValue();

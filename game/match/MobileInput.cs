@@ -1,4 +1,5 @@
 using Dentwork.Core;
+using Dentwork.IO;
 using Dentwork.Game.Damage;
 using Dentwork.Game.Services;
 using Dentwork.Graphics;
@@ -108,7 +109,7 @@ public class MobileInput : Component, IMobileInputSource
     private VehicleDebug? PlayerDebug()
     {
         AdsManager.TryShowInterstitial();
-        Prefs.AddFloat("CarRepaired", 1f);
+        Counter.Add("CarRepaired", 1f);
         car = SceneObject.FindWithTag("Car");
         if (car == null)
         {

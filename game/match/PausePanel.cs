@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dentwork.Core;
+using Dentwork.IO;
 using Dentwork.Game.Services;
 using Dentwork.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.IO;
 using Dentwork.Game.Damage;
 using Dentwork.Game.Match;
 using Dentwork.UI;

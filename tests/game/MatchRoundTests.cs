@@ -1,4 +1,5 @@
 using Dentwork.Core;
+using Dentwork.IO;
 using Dentwork.Game.Match;
 
 namespace Dentwork.Game.Tests;
