@@ -304,13 +304,13 @@ public sealed partial class PhysicsWorld
             };
             var onBody1 = p1 + c.RelativePosition1.V();
             var onBody2 = p2 + c.RelativePosition2.V();
-            // Jitter's normal points from body 2's surface towards body 1's
+            // Jitter's normal points from body 1 towards body 2
             var n = c.Normal.V();
             pair.Contacts.Add(new RawContact
             {
                 PointA = firstIsA ? onBody1 : onBody2,
                 PointB = firstIsA ? onBody2 : onBody1,
-                NormalToA = firstIsA ? n : -n,
+                NormalToA = firstIsA ? -n : n,
                 Impulse = c.Impulse,
             });
         }

@@ -31,6 +31,15 @@ public sealed class HoverWheel : Component
 
     private float _lastDistance = -1f;
 
+    protected internal override void Awake()
+    {
+        var vehicle = GetComponentInParent<VehicleRoot>();
+        if (vehicle != null && !vehicle.hoverWheels.Contains(this))
+        {
+            vehicle.hoverWheels.Add(this);
+        }
+    }
+
     protected internal override void Update()
     {
         if (detachRequest)

@@ -139,6 +139,11 @@ public sealed class Wheel : Component
     {
         vehicle = GetComponentInParent<VehicleRoot>();
         _suspension = GetComponentInParent<Suspension>();
+        if (vehicle != null && !vehicle.wheels.Contains(this))
+        {
+            // a wheel added to a car that is already running joins it
+            vehicle.wheels.Add(this);
+        }
         if (visual == null && Transform.ChildCount > 0)
         {
             visual = Transform.GetChild(0);
@@ -197,7 +202,10 @@ public sealed class Wheel : Component
             return;
         }
         var carBody = vehicle.rb;
-        var at = visual.Position;
+        // out of the wheel arch first, so the lost wheel does not start inside its own car's body
+        var car = vehicle.Transform;
+        float outward = car.InverseTransformPoint(visual.Position).X >= 0f ? 1f : -1f;
+        var at = visual.Position + car.Right * (outward * (radius + 0.25f)) + car.Up * 0.1f;
         var rot = visual.Rotation;
         var lost = new SceneObject("Lost " + Name);
         lost.Layer = SceneObject.Layer;
@@ -209,7 +217,7 @@ public sealed class Wheel : Component
         collider.Radius = radius;
         if (carBody != null)
         {
-            body.Velocity = carBody.GetPointVelocity(at);
+            body.Velocity = carBody.GetPointVelocity(at) + car.Right * (outward * 1.5f);
             // a wheel flung off keeps spinning about its axle
             body.AngularVelocity = Transform.Right * angularVelocity;
         }
@@ -251,6 +259,7 @@ public sealed class Wheel : Component
         {
             grounded = false;
             load = 0f;
+            Scrape(body, dt);
             return 0f;
         }
         var origin = Transform.Position;
@@ -288,6 +297,39 @@ public sealed class Wheel : Component
         body.AddForceAtPosition(up * force, hit.Point, ForceMode.Force);
         return force;
     }
+
+    /// <summary>
+    /// Without its wheel the corner sinks onto the hub, which ploughs along the ground: a stiff short
+    /// spring and plain sliding friction, so the car sags, drags and pulls towards the missing wheel.
+    /// </summary>
+    private void Scrape(RigidBody body, float dt)
+    {
+        var origin = Transform.Position;
+        var down = -Transform.Up;
+        float reach = travel + radius * 0.45f;
+        if (!VehiclePhysics.CastRay(origin, down, reach, body, out var hit))
+        {
+            _lastDistance = -1f;
+            return;
+        }
+        float x = reach - hit.Distance;
+        float velocity = _lastDistance < 0f ? 0f : (_lastDistance - hit.Distance) / dt;
+        _lastDistance = hit.Distance;
+        float force = MathF.Max(0f, spring * 2f * x + damper * velocity);
+        var up = Transform.Up;
+        body.AddForceAtPosition(up * force, hit.Point, ForceMode.Force);
+        var v = body.GetPointVelocity(hit.Point);
+        var slide = MathX.ProjectOnPlane(v, hit.Normal);
+        float sp = slide.Length();
+        if (sp > 0.01f)
+        {
+            float friction = MathF.Min(force * ScrapeFriction, sp * body.Mass * 0.25f / dt);
+            body.AddForceAtPosition(-slide / sp * friction, hit.Point, ForceMode.Force);
+        }
+    }
+
+    /// <summary>Sliding friction of a bare hub on the ground.</summary>
+    private const float ScrapeFriction = 0.7f;
 
     /// <summary>
     /// The tyre: rolling and sideways grip from the contact point's velocity, drive and brake forces,

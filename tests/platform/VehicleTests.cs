@@ -61,10 +61,10 @@ public sealed class VehicleDrivingTests
         Floor();
         var car = Car(new Vector3(0f, RideHeight, 0f));
         Run(engine, 0.5f);
-        Run(engine, 4f, () => car.SetInputs(0.6f, 0f, steer, 0f, false));
+        Run(engine, 2f, () => car.SetInputs(0.6f, 0f, steer, 0f, false));
 
         float heading = MathX.DeltaAngle(0f, Heading(car.Transform));
-        Assert.True(MathF.Sign(heading) == MathF.Sign(steer) && MathF.Abs(heading) > 30f,
+        Assert.True(MathF.Sign(heading) == MathF.Sign(steer) && MathF.Abs(heading) > 30f && MathF.Abs(heading) < 170f,
             $"Steering {steer:+0;-0} from heading 0 should turn the nose that way; it points at {heading:0.0} degrees.");
         Assert.True(MathF.Sign(car.Transform.Position.X) == MathF.Sign(steer), "The car should have moved to the side it steers to.");
         Assert.True(car.Transform.Up.Y > 0.9f, "The car should stay on its wheels through the turn.");
