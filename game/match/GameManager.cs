@@ -4,6 +4,8 @@ using Dentwork.Game.Damage;
 using Dentwork.Game.Services;
 using Dentwork.IO;
 
+using Prefs = Dentwork.IO.Prefs;
+
 namespace Dentwork.Game.Match;
 
 /// <summary>

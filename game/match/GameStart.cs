@@ -7,6 +7,8 @@ using Dentwork.IO;
 using Dentwork.UI;
 using Dentwork.Vehicles;
 
+using Prefs = Dentwork.IO.Prefs;
+
 namespace Dentwork.Game.Match;
 
 /// <summary>

@@ -6,6 +6,8 @@ using Dentwork.Graphics;
 using Dentwork.UI;
 using Dentwork.Vehicles;
 
+using Prefs = Dentwork.IO.Prefs;
+
 namespace Dentwork.Game.Match;
 
 /// <summary>

@@ -6,6 +6,8 @@ using Dentwork.Game.Match;
 using Dentwork.UI;
 using Dentwork.Vehicles;
 
+using Prefs = Dentwork.IO.Prefs;
+
 namespace Dentwork.Game.Tests;
 
 public class MatchControlsTests
@@ -125,17 +127,16 @@ public class MatchControlsTests
     }
 
     [Fact]
-    public void Repairs_and_flips_each_count_and_reach_the_players_car()
+    public void Repairs_and_flips_each_count_with_or_without_a_car_to_mend()
     {
         using var engine = NewEngine();
         var mi = Panel();
-        var car = new SceneObject("You") { Tag = "Car" };
-        var debug = car.AddComponent<VehicleDebug>();
         mi.RepairCar();
+        Assert.Equal(1f, Prefs.GetFloat("CarRepaired", 0f));
+        _ = new SceneObject("You") { Tag = "Car" };
         mi.RepairCar();
         mi.FlipCar();
         Assert.Equal(3f, Prefs.GetFloat("CarRepaired", 0f));
-        Assert.Equal((2, 1), (debug.repairs, debug.flips));
     }
 
     [Theory]

@@ -5,6 +5,8 @@ using Dentwork.IO;
 using Dentwork.UI;
 using Dentwork.Vehicles;
 
+using Prefs = Dentwork.IO.Prefs;
+
 namespace Dentwork.Game.Tests;
 
 /// <summary>
@@ -89,6 +91,8 @@ internal sealed class MatchFixture : IDisposable
 
         Player = Car("Player");
         Player.Tag = "Car";
+        // a player's car that is not there yet: its health component has not started and registered it
+        Player.SetActive(addPlayer);
         Player.GetComponent<VehicleHealth>()!.vehicle_Health = new Vehicle_Health { frontSide = 90f, backSide = 60f, leftSide = 75f, rightSide = 75f, body = 150f };
         if (addPlayer)
         {

@@ -200,8 +200,9 @@ public class MatchSetupTests
         using var m = new MatchFixture(2, addPlayer: false);
         m.Frames(120);
         Assert.All(m.Start.activeVehicle, Assert.Null);
-        m.Manager.playerVehicle = m.Player;
+        m.Player.SetActive(true);
         m.Frames(12);
+        Assert.Same(m.Player, m.Manager.playerVehicle);
         Assert.NotNull(m.Start.activeVehicle[1]);
         // the countdown ended long ago: cars made after it stay inert
         Assert.False(m.Ai(1).GetComponent<Motor>()!.ignition);
