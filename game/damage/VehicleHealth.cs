@@ -17,6 +17,9 @@ public class VehicleHealth : Component
 {
     public const string WreckTemplate = "DestoryVehicle";
 
+    /// <summary>The player's front hits of this match, in the preference store (the result pays for them).</summary>
+    public const string HitPointsKey = "HitPoints";
+
     public VehicleDamage? vDamage;
     public GameManager? gameManager;
     public SceneObject? col_detctPoint;
@@ -48,7 +51,7 @@ public class VehicleHealth : Component
         isVehicleDown = false;
         showAiHealth?.SceneObject.SetActive(isAI);
         totalHealth_ = vehicle_Health.Sum;
-        Prefs.SetInt(Prefs.HitPoints, 0);
+        Prefs.SetInt(HitPointsKey, 0);
         currentHealth = totalHealth_;
         vDamage = GetComponent<VehicleDamage>();
         gameManager = SceneObject.FindWithTag("GameManager")?.GetComponent<GameManager>();
@@ -167,7 +170,7 @@ public class VehicleHealth : Component
         {
             hitsPoints++;
         }
-        Prefs.SetInt(Prefs.HitPoints, hitsPoints);
+        Prefs.SetInt(HitPointsKey, hitsPoints);
     }
 
     /// <summary>The down check: the first charge that brings the five values to zero reports the car, once.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Game.Damage;
+using Dentwork.IO;
 
 namespace Dentwork.Game.Tests;
 
@@ -28,7 +29,7 @@ public class DamageHealthTests
         var lost = new[] { 50f - h.frontSide, 50f - h.backSide, 50f - h.leftSide, 50f - h.rightSide, 50f - h.body };
         Assert.True(lost.SequenceEqual(new[] { front, back, left, right, body }), $"{what}: lost {string.Join(", ", lost)}");
         Assert.Equal(hits, rig.Health.hitsPoints);
-        Assert.Equal(hits, Prefs.GetInt(Prefs.HitPoints, -1));
+        Assert.Equal(hits, Prefs.GetInt(VehicleHealth.HitPointsKey, -1));
         Assert.Equal(h.Sum, rig.Health.currentHealth);
     }
 
@@ -78,7 +79,7 @@ public class DamageHealthTests
         Assert.Equal(0f, h.frontSide);
         Assert.Equal(50f - 71f, h.body);
         Assert.Equal(50f - 71f, h.rightSide);
-        Assert.Equal(2, Prefs.GetInt(Prefs.HitPoints));
+        Assert.Equal(2, Prefs.GetInt(VehicleHealth.HitPointsKey));
     }
 
     [Fact]
@@ -95,14 +96,14 @@ public class DamageHealthTests
     public void An_ai_front_hit_divides_the_whole_difference_by_ten_and_counts_nothing()
     {
         using var rig = new DamageRig(ai: true, health: new Vehicle_Health(40f, 50f, 50f, 50f, 50f));
-        Prefs.SetInt(Prefs.HitPoints, 7);
+        Prefs.SetInt(VehicleHealth.HitPointsKey, 7);
         rig.Health.ChassisDamage(rig.LocalContact(new Vector3(0.5f, 0.3f, 1f)), 2f);
 
         var h = rig.Health.vehicle_Health;
         Assert.Equal(3.8f, h.frontSide, 5);
         Assert.Equal((50f, 48f, 48f, 50f), (h.backSide, h.body, h.rightSide, h.leftSide));
         Assert.Equal(0, rig.Health.hitsPoints);
-        Assert.Equal(7, Prefs.GetInt(Prefs.HitPoints));
+        Assert.Equal(7, Prefs.GetInt(VehicleHealth.HitPointsKey));
         Assert.Empty(rig.Display.Shown);
         Assert.Equal(1f - h.Sum / 240f, Assert.Single(rig.Bar.Shown), 5);
     }
@@ -112,8 +113,8 @@ public class DamageHealthTests
     [InlineData(true)]
     public void Every_car_that_starts_writes_zero_hit_points_and_shows_its_bar_only_for_ai(bool ai)
     {
-        using var rig = new DamageRig(ai: ai, before: r => Prefs.SetInt(Prefs.HitPoints, 9));
-        Assert.Equal(0, Prefs.GetInt(Prefs.HitPoints, -1));
+        using var rig = new DamageRig(ai: ai, before: r => Prefs.SetInt(VehicleHealth.HitPointsKey, 9));
+        Assert.Equal(0, Prefs.GetInt(VehicleHealth.HitPointsKey, -1));
         Assert.Equal(ai, rig.Bar.SceneObject.ActiveSelf);
         Assert.Equal(ai ? null : rig.Car, rig.Manager.playerVehicle);
     }
