@@ -182,8 +182,14 @@ internal static class DentPass
         bool moved = false;
         int start = b * VertexBlocks.BlockSize;
         int end = Math.Min(verts.Length, start + VertexBlocks.BlockSize);
+        var q = dent.Q;
         for (int i = start; i < end; i++)
         {
+            // the power is the dear part: a vertex beyond the reach cannot move, so it is not asked
+            if (Vector3.DistanceSquared(verts[i], q) > r2)
+            {
+                continue;
+            }
             if (dent.Apply(ref verts[i]))
             {
                 moved = true;

@@ -285,7 +285,6 @@ public partial class VehicleDamage
         var collider = deformColliders[j];
         collider.Mesh = null;
         collider.Mesh = tempCols[j];
-        collider.Rebuild();
     }
 
     private static void WriteVertices(Graphics.Mesh mesh, Vector3[] verts)
