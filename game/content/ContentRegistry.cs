@@ -50,6 +50,7 @@ public static class ContentRegistry
             }
             _registered = true;
         }
+        Damage.DamageWiring.Register();
         Cars = CarCatalog.Load();
         foreach (var spec in Cars)
         {
