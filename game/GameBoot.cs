@@ -21,7 +21,8 @@ public static class GameBoot
     private static bool _registered;
 
     /// <summary>The scene a plain start opens.</summary>
-    public static int FirstScene { get; private set; }
+    /// <summary>The scene a plain start opens: until the menus exist, a derby in the first arena.</summary>
+    public static int FirstScene { get; private set; } = 2;
 
     public static void RegisterContent()
     {
@@ -31,6 +32,7 @@ public static class GameBoot
         }
         _registered = true;
         Content.ContentRegistry.RegisterAll();
+        Match.MatchBoot.Register();
         // until the splash exists, scene 0 is an empty stage with a camera
         SceneCatalog.Register(0, "Splash", scene =>
         {
@@ -42,9 +44,14 @@ public static class GameBoot
     public static void Start(Engine engine, BootSettings settings)
     {
         engine.Service<BootSettingsHolder>().Settings = settings;
+        // everything a player earns lives in the data folder's store
+        var folder = DataFolder.Use(settings.DataDir);
+        Log.OpenFile(Path.Combine(folder, "dentwork.log"));
+        Store.Open(folder).Attach(engine);
         // the driving package reads the autopilot and the stored choices through its options
         var drive = engine.Service<Dentwork.Vehicles.DriveOptions>();
         drive.Autopilot = settings.Autopilot;
+        drive.ReadInt = Prefs.GetInt;
         if (settings.Cars is int cars)
         {
             var read = drive.ReadInt;
