@@ -57,7 +57,9 @@ public static class MatchBoot
         // car the health, intake and wreck clean-up it needs to be counted out
         var hooks = CarParts.Describe(car);
         var damage = car.AddComponent<VehicleDamage>();
-        damage.strength = hooks.Strength;
+        // the intake charges impact speed / (strength × 1000): at the template's own strength a derby
+        // outlasts any player's patience, so the match scales it down to a few dozen hard hits a car
+        damage.strength = 0.0008f + hooks.Strength * 0.002f;
         damage.deformMeshes = hooks.DeformMeshes.ToArray();
         damage.deformColliders = hooks.DeformColliders.ToArray();
         damage.displaceParts = hooks.DisplaceParts.Select(p => p.Transform).ToArray();
