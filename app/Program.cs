@@ -53,7 +53,18 @@ internal static class Program
         {
             return HeadlessHost.Run(engine, first, options.Frames > 0 ? options.Frames : 600);
         }
-        Console.Error.WriteLine("dentwork: the window is not built yet; running headless");
-        return HeadlessHost.Run(engine, first, options.Frames > 0 ? options.Frames : 600);
+
+        var loader = SceneLoader.For(engine);
+        loader.Loaded += scene => Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");
+        loader.Load(first, first.Name);
+        return Dentwork.Desktop.WindowHost.Run(engine, new Dentwork.Desktop.WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Frames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 120 : 0,
+            ScreenshotPath = options.Screenshot,
+            // a picture for a test or a note is taken at a steady pace, so it shows the same moment each time
+            FixedFrameTime = options.Screenshot != null ? 1f / 60f : null,
+        });
     }
 }

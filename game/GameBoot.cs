@@ -44,19 +44,24 @@ public static class GameBoot
     public static void Start(Engine engine, BootSettings settings)
     {
         engine.Service<BootSettingsHolder>().Settings = settings;
-        // everything a player earns lives in the data folder's store
-        var folder = DataFolder.Use(settings.DataDir);
-        Log.OpenFile(Path.Combine(folder, "dentwork.log"));
-        Store.Open(folder).Attach(engine);
-        // the driving package reads the autopilot and the stored choices through its options
-        var drive = engine.Service<Dentwork.Vehicles.DriveOptions>();
-        drive.Autopilot = settings.Autopilot;
-        drive.ReadInt = Prefs.GetInt;
+
+        // the data folder first: the log and the player's progress both live there
+        string data = DataFolder.Use(settings.DataDir);
+        Logging.Start(data);
+        Store.Open(data).Attach(engine);
+        Log.Info($"data folder: {data}");
+        // a headless run (tests, benchmarks, CI) never opens a browser
+        OutsideLinks.LaunchEnabled = !settings.Headless;
+
         if (settings.Cars is int cars)
         {
-            var read = drive.ReadInt;
-            drive.ReadInt = (key, fallback) => key == "TotalVehicles" ? cars : read(key, fallback);
+            // the match set-up reads the opponent count from the store, as the arena menu leaves it
+            Prefs.SetInt("TotalVehicles", cars);
         }
+
+        var drive = engine.Service<Dentwork.Vehicles.DriveOptions>();
+        drive.Autopilot = settings.Autopilot;
+        drive.ReadInt = static (key, fallback) => Prefs.GetInt(key, fallback);
     }
 }
 

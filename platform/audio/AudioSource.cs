@@ -55,6 +55,7 @@ public sealed class AudioSource : Component
         if (_voice != null)
         {
             _voice.Finished = true;
+            Engine.Current?.TryService<AudioWorld>()?.Remove(_voice);
             _voice = null;
         }
     }

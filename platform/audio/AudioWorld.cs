@@ -85,6 +85,8 @@ public sealed class AudioWorld
         _voices.Add(v);
     }
 
+    internal void Remove(Voice v) => _voices.Remove(v);
+
     private void AdvanceSilently(float dt)
     {
         if (DeviceDriven || dt <= 0f)

@@ -35,9 +35,9 @@ public static class WindowHost
         var input = InputSystem.For(engine);
         var ui = UiSystem.For(engine);
         input.Source = new RaylibInput();
-        using var renderer = new Renderer();
-        using var uiRenderer = new UiRenderer(renderer);
-        using var audio = new AudioOutput();
+        var renderer = new Renderer();
+        var uiRenderer = new UiRenderer(renderer);
+        var audio = new AudioOutput();
         bool overlay = options.ShowOverlay;
         (int W, int H)? windowedSize = null;
         var frameTimes = new List<double>();

@@ -28,14 +28,17 @@ public sealed class AiFollower : Component
     public float steerSensitivity = 22f;
 
     /// <summary>Boost into the target when lined up within this many degrees and closer than ramDistance.</summary>
-    public float ramAngle = 12f;
+    public float ramAngle = 20f;
 
-    public float ramDistance = 30f;
+    public float ramDistance = 40f;
 
-    /// <summary>Seconds without progress before backing out, and how long to back out.</summary>
-    public float stuckTime = 1.1f;
+    /// <summary>Seconds of pushing without getting two metres anywhere before backing out, and how long to back out.</summary>
+    public float stuckTime = 1.6f;
 
-    public float backOutTime = 1.3f;
+    public float backOutTime = 1.6f;
+
+    /// <summary>Seconds of a committed charge after backing out.</summary>
+    public float chargeTime = 1.5f;
 
     /// <summary>Seconds on its roof before the driver puts the car back on its wheels.</summary>
     public float flipTime = 3f;
@@ -54,6 +57,8 @@ public sealed class AiFollower : Component
     private float _backTimer;
     private float _backSteer;
     private float _flipTimer;
+    private Vector3 _anchor;
+    private float _chargeTimer;
     private float _retargetTimer;
     private Transform? _autoTarget;
 
@@ -154,20 +159,37 @@ public sealed class AiFollower : Component
             _backTimer -= dt;
             backingOut = _backTimer > 0f;
             vp.SetInputs(0f, 1f, _backSteer, 0f, false);
+            if (!backingOut)
+            {
+                _chargeTimer = chargeTime;
+            }
+            return;
+        }
+        if (_chargeTimer > 0f)
+        {
+            // backed out: now go for it, whatever the stuck test would say while the car picks up speed
+            _chargeTimer -= dt;
+            _stuckTimer = 0f;
+            vp.SetInputs(accel, brake, steer, 0f, brake < 0.5f && MathF.Abs(targetAngle) < ramAngle * 2f && vp.boostLevel > 0.1f);
             return;
         }
         bool pushing = accel > 0.5f || brake > 0.5f;
-        if (pushing && MathF.Abs(vp.forwardSpeed) < 1.2f && vp.ignition)
+        // stuck: pushing for a while without getting two metres anywhere (pinned against a wall, a
+        // wreck, or a car it rammed and now only shoves)
+        var here = me.Position;
+        if (!pushing || !vp.ignition || Vector3.DistanceSquared(here, _anchor) > 4f)
         {
-            _stuckTimer += dt;
+            _anchor = here;
+            _stuckTimer = 0f;
         }
         else
         {
-            _stuckTimer = MathF.Max(0f, _stuckTimer - dt * 2f);
+            _stuckTimer += dt;
         }
         if (_stuckTimer > stuckTime)
         {
             _stuckTimer = 0f;
+            _anchor = here;
             _backTimer = backOutTime;
             _backSteer = targetAngle >= 0f ? -1f : 1f;
             if (brake > 0.5f)

@@ -181,3 +181,30 @@ public class PhysicsContactTests
         Assert.Contains(log.Enters.Skip(before), c => c.SceneObject == hammer);
     }
 }
+
+public class PhysicsSwitchTests
+{
+    [Fact]
+    public void A_switched_off_collider_lets_go_and_a_trigger_switched_back_on_reports_a_new_entry()
+    {
+        using var s = new PhysicsScene();
+        var pad = new SceneObject("Pad").At(new Vector3(0f, 0.5f, 0f));
+        var trigger = pad.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(4f, 1f, 4f);
+        var box = PhysicsScene.Box("Box", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        var log = box.AddComponent<ContactLog>();
+        s.Steps(5);
+        Assert.Single(log.TriggerEnters);
+        trigger.Enabled = false;
+        s.Steps(1);
+        Assert.Single(log.TriggerExits);
+        trigger.Enabled = true;
+        s.Steps(1);
+        Assert.Equal(2, log.TriggerEnters.Count);
+
+        s.Floor!.GetComponent<BoxCollider>()!.Enabled = false;
+        s.Steps(30);
+        Assert.True(box.Transform.Position.Y < 0f, "the box should fall once the floor is off");
+    }
+}

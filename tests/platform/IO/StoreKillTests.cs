@@ -81,7 +81,7 @@ public class StoreKillTests
         {
             last = ParseDone(rest);
         }
-        Assert.True(last == previousLast + seen || last > previousLast + seen, "the child must continue after the last frame the store kept.");
+        Assert.True(last >= previousLast + seen, "the child must carry on from the last frame the store kept.");
         return last;
     }
 

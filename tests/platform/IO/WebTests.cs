@@ -113,7 +113,8 @@ public class WebTests : IDisposable
     public WebTests()
     {
         var client = _engine.Service<Downloader>();
-        client.Timeout = TimeSpan.FromMilliseconds(300);
+        // generous, so that a busy test machine never turns a good answer into a timeout
+        client.Timeout = TimeSpan.FromSeconds(15);
         client.MaxBytes = 1000;
     }
 
@@ -167,6 +168,10 @@ public class WebTests : IDisposable
     [InlineData("/slow", "no answer within 0.3 s")]
     public void TooLargeOrTooSlowAnswersAreNetworkErrors(string path, string said)
     {
+        if (path == "/slow")
+        {
+            _engine.Service<Downloader>().Timeout = TimeSpan.FromMilliseconds(300);
+        }
         var r = Text(_server.Url(path));
         Assert.True(r.IsNetworkError);
         Assert.Contains(said, r.Error);
