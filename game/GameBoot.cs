@@ -21,7 +21,8 @@ public static class GameBoot
     private static bool _registered;
 
     /// <summary>The scene a plain start opens.</summary>
-    public static int FirstScene { get; private set; }
+    /// <summary>The scene a plain start opens: until the menus exist, a derby in the first arena.</summary>
+    public static int FirstScene { get; private set; } = 2;
 
     public static void RegisterContent()
     {
@@ -31,6 +32,7 @@ public static class GameBoot
         }
         _registered = true;
         Content.ContentRegistry.RegisterAll();
+        Match.MatchBoot.Register();
         // until the splash exists, scene 0 is an empty stage with a camera
         SceneCatalog.Register(0, "Splash", scene =>
         {
