@@ -49,7 +49,12 @@ public static class ContentRegistry
                 return;
             }
             _registered = true;
+            RegisterNow();
         }
+    }
+
+    private static void RegisterNow()
+    {
         Damage.DamageWiring.Register();
         Cars = CarCatalog.Load();
         foreach (var spec in Cars)
