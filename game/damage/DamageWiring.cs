@@ -44,6 +44,7 @@ public static class DamageWiring
             _registered = true;
             ContentRegistry.CarDecorators.Add(Attach);
             ContentRegistry.WreckDecorators.Add(AttachWreck);
+            CrashTestScene.Register();
         }
     }
 

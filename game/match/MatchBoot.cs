@@ -50,6 +50,10 @@ public static class MatchBoot
                     break;
             }
         }
+        if (ContentRegistry.Arenas.Count > 0)
+        {
+            QuickDerby.Register(ContentRegistry.Arenas[0], ContentRegistry.CarTemplates);
+        }
         SceneCatalog.Register(MainMenuIndex, "Main Menu", _ => Placeholder("MAIN MENU"));
         SceneCatalog.Register(LevelSelectionIndex, "Level Selection", _ => Placeholder("LEVEL SELECTION"));
     }
