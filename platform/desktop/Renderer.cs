@@ -205,8 +205,6 @@ internal sealed unsafe class Renderer : IDisposable
     {
         var sky = Engine.RequireCurrent().Service<SkySettings>();
         var quality = Engine.RequireCurrent().Service<QualitySettings>();
-        if (Environment.GetEnvironmentVariable("DW_Q") is string qs) { quality.Level = int.Parse(qs); }
-        if (Environment.GetEnvironmentVariable("DW_SM") is string sms) { quality.ShadowMapSize = int.Parse(sms); }
         Raylib.ClearBackground(ToRl(cam.ClearColor));
         var view = cam.ViewMatrix;
         float aspect = height > 0 ? (float)width / height : 1f;
@@ -278,7 +276,7 @@ internal sealed unsafe class Renderer : IDisposable
                 continue;
             }
             r.SetVisible(true);
-            if (!TryGpu(MeshFor(r.Mesh, DebugLevel >= 0 ? DebugLevel : LevelFor(scale)), out var gpu))
+            if (!TryGpu(MeshFor(r.Mesh, LevelFor(scale)), out var gpu))
             {
                 continue;
             }
@@ -303,13 +301,6 @@ internal sealed unsafe class Renderer : IDisposable
             DrawCalls++;
         }
         Culled = culled;
-        if (_profiledFrames == 100 && Environment.GetEnvironmentVariable("DENTWORK_DUMP") == "1")
-        {
-            foreach (var r in world.Renderers)
-            {
-                Console.WriteLine($"dump {r.Name} | {r.Mesh?.Name} v{r.Mesh?.VertexCount} t{r.Mesh?.Triangles.Length / 3} dyn{r.Mesh?.IsDynamic} vis{r.IsVisible} size{r.Bounds.Size} col{r.Material.Color} cast{r.CastShadows}");
-            }
-        }
         PassEnd(2);
         PassBegin();
         DrawParticles(world, cam);
@@ -409,7 +400,7 @@ internal sealed unsafe class Renderer : IDisposable
             // the shadow map blurs away detail: never the full mesh, and coarser as the caster is further away
             float dist = MathF.Max(0.1f, Vector3.Distance(cam.Transform.Position, b.Center) - b.Extents.Length());
             float scale = camPixelsPerMetre / dist;
-            if (b.Extents.Length() * scale < TinyPixels * 2f || !TryGpu(MeshFor(r.Mesh, Math.Max(1, LevelFor(scale))), out var gpu))
+            if (b.Extents.Length() * scale < TinyPixels * 2f || !TryGpu(MeshFor(r.Mesh, Math.Max(2, LevelFor(scale) + 1)), out var gpu))
             {
                 continue;
             }
@@ -533,23 +524,31 @@ internal sealed unsafe class Renderer : IDisposable
 
     // ---- detail ----
 
-    /// <summary>Grid cells of the two coarse copies, in metres.</summary>
-    private const float FineCell = 0.12f, CoarseCell = 0.35f;
+    /// <summary>Grid cells of the coarse copies, finest first, in metres.</summary>
+    private static readonly float[] Cells = { 0.05f, 0.12f, 0.35f };
 
     /// <summary>How many pixels a cell may span on screen before the next finer copy is drawn.</summary>
-    private const float CellPixels = 6f;
+    private const float CellPixels = 8f;
 
     /// <summary>Parts whose box is smaller than this on screen are not drawn.</summary>
     private const float TinyPixels = 1.5f;
 
     /// <summary>Meshes with fewer triangles are always drawn whole.</summary>
     private const int MinLodTriangles = 200;
-    private static readonly int DebugLevel = int.Parse(Environment.GetEnvironmentVariable("DW_LOD") ?? "-1");
 
-    private static int LevelFor(float pixelsPerMetre) =>
-        CoarseCell * pixelsPerMetre < CellPixels ? 2 : FineCell * pixelsPerMetre < CellPixels ? 1 : 0;
+    private static int LevelFor(float pixelsPerMetre)
+    {
+        for (int i = Cells.Length - 1; i >= 0; i--)
+        {
+            if (Cells[i] * pixelsPerMetre < CellPixels)
+            {
+                return i + 1;
+            }
+        }
+        return 0;
+    }
 
-    /// <summary>The mesh to draw at a level of detail (0 whole, 1 fine copy, 2 coarse copy), following the source's bends.</summary>
+    /// <summary>The mesh to draw at a level of detail (0 whole, then ever coarser copies), following the source's bends.</summary>
     private Graphics.Mesh MeshFor(Graphics.Mesh mesh, int level)
     {
         if (level == 0 || mesh.Triangles.Length < MinLodTriangles * 3)
@@ -561,7 +560,12 @@ internal sealed unsafe class Renderer : IDisposable
             set = new LodSet(mesh);
             _lods[mesh] = set;
         }
-        var lod = level >= 2 ? set.Coarse ?? set.Fine : set.Fine;
+        // a copy that saved too little is missing: take the next finer one
+        MeshLod? lod = null;
+        for (int i = Math.Min(level, Cells.Length) - 1; i >= 0 && lod == null; i--)
+        {
+            lod = set.Copies[i];
+        }
         if (lod == null)
         {
             return mesh;
@@ -579,17 +583,18 @@ internal sealed unsafe class Renderer : IDisposable
         {
             Vertices = mesh.VertexCount;
             Triangles = mesh.Triangles;
-            Fine = MeshLod.Build(mesh, FineCell);
-            Coarse = MeshLod.Build(mesh, CoarseCell);
+            Copies = new MeshLod?[Cells.Length];
+            for (int i = 0; i < Cells.Length; i++)
+            {
+                Copies[i] = MeshLod.Build(mesh, Cells[i]);
+            }
         }
 
         public int Vertices { get; }
 
         public int[] Triangles { get; }
 
-        public MeshLod? Fine { get; }
-
-        public MeshLod? Coarse { get; }
+        public MeshLod?[] Copies { get; }
 
         public bool Fits(Graphics.Mesh mesh) => mesh.VertexCount == Vertices && ReferenceEquals(mesh.Triangles, Triangles);
     }
