@@ -236,13 +236,14 @@ public sealed class AiFollower : Component, ICollisionEnter
                 accel = 0.3f;
             }
         }
-        else if (MathF.Abs(targetAngle) > 70f && vp.forwardSpeed > 14f)
+        float brake = 0f;
+        if (avoid == 0f)
         {
-            // turning hard at speed: ease off so the tyres turn the car instead of sliding it
-            accel = 0.4f;
+            // turning hard at speed: slow so the tyres turn the car instead of sliding it wide
+            TurnSpeed(vp, targetAngle, 14f, ref accel, ref brake);
         }
         bool boost = avoid == 0f && MathF.Abs(targetAngle) < ramAngle && targetDistance < ramDistance && vp.boostLevel > 0.2f;
-        vp.SetInputs(accel, 0f, steer, 0f, boost);
+        vp.SetInputs(accel, brake, steer, 0f, boost);
     }
 
     private void BeginRecoil(VehicleRoot vp)
@@ -335,8 +336,26 @@ public sealed class AiFollower : Component, ICollisionEnter
         {
             steer = avoid;
         }
-        float accel = MathF.Abs(angle) > 70f && vp.forwardSpeed > 12f ? 0.4f : 1f;
-        vp.SetInputs(accel, 0f, steer, 0f, false);
+        float accel = 1f;
+        float brake = 0f;
+        TurnSpeed(vp, angle, 11f, ref accel, ref brake);
+        vp.SetInputs(accel, brake, steer, 0f, false);
+    }
+
+    /// <summary>Throttle and brake for a turn of <paramref name="angle"/> degrees: full speed when it is ahead, down to <paramref name="cornerSpeed"/> for a U-turn.</summary>
+    private static void TurnSpeed(VehicleRoot vp, float angle, float cornerSpeed, ref float accel, ref float brake)
+    {
+        float a = MathF.Abs(angle);
+        if (a < 45f)
+        {
+            return;
+        }
+        float limit = MathX.Lerp(cornerSpeed * 1.8f, cornerSpeed, (a - 45f) / 60f);
+        if (vp.forwardSpeed > limit)
+        {
+            accel = 0f;
+            brake = vp.forwardSpeed > limit + 3f ? 0.6f : 0f;
+        }
     }
 
     /// <summary>True when the car has pushed for <see cref="stuckTime"/> without getting two metres anywhere.</summary>
@@ -483,7 +502,10 @@ public sealed class AiFollower : Component, ICollisionEnter
     private bool KeepUpright(VehicleRoot vp, float dt)
     {
         var me = vp.Transform;
-        if (me.Up.Y > 0.35f || vp.speed > 3f)
+        // on its side (propped on a wall, a ramp or a wreck) counts too: two wheels down cannot drive it off
+        // and so does a car beached on a wreck or a kerb with no wheel on the ground
+        bool lying = me.Up.Y < 0.35f || (me.Up.Y < 0.75f && vp.groundedWheels <= 2) || (vp.groundedWheels == 0 && vp.speed < 1f);
+        if (!lying || vp.speed > 3f)
         {
             _flipTimer = 0f;
             return false;
@@ -500,7 +522,11 @@ public sealed class AiFollower : Component, ICollisionEnter
         {
             fwd = Vector3.UnitZ;
         }
-        me.SetPositionAndRotation(me.Position + Vector3.UnitY * 1.2f, MathX.LookRotation(fwd, Vector3.UnitY));
+        // a step towards the middle too, off whatever it was lying on
+        var inward = arenaCenter - me.Position;
+        inward.Y = 0f;
+        var nudge = inward.LengthSquared() > 1f ? Vector3.Normalize(inward) * 1.5f : Vector3.Zero;
+        me.SetPositionAndRotation(me.Position + nudge + Vector3.UnitY * 1.2f, MathX.LookRotation(fwd, Vector3.UnitY));
         var body = vp.rb!;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
