@@ -21,7 +21,8 @@ public static class GameBoot
     private static bool _registered;
 
     /// <summary>The scene a plain start opens.</summary>
-    public static int FirstScene { get; private set; }
+    /// <summary>The scene a plain start opens: until the menus exist, a derby in the first arena.</summary>
+    public static int FirstScene { get; private set; } = 2;
 
     public static void RegisterContent()
     {
@@ -31,6 +32,7 @@ public static class GameBoot
         }
         _registered = true;
         Content.ContentRegistry.RegisterAll();
+        Match.MatchBoot.Register();
         // until the splash exists, scene 0 is an empty stage with a camera
         SceneCatalog.Register(0, "Splash", scene =>
         {
@@ -42,14 +44,24 @@ public static class GameBoot
     public static void Start(Engine engine, BootSettings settings)
     {
         engine.Service<BootSettingsHolder>().Settings = settings;
-        // the driving package reads the autopilot and the stored choices through its options
-        var drive = engine.Service<Dentwork.Vehicles.DriveOptions>();
-        drive.Autopilot = settings.Autopilot;
+
+        // the data folder first: the log and the player's progress both live there
+        string data = DataFolder.Use(settings.DataDir);
+        Logging.Start(data);
+        Store.Open(data).Attach(engine);
+        Log.Info($"data folder: {data}");
+        // a headless run (tests, benchmarks, CI) never opens a browser
+        OutsideLinks.LaunchEnabled = !settings.Headless;
+
         if (settings.Cars is int cars)
         {
-            var read = drive.ReadInt;
-            drive.ReadInt = (key, fallback) => key == "TotalVehicles" ? cars : read(key, fallback);
+            // the match set-up reads the opponent count from the store, as the arena menu leaves it
+            Prefs.SetInt("TotalVehicles", cars);
         }
+
+        var drive = engine.Service<Dentwork.Vehicles.DriveOptions>();
+        drive.Autopilot = settings.Autopilot;
+        drive.ReadInt = static (key, fallback) => Prefs.GetInt(key, fallback);
     }
 }
 

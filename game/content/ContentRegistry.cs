@@ -42,14 +42,22 @@ public static class ContentRegistry
 
     public static void RegisterAll()
     {
+        // the whole registration under the lock: a second caller (tests run in parallel) must not
+        // return before the first has filled the car list
         lock (Gate)
         {
             if (_registered)
             {
                 return;
             }
+            RegisterAllOnce();
             _registered = true;
         }
+    }
+
+    private static void RegisterAllOnce()
+    {
+        Damage.DamageWiring.Register();
         Cars = CarCatalog.Load();
         foreach (var spec in Cars)
         {

@@ -1,15 +1,22 @@
+using System.Globalization;
 using Dentwork.Core;
 using Dentwork.Game.Damage;
+using Dentwork.Game.Services;
 using Dentwork.IO;
+
+using Prefs = Dentwork.IO.Prefs;
 
 namespace Dentwork.Game.Match;
 
 /// <summary>
 /// The hub of a derby round (on the object tagged "GameManager"): the car count, the clock, the shared
-/// references and every report that a car is down. Outline only: the round logic is being filled in.
+/// references and every report that a car is down. A car's finishing place is the number of cars still
+/// running once it is out; the round ends when one car is left or the player's car is down.
 /// </summary>
 public class GameManager : Component
 {
+    public const string PlayerDownName = "PlayerDown";
+
     public GameStart? gameStart;
     public LevelComplete? levelComplete;
     public ShowVehicleHealth? showVehicleHealth;
@@ -19,9 +26,110 @@ public class GameManager : Component
     public int totalVehicle;
     public int activeVehicle;
     public bool isLevelComplete;
+    public Timer timer;
+    public VehicleProfile[] vehicleProfile = Array.Empty<VehicleProfile>();
+
+    // a car is out once: a second report (the give-up control after a wreck, a late call) would pay
+    // twice and push every later car's place down
+    private readonly HashSet<SceneObject> _reported = new();
+
+    /// <summary>True once this car has been reported down.</summary>
+    public bool IsDown(SceneObject vehicle) => _reported.Contains(vehicle);
+
+    protected override void Awake() => InitValues();
+
+    private void InitValues()
+    {
+        string levelId = (Engine.ActiveScene.BuildIndex - 1).ToString(CultureInfo.InvariantCulture);
+        AnalyticsManager.GA_Event(AnalyticsManager.GAEvent.Started, "00000");
+        InitFireBase.FireBaseEvent("LevelStart", "LevelID", levelId);
+        isLevelComplete = false;
+        timer.timeValue = 0f;
+        timer.timeString = "0:00:00";
+        totalVehicle = Prefs.GetInt("TotalVehicles", 1);
+        int? fromCommandLine = Engine.TryService<BootSettingsHolder>()?.Settings.Cars;
+        if (fromCommandLine is int cars)
+        {
+            totalVehicle = cars;
+        }
+        Log.Info("totalVehicle " + totalVehicle.ToString(CultureInfo.InvariantCulture));
+        activeVehicle = totalVehicle + 1;
+    }
+
+    protected override void Start() => vehicleProfile = new VehicleProfile[totalVehicle + 1];
+
+    protected override void Update()
+    {
+        if (isLevelComplete)
+        {
+            return;
+        }
+        // scaled time: a paused match keeps its clock
+        timer.Advance(Time.DeltaTime);
+    }
 
     /// <summary>A car's root object has just gone down.</summary>
     public virtual void VehicleDown(SceneObject vehicle)
     {
+        if (!_reported.Add(vehicle))
+        {
+            Log.Warning($"'{vehicle.Name}' was reported down twice; the second report is ignored");
+            return;
+        }
+        gameStart?.CarDestroyed(vehicle);
+        activeVehicle -= 1;
+        UpdatePlayerProfile(vehicle.Name, activeVehicle);
+        levelComplete?.DisplayPositions(vehicle.Name, activeVehicle);
+        IsRaceComplete(vehicle);
+    }
+
+    public void IsRaceComplete(SceneObject vehicle)
+    {
+        if (activeVehicle == 1)
+        {
+            isLevelComplete = true;
+            ShowResult();
+            return;
+        }
+        if (vehicle.CompareTag("Car"))
+        {
+            ShowResult();
+            isLevelComplete = true;
+        }
+    }
+
+    /// <summary>The give-up control: the player leaves the round in the place the car count gives.</summary>
+    public void EndRound()
+    {
+        if (playerVehicle == null)
+        {
+            return;
+        }
+        if (isLevelComplete || IsDown(playerVehicle))
+        {
+            Log.Info("the round is already decided for the player; giving up does nothing");
+            return;
+        }
+        VehicleDown(playerVehicle);
+    }
+
+    private void UpdatePlayerProfile(string name, int position)
+    {
+        for (int j = 0; j < activeVehicle && j < vehicleProfile.Length; j++)
+        {
+            if (vehicleProfile[j].playerName == name)
+            {
+                vehicleProfile[j].playerName = PlayerDownName;
+                vehicleProfile[j].position = position;
+            }
+        }
+    }
+
+    private void ShowResult()
+    {
+        if (levelComplete != null)
+        {
+            levelComplete.SceneObject.SetActive(true);
+        }
     }
 }

@@ -1,8 +1,226 @@
+using System.Globalization;
 using Dentwork.Core;
+using Dentwork.IO;
+using Dentwork.Game.Services;
+using Dentwork.Graphics;
+using Dentwork.UI;
 
 namespace Dentwork.Game.Match;
 
-/// <summary>The result screen: standings, place and hit rewards. Outline only.</summary>
+/// <summary>The base reward per place of one arena, first place first.</summary>
+[Serializable]
+public sealed class InitRewardValues
+{
+    public int[] diffReward = Array.Empty<int>();
+}
+
+/// <summary>
+/// The result screen of a derby: one standings row per wreck while the match runs, then the player's
+/// pay (place reward plus five coins per hit) the moment the player's place is known.
+/// </summary>
 public class LevelComplete : Component
 {
+    public const int CoinsPerHit = 5;
+
+    public GameManager? gameManager;
+    public SceneObject? positionsHolder;
+    public Text? completeTime;
+    public Text? playerPosition;
+    public Text? poitionCash;
+    public Text? DamegePoints;
+    public Text? Total;
+    public Image? cupImage;
+    public Texture?[] cupSrpite = Array.Empty<Texture?>();
+    public SceneObject? HUD;
+    private int hitpoints;
+    private int positionReward_;
+    private int totalCash;
+    public float[] decreaseAmount = Array.Empty<float>();
+    public InitRewardValues[] initRewardValues = Array.Empty<InitRewardValues>();
+    private string[] positionNames = Array.Empty<string>();
+
+    /// <summary>Set once the player has been paid: the pay happens once per match.</summary>
+    public bool PlayerPaid { get; private set; }
+
+    /// <summary>The player's 0-based place, once known.</summary>
+    public int PlayerPlace { get; private set; } = -1;
+
+    public int PositionReward => positionReward_;
+
+    public int HitReward => hitpoints;
+
+    public int TotalCash => totalCash;
+
+    /// <summary>The standings text of each row written so far (null where no car has finished yet).</summary>
+    public string?[] Rows { get; private set; } = Array.Empty<string?>();
+
+    /// <summary>Raised right after the player has been paid.</summary>
+    public event Action<LevelComplete>? PlayerResult;
+
+    public void DisplayPositions(string playerName, int playerPosition)
+    {
+        WriteRow(playerPosition, "Position " + (playerPosition + 1).ToString(CultureInfo.InvariantCulture) + " : " + playerName);
+        if (playerPosition == 1)
+        {
+            FindVehicleOnFirstPos();
+        }
+        if (playerName == GameStart.PlayerName)
+        {
+            LaodPlayerValue(playerPosition);
+        }
+    }
+
+    private void WriteRow(int index, string text)
+    {
+        if (index < 0)
+        {
+            Log.Warning($"a standings row {index} was asked for; it is skipped");
+            return;
+        }
+        if (index >= Rows.Length)
+        {
+            var rows = Rows;
+            Array.Resize(ref rows, index + 1);
+            Rows = rows;
+        }
+        Rows[index] = text;
+        var holder = positionsHolder?.Transform;
+        if (holder == null || index >= holder.ChildCount)
+        {
+            if (holder != null)
+            {
+                Log.Warning($"the result screen has {holder.ChildCount} rows; row {index + 1} is kept off screen");
+            }
+            return;
+        }
+        var label = holder.GetChild(index).SceneObject.GetComponentInChildren<Text>(includeInactive: true);
+        if (label != null)
+        {
+            label.Value = text;
+        }
+    }
+
+    private void FindVehicleOnFirstPos()
+    {
+        var remaining = gameManager?.gameStart?.remainingVehicles;
+        string name = remaining is { Count: > 0 } ? remaining[0].SceneObject.Name : GameStart.PlayerName;
+        DisplayPositions(name, 0);
+    }
+
+    private void LaodPlayerValue(int position)
+    {
+        if (PlayerPaid)
+        {
+            Log.Warning("the player's result was asked for again; the match pays once");
+            return;
+        }
+        PlayerPaid = true;
+        PlayerPlace = position;
+        string levelId = (Engine.ActiveScene.BuildIndex - 1).ToString(CultureInfo.InvariantCulture);
+        AnalyticsManager.GA_Event(AnalyticsManager.GAEvent.Completed, "00000");
+        InitFireBase.FireBaseEvent("LevelComplete", "LevelID", levelId);
+        positionNames = new[] { "1st", "2nd", "3rd" };
+        if (position is >= 0 and <= 2)
+        {
+            SetText(playerPosition, positionNames[position] + " Place");
+            Counter.Add((position + 1).ToString(CultureInfo.InvariantCulture) + " Position", 1f);
+            positionReward_ = PlaceReward(position);
+            SetText(poitionCash, positionReward_.ToString(CultureInfo.InvariantCulture));
+            if (cupImage != null)
+            {
+                cupImage.SceneObject.SetActive(true);
+                cupImage.Sprite = position < cupSrpite.Length ? cupSrpite[position] : null;
+            }
+        }
+        else
+        {
+            cupImage?.SceneObject.SetActive(false);
+            SetText(playerPosition, (position + 1).ToString(CultureInfo.InvariantCulture) + "th Place");
+            Counter.Add("GameLosed", 1f);
+        }
+        hitpoints = Prefs.GetInt("HitPoints", 0) * CoinsPerHit;
+        SetText(DamegePoints, hitpoints.ToString(CultureInfo.InvariantCulture));
+        totalCash = hitpoints + positionReward_;
+        SetText(Total, totalCash.ToString(CultureInfo.InvariantCulture));
+        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 1000) + totalCash);
+        ManagerAchievement();
+        PlayerResult?.Invoke(this);
+    }
+
+    private int PlaceReward(int position)
+    {
+        int level = Prefs.GetInt("Currentlevel", 0);
+        if (position >= decreaseAmount.Length || level < 0 || level >= initRewardValues.Length || position >= initRewardValues[level].diffReward.Length)
+        {
+            Log.Warning($"no reward is set for place {position + 1} of arena {level}; the place pays nothing");
+            return 0;
+        }
+        return (int)(decreaseAmount[position] * initRewardValues[level].diffReward[position]);
+    }
+
+    private void ManagerAchievement()
+    {
+        Counter.Add("TotalScore", totalCash, 0f);
+        Counter.Add("TotalCoins", totalCash, 1000f);
+    }
+
+    protected override void OnEnable() => InitValue();
+
+    private void InitValue()
+    {
+        HUD?.SetActive(false);
+        positionReward_ = PlayerPaid ? positionReward_ : 0;
+        SetText(completeTime, gameManager?.timer.timeString ?? "");
+    }
+
+    protected override void Start()
+    {
+        AdsManager.TryShowInterstitial();
+        EnablePosition();
+    }
+
+    private void EnablePosition()
+    {
+        var holder = positionsHolder?.Transform;
+        if (holder == null)
+        {
+            return;
+        }
+        int last = Math.Min(gameManager?.totalVehicle ?? 0, holder.ChildCount - 1);
+        for (int i = 0; i <= last; i++)
+        {
+            holder.GetChild(i).SceneObject.SetActive(true);
+        }
+    }
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text != null)
+        {
+            text.Value = value;
+        }
+    }
+}
+
+/// <summary>The three buttons of the end-of-level pop-up; each sets the time running again first.</summary>
+public class WinPopUp : Component
+{
+    public void LevelScreen()
+    {
+        Time.Scale = 1f;
+        IO.Scenes.Load("Level Selection");
+    }
+
+    public void Restart()
+    {
+        AdsManager.TryShowInterstitial();
+        Time.Scale = 1f;
+        IO.Scenes.Load(Engine.ActiveScene.BuildIndex);
+    }
+
+    public void Home()
+    {
+        Time.Scale = 1f;
+        IO.Scenes.Load("Main Menu");
+    }
 }

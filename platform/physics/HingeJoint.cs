@@ -148,6 +148,9 @@ public sealed class HingeJoint : Component
         try
         {
             _joint = new JHinge(world.World, body1, part.Body, center.J(), axis.J(), Limit(), JointDrive.None);
+            // the stock limit is soft enough that a slammed door swings far past its stop
+            _joint.HingeAngle.LimitSoftness = 0.0001f;
+            _joint.HingeAngle.LimitBias = 0.3f;
         }
         catch (Exception e)
         {

@@ -35,6 +35,11 @@ public sealed partial class PhysicsWorld
         /// <summary>Unit normal pointing from B towards A.</summary>
         public Vector3 NormalToA;
         public float Impulse;
+
+        /// <summary>Shape ids and slot: arbiters come out of a hash set, so contacts are sorted by these.</summary>
+        public ulong Shape1;
+        public ulong Shape2;
+        public int Slot;
     }
 
     private sealed class TriggerPair
@@ -234,6 +239,10 @@ public sealed partial class PhysicsWorld
         {
             if (p.Stamp == _stamp)
             {
+                if (p.Contacts.Count > 1)
+                {
+                    p.Contacts.Sort(static (x, y) => x.Shape1 != y.Shape1 ? x.Shape1.CompareTo(y.Shape1) : x.Shape2 != y.Shape2 ? x.Shape2.CompareTo(y.Shape2) : x.Slot.CompareTo(y.Slot));
+                }
                 if (!p.Touching)
                 {
                     p.Touching = true;
@@ -304,14 +313,17 @@ public sealed partial class PhysicsWorld
             };
             var onBody1 = p1 + c.RelativePosition1.V();
             var onBody2 = p2 + c.RelativePosition2.V();
-            // Jitter's normal points from body 2's surface towards body 1's
+            // Jitter's normal points from body 1 towards body 2
             var n = c.Normal.V();
             pair.Contacts.Add(new RawContact
             {
                 PointA = firstIsA ? onBody1 : onBody2,
                 PointB = firstIsA ? onBody2 : onBody1,
-                NormalToA = firstIsA ? n : -n,
+                NormalToA = firstIsA ? -n : n,
                 Impulse = c.Impulse,
+                Shape1 = data.Key.Key1,
+                Shape2 = data.Key.Key2,
+                Slot = i,
             });
         }
     }

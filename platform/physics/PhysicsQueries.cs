@@ -14,8 +14,25 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPre? _rayPre;
     private DynamicTree.RayCastFilterPost? _rayPost;
 
+    private RigidBody? _queryIgnore;
+
     private bool Accepts(Collider? c) =>
-        c != null && c.IsAttached && (_queryTriggers || !c.IsTrigger) && (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0;
+        c != null && c.IsAttached && (_queryTriggers || !c.IsTrigger) && (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0
+        && (_queryIgnore == null || c.Owner != _queryIgnore);
+
+    /// <summary>As the other overload, skipping every collider of <paramref name="ignore"/> (a wheel's own car).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask, bool hitTriggers, RigidBody? ignore)
+    {
+        _queryIgnore = ignore;
+        try
+        {
+            return Raycast(origin, direction, maxDistance, out hit, layerMask, hitTriggers);
+        }
+        finally
+        {
+            _queryIgnore = null;
+        }
+    }
 
     /// <summary>
     /// The nearest collider along a ray within <paramref name="maxDistance"/>. A ray that starts inside a

@@ -596,7 +596,8 @@ public sealed partial class PhysicsWorld : IFixedStepHook, IDisposable
         try
         {
             SyncIn(dt);
-            World.Gravity = Gravity.J();
+            // gravity is ours, put in with the other forces: Jitter's own would act one step late
+            World.Gravity = JVector.Zero;
             World.SolveMode = MultiThreaded ? SolveMode.Regular : SolveMode.Deterministic;
             ForcesApplyAtOnce = true;
             try
@@ -718,6 +719,12 @@ public sealed partial class PhysicsWorld : IFixedStepHook, IDisposable
             {
                 body.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
             }
+            if (rb.UseGravity && !rb.IsKinematic && body.IsActive)
+            {
+                // straight into the data: the property would count it as a push and keep the body awake
+                ref var data = ref body.Data;
+                data.Velocity = (data.Velocity.V() + Gravity * dt).J();
+            }
             rb.FlushForces();
             rb.PreStepVelocity = body.Velocity.V();
             rb.PreStepAngularVelocity = body.AngularVelocity.V();
@@ -753,6 +760,13 @@ public sealed partial class PhysicsWorld : IFixedStepHook, IDisposable
             if (body == null)
             {
                 continue;
+            }
+            if (!body.IsActive)
+            {
+                // an island that fell asleep at the start of the step kept the gravity we had put in
+                ref var data = ref body.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
             }
             float max = rb.MaxAngularVelocity;
             var w = body.AngularVelocity.V();

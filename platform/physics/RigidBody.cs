@@ -152,10 +152,7 @@ public sealed class RigidBody : Component
         set
         {
             _useGravity = value;
-            if (Body != null)
-            {
-                Body.AffectedByGravity = value;
-            }
+            WakeUp();
         }
     }
 
@@ -302,7 +299,7 @@ public sealed class RigidBody : Component
         Body = body;
         body.Tag = this;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AffectedByGravity = _useGravity;
+        body.AffectedByGravity = false;
         body.DeactivationTime = _canSleep ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
         _massDirty = true;
     }

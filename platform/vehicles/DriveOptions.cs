@@ -1,4 +1,5 @@
 using Dentwork.Core;
+using Dentwork.IO;
 
 namespace Dentwork.Vehicles;
 
@@ -11,8 +12,8 @@ public sealed class DriveOptions
     /// <summary>The computer drives the player's car too (the AI follower of a car tagged "Car" stays on).</summary>
     public bool Autopilot { get; set; }
 
-    /// <summary>Reads a stored int by key with its default; the game points it at the preference store.</summary>
-    public Func<string, int, int> ReadInt { get; set; } = static (_, fallback) => fallback;
+    /// <summary>Reads a stored int by key with its default: the preference store unless a test says otherwise.</summary>
+    public Func<string, int, int> ReadInt { get; set; } = static (key, fallback) => Prefs.GetInt(key, fallback);
 
     /// <summary>The options of the engine running on this thread.</summary>
     public static DriveOptions Current => Engine.RequireCurrent().Service<DriveOptions>();

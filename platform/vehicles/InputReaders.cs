@@ -27,7 +27,10 @@ public sealed class MobileInputReader : Component
         _source = SceneObject.FindObjectOfType<IMobileInputSource>();
         if (_source == null)
         {
-            Log.Warning($"{Name}: no on-screen controls in the scene; the car gets no mobile input");
+            if (Transform.Root.SceneObject.CompareTag("Car"))
+            {
+                Log.Warning($"{Name}: no on-screen controls in the scene; the car gets no mobile input");
+            }
             return;
         }
         useTilt = _source.Accelerometer;
@@ -35,7 +38,7 @@ public sealed class MobileInputReader : Component
 
     protected internal override void FixedUpdate()
     {
-        if (_vehicle == null || _source == null)
+        if (_vehicle == null || _source == null || _vehicle.IsAiDriven)
         {
             return;
         }
@@ -60,7 +63,7 @@ public sealed class AxisInputReader : Component
 
     protected internal override void FixedUpdate()
     {
-        if (_vehicle == null)
+        if (_vehicle == null || _vehicle.IsAiDriven)
         {
             return;
         }

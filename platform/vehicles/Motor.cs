@@ -24,6 +24,12 @@ public sealed class Motor : Component
     /// <summary>Torque as a share of <see cref="maxTorque"/>, sampled evenly from idle to the limiter.</summary>
     public float[] torqueCurve = { 0.62f, 0.78f, 0.9f, 0.98f, 1f, 0.94f, 0.82f };
 
+    /// <summary>
+    /// Revs, as a share of the range, that a slipping clutch holds the engine at while the wheels turn
+    /// slower: a car pulls away on the meat of its curve instead of bogging at idle.
+    /// </summary>
+    public float launchRevs = 0.5f;
+
     /// <summary>Inertia of the revs: how quickly the needle follows the wheels, per second.</summary>
     public float revResponse = 8f;
 
@@ -93,7 +99,8 @@ public sealed class Motor : Component
         }
         else
         {
-            target = MathX.Clamp(wheelRevs, idleRpm, maxRpm * 1.02f);
+            float launch = MathX.LerpUnclamped(idleRpm, maxRpm, launchRevs * throttle);
+            target = MathX.Clamp(MathF.Max(wheelRevs, launch), idleRpm, maxRpm * 1.02f);
         }
         rpm = MathX.LerpUnclamped(rpm, target, MathX.Clamp01(revResponse * dt));
     }

@@ -22,6 +22,8 @@ public sealed class TireMarkMaker : Component
     public Mesh marks = new("tire marks") { IsDynamic = true };
 
     private VehicleRoot? _vehicle;
+    private Wheel? _ownWheel;
+    private SceneObject? _picture;
     private Vector3[] _lastPoint = Array.Empty<Vector3>();
     private bool[] _wasMarking = Array.Empty<bool>();
     private int _next;
@@ -32,6 +34,8 @@ public sealed class TireMarkMaker : Component
     protected internal override void Awake()
     {
         _vehicle = GetComponentInParent<VehicleRoot>();
+        // on a wheel it marks for that wheel alone; on the car, for all of them
+        _ownWheel = GetComponent<Wheel>();
         int n = Math.Max(1, maxSegments);
         marks.Vertices = new Vector3[n * 4];
         marks.Normals = new Vector3[n * 4];
@@ -48,6 +52,17 @@ public sealed class TireMarkMaker : Component
             tris[t + 5] = v + 3;
         }
         marks.Triangles = tris;
+        // the marks stay where they were laid, so their picture hangs at the world's origin, not on the car
+        _picture = new SceneObject("Tire Marks");
+        var r = _picture.AddComponent<MeshRenderer>();
+        r.Mesh = marks;
+        r.Material = new Material(new Color(0.08f, 0.08f, 0.08f, 0.8f), "tire marks") { Shininess = 0f };
+        r.CastShadows = false;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        SceneObject.Destroy(_picture);
     }
 
     protected internal override void Update()
@@ -58,15 +73,16 @@ public sealed class TireMarkMaker : Component
             return;
         }
         var wheels = vp.wheels;
-        if (_lastPoint.Length != wheels.Count)
+        int count = _ownWheel != null ? 1 : wheels.Count;
+        if (_lastPoint.Length != count)
         {
-            _lastPoint = new Vector3[wheels.Count];
-            _wasMarking = new bool[wheels.Count];
+            _lastPoint = new Vector3[count];
+            _wasMarking = new bool[count];
         }
         bool changed = false;
-        for (int i = 0; i < wheels.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var w = wheels[i];
+            var w = _ownWheel ?? wheels[i];
             bool marking = w != null && !w.IsDestroyed && w.grounded && (w.sideSlip > slipThreshold || w.forwardSlip > 0.5f);
             if (!marking)
             {

@@ -12,13 +12,27 @@ internal static class VehicleProfiler
 
     public static long Ticks;
 
-    public static long Begin() => Enabled ? Stopwatch.GetTimestamp() : 0L;
+    /// <summary>Bytes allocated on this thread inside the cars' code while enabled.</summary>
+    public static long Bytes;
+
+    private static long _bytesAtBegin;
+
+    public static long Begin()
+    {
+        if (!Enabled)
+        {
+            return 0L;
+        }
+        _bytesAtBegin = GC.GetAllocatedBytesForCurrentThread();
+        return Stopwatch.GetTimestamp();
+    }
 
     public static void End(long start)
     {
         if (Enabled)
         {
             Ticks += Stopwatch.GetTimestamp() - start;
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - _bytesAtBegin;
         }
     }
 }

@@ -139,6 +139,12 @@ public sealed class VehicleRoot : Component, ICollisionEnter
         }
     }
 
+    /// <summary>The car's computer driver, if it has one.</summary>
+    public AiFollower? ai;
+
+    /// <summary>The computer drives: the players' input readers leave the car alone.</summary>
+    public bool IsAiDriven => ai != null && ai.IsLive;
+
     /// <summary>Speed in miles per hour, as the display shows it.</summary>
     public float SpeedMph => speed * 2.23694f;
 
@@ -172,6 +178,7 @@ public sealed class VehicleRoot : Component, ICollisionEnter
 
     private void FindParts()
     {
+        ai ??= GetComponentInChildren<AiFollower>(includeInactive: true);
         motor ??= GetComponentInChildren<Motor>(includeInactive: true);
         transmission ??= GetComponentInChildren<Transmission>(includeInactive: true);
         if (wheels.Count == 0)

@@ -210,11 +210,13 @@ public sealed class ContentArenaTests : IDisposable
     public void The_data_files_parse()
     {
         var arenas = ArenaCatalog.Load();
-        var arena = Assert.Single(arenas);
-        Assert.Equal(2, arena.BuildIndex);
-        Assert.True(arena.SpawnPoints.Count >= 12);
-        Assert.True(arena.DriverNames.Count >= arena.SpawnPoints.Count, "There must be a driver name for every computer car.");
-        Assert.True(arena.PlaceRewards.Count > arena.SpawnPoints.Count);
+        Assert.Equal(new[] { 2, 3, 4 }, arenas.Select(a => a.BuildIndex));
+        foreach (var arena in arenas)
+        {
+            Assert.True(arena.SpawnPoints.Count >= 12);
+            Assert.True(arena.DriverNames.Count >= arena.SpawnPoints.Count, "There must be a driver name for every computer car.");
+            Assert.True(arena.PlaceRewards.Count > arena.SpawnPoints.Count);
+        }
         var cars = CarCatalog.Load();
         Assert.Equal(8, cars.Count);
         Assert.All(cars, c =>

@@ -1,0 +1,69 @@
+using System.Collections;
+using System.Numerics;
+using Dentwork.Core;
+using Dentwork.Physics;
+using Dentwork.Vehicles;
+
+namespace Dentwork.Game.Damage;
+
+/// <summary>
+/// The blast of a wreck, on the object the wreck template puts under a downed car: a trigger sphere grows
+/// from the car's centre and every loose part and wheel of that car it reaches comes off.
+/// </summary>
+public class DestroyVehicle : Component, ITriggerEnter
+{
+    /// <summary>The sphere stops growing once its radius is past this.</summary>
+    public const float MaxRadius = 1.5f;
+
+    public SphereCollider? sphereCollider;
+
+    /// <summary>Growth of the radius per second.</summary>
+    public float speed = 3f;
+
+    protected override void Start()
+    {
+        sphereCollider = GetComponent<SphereCollider>();
+        if (sphereCollider == null)
+        {
+            Log.Warning($"{this}: no sphere collider; the wreck knocks nothing off");
+            return;
+        }
+        StartSequence(Grow());
+    }
+
+    private IEnumerator Grow()
+    {
+        while (sphereCollider != null && sphereCollider.Radius <= MaxRadius)
+        {
+            sphereCollider.Radius += Time.DeltaTime * speed;
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    protected override void Update()
+    {
+        // stays at the car's origin however the wreck rolls
+        Transform.LocalPosition = Vector3.Zero;
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (other.Transform.Root != Transform.Root)
+        {
+            return;
+        }
+        var o = other.Transform.Parent?.SceneObject;
+        if (o == null)
+        {
+            return;
+        }
+        if (o.GetComponent<DetachablePart>() is { } part)
+        {
+            part.detachRequest = true;
+        }
+        else if (o.GetComponent<Wheel>() is { } wheel)
+        {
+            wheel.detachRequest = true;
+        }
+    }
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Dentwork.Core;
+using Dentwork.Game.Match;
+using Dentwork.Graphics;
+using Dentwork.IO;
+using Dentwork.Physics;
+using Dentwork.Vehicles;
+
+namespace Dentwork.Game.Damage;
+
+/// <summary>
+/// A car's health as five values (front, back, left, right, body). Each accepted contact costs one or two
+/// sides; the losses show on the player's outline or the AI car's bar; the player's front hits count as
+/// hit points; the car goes down once, when the five reach zero together, and becomes a wreck.
+/// </summary>
+public class VehicleHealth : Component
+{
+    public const string WreckTemplate = "DestoryVehicle";
+
+    /// <summary>The player's front hits of this match, in the preference store (the result pays for them).</summary>
+    public const string HitPointsKey = "HitPoints";
+
+    public VehicleDamage? vDamage;
+    public GameManager? gameManager;
+    public SceneObject? col_detctPoint;
+    public bool isVehicleDown;
+    public Vehicle_Health vehicle_Health = new(50f, 50f, 50f, 50f, 50f);
+    public Vehicle_Health vehicleHealthTotal;
+    public ShowAiHealth? showAiHealth;
+    public float totalHealth_;
+    public float currentHealth;
+    public bool isAI;
+    public int hitsPoints;
+    public Bounds bounds;
+
+    /// <summary>The last hit position, in the car's own frame (+X right, +Z front).</summary>
+    public Vector3 LastHit { get; private set; }
+
+    /// <summary>How many contacts this car has been charged for.</summary>
+    public int ChargeCount { get; private set; }
+
+    protected override void Start()
+    {
+        initValues();
+        CalculateLocalBounds();
+    }
+
+    private void initValues()
+    {
+        hitsPoints = 0;
+        isVehicleDown = false;
+        showAiHealth?.SceneObject.SetActive(isAI);
+        totalHealth_ = vehicle_Health.Sum;
+        Prefs.SetInt(HitPointsKey, 0);
+        currentHealth = totalHealth_;
+        vDamage = GetComponent<VehicleDamage>();
+        gameManager = SceneObject.FindWithTag("GameManager")?.GetComponent<GameManager>();
+        if (gameManager == null)
+        {
+            Log.Warning($"{this}: no round manager on an object tagged \"GameManager\"; this car's losses go unreported");
+        }
+        var root = Transform.Root.SceneObject;
+        if (root.CompareTag("Car") && gameManager != null)
+        {
+            gameManager.playerVehicle = root;
+        }
+        vehicleHealthTotal = vehicle_Health;
+    }
+
+    private void CalculateLocalBounds()
+    {
+        var position = Transform.Position;
+        var box = new Bounds(position, Vector3.Zero);
+        foreach (var renderer in GetComponentsInChildren<MeshRenderer>())
+        {
+            box.Encapsulate(renderer.Bounds);
+        }
+        box.Center -= position;
+        bounds = box;
+    }
+
+    /// <summary>Charges one accepted contact of a collision whose relative speed was <paramref name="force_"/>.</summary>
+    public void ChassisDamage(ContactPoint curCol_, float force_)
+    {
+        var world = curCol_.Point;
+        if (col_detctPoint != null && !col_detctPoint.IsDestroyed)
+        {
+            col_detctPoint.Transform.Position = curCol_.Point;
+            world = col_detctPoint.Transform.Position;
+        }
+        // classified in the car's own frame, so a hit on the nose is a front hit whichever way the car faces
+        var p = Transform.Root.InverseTransformPoint(world);
+        LastHit = p;
+        ChargeCount++;
+        if (isAI)
+        {
+            CalculateDamageAI(p, force_);
+        }
+        else
+        {
+            CalculateDamageDimensions(p, force_);
+        }
+    }
+
+    private float DamageAmount(float force) => force / ((vDamage?.strength ?? 0f) * 1000f);
+
+    private float LengthLimit => (bounds.Center.Z + bounds.Extents.Z) / 70f;
+
+    private void CalculateDamageDimensions(Vector3 pos, float force)
+    {
+        float d = DamageAmount(force);
+        float limit = LengthLimit;
+        var display = gameManager?.showVehicleHealth;
+        if (MathF.Abs(pos.Z) > limit && pos.Z > 0f)
+        {
+            CalculateHitPoints();
+            vehicle_Health.frontSide = Math.Clamp(vehicle_Health.frontSide - d, 0f, 50f);
+            vehicle_Health.body -= d;
+            display?.ShowHealth(0, 1f - vehicle_Health.frontSide / vehicleHealthTotal.frontSide);
+            display?.ShowHealth(4, 1f - vehicle_Health.body / vehicleHealthTotal.body);
+        }
+        else if (MathF.Abs(pos.Z) > limit)
+        {
+            vehicle_Health.backSide -= d;
+            display?.ShowHealth(1, 1f - vehicle_Health.backSide / vehicleHealthTotal.backSide);
+        }
+        if (pos.X > 0f)
+        {
+            vehicle_Health.rightSide -= d;
+            display?.ShowHealth(2, 1f - vehicle_Health.rightSide / vehicleHealthTotal.rightSide);
+        }
+        else
+        {
+            vehicle_Health.leftSide -= d;
+            display?.ShowHealth(3, 1f - vehicle_Health.leftSide / vehicleHealthTotal.leftSide);
+        }
+        currentHealth = vehicle_Health.Sum;
+        DestoryVehicle();
+    }
+
+    private void CalculateDamageAI(Vector3 pos, float force)
+    {
+        float d = DamageAmount(force);
+        float limit = LengthLimit;
+        if (MathF.Abs(pos.Z) > limit && pos.Z > 0f)
+        {
+            vehicle_Health.frontSide = (vehicle_Health.frontSide - d) / 10f;
+            vehicle_Health.body -= d;
+        }
+        else if (MathF.Abs(pos.Z) > limit)
+        {
+            vehicle_Health.backSide -= d;
+        }
+        if (pos.X > 0f)
+        {
+            vehicle_Health.rightSide -= d;
+        }
+        else
+        {
+            vehicle_Health.leftSide -= d;
+        }
+        currentHealth = vehicle_Health.Sum;
+        showAiHealth?.ShowHealth(1f - currentHealth / totalHealth_);
+        DestoryVehicle();
+    }
+
+    private void CalculateHitPoints()
+    {
+        if (!isAI)
+        {
+            hitsPoints++;
+        }
+        Prefs.SetInt(HitPointsKey, hitsPoints);
+    }
+
+    /// <summary>The down check: the first charge that brings the five values to zero reports the car, once.</summary>
+    private void DestoryVehicle()
+    {
+        if (currentHealth > 0f || isVehicleDown)
+        {
+            return;
+        }
+        var root = Transform.Root.SceneObject;
+        if (isAI)
+        {
+            foreach (var follower in root.GetComponentsInChildren<AiFollower>(includeInactive: true))
+            {
+                follower.Enabled = false;
+            }
+        }
+        gameManager?.VehicleDown(root);
+        isVehicleDown = true;
+        Summary.Add("wrecks");
+        DestroyVehicle();
+    }
+
+    /// <summary>Turns the car into a wreck: the blast that knocks its parts off, and the clean-up 10 s later.</summary>
+    private void DestroyVehicle()
+    {
+        var root = Transform.Root;
+        if (Resources.HasTemplate(WreckTemplate))
+        {
+            var wreck = Resources.Instantiate(WreckTemplate, root);
+            wreck.Transform.Position = root.Position;
+        }
+        else
+        {
+            Log.Error($"{this}: no object template \"{WreckTemplate}\"; the car goes down without its blast");
+        }
+        var strip = root.SceneObject.GetComponent<CarDestroy>();
+        if (strip != null)
+        {
+            strip.DestoryAllScripts();
+        }
+        else
+        {
+            Log.Warning($"{this}: no CarDestroy on '{root.SceneObject.Name}'; the wreck keeps its driving parts");
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using Dentwork.Core;
+using Dentwork.Game.Content;
+using Dentwork.Game.Damage;
+using Dentwork.IO;
+using Dentwork.UI;
+
+namespace Dentwork.Game.Match;
+
+/// <summary>
+/// Registers the derby: the match objects go into every arena through the content's hook, every car gets
+/// its <see cref="CarSettings"/>, the second and third arenas get their own grounds, and the menus that
+/// the match leaves to are placeholders until they are built.
+/// </summary>
+public static class MatchBoot
+{
+    public const int MainMenuIndex = 1;
+    public const int LevelSelectionIndex = 40;
+
+    private static bool _registered;
+
+    public static void Register()
+    {
+        if (_registered)
+        {
+            return;
+        }
+        _registered = true;
+        ContentRegistry.ArenaMatch = MatchScene.Build;
+        ContentRegistry.CarDecorators.Add(Equip);
+        foreach (var arena in ContentRegistry.Arenas)
+        {
+            var a = arena;
+            switch (a.Name)
+            {
+                case MatchArenas.FootballName:
+                    SceneCatalog.Register(a.BuildIndex, a.Name, _ => MatchArenas.BuildFootballGround(a));
+                    break;
+                case MatchArenas.PitName:
+                    SceneCatalog.Register(a.BuildIndex, a.Name, _ => MatchArenas.BuildPit(a));
+                    break;
+            }
+        }
+        SceneCatalog.Register(MainMenuIndex, "Main Menu", _ => Placeholder("MAIN MENU"));
+        SceneCatalog.Register(LevelSelectionIndex, "Level Selection", _ => Placeholder("LEVEL SELECTION"));
+    }
+
+    private static void Equip(SceneObject car, CarSpec spec)
+    {
+        // a car template is the player's car unless the match set-up makes it an AI car
+        car.Tag = "Car";
+        car.AddComponent<CarSettings>();
+        if (car.GetComponent<VehicleHealth>() != null)
+        {
+            return;
+        }
+        // the damage's own set-up of a car goes here once it hooks in; until then the match gives every
+        // car the health, intake and wreck clean-up it needs to be counted out
+        var hooks = CarParts.Describe(car);
+        var damage = car.AddComponent<VehicleDamage>();
+        // the intake charges impact speed / (strength × 1000): at the template's own strength a derby
+        // outlasts any player's patience, so the match scales it down to a few dozen hard hits a car
+        damage.strength = 0.0008f + hooks.Strength * 0.002f;
+        damage.deformMeshes = hooks.DeformMeshes.ToArray();
+        damage.deformColliders = hooks.DeformColliders.ToArray();
+        damage.displaceParts = hooks.DisplaceParts.Select(p => p.Transform).ToArray();
+        damage.damageParts = hooks.DamageParts.Select(p => p.Transform).ToArray();
+        damage.shatterParts_ = hooks.ShatterParts.ToArray();
+        var health = car.AddComponent<VehicleHealth>();
+        health.vDamage = damage;
+        health.col_detctPoint = hooks.CollisionDetectPoint;
+        car.AddComponent<CarDestroy>();
+    }
+
+    // a stand-in screen with a way back into the derby
+    private static void Placeholder(string title)
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Graphics.Camera>();
+        cam.Transform.Position = new System.Numerics.Vector3(0f, 2f, -6f);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var back = MatchWidgets.Box(canvas.Transform, "Backdrop", System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1280f, 720f), new Graphics.Color(0.08f, 0.09f, 0.12f), 0f);
+        back.GetComponent<RectTransform>()!.Stretch();
+        MatchWidgets.Label(canvas.Transform, "Title", title, new System.Numerics.Vector2(0.5f, 0.4f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(800f, 80f), 56f, TextAlignment.Center, MatchWidgets.Accent, bold: true)
+            .RectTransform.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        MatchWidgets.Button(canvas.Transform, "Play", "PLAY A DERBY", new System.Numerics.Vector2(0.5f, 0.6f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(320f, 64f), () => Scenes.Load(2))
+            .SceneObject.GetComponent<RectTransform>()!.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+    }
+}

@@ -1,0 +1,143 @@
+using System.Globalization;
+using Dentwork.Core;
+using Dentwork.Inputs;
+using Dentwork.UI;
+using Dentwork.Vehicles;
+
+namespace Dentwork.Game.Match;
+
+/// <summary>The speed, gear and boost read-out of the player's car, from the spawner's display values.</summary>
+public class SpeedDisplay : Component
+{
+    public VehicleSpawner? spawner;
+    public Text? speed;
+    public Text? gear;
+    public Image? boost;
+
+    protected override void Update()
+    {
+        spawner ??= SceneObject.FindObjectOfType<VehicleSpawner>();
+        if (spawner == null)
+        {
+            return;
+        }
+        if (speed != null)
+        {
+            speed.Value = spawner.speedText;
+        }
+        if (gear != null)
+        {
+            gear.Value = spawner.gearText;
+        }
+        if (boost != null)
+        {
+            boost.FillAmount = spawner.boostMeter;
+        }
+    }
+}
+
+/// <summary>
+/// Keyboard and gamepad driving through the on-screen controls' setters, whichever control kind is
+/// shown: the car only ever reads <see cref="MobileInput"/>. A device that goes quiet hands the values
+/// back to the touch controls.
+/// </summary>
+public class KeyboardDriving : Component
+{
+    public MobileInput? mobileInput;
+    private bool _driving;
+    private bool _boosting;
+
+    protected override void Update()
+    {
+        var mi = mobileInput;
+        if (mi == null || Time.Scale == 0f)
+        {
+            return;
+        }
+        float throttle = Input.GetAxis("Throttle");
+        float brake = Input.GetAxis("Brake");
+        float steer = Input.GetAxis("Steer");
+        bool handbrake = Input.GetButton("Handbrake");
+        bool boost = Input.GetButton("Boost");
+        bool active = throttle > 0f || brake > 0f || steer != 0f || handbrake || boost;
+        if (active || _driving)
+        {
+            mi.SetAccel(throttle);
+            mi.SetBrake(brake);
+            if (mi.Mode != MobileInput.WheelMode || steer != 0f)
+            {
+                mi.SetSteer(steer);
+            }
+            mi.SetEbrake(handbrake ? 1f : 0f);
+            if (boost != _boosting)
+            {
+                mi.SetBoost(boost);
+                _boosting = boost;
+            }
+            if (boost)
+            {
+                mi.SetAccel(1f);
+            }
+        }
+        _driving = active;
+        if (Input.GetKeyDown(Key.P))
+        {
+            mi.Pause();
+        }
+        if (Input.GetKeyDown(Key.R))
+        {
+            mi.RepairCar();
+        }
+        if (Input.GetKeyDown(Key.F))
+        {
+            mi.FlipCar();
+        }
+    }
+}
+
+/// <summary>
+/// Ends a headless match: once the player is paid and the standings are full (or the rest of the field
+/// has had its time), prints the standings and the summary and asks the host to stop.
+/// </summary>
+public class HeadlessMatchEnd : Component
+{
+    /// <summary>Seconds the AI cars may fight on after the player is out before the run stops anyway.</summary>
+    public float fightOnFor = 90f;
+
+    public GameManager? gameManager;
+    public LevelComplete? levelComplete;
+    private float _paidAt = -1f;
+    private bool _done;
+
+    protected override void Update()
+    {
+        var result = levelComplete;
+        if (_done || result == null || gameManager == null || !result.PlayerPaid)
+        {
+            return;
+        }
+        if (_paidAt < 0f)
+        {
+            _paidAt = Time.Now;
+        }
+        bool full = gameManager.activeVehicle <= 1;
+        if (!full && Time.Now - _paidAt < fightOnFor)
+        {
+            return;
+        }
+        _done = true;
+        int cars = gameManager.totalVehicle + 1;
+        Console.WriteLine("standings:");
+        for (int i = 0; i < cars; i++)
+        {
+            string? row = i < result.Rows.Length ? result.Rows[i] : null;
+            Console.WriteLine("  " + (row ?? "Position " + (i + 1).ToString(CultureInfo.InvariantCulture) + " : (still fighting)"));
+        }
+        Console.WriteLine($"result: place {result.PlayerPlace + 1}, place reward {result.PositionReward}, hit reward {result.HitReward}, total {result.TotalCash}, time {gameManager.timer.timeString}");
+        Summary.Set("position", result.PlayerPlace + 1);
+        Summary.Set("pay", result.TotalCash);
+        Summary.Set("coins", IO.Prefs.GetInt("Coins", 1000));
+        Summary.Set("standings", full ? "complete" : "partial");
+        Engine.RequestQuit();
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Dentwork.Core;
+using Dentwork.Graphics;
+using Dentwork.Physics;
+
+namespace Dentwork.Platform.Tests;
+
+public class PhysicsQueryTests
+{
+    private static SceneObject Wall(string name, float x, int layer = 0, bool trigger = false)
+    {
+        var o = new SceneObject(name).At(new Vector3(x, 1f, 0f));
+        o.Layer = layer;
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = new Vector3(1f, 2f, 4f);
+        c.IsTrigger = trigger;
+        return o;
+    }
+
+    [Fact]
+    public void A_ray_finds_the_nearest_collider_and_honours_the_mask_and_triggers()
+    {
+        using var s = new PhysicsScene(floor: false);
+        var trigger = Wall("Trigger", 2f, trigger: true);
+        var near = Wall("Near", 5f, layer: 3);
+        var far = Wall("Far", 10f);
+        var origin = new Vector3(0f, 1f, 0f);
+
+        Assert.True(s.World.Raycast(origin, Vector3.UnitX, 100f, out var hit));
+        Assert.Same(near, hit.Collider.SceneObject);
+        Assert.Equal(4.5f, hit.Distance, 0.01f);
+        Assert.Equal(new Vector3(4.5f, 1f, 0f), hit.Point, new Vec3Near(0.01f));
+        Assert.Equal(-1f, hit.Normal.X, 0.01f);
+        Assert.Null(hit.RigidBody);
+
+        Assert.True(s.World.Raycast(origin, Vector3.UnitX, 100f, out hit, ~(1 << 3)));
+        Assert.Same(far, hit.SceneObject());
+        Assert.True(s.World.Raycast(origin, Vector3.UnitX * 7f, 100f, out hit, hitTriggers: true));
+        Assert.Same(trigger, hit.SceneObject());
+        Assert.False(s.World.Raycast(origin, Vector3.UnitX, 4f, out _));
+        Assert.False(s.World.Raycast(origin, -Vector3.UnitX, 100f, out _));
+
+        var all = s.World.RaycastAll(origin, Vector3.UnitX, 100f);
+        Assert.Equal(new[] { near, far }, all.Select(h => h.SceneObject()));
+    }
+
+    [Fact]
+    public void A_ray_from_inside_a_body_sees_past_it_and_hits_moving_bodies_where_they_are_now()
+    {
+        using var s = new PhysicsScene();
+        var car = PhysicsScene.Box("Car", new Vector3(0f, 3f, 0f), new Vector3(2f, 1f, 4f), 1000f);
+        s.Steps(1);
+        Assert.True(s.World.Raycast(car.Transform.Position, -Vector3.UnitY, 10f, out var hit));
+        Assert.Same(s.Floor, hit.SceneObject());
+        Assert.True(s.World.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f, out hit));
+        Assert.Same(car.GetComponent<RigidBody>(), hit.RigidBody);
+        Assert.Equal(car.Transform.Position.Y + 0.5f, hit.Point.Y, 0.02f);
+        Assert.True(s.World.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f, out hit, ~0, false, car.GetComponent<RigidBody>()));
+        Assert.Same(s.Floor, hit.SceneObject());
+    }
+
+    [Fact]
+    public void Overlap_sphere_lists_the_colliders_it_touches()
+    {
+        using var s = new PhysicsScene(floor: false);
+        var a = Wall("A", 0f);
+        var b = Wall("B", 3f);
+        Wall("C", 10f);
+        var found = s.World.OverlapSphere(new Vector3(1.5f, 1f, 0f), 1.2f);
+        Assert.Equal(new[] { a, b }, found.Select(c => c.SceneObject));
+        Assert.Empty(s.World.OverlapSphere(new Vector3(6.5f, 1f, 0f), 1f));
+    }
+
+    [Fact]
+    public void Bounds_follow_a_rotated_child_collider()
+    {
+        using var s = new PhysicsScene(floor: false);
+        var o = new SceneObject("Post").At(new Vector3(1f, 2f, 3f), MathX.Euler(0f, 0f, 90f));
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = new Vector3(4f, 1f, 1f);
+        var b = c.Bounds;
+        Assert.Equal(new Vector3(1f, 2f, 3f), b.Center, new Vec3Near(0.02f));
+        Assert.Equal(new Vector3(0.5f, 2f, 0.5f), b.Extents, new Vec3Near(0.05f));
+        Assert.Equal(new Vector3(1.5f, 2f, 3f), c.ClosestPointOnBounds(new Vector3(5f, 2f, 3f)), new Vec3Near(0.05f));
+    }
+
+    /// <summary>A box of 8 corners whose +X face can be pushed in: a bumper before and after a crash.</summary>
+    private static Mesh Block(float frontX)
+    {
+        var v = new List<Vector3>();
+        foreach (var x in new[] { -1f, frontX })
+        {
+            foreach (var y in new[] { -0.5f, 0.5f })
+            {
+                foreach (var z in new[] { -0.5f, 0.5f })
+                {
+                    v.Add(new Vector3(x, y, z));
+                }
+            }
+        }
+        return new Mesh("block") { Vertices = v.ToArray() };
+    }
+
+    [Fact]
+    public void A_convex_collider_rebuilt_from_a_bent_mesh_moves_where_a_probe_stops()
+    {
+        using var s = new PhysicsScene(floor: false);
+        var block = new SceneObject("Block").At(Vector3.Zero);
+        var mc = block.AddComponent<MeshCollider>();
+        mc.Convex = true;
+        var mesh = Block(1f);
+        mc.Mesh = mesh;
+
+        float ProbeStopsAt()
+        {
+            var probe = new SceneObject("Probe").At(new Vector3(4f, 0f, 0f));
+            probe.AddComponent<SphereCollider>().Radius = 0.25f;
+            var rb = probe.AddComponent<RigidBody>();
+            rb.UseGravity = false;
+            s.Steps(1);
+            rb.Velocity = new Vector3(-3f, 0f, 0f);
+            for (int i = 0; i < 150 && rb.Velocity.X < -0.1f; i++)
+            {
+                s.Steps(1);
+            }
+            float x = probe.Transform.Position.X;
+            SceneObject.Destroy(probe);
+            return x;
+        }
+
+        Assert.Equal(1.25f, ProbeStopsAt(), 0.06f);
+        for (int i = 0; i < mesh.Vertices.Length; i++)
+        {
+            if (mesh.Vertices[i].X > 0f)
+            {
+                mesh.Vertices[i].X = 0.4f;
+            }
+        }
+        mesh.MarkChanged();
+        mc.Rebuild();
+        Assert.Equal(mesh.Version, mc.BuiltMeshVersion);
+        Assert.Equal(0.65f, ProbeStopsAt(), 0.06f);
+    }
+
+    [Fact]
+    public void A_static_triangle_mesh_holds_a_body_up()
+    {
+        using var s = new PhysicsScene(floor: false);
+        var ground = new SceneObject("Arena").At(new Vector3(0f, 1f, 0f));
+        var mc = ground.AddComponent<MeshCollider>();
+        mc.Mesh = new Mesh("ground")
+        {
+            Vertices = [new(-10f, 0f, -10f), new(10f, 0f, -10f), new(10f, 0f, 10f), new(-10f, 0f, 10f)],
+            Triangles = [0, 2, 1, 0, 3, 2],
+        };
+        var box = PhysicsScene.Box("Box", new Vector3(0f, 3f, 0f), Vector3.One);
+        s.Steps(120);
+        Assert.Equal(1.5f, box.Transform.Position.Y, 0.03f);
+    }
+}
+
+internal static class HitExtensions
+{
+    public static SceneObject SceneObject(this RaycastHit hit) => hit.Collider.SceneObject;
+}
+
+internal sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+    public int GetHashCode(Vector3 v) => 0;
+}
