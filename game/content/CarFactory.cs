@@ -55,7 +55,6 @@ public static class CarFactory
 
         var motor = root.AddComponent<Motor>();
         var gearbox = root.AddComponent<Transmission>();
-        TuneDrive(spec, style, motor, gearbox);
         vp.motor = motor;
         vp.transmission = gearbox;
 
@@ -149,6 +148,8 @@ public static class CarFactory
             marks.markWidth = style.WheelWidth * 0.9f;
         }
 
+        TuneDrive(spec, style, motor, gearbox, root.GetComponentsInChildren<Wheel>(includeInactive: true).ToArray(), vp.airDrag);
+
         // ---- hooks for the damage and the health bar ----
         var detect = new SceneObject(CarParts.CollisionDetectPoint, root.Transform);
         detect.Transform.LocalPosition = new Vector3(0f, (style.Clearance + style.BeltHeight) * 0.5f, 0f);
@@ -201,18 +202,87 @@ public static class CarFactory
     };
 
     /// <summary>
-    /// Torque from the acceleration rating (a share of the car's weight as push in first gear) and the
-    /// final drive from the top speed (the red line in top gear).
+    /// The final drive from the top speed (the red line in top gear), and the torque from the acceleration
+    /// rating: a rating of 9.5 gets a car to 20 m/s in 2.5 s, every point less adds 0.42 s (the heaviest,
+    /// at 3.5, take 5 s). The torque is found on a straight-line model of the same engine, gearbox and
+    /// tyres, so mass, gearing and shift pauses are all in the figure. Tyres that could not put the
+    /// torque down get just enough bite for the launch.
     /// </summary>
-    private static void TuneDrive(CarSpec spec, BodyStyle style, Motor motor, Transmission gearbox)
+    private static void TuneDrive(CarSpec spec, BodyStyle style, Motor motor, Transmission gearbox, Wheel[] wheels, float airDrag)
     {
-        float accel = 1.6f + Math.Clamp(spec.Acceleration, 0f, 10f) * 0.55f;
         float topSpeed = MathF.Max(10f, spec.TopSpeed);
         float top = gearbox.gears[^1];
         float redLine = motor.maxRpm * MathF.PI * 2f / 60f;
         gearbox.finalDrive = redLine * style.WheelRadius / (top * topSpeed);
-        float wheelForce = spec.Mass * accel;
-        motor.maxTorque = wheelForce * style.WheelRadius / (gearbox.gears[0] * gearbox.finalDrive * gearbox.efficiency);
+        float target = LaunchTime(spec.Acceleration);
+
+        // the driven tyres carry about their share of the weight; give them grip for a launch with a margin
+        int driven = wheels.Count(w => w.driven);
+        float share = driven / (float)Math.Max(1, wheels.Length);
+        float need = 20f / target * 1.35f / (Gravity * share);
+        float bite = Math.Max(wheels[0].forwardGrip, need);
+        foreach (var w in wheels.Where(w => w.driven))
+        {
+            w.forwardGrip = bite;
+        }
+        float gripForce = spec.Mass * Gravity * share * bite * 0.97f;
+        float lo = 10f, hi = 40000f;
+        for (int i = 0; i < 40; i++)
+        {
+            float mid = 0.5f * (lo + hi);
+            if (TimeTo20(spec.Mass, style.WheelRadius, mid, motor, gearbox, gripForce, airDrag) > target)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        motor.maxTorque = hi;
+    }
+
+    /// <summary>Seconds to 20 m/s the acceleration rating asks for.</summary>
+    public static float LaunchTime(float rating) => 2.5f + (9.5f - Math.Clamp(rating, 0f, 10f)) * (2.5f / 6f);
+
+    /// <summary>A straight launch at full throttle on the vehicle package's engine and gearbox rules.</summary>
+    private static float TimeTo20(float mass, float radius, float torque, Motor motor, Transmission box, float gripForce, float airDrag)
+    {
+        const float dt = 1f / 50f;
+        float v = 0f;
+        int gear = 1;
+        float shift = 0f;
+        float rpm = motor.idleRpm;
+        float launch = MathX.LerpUnclamped(motor.idleRpm, motor.maxRpm, motor.launchRevs);
+        for (int step = 1; step < 20 * 50; step++)
+        {
+            float ratio = box.gears[gear - 1] * box.finalDrive;
+            float wheelRevs = v / radius * ratio * 60f / (2f * MathF.PI);
+            bool open = shift > 0f;
+            float want = open ? motor.maxRpm * 0.9f : MathX.Clamp(MathF.Max(wheelRevs, launch), motor.idleRpm, motor.maxRpm * 1.02f);
+            rpm = MathX.LerpUnclamped(rpm, want, MathX.Clamp01(motor.revResponse * dt));
+            float force = 0f;
+            if (open)
+            {
+                shift -= dt;
+            }
+            else
+            {
+                if (MathX.InverseLerp(motor.idleRpm, motor.maxRpm, rpm) > box.shiftUpAt && gear < box.gears.Length)
+                {
+                    gear++;
+                    shift = box.shiftTime;
+                }
+                float crank = rpm >= motor.maxRpm ? 0f : motor.CurveAt(rpm) * torque;
+                force = MathF.Min(crank * ratio * box.efficiency / radius, gripForce);
+            }
+            v += (force - airDrag * v * v - 0.015f * mass * Gravity) / mass * dt;
+            if (v >= 20f)
+            {
+                return step * dt;
+            }
+        }
+        return float.PositiveInfinity;
     }
 }
 

@@ -42,18 +42,20 @@ public static class ContentRegistry
 
     public static void RegisterAll()
     {
+        // the whole registration under the lock: a second caller (tests run in parallel) must not
+        // return before the first has filled the car list
         lock (Gate)
         {
             if (_registered)
             {
                 return;
             }
+            RegisterAllOnce();
             _registered = true;
-            RegisterNow();
         }
     }
 
-    private static void RegisterNow()
+    private static void RegisterAllOnce()
     {
         Damage.DamageWiring.Register();
         Cars = CarCatalog.Load();

@@ -5,18 +5,33 @@ using Dentwork.Physics;
 namespace Dentwork.Vehicles;
 
 /// <summary>
-/// The computer driver. It hunts its <see cref="target"/> (or the nearest car when it has none): aims a
-/// little ahead of where the target is going, floors it and boosts into the ram when lined up, backs out
-/// when it is stuck against a wall or a wreck, keeps off the arena's edges, and rights itself when it lies
-/// on its roof. It drives through the same five inputs a player does.
+/// The computer driver. It hunts its <see cref="target"/> (or, with none, the car it can best line up on):
+/// aims a little ahead of where the target is going, floors it and boosts into the ram when lined up.
+/// After a hit, or when it is stuck in a pile or against a wall, it backs off, turns away and drives out to
+/// a run-up point to one side of the target, then comes round for a fresh charge: a derby of runs and hits
+/// instead of a scrum. It keeps off the arena's edges and rights itself when it lies on its roof. It drives
+/// through the same five inputs a player does.
 /// On the player's car (tagged "Car") it switches itself off when it starts, unless the autopilot is on.
 /// </summary>
-public sealed class AiFollower : Component
+public sealed class AiFollower : Component, ICollisionEnter
 {
+    /// <summary>What the driver is doing.</summary>
+    public enum Phase
+    {
+        /// <summary>Going for the target.</summary>
+        Hunt,
+
+        /// <summary>Backing off after a hit or out of a jam.</summary>
+        Recoil,
+
+        /// <summary>Driving out to a run-up point before coming round again.</summary>
+        Circle,
+    }
+
     /// <summary>The car to attack (its root transform); the match set-up changes it during play.</summary>
     public Transform? target;
 
-    /// <summary>With no target, go for the nearest other car.</summary>
+    /// <summary>With no target, go for the car it can best line up on.</summary>
     public bool autoTarget = true;
 
     /// <summary>Centre and radius of the arena's floor; radius 0 means probe the ground ahead instead.</summary>
@@ -33,15 +48,27 @@ public sealed class AiFollower : Component
     public float ramDistance = 40f;
 
     /// <summary>Seconds of pushing without getting two metres anywhere before backing out, and how long to back out.</summary>
-    public float stuckTime = 1.6f;
+    public float stuckTime = 1.1f;
 
-    public float backOutTime = 1.6f;
+    public float backOutTime = 1.1f;
 
-    /// <summary>Seconds of a committed charge after backing out.</summary>
+    /// <summary>Seconds of a committed charge once lined up again: the stuck test waits while the car picks up speed.</summary>
     public float chargeTime = 1.5f;
 
+    /// <summary>Seconds of shoving on after a hit before breaking off.</summary>
+    public float followThrough = 0.35f;
+
+    /// <summary>Impact speed (m/s) with another car that counts as a ram.</summary>
+    public float ramImpact = 3f;
+
+    /// <summary>How far from the target the driver lines up a new run, metres.</summary>
+    public float runUpDistance = 20f;
+
+    /// <summary>Longest drive out to the run-up point before turning in anyway, seconds.</summary>
+    public float circleTime = 3.5f;
+
     /// <summary>Seconds on its roof before the driver puts the car back on its wheels.</summary>
-    public float flipTime = 3f;
+    public float flipTime = 2.5f;
 
     // ---- readings ----
 
@@ -52,10 +79,22 @@ public sealed class AiFollower : Component
     /// <summary>Heading error to the aim point in degrees, positive to the right.</summary>
     public float targetAngle;
 
+    public Phase phase;
+
+    /// <summary>Rams this driver has landed on other cars.</summary>
+    public int rams;
+
+    /// <summary>Runs started again after breaking off (a recoil and a circle out).</summary>
+    public int runs;
+
+    /// <summary>The point the driver is making for while it circles out.</summary>
+    public Vector3 runUpPoint;
+
     private VehicleRoot? _vehicle;
     private float _stuckTimer;
-    private float _backTimer;
-    private float _backSteer;
+    private float _phaseTimer;
+    private float _hitTimer = -1f;
+    private float _recoilSteer;
     private float _flipTimer;
     private Vector3 _anchor;
     private float _chargeTimer;
@@ -81,6 +120,8 @@ public sealed class AiFollower : Component
     {
         _vehicle?.ClearInputs();
         backingOut = false;
+        phase = Phase.Hunt;
+        _hitTimer = -1f;
     }
 
     protected internal override void FixedUpdate()
@@ -88,6 +129,25 @@ public sealed class AiFollower : Component
         long t0 = VehicleProfiler.Begin();
         Drive();
         VehicleProfiler.End(t0);
+    }
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        if (!IsLive || phase != Phase.Hunt || _hitTimer >= 0f)
+        {
+            return;
+        }
+        var other = collision.Root.GetComponent<VehicleRoot>();
+        if (other == null || other == _vehicle)
+        {
+            return;
+        }
+        if (collision.RelativeVelocity.Length() >= ramImpact)
+        {
+            // shove on a moment, then break off and come round again
+            _hitTimer = followThrough;
+            rams++;
+        }
     }
 
     private void Drive()
@@ -117,19 +177,58 @@ public sealed class AiFollower : Component
         targetDistance = Vector3.Distance(me.Position, targetPos);
         if (targetBody != null)
         {
-            float lead = MathX.Clamp(targetDistance / (vp.speed + 8f), 0f, 1f);
+            float lead = MathX.Clamp(targetDistance / (MathF.Max(vp.speed, 0f) + 8f), 0f, 1f);
             targetPos += targetBody.Velocity * lead;
         }
-        var local = me.InverseTransformPoint(targetPos);
-        targetAngle = MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg;
+        targetAngle = AngleTo(me, targetPos);
+        bool stuck = StuckCheck(vp, dt);
+
+        switch (phase)
+        {
+            case Phase.Recoil:
+                Recoil(vp, chase, stuck, dt);
+                break;
+            case Phase.Circle:
+                Circle(vp, chase, stuck, dt);
+                break;
+            default:
+                Hunt(vp, chase, stuck, dt);
+                break;
+        }
+        backingOut = phase == Phase.Recoil;
+    }
+
+    private void Hunt(VehicleRoot vp, Transform chase, bool stuck, float dt)
+    {
+        if (_hitTimer >= 0f)
+        {
+            _hitTimer -= dt;
+            if (_hitTimer < 0f)
+            {
+                BeginRecoil(vp);
+                return;
+            }
+        }
+        if (_chargeTimer > 0f)
+        {
+            _chargeTimer -= dt;
+        }
+        else if (stuck)
+        {
+            BeginRecoil(vp);
+            return;
+        }
+        if (MathF.Abs(targetAngle) > 110f && targetDistance < 12f)
+        {
+            // it is right behind and too close to turn on: drive out and come round
+            BeginCircle(vp, chase);
+            return;
+        }
 
         float accel = 1f;
-        float brake = 0f;
         float steer = MathX.Clamp(targetAngle / steerSensitivity, -1f, 1f);
-        bool boost = false;
-
         float avoid = EdgeAvoidance(vp);
-        if (avoid != 0f)
+        if (avoid != 0f && targetDistance > 8f)
         {
             steer = avoid;
             if (vp.forwardSpeed > 14f)
@@ -137,71 +236,159 @@ public sealed class AiFollower : Component
                 accel = 0.3f;
             }
         }
-        else if (MathF.Abs(targetAngle) > 115f && targetDistance < 14f)
+        float brake = 0f;
+        if (avoid == 0f)
         {
-            // it is right behind: back up turning the nose round towards it
-            accel = 0f;
-            brake = 1f;
-            steer = -MathF.Sign(targetAngle);
+            // turning hard at speed: slow so the tyres turn the car instead of sliding it wide
+            TurnSpeed(vp, targetAngle, 14f, ref accel, ref brake);
         }
-        else
-        {
-            if (MathF.Abs(targetAngle) > 70f && vp.forwardSpeed > 16f)
-            {
-                accel = 0.4f;
-            }
-            boost = MathF.Abs(targetAngle) < ramAngle && targetDistance < ramDistance && vp.boostLevel > 0.25f;
-        }
+        bool boost = avoid == 0f && MathF.Abs(targetAngle) < ramAngle && targetDistance < ramDistance && vp.boostLevel > 0.2f;
+        vp.SetInputs(accel, brake, steer, 0f, boost);
+    }
 
-        // stuck against something: back out with the wheel the other way, then try again
-        if (_backTimer > 0f)
+    private void BeginRecoil(VehicleRoot vp)
+    {
+        phase = Phase.Recoil;
+        _hitTimer = -1f;
+        _phaseTimer = backOutTime * Rand.Range(0.8f, 1.2f);
+        ResetStuck(vp, 0.3f);
+        // backing up with the wheel to one side swings the nose the other way: away from the target
+        float side = MathF.Abs(targetAngle) < 5f ? (Rand.Value < 0.5f ? -1f : 1f) : MathF.Sign(targetAngle);
+        _recoilSteer = side;
+    }
+
+    private void Recoil(VehicleRoot vp, Transform chase, bool stuck, float dt)
+    {
+        _phaseTimer -= dt;
+        if (_phaseTimer <= 0f || stuck)
         {
-            _backTimer -= dt;
-            backingOut = _backTimer > 0f;
-            vp.SetInputs(0f, 1f, _backSteer, 0f, false);
-            if (!backingOut)
+            BeginCircle(vp, chase);
+            return;
+        }
+        vp.SetInputs(0f, 1f, _recoilSteer, 0f, false);
+    }
+
+    private void BeginCircle(VehicleRoot vp, Transform chase)
+    {
+        phase = Phase.Circle;
+        _phaseTimer = circleTime;
+        // the car first has to stop backing up and change gear
+        ResetStuck(vp, 0.8f);
+        runs++;
+        var me = vp.Transform.Position;
+        var from = chase.Position;
+        var away = me - from;
+        away.Y = 0f;
+        if (away.LengthSquared() < 1e-3f)
+        {
+            away = -vp.Transform.Forward;
+            away.Y = 0f;
+        }
+        away = Vector3.Normalize(away);
+        // to one side of the line, so the car swings wide and comes back in at an angle
+        float swing = (Rand.Value < 0.5f ? -1f : 1f) * Rand.Range(35f, 70f) * MathX.Deg2Rad;
+        var dir = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, swing));
+        var point = from + dir * runUpDistance;
+        if (arenaRadius > 0f)
+        {
+            var rel = point - arenaCenter;
+            rel.Y = 0f;
+            float limit = MathF.Max(4f, arenaRadius - 10f);
+            if (rel.Length() > limit)
             {
-                _chargeTimer = chargeTime;
+                point = arenaCenter + Vector3.Normalize(rel) * limit;
             }
-            return;
         }
-        if (_chargeTimer > 0f)
+        point.Y = me.Y;
+        runUpPoint = point;
+        if (autoTarget && target == null)
         {
-            // backed out: now go for it, whatever the stuck test would say while the car picks up speed
-            _chargeTimer -= dt;
-            _stuckTimer = 0f;
-            vp.SetInputs(accel, brake, steer, 0f, brake < 0.5f && MathF.Abs(targetAngle) < ramAngle * 2f && vp.boostLevel > 0.1f);
+            // a fresh run: choose again, the one just hit may no longer be the best
+            _retargetTimer = 0f;
+        }
+    }
+
+    private void Circle(VehicleRoot vp, Transform chase, bool stuck, float dt)
+    {
+        _phaseTimer -= dt;
+        var me = vp.Transform;
+        var flat = runUpPoint - me.Position;
+        flat.Y = 0f;
+        bool there = flat.LengthSquared() < 25f;
+        bool linedUp = MathF.Abs(targetAngle) < 30f && targetDistance > 14f;
+        if (there || linedUp || _phaseTimer <= 0f)
+        {
+            phase = Phase.Hunt;
+            _chargeTimer = chargeTime;
+            ResetStuck(vp);
+            Hunt(vp, chase, false, dt);
             return;
         }
-        bool pushing = accel > 0.5f || brake > 0.5f;
-        // stuck: pushing for a while without getting two metres anywhere (pinned against a wall, a
-        // wreck, or a car it rammed and now only shoves)
-        var here = me.Position;
+        if (stuck)
+        {
+            BeginRecoil(vp);
+            return;
+        }
+        float angle = AngleTo(me, runUpPoint);
+        float steer = MathX.Clamp(angle / steerSensitivity, -1f, 1f);
+        float avoid = EdgeAvoidance(vp);
+        if (avoid != 0f)
+        {
+            steer = avoid;
+        }
+        float accel = 1f;
+        float brake = 0f;
+        TurnSpeed(vp, angle, 11f, ref accel, ref brake);
+        vp.SetInputs(accel, brake, steer, 0f, false);
+    }
+
+    /// <summary>Throttle and brake for a turn of <paramref name="angle"/> degrees: full speed when it is ahead, down to <paramref name="cornerSpeed"/> for a U-turn.</summary>
+    private static void TurnSpeed(VehicleRoot vp, float angle, float cornerSpeed, ref float accel, ref float brake)
+    {
+        float a = MathF.Abs(angle);
+        if (a < 45f)
+        {
+            return;
+        }
+        float limit = MathX.Lerp(cornerSpeed * 1.8f, cornerSpeed, (a - 45f) / 60f);
+        if (vp.forwardSpeed > limit)
+        {
+            accel = 0f;
+            brake = vp.forwardSpeed > limit + 3f ? 0.6f : 0f;
+        }
+    }
+
+    /// <summary>True when the car has pushed for <see cref="stuckTime"/> without getting two metres anywhere.</summary>
+    private bool StuckCheck(VehicleRoot vp, float dt)
+    {
+        var here = vp.Transform.Position;
+        bool pushing = vp.accel > 0.5f || vp.brake > 0.5f;
         if (!pushing || !vp.ignition || Vector3.DistanceSquared(here, _anchor) > 4f)
         {
             _anchor = here;
-            _stuckTimer = 0f;
+            _stuckTimer = MathF.Min(_stuckTimer, 0f);
+            return false;
         }
-        else
+        if (vp.speed > 3f)
         {
-            _stuckTimer += dt;
+            // rolling freely, if not yet far: a heavy car picking up speed is not stuck
+            _stuckTimer = MathF.Min(_stuckTimer, 0f);
+            return false;
         }
+        _stuckTimer += dt;
         if (_stuckTimer > stuckTime)
         {
-            _stuckTimer = 0f;
-            _anchor = here;
-            _backTimer = backOutTime;
-            _backSteer = targetAngle >= 0f ? -1f : 1f;
-            if (brake > 0.5f)
-            {
-                // it was already backing up: go forward instead
-                _backTimer = 0f;
-                vp.SetInputs(1f, 0f, -_backSteer, 0f, false);
-                return;
-            }
+            ResetStuck(vp);
+            return true;
         }
-        backingOut = false;
-        vp.SetInputs(accel, brake, steer, 0f, boost);
+        return false;
+    }
+
+    /// <summary>Starts the stuck test afresh; <paramref name="grace"/> seconds pass before it counts.</summary>
+    private void ResetStuck(VehicleRoot vp, float grace = 0f)
+    {
+        _stuckTimer = -grace;
+        _anchor = vp.Transform.Position;
     }
 
     private Transform? PickTarget(VehicleRoot vp, float dt)
@@ -215,12 +402,68 @@ public sealed class AiFollower : Component
             return null;
         }
         _retargetTimer -= dt;
-        if (_autoTarget == null || _autoTarget.SceneObject.IsDestroyed || _retargetTimer <= 0f)
+        bool gone = _autoTarget == null || _autoTarget.SceneObject.IsDestroyed || !_autoTarget.SceneObject.ActiveInHierarchy;
+        if (gone || (_retargetTimer <= 0f && phase != Phase.Hunt) || _retargetTimer < -4f)
         {
+            // mid-charge the driver keeps its victim; it chooses again between runs
             _retargetTimer = 2f;
-            _autoTarget = VehicleRoot.Nearest(vp);
+            _autoTarget = ChooseTarget(vp)?.Transform;
         }
         return _autoTarget;
+    }
+
+    /// <summary>
+    /// The other car best worth a run: near, ahead of the nose rather than behind it (reachable head-on
+    /// without a long turn), not buried in a pile, not lying on its roof. A little chance spreads the field.
+    /// </summary>
+    public static VehicleRoot? ChooseTarget(VehicleRoot from)
+    {
+        var cars = VehicleRoot.All;
+        var me = from.Transform;
+        VehicleRoot? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (c == from || c.IsDestroyed)
+            {
+                continue;
+            }
+            var at = c.Transform.Position;
+            float d = Vector3.Distance(at, me.Position);
+            float angle = MathF.Abs(AngleTo(me, at));
+            int crowd = 0;
+            for (int k = 0; k < cars.Count; k++)
+            {
+                var o = cars[k];
+                if (o != c && o != from && Vector3.DistanceSquared(o.Transform.Position, at) < 49f)
+                {
+                    crowd++;
+                }
+            }
+            float score = d + angle * 0.2f + crowd * 8f + Rand.Range(0f, 8f);
+            if (d < 7f)
+            {
+                // too close for a run-up
+                score += 12f;
+            }
+            if (c.Transform.Up.Y < 0.3f)
+            {
+                score += 30f;
+            }
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    private static float AngleTo(Transform me, Vector3 point)
+    {
+        var local = me.InverseTransformPoint(point);
+        return MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg;
     }
 
     /// <summary>Steering (-1..1) that keeps the car on the floor, or 0 when all is well.</summary>
@@ -252,16 +495,17 @@ public sealed class AiFollower : Component
 
     private static float SteerTowards(Transform me, Vector3 point)
     {
-        var local = me.InverseTransformPoint(point);
-        float angle = MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg;
-        return angle >= 0f ? 1f : -1f;
+        return AngleTo(me, point) >= 0f ? 1f : -1f;
     }
 
     /// <summary>A car on its side or roof for a while is put back on its wheels; true while it lies there.</summary>
     private bool KeepUpright(VehicleRoot vp, float dt)
     {
         var me = vp.Transform;
-        if (me.Up.Y > 0.35f || vp.speed > 3f)
+        // on its side (propped on a wall, a ramp or a wreck) counts too: two wheels down cannot drive it off
+        // and so does a car beached on a wreck or a kerb with no wheel on the ground
+        bool lying = me.Up.Y < 0.35f || (me.Up.Y < 0.75f && vp.groundedWheels <= 2) || (vp.groundedWheels == 0 && vp.speed < 1f);
+        if (!lying || vp.speed > 3f)
         {
             _flipTimer = 0f;
             return false;
@@ -278,7 +522,11 @@ public sealed class AiFollower : Component
         {
             fwd = Vector3.UnitZ;
         }
-        me.SetPositionAndRotation(me.Position + Vector3.UnitY * 1.2f, MathX.LookRotation(fwd, Vector3.UnitY));
+        // a step towards the middle too, off whatever it was lying on
+        var inward = arenaCenter - me.Position;
+        inward.Y = 0f;
+        var nudge = inward.LengthSquared() > 1f ? Vector3.Normalize(inward) * 1.5f : Vector3.Zero;
+        me.SetPositionAndRotation(me.Position + nudge + Vector3.UnitY * 1.2f, MathX.LookRotation(fwd, Vector3.UnitY));
         var body = vp.rb!;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;

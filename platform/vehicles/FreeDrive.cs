@@ -115,7 +115,10 @@ public sealed class FreeDrive : Component
         InvokeRepeating(nameof(Retarget), retargetEvery, retargetEvery);
     }
 
-    /// <summary>Every computer car picks a random other car to go for (the player's among them).</summary>
+    /// <summary>
+    /// Every computer car picks a car to go for (the player's among them): the one it can best line up
+    /// on, so the field spreads over the bowl instead of all making for one car.
+    /// </summary>
     public void Retarget()
     {
         var all = VehicleRoot.All;
@@ -126,18 +129,7 @@ public sealed class FreeDrive : Component
             {
                 continue;
             }
-            if (all.Count < 2)
-            {
-                ai.target = null;
-                continue;
-            }
-            VehicleRoot pick;
-            do
-            {
-                pick = all[Rand.Range(0, all.Count)];
-            }
-            while (pick == ai.vehicle);
-            ai.target = pick.Transform;
+            ai.target = all.Count < 2 ? null : AiFollower.ChooseTarget(ai.vehicle)?.Transform;
         }
     }
 }

@@ -225,3 +225,63 @@ public sealed class VehicleAiAndSpawnTests
         }
     }
 }
+
+public sealed class VehicleAiRunTests
+{
+    [Fact]
+    public void After_ramming_its_target_the_ai_backs_off_circles_out_and_comes_round_for_another_hit()
+    {
+        using var engine = NewEngine();
+        Floor();
+        var hunter = Car(new Vector3(0f, RideHeight, 0f), 0f, "Hunter");
+        var prey = Car(new Vector3(0f, RideHeight, 30f), 90f, "Prey");
+        prey.ignition = false;
+        var ai = hunter.SceneObject.AddComponent<AiFollower>();
+        ai.target = prey.Transform;
+        var phases = new List<AiFollower.Phase>();
+        int firstRam = -1;
+        float farAfterRam = 0f;
+        bool cameBack = false;
+        int frame = 0;
+        int tipped = 0;
+        Run(engine, 20f, () =>
+        {
+            if (phases.Count == 0 || phases[^1] != ai.phase)
+            {
+                phases.Add(ai.phase);
+            }
+            if (ai.rams > 0 && firstRam < 0)
+            {
+                firstRam = frame;
+            }
+            float d = Vector3.Distance(hunter.Transform.Position, prey.Transform.Position);
+            if (firstRam >= 0 && !cameBack)
+            {
+                farAfterRam = MathF.Max(farAfterRam, d);
+                cameBack = farAfterRam > 8f && d < 6f;
+            }
+            tipped += hunter.Transform.Up.Y < 0.5f ? 1 : 0;
+            frame++;
+        });
+
+        Assert.True(firstRam >= 0, "The hunter should ram its prey.");
+        Assert.True(cameBack, $"The hunter should come round at its prey again ({string.Join(", ", phases)}; farthest {farAfterRam:0.0} m).");
+        int hunt = phases.IndexOf(AiFollower.Phase.Recoil);
+        Assert.True(hunt > 0 && phases.IndexOf(AiFollower.Phase.Circle) > hunt, $"After the hit it should back off, then circle out: {string.Join(", ", phases)}.");
+        Assert.True(farAfterRam > 8f, $"Between hits it should open a run-up; it got only {farAfterRam:0.0} m away.");
+        Assert.True(tipped < frame / 10, $"The hunter should stay on its wheels; it lay tipped over for {tipped} of {frame} frames.");
+    }
+
+    [Fact]
+    public void A_driver_with_no_target_goes_for_the_car_ahead_rather_than_a_nearer_one_behind()
+    {
+        using var engine = NewEngine();
+        Floor();
+        var hunter = Car(new Vector3(0f, RideHeight, 0f), 0f, "Hunter");
+        var behind = Car(new Vector3(0f, RideHeight, -14f), 0f, "Behind");
+        var ahead = Car(new Vector3(3f, RideHeight, 24f), 0f, "Ahead");
+        engine.Frame(Step);
+
+        Assert.Same(ahead, AiFollower.ChooseTarget(hunter));
+    }
+}
