@@ -156,7 +156,7 @@ public static class ArenaBuilder
         {
             float a = (i + 0.25f) / 6f * MathF.PI * 2f;
             var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-            float tilt = 22f * MathX.Deg2Rad;
+            float tilt = 15f * MathX.Deg2Rad;
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt);
             float depth = 7f;
             var centre = dir * (arena.Radius - depth * 0.5f * MathF.Cos(tilt)) + new Vector3(0f, depth * 0.5f * MathF.Sin(tilt) - 0.25f, 0f);

@@ -41,9 +41,9 @@ public static class CrashTestScene
             return;
         }
         string Pick(int i) => cars[Math.Min(i, cars.Count - 1)];
-        var walled = Spawn(Pick(2), new Vector3(-10f, 0.3f, -26f), 0f);
+        var walled = Spawn(Pick(0), new Vector3(-10f, 0.3f, -26f), 0f);
         var parked = Spawn(Pick(3), new Vector3(12f, 0.3f, -8f), 0f);
-        var rammer = Spawn(Pick(0), new Vector3(-24f, 0.3f, -8f), 90f);
+        var rammer = Spawn(Pick(2), new Vector3(-2f, 0.3f, -8f), 90f);
 
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
@@ -99,7 +99,12 @@ public sealed class CrashTestDirector : Component
         float t = Time.Now;
         // nose into the wall twice, backing off after each hit so the front can be seen
         Drive(walled, t < 1f ? 0f : t < 5f ? 1f : t < 6.2f ? -1f : 0f);
-        Drive(rammer, t < 6.5f ? 0f : t < 10f ? 1f : t < 11f ? -1f : 0f);
+        Drive(rammer, t < 6.5f ? 0f : t < 10f ? 1f : t < 11.6f ? -1f : 0f);
+        if (t >= WreckAt && !_wrecked)
+        {
+            _wrecked = true;
+            Wreck(walled);
+        }
         Drive(parked, 0f);
         if (t >= _nextReport)
         {
@@ -109,6 +114,24 @@ public sealed class CrashTestDirector : Component
     }
 
     private float _nextReport;
+    private bool _wrecked;
+
+    /// <summary>When the wall car is written off, to show its wreck burning.</summary>
+    public const float WreckAt = 12.5f;
+
+    // one last blow big enough to take every side to nothing
+    private static void Wreck(VehicleRoot? car)
+    {
+        var health = car?.GetComponent<VehicleHealth>();
+        var collider = car?.GetComponent<Physics.Collider>();
+        if (health == null || collider == null)
+        {
+            return;
+        }
+        health.vehicle_Health = new Vehicle_Health(0.001f, 0.001f, 0.001f, 0.001f, 0.001f);
+        var nose = car!.Transform.TransformPoint(new Vector3(0f, 0.6f, 2.5f));
+        health.ChassisDamage(new Physics.ContactPoint(nose, -car.Transform.Forward, collider, collider, 0f, 0f), 1000f);
+    }
 
     private static string Report(VehicleRoot? car)
     {
@@ -144,22 +167,21 @@ public sealed class CrashTestDirector : Component
             Aim(walled, new Vector3(5.5f, 1.6f, 5.5f), new Vector3(0f, 0.6f, 1.8f));
             Save(t, 6.4f, "crash-front.png");
         }
-        else if (t < 12.5f)
+        else if (t < WreckAt)
         {
-            if (t < 11.2f)
+            // from the world, not the car: the hit may spin the parked car round
+            if (parked != null && !parked.IsDestroyed)
             {
-                Aim(parked, new Vector3(-7f, 1.8f, -4.5f), new Vector3(-1f, 0.6f, 0f));
-            }
-            else
-            {
-                Aim(parked, new Vector3(-6.5f, 1.4f, 1.5f), new Vector3(-1f, 0.6f, 0f));
+                var at = parked.Transform.Position + new Vector3(0f, 0.6f, 0f);
+                var eye = at + new Vector3(-4f, 1.6f, -5.5f);
+                Transform.SetPositionAndRotation(eye, MathX.LookRotation(MathX.NormalizeSafe(at - eye), Vector3.UnitY));
             }
             Save(t, 12.3f, "crash-side.png");
         }
         else
         {
-            Aim(walled, new Vector3(-4.5f, 1.5f, 4f), new Vector3(0f, 0.6f, 2f));
-            Save(t, 14f, "crash-front-2.png");
+            Aim(walled, new Vector3(4.5f, 2.2f, 6f), new Vector3(0f, 0.8f, 0f));
+            Save(t, 16f, "crash-wreck.png");
         }
     }
 

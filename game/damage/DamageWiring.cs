@@ -16,9 +16,12 @@ public static class DamageWiring
     /// <summary>
     /// A car of <see cref="ReferenceMass"/> starts with this health: the nose and the body take the most.
     /// A hit costs |v| / (strength × 1000) a side, so with the template's strength a mid-size car takes
-    /// some twenty to thirty hard rams before it is out.
+    /// some fifteen to twenty hard rams before it is out.
     /// </summary>
-    public static readonly Vehicle_Health StartingHealth = new(0.5f, 0.4f, 0.4f, 0.4f, 0.5f);
+    public static readonly Vehicle_Health StartingHealth = new(0.35f, 0.28f, 0.28f, 0.28f, 0.35f);
+
+    /// <summary>How deep the dents go for a given impact (the intake of health does not depend on it).</summary>
+    public const float DentFactor = 1.8f;
 
     /// <summary>The mass (kg) the starting health is set for; heavier cars get more, lighter ones less.</summary>
     public const float ReferenceMass = 1400f;
@@ -54,6 +57,9 @@ public static class DamageWiring
         var hooks = CarParts.Describe(car);
         var damage = car.AddComponent<VehicleDamage>();
         damage.strength = hooks.Strength;
+        // at the template's own factor a hard ram into a wall barely creases the bumper: a derby car
+        // should come out of it with its nose folded
+        damage.damageFactor = DentFactor;
         damage.deformMeshes = hooks.DeformMeshes.ToArray();
         damage.deformColliders = hooks.DeformColliders.ToArray();
         damage.displaceParts = hooks.DisplaceParts.Select(o => o.Transform).ToArray();
@@ -111,11 +117,23 @@ public sealed class ScreenFollow : Component
     public Transform? target;
     public RectTransform? widget;
 
+    private Match.GameManager? _round;
+
     protected override void LateUpdate()
     {
         var cam = Camera.Main;
         if (cam == null || target == null || widget == null || target.SceneObject.IsDestroyed)
         {
+            return;
+        }
+        // once the round is decided the result screen owns the picture: no bar may float over it
+        _round ??= SceneObject.FindWithTag("GameManager")?.GetComponent<Match.GameManager>();
+        if (_round != null && _round.isLevelComplete)
+        {
+            if (widget.SceneObject.ActiveSelf)
+            {
+                widget.SceneObject.SetActive(false);
+            }
             return;
         }
         var canvas = widget.SceneObject.GetComponentInParent<Canvas>();
