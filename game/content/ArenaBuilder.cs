@@ -257,7 +257,8 @@ public static class ArenaBuilder
         }
     }
 
-    private static void BuildSpawns(ArenaSpec arena, IReadOnlyList<string> cars)
+    /// <summary>Spawn points, the camera, the player's spawner, then whatever the match hangs on them.</summary>
+    internal static void BuildSpawns(ArenaSpec arena, IReadOnlyList<string> cars)
     {
         var spawns = new SceneObject("SpawnPoints");
         for (int i = 0; i < arena.SpawnPoints.Count; i++)
