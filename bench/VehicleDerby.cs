@@ -218,8 +218,22 @@ internal static class VehicleDerby
         }
     }
 
+    private sealed class Spy : Component, ICollisionStay
+    {
+        public HashSet<string> Seen = new();
+
+        public void OnCollisionStay(Collision c) => Seen.Add(c.Root.Name + "/" + c.Transform.Parent?.SceneObject.Name + "/" + c.SceneObject.Name + "@" + c.GetContact(0).Point.Y.ToString("0.00", CultureInfo.InvariantCulture));
+    }
+
     private static void Trace(int frame)
     {
+        if (Environment.GetEnvironmentVariable("DERBY_DUMP") == ((frame + 61) / 60).ToString(CultureInfo.InvariantCulture))
+        {
+            foreach (var car in VehicleRoot.All)
+            {
+                car.SceneObject.AddComponent<Spy>();
+            }
+        }
         var f = Field.Take();
         var all = VehicleRoot.All;
         if (all.Count <= 3 || Environment.GetEnvironmentVariable("DERBY_DUMP") == ((frame + 1) / 60).ToString(CultureInfo.InvariantCulture))
@@ -227,7 +241,12 @@ internal static class VehicleDerby
             foreach (var car in all)
             {
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0}: v={1:0.0} fs={2:0.0} in=({3:0.0},{4:0.0},{5:0.0}) ang={6:0} dist={7:0.0} ai={8} rev={9} gear={10} up={11:0.00} pos={12} ph={13} gw={14} tgt={15}",
-                    car.Name, car.speed, car.forwardSpeed, car.accel, car.brake, car.steer, car.ai?.targetAngle ?? 0, car.ai?.targetDistance ?? 0, car.ai?.IsLive, car.reversing, car.transmission?.gear, car.Transform.Up.Y, car.Transform.Position, car.ai?.phase, car.groundedWheels, car.ai?.target?.SceneObject.Name));
+                    car.Name, car.speed, car.forwardSpeed, car.accel, car.brake, car.steer, car.ai?.targetAngle ?? 0, car.ai?.targetDistance ?? 0, car.ai?.IsLive, car.reversing, car.transmission?.gear, car.Transform.Up.Y, car.Transform.Position, car.ai?.phase, car.groundedWheels, car.ai?.target?.SceneObject.Name)
+                    + string.Format(CultureInfo.InvariantCulture, " y={7:0.00} comp={8} jam={9} shift={10} mh={0:0.00} th={1:0.00} rpm={2:0} lost={3} flat={4} near={5} r={6:0.0}", car.motor?.health, car.transmission?.health, car.motor?.rpm,
+                        car.wheels.Count(w => w.detached), car.wheels.Count(w => w.tirePopped), all.Count(o => o != car && Vector3.Distance(o.Transform.Position, car.Transform.Position) < 5.5f),
+                        new Vector3(car.Transform.Position.X, 0, car.Transform.Position.Z).Length(), car.Transform.Position.Y,
+                        string.Join("/", car.wheels.Select(w => w.compression.ToString("0.00", CultureInfo.InvariantCulture))), car.wheels.Count(w => w.suspension?.jammed == true), car.transmission?.IsShifting)
+                    + " touch=" + string.Join(",", car.GetComponent<Spy>()?.Seen ?? new HashSet<string>()));
             }
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "t={0:0}s mean speed {1:0.0}, driving {2} at {3:0.0}; backing {4} upright {5} tipped {6} beached {7} wedged {8} outside {9}",
