@@ -21,7 +21,7 @@ internal static partial class Registry
 /// the field's mean speed (wrecks at 0) and over the cars still driving, and how many cars are backing out,
 /// upright, on their side or roof, beached with no wheel down, wedged (driving but at a crawl) and out of the bowl.
 /// The player's car runs on the autopilot, so it fights like the rest ("noauto" leaves it parked).
-/// `dotnet run -c Release --project bench -- derby [cars] [seconds] [trace] [noauto]`
+/// `dotnet run -c Release --project bench -- derby [cars] [seconds] [trace] [noauto] [seed=N]`
 /// </summary>
 internal static class VehicleDerby
 {
@@ -39,7 +39,15 @@ internal static class VehicleDerby
             Console.Error.WriteLine("derby: no arena at build index 2");
             return 1;
         }
-        using var engine = new Engine(new EngineOptions { Seed = 1 });
+        int seed = 1;
+        foreach (var a in args)
+        {
+            if (a.StartsWith("seed=", StringComparison.Ordinal))
+            {
+                seed = int.Parse(a.AsSpan(5), CultureInfo.InvariantCulture);
+            }
+        }
+        using var engine = new Engine(new EngineOptions { Seed = seed });
         Log.ConsoleEnabled = false;
         bool autopilot = !args.Contains("noauto");
         GameBoot.Start(engine, new BootSettings { Cars = cars, Headless = true, Autopilot = autopilot });
@@ -222,11 +230,57 @@ internal static class VehicleDerby
     {
         public HashSet<string> Seen = new();
 
-        public void OnCollisionStay(Collision c) => Seen.Add(c.Root.Name + "/" + c.Transform.Parent?.SceneObject.Name + "/" + c.SceneObject.Name + "@" + c.GetContact(0).Point.Y.ToString("0.00", CultureInfo.InvariantCulture));
+        public void OnCollisionStay(Collision c)
+        {
+            var vr = c.Root.GetComponent<VehicleRoot>();
+            if (!c.Root.Name.StartsWith("Concrete", StringComparison.Ordinal))
+            {
+                Seen.Add(vr == null ? "debris" : vr.ai != null && vr.ai.IsLive ? "live" : "wreck");
+            }
+            Seen.Add(c.Root.Name + "/" + c.Transform.Parent?.SceneObject.Name + "/" + c.SceneObject.Name + "@" + c.GetContact(0).Point.Y.ToString("0.00", CultureInfo.InvariantCulture));
+        }
     }
+
+    private static readonly Dictionary<string, int> Slow = new();
+    private static readonly float[] PhaseTime = new float[3];
+    private static readonly float[] PhaseSpeed = new float[3];
 
     private static void Trace(int frame)
     {
+        foreach (var car in VehicleRoot.All)
+        {
+            if (car.ai != null && car.ai.IsLive)
+            {
+                PhaseTime[(int)car.ai.phase]++;
+                PhaseSpeed[(int)car.ai.phase] += car.speed;
+            }
+        }
+        foreach (var car in VehicleRoot.All)
+        {
+            var spy = car.GetComponent<Spy>() ?? car.SceneObject.AddComponent<Spy>();
+            if (car.ai != null && car.ai.IsLive && car.speed < 2f && car.Transform.Up.Y > 0.5f)
+            {
+                string carT0 = (spy.Seen.Contains("live") ? "live " : "") + (spy.Seen.Contains("wreck") ? "wreck " : "") + (spy.Seen.Contains("debris") ? "debris " : "");
+                bool carT = false;
+                bool wall = spy.Seen.Any(x => x.StartsWith("Concrete/Walls", StringComparison.Ordinal));
+                bool prop = spy.Seen.Any(x => x.StartsWith("Concrete/Props", StringComparison.Ordinal) || x.StartsWith("Concrete/Ramps", StringComparison.Ordinal) || x.StartsWith("Concrete/Arena", StringComparison.Ordinal));
+                bool floor = spy.Seen.Any(x => x.StartsWith("Concrete/Floor", StringComparison.Ordinal));
+                string k = carT0 + (carT ? "car " : "") + (wall ? "wall " : "") + (prop ? "prop " : "") + (floor ? "floor " : "") + car.ai.phase;
+                Slow[k] = Slow.GetValueOrDefault(k) + 1;
+            }
+            spy.Seen.Clear();
+        }
+        if (frame == 3599)
+        {
+            foreach (var kv in Slow.OrderByDescending(k => k.Value))
+            {
+                Console.WriteLine($"slow {kv.Key}: {kv.Value}");
+            }
+            for (int i = 0; i < 3; i++)
+            {
+                Console.WriteLine($"phase {(AiFollower.Phase)i}: {PhaseTime[i]} car-s, mean {PhaseSpeed[i] / Math.Max(1, PhaseTime[i]):0.0}");
+            }
+        }
         if (Environment.GetEnvironmentVariable("DERBY_DUMP") == ((frame + 61) / 60).ToString(CultureInfo.InvariantCulture))
         {
             foreach (var car in VehicleRoot.All)
@@ -246,7 +300,10 @@ internal static class VehicleDerby
                         car.wheels.Count(w => w.detached), car.wheels.Count(w => w.tirePopped), all.Count(o => o != car && Vector3.Distance(o.Transform.Position, car.Transform.Position) < 5.5f),
                         new Vector3(car.Transform.Position.X, 0, car.Transform.Position.Z).Length(), car.Transform.Position.Y,
                         string.Join("/", car.wheels.Select(w => w.compression.ToString("0.00", CultureInfo.InvariantCulture))), car.wheels.Count(w => w.suspension?.jammed == true), car.transmission?.IsShifting)
-                    + " touch=" + string.Join(",", car.GetComponent<Spy>()?.Seen ?? new HashSet<string>()));
+                    + string.Format(CultureInfo.InvariantCulture, " RPM={0:0} shifting={1} wt={2:0} mass={3:0} ", car.motor?.rpm, car.transmission?.IsShifting, car.transmission?.WheelTorque(car.motor!.TorqueAt(car.motor.rpm, 1f)), car.rb?.Mass)
+                    + " wheels=" + string.Join("/", car.wheels.Select(w => string.Format(CultureInfo.InvariantCulture, "{0:0.00}:{1:0}:{2:0.0}:{3:0.0}", w.contactNormal.Y, w.load, w.angularVelocity * w.radius, w.forwardSlip)))
+                    + " touch=" + string.Join(",", car.GetComponent<Spy>()?.Seen.Take(4) ?? new HashSet<string>()));
+                car.GetComponent<Spy>()?.Seen.Clear();
             }
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "t={0:0}s mean speed {1:0.0}, driving {2} at {3:0.0}; backing {4} upright {5} tipped {6} beached {7} wedged {8} outside {9}",
