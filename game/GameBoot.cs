@@ -18,19 +18,28 @@ public sealed class BootSettings
 /// <summary>Registers the game's scenes and templates and prepares an engine to run them.</summary>
 public static class GameBoot
 {
+    private static readonly object Gate = new();
     private static bool _registered;
 
-    /// <summary>The scene a plain start opens.</summary>
     /// <summary>The scene a plain start opens: until the menus exist, a derby in the first arena.</summary>
     public static int FirstScene { get; private set; } = 2;
 
     public static void RegisterContent()
     {
-        if (_registered)
+        // test classes register side by side: nobody may see the content half registered
+        lock (Gate)
         {
-            return;
+            if (_registered)
+            {
+                return;
+            }
+            _registered = true;
+            RegisterOnce();
         }
-        _registered = true;
+    }
+
+    private static void RegisterOnce()
+    {
         Content.ContentRegistry.RegisterAll();
         Match.MatchBoot.Register();
         // until the splash exists, scene 0 is an empty stage with a camera

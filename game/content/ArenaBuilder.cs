@@ -66,6 +66,22 @@ public static class ArenaBuilder
         return o;
     }
 
+    /// <summary>
+    /// A clear pane over a wall: a car launched off a ramp or a rival's bonnet bounces back into the
+    /// fight instead of sailing out over the top, where nobody could ever reach it again.
+    /// </summary>
+    public static SceneObject Fence(Transform parent, Vector3 position, Quaternion rotation, Vector3 size)
+    {
+        var o = new SceneObject(ArenaName, parent);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalRotation = rotation;
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
+    /// <summary>How high the clear panes over the walls reach above them.</summary>
+    public const float FenceHeight = 10f;
+
     private static void BuildFloor(Transform world, ArenaSpec arena)
     {
         var floor = new SceneObject("Floor", world);
@@ -122,6 +138,7 @@ public static class ArenaBuilder
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
             var wall = Block(walls.Transform, dir * (r + 0.6f) + new Vector3(0f, arena.WallHeight * 0.5f, 0f), rot,
                 new Vector3(len, arena.WallHeight, 1.2f), i % 2 == 0 ? Concrete : new Color(0.58f, 0.57f, 0.54f), 0.1f);
+            Fence(walls.Transform, dir * (r + 0.6f) + new Vector3(0f, arena.WallHeight + FenceHeight * 0.5f, 0f), rot, new Vector3(len, FenceHeight, 1.2f));
             // a painted band along the top, so the ring reads from afar
             var band = new SceneObject("Band", wall.Transform);
             band.Transform.LocalPosition = new Vector3(0f, arena.WallHeight * 0.5f - 0.25f, -0.61f);
@@ -168,7 +185,7 @@ public static class ArenaBuilder
         {
             float a = (i + 0.25f) / 6f * MathF.PI * 2f;
             var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-            float tilt = 22f * MathX.Deg2Rad;
+            float tilt = 15f * MathX.Deg2Rad;
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt);
             float depth = 7f;
             var centre = dir * (arena.Radius - depth * 0.5f * MathF.Cos(tilt)) + new Vector3(0f, depth * 0.5f * MathF.Sin(tilt) - 0.25f, 0f);

@@ -13,8 +13,27 @@ public static class DamageWiring
     private static readonly object Gate = new();
     private static bool _registered;
 
-    /// <summary>Every car's health before the match set-up scales it: the nose and the body take the most.</summary>
-    public static readonly Vehicle_Health StartingHealth = new(0.25f, 0.2f, 0.2f, 0.2f, 0.25f);
+    /// <summary>
+    /// A car of <see cref="ReferenceMass"/> starts with this health: the nose and the body take the most.
+    /// A hit costs |v| / (strength × 1000) a side, so with the template's strength a mid-size car takes
+    /// some fifteen to twenty hard rams before it is out.
+    /// </summary>
+    public static readonly Vehicle_Health StartingHealth = new(0.35f, 0.28f, 0.28f, 0.28f, 0.35f);
+
+    /// <summary>How deep the dents go for a given impact (the intake of health does not depend on it).</summary>
+    public const float DentFactor = 1.8f;
+
+    /// <summary>The mass (kg) the starting health is set for; heavier cars get more, lighter ones less.</summary>
+    public const float ReferenceMass = 1400f;
+
+    /// <summary>The health a car of this data starts with: the starting health scaled by the root of its mass.</summary>
+    public static Vehicle_Health HealthFor(CarSpec spec)
+    {
+        float k = MathF.Sqrt(Math.Clamp(spec.Mass, 500f, 12000f) / ReferenceMass);
+        var h = StartingHealth;
+        return new Vehicle_Health(h.frontSide * k, h.backSide * k, h.leftSide * k, h.rightSide * k, h.body * k);
+    }
+
 
     /// <summary>Hooks into the content's car and wreck builders (once per process).</summary>
     public static void Register()
@@ -26,17 +45,21 @@ public static class DamageWiring
                 return;
             }
             _registered = true;
+            ContentRegistry.CarDecorators.Add(Attach);
+            ContentRegistry.WreckDecorators.Add(AttachWreck);
+            CrashTestScene.Register();
         }
-        ContentRegistry.CarDecorators.Add((car, _) => Attach(car));
-        ContentRegistry.WreckDecorators.Add(AttachWreck);
     }
 
     /// <summary>Wires one freshly built car (still asleep) for crash damage.</summary>
-    public static void Attach(SceneObject car)
+    public static void Attach(SceneObject car, CarSpec spec)
     {
         var hooks = CarParts.Describe(car);
         var damage = car.AddComponent<VehicleDamage>();
         damage.strength = hooks.Strength;
+        // at the template's own factor a hard ram into a wall barely creases the bumper: a derby car
+        // should come out of it with its nose folded
+        damage.damageFactor = DentFactor;
         damage.deformMeshes = hooks.DeformMeshes.ToArray();
         damage.deformColliders = hooks.DeformColliders.ToArray();
         damage.displaceParts = hooks.DisplaceParts.Select(o => o.Transform).ToArray();
@@ -45,8 +68,7 @@ public static class DamageWiring
         damage.collisionIgnoreHeight = 0.15f;
 
         var health = car.AddComponent<VehicleHealth>();
-        // a hit costs |v| / (strength × 1000) a side: a few hard hits take a car out
-        health.vehicle_Health = StartingHealth;
+        health.vehicle_Health = HealthFor(spec);
         health.col_detctPoint = hooks.CollisionDetectPoint;
         health.showAiHealth = BuildHealthBar(hooks.HealthBarAnchor ?? car);
 
@@ -95,11 +117,23 @@ public sealed class ScreenFollow : Component
     public Transform? target;
     public RectTransform? widget;
 
+    private Match.GameManager? _round;
+
     protected override void LateUpdate()
     {
         var cam = Camera.Main;
         if (cam == null || target == null || widget == null || target.SceneObject.IsDestroyed)
         {
+            return;
+        }
+        // once the round is decided the result screen owns the picture: no bar may float over it
+        _round ??= SceneObject.FindWithTag("GameManager")?.GetComponent<Match.GameManager>();
+        if (_round != null && _round.isLevelComplete)
+        {
+            if (widget.SceneObject.ActiveSelf)
+            {
+                widget.SceneObject.SetActive(false);
+            }
             return;
         }
         var canvas = widget.SceneObject.GetComponentInParent<Canvas>();

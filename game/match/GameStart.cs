@@ -273,7 +273,8 @@ public class GameStart : Component
             others.RemoveAt(i);
             int r = Rand.Range(0, others.Count);
             var player = gm.playerVehicle;
-            bool playerAlive = player != null && !player.IsDestroyed && player.GetComponent<VehicleHealth>() != null;
+            // a wreck still carries its health until it is stripped: ask the round manager who is out
+            bool playerAlive = player != null && !player.IsDestroyed && player.GetComponent<VehicleHealth>() != null && !gm.IsDown(player);
             var entry = remainingVehicles[i];
             if (i < gm.totalVehicle / 2 && playerAlive)
             {
@@ -281,7 +282,7 @@ public class GameStart : Component
             }
             else if (remainingVehicles.Count == 1 || others.Count == 0)
             {
-                entry.target = player?.Transform;
+                entry.target = playerAlive ? player!.Transform : null;
             }
             else
             {

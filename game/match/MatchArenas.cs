@@ -40,6 +40,9 @@ internal static class MatchArenas
             float z0 = -halfZ + i * (2f * halfZ / stripes);
             ArenaBuilder.Block(floor, new Vector3(0f, -0.5f, z0 + halfZ / stripes), Quaternion.Identity, new Vector3(2f * halfX + 12f, 1f, 2f * halfZ / stripes), i % 2 == 0 ? Grass : GrassDark, 0.01f);
         }
+        // the grass runs on under the goals to the hoardings: a car shoved past the goal line must land
+        // on something, not drop between the pitch and the boards
+        ArenaBuilder.Block(floor, new Vector3(0f, -0.51f, 0f), Quaternion.Identity, new Vector3(2f * halfX + 14f, 1f, 2f * halfZ + 14f), GrassDark, 0.01f);
         yield return 0.25f;
         // chalk: touch lines, halfway line, centre circle, boxes (looks only)
         Line(floor, new Vector3(0f, 0.02f, 0f), new Vector3(2f * halfX, 0.02f, 0.25f));
@@ -64,6 +67,9 @@ internal static class MatchArenas
         {
             ArenaBuilder.Block(walls, new Vector3(s * (halfX + 6.6f), h / 2f, 0f), Quaternion.Identity, new Vector3(1.2f, h, 2f * halfZ + 14f), Hoarding, 0.1f);
             ArenaBuilder.Block(walls, new Vector3(0f, h / 2f, s * (halfZ + 6.6f)), Quaternion.Identity, new Vector3(2f * halfX + 14f, h, 1.2f), Hoarding, 0.1f);
+            float fy = h + ArenaBuilder.FenceHeight * 0.5f;
+            ArenaBuilder.Fence(walls, new Vector3(s * (halfX + 6.6f), fy, 0f), Quaternion.Identity, new Vector3(1.2f, ArenaBuilder.FenceHeight, 2f * halfZ + 14f));
+            ArenaBuilder.Fence(walls, new Vector3(0f, fy, s * (halfZ + 6.6f)), Quaternion.Identity, new Vector3(2f * halfX + 14f, ArenaBuilder.FenceHeight, 1.2f));
             Goal(walls, s * (halfZ + 1.5f), s);
             // a low stand behind each touch line
             for (int k = 0; k < 3; k++)
@@ -111,6 +117,7 @@ internal static class MatchArenas
             // the rim road and the outer wall
             ArenaBuilder.Block(world, dir * (r + 4f) + new Vector3(0f, depth - 0.5f, 0f), yaw, new Vector3(width + 6f, 1f, 8f), Earth, 0.05f);
             ArenaBuilder.Block(world, dir * (r + 8.6f) + new Vector3(0f, depth + arena.WallHeight * 0.5f, 0f), yaw, new Vector3(width + 8f, arena.WallHeight, 1.2f), i % 2 == 0 ? Rust : Rock, 0.1f);
+            ArenaBuilder.Fence(world, dir * (r + 8.6f) + new Vector3(0f, depth + arena.WallHeight + ArenaBuilder.FenceHeight * 0.5f, 0f), yaw, new Vector3(width + 8f, ArenaBuilder.FenceHeight, 1.2f));
         }
         yield return 0.55f;
         // scrap piles in the pit to hide behind

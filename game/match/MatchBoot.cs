@@ -16,15 +16,25 @@ public static class MatchBoot
     public const int MainMenuIndex = 1;
     public const int LevelSelectionIndex = 40;
 
+    private static readonly object Gate = new();
     private static bool _registered;
 
     public static void Register()
     {
-        if (_registered)
+        // test classes run side by side: the second caller waits until the first has registered it all
+        lock (Gate)
         {
-            return;
+            if (_registered)
+            {
+                return;
+            }
+            _registered = true;
+            RegisterNow();
         }
-        _registered = true;
+    }
+
+    private static void RegisterNow()
+    {
         ContentRegistry.ArenaMatch = MatchScene.Build;
         ContentRegistry.CarDecorators.Add(Equip);
         foreach (var arena in ContentRegistry.Arenas)
@@ -40,6 +50,10 @@ public static class MatchBoot
                     break;
             }
         }
+        if (ContentRegistry.Arenas.Count > 0)
+        {
+            QuickDerby.Register(ContentRegistry.Arenas[0], ContentRegistry.CarTemplates);
+        }
         SceneCatalog.Register(MainMenuIndex, "Main Menu", _ => Placeholder("MAIN MENU"));
         SceneCatalog.Register(LevelSelectionIndex, "Level Selection", _ => Placeholder("LEVEL SELECTION"));
     }
@@ -49,26 +63,10 @@ public static class MatchBoot
         // a car template is the player's car unless the match set-up makes it an AI car
         car.Tag = "Car";
         car.AddComponent<CarSettings>();
-        if (car.GetComponent<VehicleHealth>() != null)
+        if (car.GetComponent<VehicleHealth>() == null)
         {
-            return;
+            Log.Warning($"car '{spec.Name}' came without crash damage; it can never be counted out");
         }
-        // the damage's own set-up of a car goes here once it hooks in; until then the match gives every
-        // car the health, intake and wreck clean-up it needs to be counted out
-        var hooks = CarParts.Describe(car);
-        var damage = car.AddComponent<VehicleDamage>();
-        // the intake charges impact speed / (strength × 1000): at the template's own strength a derby
-        // outlasts any player's patience, so the match scales it down to a few dozen hard hits a car
-        damage.strength = 0.0008f + hooks.Strength * 0.002f;
-        damage.deformMeshes = hooks.DeformMeshes.ToArray();
-        damage.deformColliders = hooks.DeformColliders.ToArray();
-        damage.displaceParts = hooks.DisplaceParts.Select(p => p.Transform).ToArray();
-        damage.damageParts = hooks.DamageParts.Select(p => p.Transform).ToArray();
-        damage.shatterParts_ = hooks.ShatterParts.ToArray();
-        var health = car.AddComponent<VehicleHealth>();
-        health.vDamage = damage;
-        health.col_detctPoint = hooks.CollisionDetectPoint;
-        car.AddComponent<CarDestroy>();
     }
 
     // a stand-in screen with a way back into the derby

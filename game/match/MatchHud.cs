@@ -102,7 +102,7 @@ public class KeyboardDriving : Component
 public class HeadlessMatchEnd : Component
 {
     /// <summary>Seconds the AI cars may fight on after the player is out before the run stops anyway.</summary>
-    public float fightOnFor = 90f;
+    public float fightOnFor = 150f;
 
     public GameManager? gameManager;
     public LevelComplete? levelComplete;

@@ -77,6 +77,8 @@ internal static class MatchScene
         var result = BuildResult(canvasObj.Transform, gm, hud);
         gm.levelComplete = result;
 
+        gmObj.AddComponent<Marshal>().gameManager = gm;
+
         var endObj = new SceneObject("HeadlessEnd");
         var end = endObj.AddComponent<HeadlessMatchEnd>();
         end.gameManager = gm;

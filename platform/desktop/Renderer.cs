@@ -22,6 +22,8 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly Dictionary<Texture, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Graphics.Mesh> _refused = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Graphics.Mesh, LodSet> _lods = new(ReferenceEqualityComparer.Instance);
+    private readonly Vector4[] _planes = new Vector4[6];
     private readonly Shader _lit;
     private readonly Shader _depth;
     private RlMaterial _material;
@@ -84,11 +86,60 @@ internal sealed unsafe class Renderer : IDisposable
 
     public int Culled { get; private set; }
 
+    /// <summary>Triangles sent to the GPU last frame, shadow pass included.</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>Mesh uploads and buffer refreshes last frame.</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>Set by DENTWORK_RENDER_PROFILE=1: each pass waits for the GPU so its time can be read.</summary>
+    public static readonly bool Profiling = Environment.GetEnvironmentVariable("DENTWORK_RENDER_PROFILE") == "1";
+
+    private readonly double[] _passTime = new double[4];
+    private int _profiledFrames;
+    private long _passStart;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glFinish();
+
+    private void PassBegin()
+    {
+        if (Profiling)
+        {
+            Rlgl.DrawRenderBatchActive();
+            glFinish();
+            _passStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+    }
+
+    private void PassEnd(int pass)
+    {
+        if (Profiling)
+        {
+            Rlgl.DrawRenderBatchActive();
+            glFinish();
+            _passTime[pass] += System.Diagnostics.Stopwatch.GetElapsedTime(_passStart).TotalMilliseconds;
+        }
+    }
+
+    /// <summary>Mean milliseconds a frame of sky, shadow map, meshes and particles while profiling.</summary>
+    public string ProfileReport() => _profiledFrames == 0 ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"sky {_passTime[0] / _profiledFrames:0.00} ms, shadow map {_passTime[1] / _profiledFrames:0.00} ms, meshes {_passTime[2] / _profiledFrames:0.00} ms, particles {_passTime[3] / _profiledFrames:0.00} ms");
+
     private int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
 
     // ---- the frame ----
 
-    public void BeginFrame() => DrawCalls = 0;
+    public void BeginFrame()
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        Uploads = 0;
+        if (Profiling)
+        {
+            _profiledFrames++;
+        }
+    }
 
     /// <summary>Draws every camera with a target into its picture (before the window is drawn).</summary>
     public void DrawTargets(GraphicsWorld world)
@@ -157,10 +208,12 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(ToRl(cam.ClearColor));
         var view = cam.ViewMatrix;
         float aspect = height > 0 ? (float)width / height : 1f;
+        PassBegin();
         if (cam.DrawSky && sky.Visible)
         {
             DrawSky(cam, sky, width, height, aspect);
         }
+        PassEnd(0);
 
         Light? sun = null;
         foreach (var l in world.Lights)
@@ -174,12 +227,17 @@ internal sealed unsafe class Renderer : IDisposable
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (shadows)
         {
+            PassBegin();
             lightVP = DrawShadowMap(world, cam, sun!, quality.ShadowMapSize);
+            PassEnd(1);
         }
 
         var glView = view * Matrix4x4.CreateScale(1f, 1f, -1f);
         var proj = Perspective(cam.FieldOfView, aspect, cam.Near, cam.Far);
         var planes = Frustum.FromMatrix(view * cam.ProjectionMatrixFor(aspect));
+        // screen pixels a metre spans at one metre away: sizes and distances pick the detail
+        float pixelsPerMetre = height * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        var eye = cam.Transform.Position;
 
         SetUniforms(world, cam, sun, sky, quality, shadows, lightVP);
 
@@ -194,6 +252,7 @@ internal sealed unsafe class Renderer : IDisposable
         var cube = sky.ActiveReflection;
         _material.Maps[(int)MaterialMapIndex.Cubemap].Texture = CubeFor(cube);
         int culled = 0;
+        PassBegin();
         foreach (var r in world.Renderers)
         {
             if (r.Mesh == null)
@@ -207,8 +266,17 @@ internal sealed unsafe class Renderer : IDisposable
                 r.SetVisible(false);
                 continue;
             }
+            float dist = MathF.Max(0.1f, Vector3.Distance(eye, b.Center) - b.Extents.Length());
+            float scale = pixelsPerMetre / dist;
+            if (b.Extents.Length() * scale < TinyPixels)
+            {
+                // a part a pixel or two across: its neighbours cover it
+                culled++;
+                r.SetVisible(false);
+                continue;
+            }
             r.SetVisible(true);
-            if (!TryGpu(r.Mesh, out var gpu))
+            if (!TryGpu(MeshFor(r.Mesh, LevelFor(scale)), out var gpu))
             {
                 continue;
             }
@@ -225,6 +293,7 @@ internal sealed unsafe class Renderer : IDisposable
                 Rlgl.DisableDepthMask();
             }
             Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+            Triangles += gpu.TriangleCount;
             if (m.Color.A < 0.999f)
             {
                 Rlgl.EnableDepthMask();
@@ -232,7 +301,10 @@ internal sealed unsafe class Renderer : IDisposable
             DrawCalls++;
         }
         Culled = culled;
+        PassEnd(2);
+        PassBegin();
         DrawParticles(world, cam);
+        PassEnd(3);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
         // widgets and the overlay draw flat over the scene
@@ -288,6 +360,7 @@ internal sealed unsafe class Renderer : IDisposable
     private Matrix4x4 DrawShadowMap(GraphicsWorld world, Camera cam, Light sun, int size)
     {
         EnsureShadowMap(size);
+        float camPixelsPerMetre = Raylib.GetScreenHeight() * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         // an orthographic box around what the camera sees nearby; far shadows fade out with the box
         const float radius = 28f;
         var focus = cam.Transform.Position + cam.Transform.Forward * (radius * 0.8f);
@@ -315,11 +388,24 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (var r in world.Renderers)
         {
-            if (r.Mesh == null || !r.CastShadows || !box.Intersects(r.Bounds) || !TryGpu(r.Mesh, out var gpu))
+            if (r.Mesh == null || !r.CastShadows)
+            {
+                continue;
+            }
+            var b = r.Bounds;
+            if (!box.Intersects(b))
+            {
+                continue;
+            }
+            // the shadow map blurs away detail: never the full mesh, and coarser as the caster is further away
+            float dist = MathF.Max(0.1f, Vector3.Distance(cam.Transform.Position, b.Center) - b.Extents.Length());
+            float scale = camPixelsPerMetre / dist;
+            if (b.Extents.Length() * scale < TinyPixels * 2f || !TryGpu(MeshFor(r.Mesh, Math.Max(2, LevelFor(scale) + 1)), out var gpu))
             {
                 continue;
             }
             Raylib.DrawMesh(gpu, _depthMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+            Triangles += gpu.TriangleCount;
             DrawCalls++;
         }
         Raylib.EndMode3D();
@@ -436,6 +522,83 @@ internal sealed unsafe class Renderer : IDisposable
 
     // ---- resources ----
 
+    // ---- detail ----
+
+    /// <summary>Grid cells of the coarse copies, finest first, in metres.</summary>
+    private static readonly float[] Cells = { 0.05f, 0.12f, 0.35f };
+
+    /// <summary>How many pixels a cell may span on screen before the next finer copy is drawn.</summary>
+    private const float CellPixels = 8f;
+
+    /// <summary>Parts whose box is smaller than this on screen are not drawn.</summary>
+    private const float TinyPixels = 1.5f;
+
+    /// <summary>Meshes with fewer triangles are always drawn whole.</summary>
+    private const int MinLodTriangles = 200;
+
+    private static int LevelFor(float pixelsPerMetre)
+    {
+        for (int i = Cells.Length - 1; i >= 0; i--)
+        {
+            if (Cells[i] * pixelsPerMetre < CellPixels)
+            {
+                return i + 1;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>The mesh to draw at a level of detail (0 whole, then ever coarser copies), following the source's bends.</summary>
+    private Graphics.Mesh MeshFor(Graphics.Mesh mesh, int level)
+    {
+        if (level == 0 || mesh.Triangles.Length < MinLodTriangles * 3)
+        {
+            return mesh;
+        }
+        if (!_lods.TryGetValue(mesh, out var set) || !set.Fits(mesh))
+        {
+            set = new LodSet(mesh);
+            _lods[mesh] = set;
+        }
+        // a copy that saved too little is missing: take the next finer one
+        MeshLod? lod = null;
+        for (int i = Math.Min(level, Cells.Length) - 1; i >= 0 && lod == null; i--)
+        {
+            lod = set.Copies[i];
+        }
+        if (lod == null)
+        {
+            return mesh;
+        }
+        if (lod.SourceVersion != mesh.Version)
+        {
+            lod.Refresh();
+        }
+        return lod.Result;
+    }
+
+    private sealed class LodSet
+    {
+        public LodSet(Graphics.Mesh mesh)
+        {
+            Vertices = mesh.VertexCount;
+            Triangles = mesh.Triangles;
+            Copies = new MeshLod?[Cells.Length];
+            for (int i = 0; i < Cells.Length; i++)
+            {
+                Copies[i] = MeshLod.Build(mesh, Cells[i]);
+            }
+        }
+
+        public int Vertices { get; }
+
+        public int[] Triangles { get; }
+
+        public MeshLod?[] Copies { get; }
+
+        public bool Fits(Graphics.Mesh mesh) => mesh.VertexCount == Vertices && ReferenceEquals(mesh.Triangles, Triangles);
+    }
+
     /// <summary>The GPU copy of a mesh: uploaded on first use, refreshed once each time its version moves.</summary>
     private bool TryGpu(Graphics.Mesh mesh, out RlMesh gpu)
     {
@@ -465,6 +628,7 @@ internal sealed unsafe class Renderer : IDisposable
                     }
                     g.Version = mesh.Version;
                     mesh.UploadCount++;
+                    Uploads++;
                 }
                 else
                 {
@@ -472,6 +636,7 @@ internal sealed unsafe class Renderer : IDisposable
                     _meshes.Remove(mesh);
                     g = Upload(mesh, dynamic: true);
                     _meshes[mesh] = g;
+                    Uploads++;
                 }
             }
         }
@@ -479,6 +644,7 @@ internal sealed unsafe class Renderer : IDisposable
         {
             g = Upload(mesh, mesh.IsDynamic);
             _meshes[mesh] = g;
+            Uploads++;
         }
         gpu = g.Mesh;
         return true;

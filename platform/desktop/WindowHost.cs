@@ -41,6 +41,7 @@ public static class WindowHost
         bool overlay = options.ShowOverlay;
         (int W, int H)? windowedSize = null;
         var frameTimes = new List<double>();
+        long drawCalls = 0, triangles = 0, uploads = 0, renderers = 0;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         int frame = 0;
@@ -98,6 +99,13 @@ public static class WindowHost
             }
             uiRenderer.Draw(ui);
             graphics.DrawCalls = renderer.DrawCalls + uiRenderer.DrawCalls;
+            if (frame > 0)
+            {
+                drawCalls += graphics.DrawCalls;
+                triangles += renderer.Triangles;
+                uploads += renderer.Uploads;
+                renderers += graphics.Renderers.Count;
+            }
             if (overlay)
             {
                 DrawOverlay(uiRenderer, real, graphics, renderer);
@@ -133,6 +141,13 @@ public static class WindowHost
             double mean = steady.Average();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"window: {frame} frames at {graphics.ScreenWidth} x {graphics.ScreenHeight}, {1.0 / mean:0.0} fps, {mean * 1000.0:0.00} ms a frame"));
+            int n = frameTimes.Count;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"window: per frame {drawCalls / n} draw calls, {triangles / n} triangles, {(double)uploads / n:0.0} mesh uploads, {renderers / n} meshes"));
+            if (Renderer.Profiling)
+            {
+                Console.WriteLine("window: " + renderer.ProfileReport());
+            }
         }
 
         // De-Initialization

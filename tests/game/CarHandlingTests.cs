@@ -20,7 +20,8 @@ public sealed class CarHandlingTests : IDisposable
         _out = output;
         _engine = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });
         _engine.MakeCurrent();
-        ContentRegistry.RegisterAll();
+        // the cars exactly as the game builds them, whichever test class registered first
+        GameBoot.RegisterContent();
     }
 
     public void Dispose() => _engine.Dispose();
@@ -36,6 +37,9 @@ public sealed class CarHandlingTests : IDisposable
     {
         Floor();
         var car = Resources.Instantiate(name, new Vector3(0f, 0.3f, -500f), Quaternion.Identity);
+        // the chassis alone: a template counts as the player's car, whose set-up would switch on the
+        // driving assist half a second in
+        car.Tag = "AiCar";
         var vp = car.GetComponent<VehicleRoot>()!;
         for (int i = 0; i < 60; i++)
         {

@@ -17,7 +17,8 @@ public sealed class ContentCarTests : IDisposable
     {
         _engine = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });
         _engine.MakeCurrent();
-        ContentRegistry.RegisterAll();
+        // the whole game, so what these tests see never depends on which test class registered first
+        GameBoot.RegisterContent();
     }
 
     public void Dispose() => _engine.Dispose();
@@ -144,7 +145,8 @@ public sealed class ContentArenaTests : IDisposable
     {
         _engine = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });
         _engine.MakeCurrent();
-        ContentRegistry.RegisterAll();
+        // the whole game, so what these tests see never depends on which test class registered first
+        GameBoot.RegisterContent();
     }
 
     public void Dispose() => _engine.Dispose();
