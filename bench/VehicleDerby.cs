@@ -104,8 +104,8 @@ internal static class VehicleDerby
             speed += car.speed;
         }
         Console.WriteLine(string.Format(c, "at the end: {0} of {1} cars on their wheels, {2} fell out, mean speed {3:0.0} m/s", upright, all.Count, fell, all.Count > 0 ? speed / all.Count : 0f));
-        Console.WriteLine(string.Format(c, "over the match (per-second samples): mean speed {0:0.0} m/s, over cars driving {1:0.0} m/s (after 10 s {2:0.0}, lowest second {3:0.0}); car-seconds tipped {4}, beached {5}, wedged {6}, out of the bowl {7}",
-            tally.Mean, tally.DrivingMean, tally.DrivingMeanAfter10, tally.LowestDriving, tally.Tipped, tally.Beached, tally.Wedged, tally.Outside));
+        Console.WriteLine(string.Format(c, "over the match (per-second samples): mean speed {0:0.0} m/s, over cars driving {1:0.0} m/s (after 10 s {2:0.0}, lowest second {3:0.0}); car-seconds tipped {4}, beached {5}, wedged {6}, out of the bowl {7}, more than 3 m up {8}",
+            tally.Mean, tally.DrivingMean, tally.DrivingMeanAfter10, tally.LowestDriving, tally.Tipped, tally.Beached, tally.Wedged, tally.Outside, tally.High));
         return 0;
     }
 
@@ -140,13 +140,13 @@ internal static class VehicleDerby
     private const float BowlRadius = 44f;
 
     /// <summary>One look at the field.</summary>
-    private readonly record struct Field(int Cars, float Mean, int Driving, float DrivingMean, int Backing, int Upright, int Tipped, int Beached, int Wedged, int Outside)
+    private readonly record struct Field(int Cars, float Mean, int Driving, float DrivingMean, int Backing, int Upright, int Tipped, int Beached, int Wedged, int Outside, int High)
     {
         public static Field Take()
         {
             var all = VehicleRoot.All;
             float speed = 0f, drivingSpeed = 0f;
-            int driving = 0, backing = 0, upright = 0, tipped = 0, beached = 0, wedged = 0, outside = 0;
+            int driving = 0, backing = 0, upright = 0, tipped = 0, beached = 0, wedged = 0, outside = 0, high = 0;
             foreach (var car in all)
             {
                 var t = car.Transform;
@@ -155,9 +155,14 @@ internal static class VehicleDerby
                 upright += up ? 1 : 0;
                 tipped += up ? 0 : 1;
                 var p = t.Position;
-                if (new Vector3(p.X, 0f, p.Z).Length() > BowlRadius + 0.5f || p.Y > 3f || p.Y < -2f)
+                if (new Vector3(p.X, 0f, p.Z).Length() > BowlRadius + 0.5f || p.Y < -2f)
                 {
                     outside++;
+                }
+                else if (p.Y > 3f)
+                {
+                    // up on a bus's roof or the wall's shoulder
+                    high++;
                 }
                 if (car.ai == null || !car.ai.IsLive)
                 {
@@ -177,7 +182,7 @@ internal static class VehicleDerby
                 }
             }
             return new Field(all.Count, all.Count > 0 ? speed / all.Count : 0f, driving, driving > 0 ? drivingSpeed / driving : 0f,
-                backing, upright, tipped, beached, wedged, outside);
+                backing, upright, tipped, beached, wedged, outside, high);
         }
     }
 
@@ -198,6 +203,8 @@ internal static class VehicleDerby
         public int Wedged { get; private set; }
 
         public int Outside { get; private set; }
+
+        public int High { get; private set; }
 
         public float Mean => _samples > 0 ? _mean / _samples : 0f;
 
@@ -223,6 +230,7 @@ internal static class VehicleDerby
             Beached += f.Beached;
             Wedged += f.Wedged;
             Outside += f.Outside;
+            High += f.High;
         }
     }
 
@@ -306,8 +314,8 @@ internal static class VehicleDerby
                 car.GetComponent<Spy>()?.Seen.Clear();
             }
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "t={0:0}s mean speed {1:0.0}, driving {2} at {3:0.0}; backing {4} upright {5} tipped {6} beached {7} wedged {8} outside {9}",
-            (frame + 1) / 60f, f.Mean, f.Driving, f.DrivingMean, f.Backing, f.Upright, f.Tipped, f.Beached, f.Wedged, f.Outside));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "t={0:0}s mean speed {1:0.0}, driving {2} at {3:0.0}; backing {4} upright {5} tipped {6} beached {7} wedged {8} outside {9} high {10}",
+            (frame + 1) / 60f, f.Mean, f.Driving, f.DrivingMean, f.Backing, f.Upright, f.Tipped, f.Beached, f.Wedged, f.Outside, f.High));
     }
 
     /// <summary>Wraps the physics world's step in a stopwatch.</summary>
