@@ -76,6 +76,10 @@ internal static class VehicleDerby
                 tally.Add(Field.Take());
                 if (trace)
                 {
+                    TipEvents();
+                }
+                if (trace)
+                {
                     Trace(i);
                 }
             }
@@ -250,6 +254,30 @@ internal static class VehicleDerby
     }
 
     private static readonly Dictionary<string, int> Slow = new();
+    private static readonly Dictionary<VehicleRoot, float> LastUp = new();
+    private static readonly Dictionary<VehicleRoot, int> LastGround = new();
+    private static readonly Dictionary<string, int> Tips = new();
+
+    private static void TipEvents()
+    {
+        foreach (var car in VehicleRoot.All)
+        {
+            float up = car.Transform.Up.Y;
+            if (LastUp.TryGetValue(car, out float was) && was > 0.6f && up < 0.5f)
+            {
+                var spy = car.GetComponent<Spy>();
+                var seen = spy?.Seen ?? new HashSet<string>();
+                string k = (seen.Contains("live") ? "live " : "") + (seen.Contains("wreck") ? "wreck " : "")
+                    + (seen.Any(x => x.StartsWith("Concrete/Ramps", StringComparison.Ordinal) || x.StartsWith("Concrete/Arena", StringComparison.Ordinal)) ? "ramp " : "")
+                    + (seen.Any(x => x.StartsWith("Concrete/Walls", StringComparison.Ordinal)) ? "wall " : "")
+                    + (seen.Any(x => x.StartsWith("Concrete/Props", StringComparison.Ordinal)) ? "prop " : "")
+                    + (LastGround.GetValueOrDefault(car) == 0 ? "air" : "ground");
+                Tips[k] = Tips.GetValueOrDefault(k) + 1;
+            }
+            LastUp[car] = up;
+            LastGround[car] = car.groundedWheels;
+        }
+    }
     private static readonly float[] PhaseTime = new float[3];
     private static readonly float[] PhaseSpeed = new float[3];
 
@@ -280,6 +308,10 @@ internal static class VehicleDerby
         }
         if (frame == 3599)
         {
+            foreach (var kv in Tips.OrderByDescending(k => k.Value))
+            {
+                Console.WriteLine($"tip {kv.Key}: {kv.Value}");
+            }
             foreach (var kv in Slow.OrderByDescending(k => k.Value))
             {
                 Console.WriteLine($"slow {kv.Key}: {kv.Value}");

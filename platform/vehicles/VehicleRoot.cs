@@ -61,6 +61,13 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
     /// <summary>Tyre forces act this far above the contact, which keeps a hard turn from rolling the car.</summary>
     public float forceLift = 0.25f;
 
+    /// <summary>
+    /// Share (0..1) of the way up from the contact to the centre of mass at which the tyre forces act while no
+    /// other car touches this one: the car turns and brakes as before, but a hard turn leans it only as a car
+    /// with its weight that much lower would.
+    /// </summary>
+    public float gripHeightShare = 0.6f;
+
     // ---- staying on the wheels ----
 
     /// <summary>
@@ -78,7 +85,7 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
     /// </summary>
     public float shoveLiftLimit = 2.5f;
 
-    public float shoveRollLimit = 80f;
+    public float shoveRollLimit = 45f;
 
     /// <summary>A hit with another car at this closing speed (m/s) or more is a real crash: the limits above let it roll the car.</summary>
     public float hardHitSpeed = 14f;
@@ -329,6 +336,8 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
         }
 
         // 5. tyres
+        var centre = body.WorldCenterOfMass;
+        var up = Transform.Up;
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
@@ -346,7 +355,11 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
             float share = totalLoad > 0f ? body.Mass * w.load / totalLoad : 0f;
             float drive = w.driven && drivenGrounded > 0 ? driveTorque / drivenGrounded / w.EffectiveRadius : 0f;
             float brakeForce = brakePedal * brakeGrip * w.load;
-            w.Grip(body, dt, share, drive, brakeForce, handbrake && w.handbrake, forceLift);
+            float comHeight = Vector3.Dot(centre - w.contactPoint, up);
+            // not while another car pushes on this one or just hit it hard: there the tyres' bite below the blow is what lets a
+            // real crash roll a car, and the shove limits look after the ordinary ones
+            float lift = _shoveTimer > 0f || _hardHitTimer > 0f ? forceLift : MathF.Max(forceLift, gripHeightShare * comHeight);
+            w.Grip(body, dt, share, drive, brakeForce, handbrake && w.handbrake, lift);
         }
         if (hoverLoad > 0f)
         {

@@ -26,6 +26,7 @@ public sealed class VehicleRollTests
             victim.rollDamping = 0f;
             victim.shoveLiftLimit = float.MaxValue;
             victim.shoveRollLimit = float.MaxValue;
+            victim.gripHeightShare = 0f;
         }
         Run(engine, 0.5f);
         striker.rb!.Velocity = new Vector3(-speed, 0f, 0f);
