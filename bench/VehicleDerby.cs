@@ -273,6 +273,12 @@ internal static class VehicleDerby
                     + (seen.Any(x => x.StartsWith("Concrete/Props", StringComparison.Ordinal)) ? "prop " : "")
                     + (LastGround.GetValueOrDefault(car) == 0 ? "air" : "ground");
                 Tips[k] = Tips.GetValueOrDefault(k) + 1;
+                if (k == "ground" && Environment.GetEnvironmentVariable("DERBY_TIPS") != null)
+                {
+                    var pp = car.Transform.Position;
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  tip {0} v={1:0.0} fs={2:0.0} steer={3:0.0} ph={4} pos=({5:0.0},{6:0.0},{7:0.0}) r={8:0.0} was={9:0.00} gw={10} yaw={11:0}",
+                        car.Name, car.speed, car.forwardSpeed, car.steer, car.ai?.phase, pp.X, pp.Y, pp.Z, new Vector3(pp.X, 0, pp.Z).Length(), was, LastGround.GetValueOrDefault(car), car.rb?.AngularVelocity.Length() * MathX.Rad2Deg));
+                }
             }
             LastUp[car] = up;
             LastGround[car] = car.groundedWheels;

@@ -13,7 +13,7 @@ namespace Dentwork.Vehicles;
 /// through the same five inputs a player does.
 /// On the player's car (tagged "Car") it switches itself off when it starts, unless the autopilot is on.
 /// </summary>
-public sealed class AiFollower : Component, ICollisionEnter
+public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
 {
     /// <summary>What the driver is doing.</summary>
     public enum Phase
@@ -96,6 +96,9 @@ public sealed class AiFollower : Component, ICollisionEnter
     private float _hitTimer = -1f;
     private float _recoilSteer;
     private float _recoilMin;
+    private Vector3 _pressedAt;
+    private float _pressTimer;
+    private float _pinnedTimer;
     private float _flipTimer;
     private Vector3 _anchor;
     private float _chargeTimer;
@@ -130,6 +133,22 @@ public sealed class AiFollower : Component, ICollisionEnter
         long t0 = VehicleProfiler.Begin();
         Drive();
         VehicleProfiler.End(t0);
+    }
+
+    public void OnCollisionStay(Collision collision)
+    {
+        if (!IsLive || _vehicle == null || collision.ContactCount == 0)
+        {
+            return;
+        }
+        var other = collision.Root.GetComponent<VehicleRoot>();
+        if (other == null || other == _vehicle)
+        {
+            return;
+        }
+        // where on this car another one leans on it, in the car's own frame
+        _pressedAt = _vehicle.Transform.InverseTransformPoint(collision.GetContact(0).Point);
+        _pressTimer = 0.15f;
     }
 
     public void OnCollisionEnter(Collision collision)
@@ -183,6 +202,11 @@ public sealed class AiFollower : Component, ICollisionEnter
         }
         targetAngle = AngleTo(me, targetPos);
         bool stuck = StuckCheck(vp, dt);
+        if (Unpin(vp, dt))
+        {
+            backingOut = phase == Phase.Recoil;
+            return;
+        }
 
         switch (phase)
         {
@@ -383,6 +407,43 @@ public sealed class AiFollower : Component, ICollisionEnter
         }
         TurnSpeed(vp, angle, 11f, ref accel, ref brake);
         vp.SetInputs(accel, brake, steer, 0f, false);
+    }
+
+    /// <summary>
+    /// Driving out or backing off with another car leaning on this one and hardly moving: get away from it
+    /// first, forwards if it presses from behind or the side, backwards if from the front, wheel turned away.
+    /// True while the driver does that.
+    /// </summary>
+    private bool Unpin(VehicleRoot vp, float dt)
+    {
+        if (_pressTimer > 0f)
+        {
+            _pressTimer -= dt;
+        }
+        bool pinned = phase != Phase.Hunt && _pressTimer > 0f && vp.speed < 2.5f;
+        _pinnedTimer = pinned ? _pinnedTimer + dt : MathF.Max(0f, _pinnedTimer - dt * 2f);
+        if (_pinnedTimer < 0.3f)
+        {
+            return false;
+        }
+        var at = _pressedAt;
+        float away = at.X >= 0f ? -1f : 1f;
+        if (at.Z > 0.8f)
+        {
+            // pressed on the nose: back out, the tail swinging away from it
+            vp.SetInputs(0f, 1f, -away, 0f, false);
+        }
+        else
+        {
+            vp.SetInputs(1f, 0f, away, 0f, false);
+        }
+        if (_pinnedTimer > 1.5f)
+        {
+            // nothing came of it: start the run afresh from here
+            _pinnedTimer = 0f;
+            _pressTimer = 0f;
+        }
+        return true;
     }
 
     /// <summary>Throttle and brake for a turn of <paramref name="angle"/> degrees: full speed when it is ahead, down to <paramref name="cornerSpeed"/> for a U-turn.</summary>
