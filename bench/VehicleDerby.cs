@@ -21,6 +21,9 @@ internal static partial class Registry
 /// the field's mean speed (wrecks at 0) and over the cars still driving, and how many cars are backing out,
 /// upright, on their side or roof, beached with no wheel down, wedged (driving but at a crawl) and out of the bowl.
 /// The player's car runs on the autopilot, so it fights like the rest ("noauto" leaves it parked).
+/// With trace it also ends with the car-seconds spent in each driver phase, what slow cars were touching and
+/// what each tip-over touched in the second before; DERBY_DUMP=s prints every car at second s, DERBY_TIPS=1
+/// every tip-over on open ground.
 /// `dotnet run -c Release --project bench -- derby [cars] [seconds] [trace] [noauto] [seed=N]`
 /// </summary>
 internal static class VehicleDerby
