@@ -21,6 +21,9 @@ public class Marshal : Component
 
     private readonly Dictionary<VehicleHealth, (Vector3 Anchor, float Since)> _watch = new();
 
+    /// <summary>Reused every frame: the look over the field must not leave garbage behind.</summary>
+    private readonly List<VehicleHealth> _cars = new();
+
     /// <summary>How many times a car has been set back on its wheels this match.</summary>
     public int Helped { get; private set; }
 
@@ -62,7 +65,8 @@ public class Marshal : Component
             return;
         }
         float now = Time.Now;
-        foreach (var health in SceneObject.FindObjectsOfType<VehicleHealth>())
+        SceneObject.FindObjectsOfType(_cars);
+        foreach (var health in _cars)
         {
             if (health.isVehicleDown || gm.IsDown(health.SceneObject))
             {

@@ -106,6 +106,9 @@ public sealed class Engine : IDisposable
 
     internal EngineLists Lists { get; } = new();
 
+    /// <summary>The scenes <see cref="LoadedScenes"/> walks (before the persistent one), for lookups that must not allocate.</summary>
+    internal IReadOnlyList<Scene> SceneList => _scenes;
+
     /// <summary>Input is read here, first thing in a frame.</summary>
     public event Action? InputSampling;
 

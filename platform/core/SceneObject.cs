@@ -305,9 +305,10 @@ public sealed class SceneObject
                 list.Add(t);
             }
         }
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.SceneObject.CollectInChildren(list, includeInactive);
+            children[i].SceneObject.CollectInChildren(list, includeInactive);
         }
     }
 
@@ -372,29 +373,9 @@ public sealed class SceneObject
 
     // ---- lookups among the active objects of the loaded scenes ----
 
-    public static SceneObject? Find(string name)
-    {
-        foreach (var o in Engine.RequireCurrent().ActiveObjects())
-        {
-            if (o.Name == name)
-            {
-                return o;
-            }
-        }
-        return null;
-    }
+    public static SceneObject? Find(string name) => FirstActive(name, static (o, n) => o.Name == n);
 
-    public static SceneObject? FindWithTag(string tag)
-    {
-        foreach (var o in Engine.RequireCurrent().ActiveObjects())
-        {
-            if (o.Tag == tag)
-            {
-                return o;
-            }
-        }
-        return null;
-    }
+    public static SceneObject? FindWithTag(string tag) => FirstActive(tag, static (o, t) => o.Tag == t);
 
     public static List<SceneObject> FindAllWithTag(string tag)
     {
@@ -412,26 +393,89 @@ public sealed class SceneObject
     public static T? FindObjectOfType<T>()
         where T : class
     {
-        foreach (var o in Engine.RequireCurrent().ActiveObjects())
-        {
-            var c = o.GetComponent<T>();
-            if (c != null)
-            {
-                return c;
-            }
-        }
-        return null;
+        T? found = null;
+        FirstActive(0, (o, _) => (found = o.GetComponent<T>()) != null);
+        return found;
     }
 
     public static List<T> FindObjectsOfType<T>()
         where T : class
     {
         var list = new List<T>();
-        foreach (var o in Engine.RequireCurrent().ActiveObjects())
-        {
-            list.AddRange(o.GetComponents<T>());
-        }
+        FindObjectsOfType(list);
         return list;
+    }
+
+    /// <summary>
+    /// <see cref="FindObjectsOfType{T}()"/> into a list the caller keeps (cleared first), for code that looks
+    /// every frame and should not leave garbage behind.
+    /// </summary>
+    public static void FindObjectsOfType<T>(List<T> into)
+        where T : class
+    {
+        into.Clear();
+        var engine = Engine.RequireCurrent();
+        var scenes = engine.SceneList;
+        for (int s = 0; s <= scenes.Count; s++)
+        {
+            var scene = s < scenes.Count ? scenes[s] : engine.PersistentScene;
+            if (s < scenes.Count && !scene.IsLoaded)
+            {
+                continue;
+            }
+            var roots = scene.RootObjects;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                roots[i].CollectInChildren(into, false);
+            }
+        }
+    }
+
+    /// <summary>The first active object of the loaded scenes, in <see cref="Engine.ActiveObjects"/> order, that matches.</summary>
+    private static SceneObject? FirstActive<TArg>(TArg arg, Func<SceneObject, TArg, bool> match)
+    {
+        var engine = Engine.RequireCurrent();
+        var scenes = engine.SceneList;
+        for (int s = 0; s <= scenes.Count; s++)
+        {
+            var scene = s < scenes.Count ? scenes[s] : engine.PersistentScene;
+            if (s < scenes.Count && !scene.IsLoaded)
+            {
+                continue;
+            }
+            var roots = scene.RootObjects;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var found = roots[i].FirstInSubtree(arg, match);
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    private SceneObject? FirstInSubtree<TArg>(TArg arg, Func<SceneObject, TArg, bool> match)
+    {
+        if (!_activeInHierarchy)
+        {
+            return null;
+        }
+        if (match(this, arg))
+        {
+            return this;
+        }
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = children[i].SceneObject.FirstInSubtree(arg, match);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
     }
 
     // ---- leaving ----
