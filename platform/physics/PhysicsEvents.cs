@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Dentwork.Core;
 using Jitter2.Collision;
@@ -187,13 +188,44 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
+        CallReceivers(other, call);
+    }
+
+    /// <summary>
+    /// Calls each collected receiver that is still live, from a snapshot (a receiver may add or remove
+    /// components); a failing one is logged like any other call-back. Runs every step for every touching
+    /// pair, so it takes its argument as it is rather than in a closure.
+    /// </summary>
+    private void CallReceivers<T, TArg>(TArg arg, Action<T, TArg> call)
+        where T : class
+    {
+        int n = _receivers.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(n);
+        _receivers.CopyTo(snapshot);
         var engine = Engine.RequireCurrent();
-        foreach (var r in _receivers.ToArray())
+        try
         {
-            if (r.IsLive)
+            for (int i = 0; i < n; i++)
             {
-                engine.Call(r, typeof(T).Name, c => call((T)(object)c, other));
+                var r = snapshot[i];
+                if (!r.IsLive)
+                {
+                    continue;
+                }
+                try
+                {
+                    call((T)(object)r, arg);
+                }
+                catch (Exception e) when (!engine.RethrowErrors)
+                {
+                    engine.ReportError(r, typeof(T).Name, e);
+                }
             }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 
@@ -408,15 +440,7 @@ public sealed partial class PhysicsWorld
                 relative = PreStepPointVelocity(other.Owner, at) - PreStepPointVelocity(self.Owner, at);
             }
         }
-        var collision = new Collision(self, other, relative, points, impulse);
-        var engine = Engine.RequireCurrent();
-        foreach (var r in _receivers.ToArray())
-        {
-            if (r.IsLive)
-            {
-                engine.Call(r, typeof(T).Name, c => call((T)(object)c, collision));
-            }
-        }
+        CallReceivers(new Collision(self, other, relative, points, impulse), call);
     }
 
     private static Vector3 PreStepPointVelocity(RigidBody? rb, Vector3 point) =>
