@@ -96,15 +96,14 @@ public sealed class InputSystem
 
     public IReadOnlyDictionary<string, AxisBinding> Axes => _axes;
 
-    public static InputSystem For(Engine engine)
+    public static InputSystem For(Engine engine) => engine.TryService<InputSystem>() ?? Create(engine);
+
+    // apart from For: its sampling closure would otherwise be allocated on every look-up, found or not
+    private static InputSystem Create(Engine engine)
     {
-        var s = engine.TryService<InputSystem>();
-        if (s == null)
-        {
-            s = new InputSystem();
-            engine.SetService(s);
-            engine.InputSampling += () => s.Sample(engine.Clock.UnscaledTime);
-        }
+        var s = new InputSystem();
+        engine.SetService(s);
+        engine.InputSampling += () => s.Sample(engine.Clock.UnscaledTime);
         return s;
     }
 
