@@ -39,6 +39,10 @@ public class VehicleHealth : Component
     /// <summary>How many contacts this car has been charged for.</summary>
     public int ChargeCount { get; private set; }
 
+    protected override void Awake() => Engine.Service<VehicleHealthRegistry>().Add(this);
+
+    protected override void OnDestroy() => Engine.Current?.Service<VehicleHealthRegistry>().Remove(this);
+
     protected override void Start()
     {
         initValues();
@@ -217,4 +221,25 @@ public class VehicleHealth : Component
             Log.Warning($"{this}: no CarDestroy on '{root.SceneObject.Name}'; the wreck keeps its driving parts");
         }
     }
+}
+
+/// <summary>
+/// Every awake, undestroyed car health of one engine, in no particular order: code that looks at the
+/// field every frame reads it instead of walking the scene.
+/// </summary>
+public sealed class VehicleHealthRegistry
+{
+    private readonly List<VehicleHealth> _all = new();
+
+    public IReadOnlyList<VehicleHealth> All => _all;
+
+    internal void Add(VehicleHealth h)
+    {
+        if (!_all.Contains(h))
+        {
+            _all.Add(h);
+        }
+    }
+
+    internal void Remove(VehicleHealth h) => _all.Remove(h);
 }

@@ -65,34 +65,65 @@ public class Marshal : Component
             return;
         }
         float now = Time.Now;
+        // Walking the scene every frame is dear, and the cars are known. Their watch entries do not
+        // depend on one another, so a frame in which no car is due is kept from the registry; a frame in
+        // which one is due walks the scene as before, to help the cars in the scene's order.
+        var known = Engine.Service<VehicleHealthRegistry>().All;
+        bool due = false;
+        for (int i = 0; i < known.Count; i++)
+        {
+            var health = known[i];
+            // just the cars the scene walk finds: on an active object, not destroyed
+            if (!health.IsDestroyed && health.SceneObject.ActiveInHierarchy)
+            {
+                due |= Watch(health, gm, now, help: false);
+            }
+        }
+        if (!due)
+        {
+            return;
+        }
         SceneObject.FindObjectsOfType(_cars);
         foreach (var health in _cars)
         {
-            if (health.isVehicleDown || gm.IsDown(health.SceneObject))
-            {
-                _watch.Remove(health);
-                continue;
-            }
-            var follower = health.GetComponent<AiFollower>();
-            if (follower == null || !follower.Enabled)
-            {
-                // the player's own car is the player's business (the flip button is on the pause panel)
-                continue;
-            }
-            var here = health.Transform.Position;
-            if (!_watch.TryGetValue(health, out var w) || Vector3.DistanceSquared(here, w.Anchor) > StuckRadius * StuckRadius)
-            {
-                _watch[health] = (here, now);
-                continue;
-            }
-            if (now - w.Since < stuckFor)
-            {
-                continue;
-            }
+            Watch(health, gm, now, help: true);
+        }
+    }
+
+    /// <summary>
+    /// Moves one car's watch on; true when it has got nowhere for <see cref="stuckFor"/> seconds, and then
+    /// (with <paramref name="help"/>) sets it back on its wheels. Asked again in the same frame it changes nothing more.
+    /// </summary>
+    private bool Watch(VehicleHealth health, GameManager gm, float now, bool help)
+    {
+        if (health.isVehicleDown || gm.IsDown(health.SceneObject))
+        {
+            _watch.Remove(health);
+            return false;
+        }
+        var follower = health.GetComponent<AiFollower>();
+        if (follower == null || !follower.Enabled)
+        {
+            // the player's own car is the player's business (the flip button is on the pause panel)
+            return false;
+        }
+        var here = health.Transform.Position;
+        if (!_watch.TryGetValue(health, out var w) || Vector3.DistanceSquared(here, w.Anchor) > StuckRadius * StuckRadius)
+        {
+            _watch[health] = (here, now);
+            return false;
+        }
+        if (now - w.Since < stuckFor)
+        {
+            return false;
+        }
+        if (help)
+        {
             _watch[health] = (here, now);
             Helped++;
             Log.Info($"'{health.SceneObject.Name}' got nowhere for {stuckFor:F0} s; set back on its wheels");
             PutBack(health.GetComponent<VehicleRoot>(), here);
         }
+        return true;
     }
 }
