@@ -3,7 +3,6 @@ using Dentwork.Core;
 using Dentwork.Graphics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Dentwork.Desktop;
@@ -26,11 +25,20 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Shader _lit;
     private readonly Shader _depth;
-    private RlMaterial _material;
-    private RlMaterial _depthMaterial;
     private readonly int _locEmission, _locShininess, _locUnlit, _locSunDir, _locSunColor, _locAmbient, _locSkyTop, _locSkyHorizon,
         _locSkyGround, _locViewPos, _locShadowMode, _locShadowStrength, _locShadowTexel, _locReceive, _locPointCount, _locPointPos,
         _locPointColor, _locPointRange, _locReflections, _locLightVP;
+    private readonly int _locMvp, _locModel, _locNormal, _locColDiffuse, _locTexture0, _locShadowMap, _locEnvMap, _locDepthMvp;
+    private readonly MeshBatcher _litBatches;
+    private readonly MeshBatcher _shadowBatches;
+    private Matrix4x4 _viewProj;
+    private readonly List<LitDraw> _drawList = new();
+    private uint _boundAlbedo;
+    private Vector4 _curColor;
+    private Vector3 _curEmission;
+    private float _curShininess;
+    private int _curUnlit;
+    private int _curReceive;
     private uint _shadowFbo;
     private uint _shadowDepth;
     private uint _shadowColor;
@@ -45,8 +53,6 @@ internal sealed unsafe class Renderer : IDisposable
     {
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
-        _lit.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(_lit, "envMap");
         _locEmission = Loc("emission");
         _locShininess = Loc("shininess");
         _locUnlit = Loc("unlit");
@@ -67,10 +73,16 @@ internal sealed unsafe class Renderer : IDisposable
         _locPointRange = Loc("pointRange");
         _locReflections = Loc("reflections");
         _locLightVP = Loc("lightVP");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
+        _locMvp = _lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        _locModel = _lit.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _locNormal = _lit.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        _locColDiffuse = _lit.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        _locTexture0 = Loc("texture0");
+        _locShadowMap = Loc("shadowMap");
+        _locEnvMap = Loc("envMap");
+        _locDepthMvp = _depth.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        _litBatches = new MeshBatcher(shadows: false, Release);
+        _shadowBatches = new MeshBatcher(shadows: true, Release);
         var img = Raylib.GenImageColor(2, 2, RlColor.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -101,6 +113,14 @@ internal sealed unsafe class Renderer : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern void glFinish();
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glClear(uint mask);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glColorMask(byte r, byte g, byte b, byte a);
+
+    private const uint GlDepthBufferBit = 0x100;
 
     private void PassBegin()
     {
@@ -248,11 +268,9 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
 
-        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = shadows ? _shadowDepth : _white.Id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        var cube = sky.ActiveReflection;
-        _material.Maps[(int)MaterialMapIndex.Cubemap].Texture = CubeFor(cube);
         int culled = 0;
         PassBegin();
+        _litBatches.Begin();
         foreach (var r in world.Renderers)
         {
             if (r.Mesh == null)
@@ -260,46 +278,66 @@ internal sealed unsafe class Renderer : IDisposable
                 continue;
             }
             var b = r.Bounds;
-            if (!Frustum.Intersects(planes, b))
-            {
-                culled++;
-                r.SetVisible(false);
-                continue;
-            }
             float dist = MathF.Max(0.1f, Vector3.Distance(eye, b.Center) - b.Extents.Length());
-            float scale = pixelsPerMetre / dist;
-            if (b.Extents.Length() * scale < TinyPixels)
-            {
-                // a part a pixel or two across: its neighbours cover it
-                culled++;
-                r.SetVisible(false);
-                continue;
-            }
-            r.SetVisible(true);
-            if (!TryGpu(MeshFor(r.Mesh, LevelFor(scale)), out var gpu))
-            {
-                continue;
-            }
-            var m = r.Material;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture != null ? TextureFor(m.Texture) : _white;
-            var e = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B);
-            Raylib.SetShaderValue(_lit, _locEmission, e, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_lit, _locShininess, m.Shininess, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_lit, _locUnlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(_lit, _locReceive, r.ReceiveShadows ? 1 : 0, ShaderUniformDataType.Int);
-            if (m.Color.A < 0.999f)
-            {
-                Rlgl.DisableDepthMask();
-            }
-            Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
-            Triangles += gpu.TriangleCount;
-            if (m.Color.A < 0.999f)
-            {
-                Rlgl.EnableDepthMask();
-            }
-            DrawCalls++;
+            _litBatches.Add(r, MeshFor(r.Mesh, LevelFor(pixelsPerMetre / dist)), b);
         }
+        Uploads += _litBatches.End();
+        _viewProj = glView * proj;
+        BeginLit(shadows ? _shadowDepth : _white.Id, CubeFor(sky.ActiveReflection).Id);
+        _drawList.Clear();
+        foreach (var (r, mesh, b) in _litBatches.Singles)
+        {
+            bool visible = InView(planes, b, eye, pixelsPerMetre);
+            r.SetVisible(visible);
+            if (!visible)
+            {
+                culled++;
+            }
+            else if (TryGpu(mesh, out var gpu))
+            {
+                _drawList.Add(new LitDraw(gpu, r.Transform.LocalToWorld, r.Material, r.ReceiveShadows, Vector3.DistanceSquared(eye, b.Center)));
+            }
+        }
+        foreach (var c in _litBatches.Chunks)
+        {
+            bool visible = InView(planes, c.Bounds, eye, pixelsPerMetre);
+            foreach (var r in c.Renderers)
+            {
+                r.SetVisible(visible);
+            }
+            if (!visible)
+            {
+                culled++;
+            }
+            else if (TryGpu(c.Mesh, out var gpu))
+            {
+                _drawList.Add(new LitDraw(gpu, c.World, c.Material, c.Receive, Vector3.DistanceSquared(eye, c.Bounds.Center)));
+            }
+        }
+        // near to far, so software GL's early depth test skips most hidden pixels; see-through surfaces
+        // last and far to near, so what stands behind them is already there
+        _drawList.Sort(static (x, y) =>
+        {
+            bool cx = x.Material.Color.A < 0.999f, cy = y.Material.Color.A < 0.999f;
+            return cx != cy ? cx.CompareTo(cy) : cx ? y.Distance.CompareTo(x.Distance) : x.Distance.CompareTo(y.Distance);
+        });
+        // blending reads back every pixel it writes: only the see-through surfaces need it
+        Rlgl.DisableColorBlend();
+        bool blending = false;
+        foreach (var d in _drawList)
+        {
+            if (!blending && d.Material.Color.A < 0.999f)
+            {
+                Rlgl.EnableColorBlend();
+                blending = true;
+            }
+            DrawLit(d.Gpu, d.World, d.Material, d.Receive);
+        }
+        if (!blending)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        EndLit();
         Culled = culled;
         PassEnd(2);
         PassBegin();
@@ -309,6 +347,132 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.SetCullFace(1);
         // widgets and the overlay draw flat over the scene
         Rlgl.DisableDepthTest();
+    }
+
+    private bool InView(Vector4[] planes, Bounds b, Vector3 eye, float pixelsPerMetre)
+    {
+        if (!Frustum.Intersects(planes, b))
+        {
+            return false;
+        }
+        // a part a pixel or two across: its neighbours cover it
+        float dist = MathF.Max(0.1f, Vector3.Distance(eye, b.Center) - b.Extents.Length());
+        return b.Extents.Length() * pixelsPerMetre / dist >= TinyPixels;
+    }
+
+    // ---- drawing straight through rlgl: the shader, the shadow map and the sky stay bound for the pass ----
+
+    private void BeginLit(uint shadowTex, uint cubeTex)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_lit.Id);
+        SetInt(_locTexture0, 0);
+        SetInt(_locShadowMap, 1);
+        SetInt(_locEnvMap, 2);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadowTex);
+        Rlgl.ActiveTextureSlot(2);
+        Rlgl.EnableTextureCubemap(cubeTex);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_white.Id);
+        _boundAlbedo = _white.Id;
+        _curColor = new Vector4(float.NaN);
+        _curEmission = new Vector3(float.NaN);
+        _curShininess = float.NaN;
+        _curUnlit = -1;
+        _curReceive = -1;
+    }
+
+    private void EndLit()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(2);
+        Rlgl.DisableTextureCubemap();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private void DrawLit(in RlMesh gpu, Matrix4x4 world, Graphics.Material m, bool receive)
+    {
+        uint tex = m.Texture != null ? TextureFor(m.Texture).Id : _white.Id;
+        if (tex != _boundAlbedo)
+        {
+            Rlgl.EnableTexture(tex);
+            _boundAlbedo = tex;
+        }
+        var c = new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
+        if (c != _curColor)
+        {
+            _curColor = c;
+            Rlgl.SetUniform(_locColDiffuse, &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var e = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B);
+        if (e != _curEmission)
+        {
+            _curEmission = e;
+            Rlgl.SetUniform(_locEmission, &e, (int)ShaderUniformDataType.Vec3, 1);
+        }
+        if (m.Shininess != _curShininess)
+        {
+            float sh = m.Shininess;
+            _curShininess = sh;
+            Rlgl.SetUniform(_locShininess, &sh, (int)ShaderUniformDataType.Float, 1);
+        }
+        int unlit = m.Unlit ? 1 : 0;
+        if (unlit != _curUnlit)
+        {
+            _curUnlit = unlit;
+            SetInt(_locUnlit, unlit);
+        }
+        int rec = receive ? 1 : 0;
+        if (rec != _curReceive)
+        {
+            _curReceive = rec;
+            SetInt(_locReceive, rec);
+        }
+        bool clear = m.Color.A < 0.999f;
+        if (clear)
+        {
+            Rlgl.DisableDepthMask();
+        }
+        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(world * _viewProj));
+        Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(world));
+        // the shader takes the inverse-transpose; handed over transposed, that is the plain inverse
+        Matrix4x4.Invert(world, out var inv);
+        Rlgl.SetUniformMatrix(_locNormal, inv);
+        DrawVao(gpu);
+        if (clear)
+        {
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private void DrawDepth(in RlMesh gpu, Matrix4x4 world)
+    {
+        Rlgl.SetUniformMatrix(_locDepthMvp, Matrix4x4.Transpose(world * _viewProj));
+        DrawVao(gpu);
+    }
+
+    private void DrawVao(in RlMesh gpu)
+    {
+        Rlgl.EnableVertexArray(gpu.VaoId);
+        Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        Triangles += gpu.TriangleCount;
+        DrawCalls++;
+    }
+
+    private static void SetInt(int loc, int value) => Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Int, 1);
+
+    /// <summary>Frees the GPU copy of a mesh that will not be drawn again (a merged mesh rebuilt).</summary>
+    private void Release(Graphics.Mesh mesh)
+    {
+        if (_meshes.Remove(mesh, out var g))
+        {
+            Raylib.UnloadMesh(g.Mesh);
+        }
     }
 
     private void SetUniforms(GraphicsWorld world, Camera cam, Light? sun, SkySettings sky, QualitySettings quality, bool shadows, Matrix4x4 lightVP)
@@ -380,36 +544,54 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var rt = new RenderTexture2D { Id = _shadowFbo, Texture = new Texture2D { Id = _shadowColor, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, Depth = new Texture2D { Id = _shadowDepth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale } };
         Raylib.BeginTextureMode(rt);
-        Rlgl.ClearScreenBuffers();
+        // only depth is read back: leaving the colour target alone halves what software GL clears and writes
+        glColorMask(0, 0, 0, 0);
+        glClear(GlDepthBufferBit);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(glView));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        _shadowBatches.Begin();
         foreach (var r in world.Renderers)
         {
             if (r.Mesh == null || !r.CastShadows)
             {
                 continue;
             }
-            var b = r.Bounds;
-            if (!box.Intersects(b))
-            {
-                continue;
-            }
             // the shadow map blurs away detail: never the full mesh, and coarser as the caster is further away
+            var b = r.Bounds;
             float dist = MathF.Max(0.1f, Vector3.Distance(cam.Transform.Position, b.Center) - b.Extents.Length());
             float scale = camPixelsPerMetre / dist;
-            if (b.Extents.Length() * scale < TinyPixels * 2f || !TryGpu(MeshFor(r.Mesh, Math.Max(2, LevelFor(scale) + 1)), out var gpu))
+            if (r.Transform.Parent == null && b.Extents.Length() * scale < TinyPixels * 2f)
             {
                 continue;
             }
-            Raylib.DrawMesh(gpu, _depthMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
-            Triangles += gpu.TriangleCount;
-            DrawCalls++;
+            _shadowBatches.Add(r, MeshFor(r.Mesh, Math.Max(2, LevelFor(scale) + 1)), b);
         }
+        Uploads += _shadowBatches.End();
+        _viewProj = glView * proj;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_depth.Id);
+        foreach (var (r, mesh, b) in _shadowBatches.Singles)
+        {
+            if (box.Intersects(b) && TryGpu(mesh, out var gpu))
+            {
+                DrawDepth(gpu, r.Transform.LocalToWorld);
+            }
+        }
+        foreach (var c in _shadowBatches.Chunks)
+        {
+            if (box.Intersects(c.Bounds) && TryGpu(c.Mesh, out var gpu))
+            {
+                DrawDepth(gpu, c.World);
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        glColorMask(1, 1, 1, 1);
         Rlgl.EnableBackfaceCulling();
         return glView * proj;
     }
@@ -807,6 +989,8 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }
+
+    private readonly record struct LitDraw(RlMesh Gpu, Matrix4x4 World, Graphics.Material Material, bool Receive, float Distance);
 
     private sealed class GpuMesh
     {
