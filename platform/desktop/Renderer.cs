@@ -120,7 +120,25 @@ internal sealed unsafe class Renderer : IDisposable
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern void glColorMask(byte r, byte g, byte b, byte a);
 
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glBindTexture(uint target, uint texture);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glTexParameteri(uint target, uint name, int value);
+
     private const uint GlDepthBufferBit = 0x100;
+
+    /// <summary>Lets the shader compare depth in the texture unit, filtered: four lookups give a soft edge.</summary>
+    private static void MakeCompareTexture(uint id)
+    {
+        const uint texture2D = 0x0DE1;
+        glBindTexture(texture2D, id);
+        glTexParameteri(texture2D, 0x2801, 0x2601); // min filter: linear
+        glTexParameteri(texture2D, 0x2800, 0x2601); // mag filter: linear
+        glTexParameteri(texture2D, 0x884C, 0x884E); // compare mode: against the reference
+        glTexParameteri(texture2D, 0x884D, 0x0203); // lit where the reference is nearer or equal
+        glBindTexture(texture2D, 0);
+    }
 
     private void PassBegin()
     {
@@ -283,7 +301,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
         Uploads += _litBatches.End();
         _viewProj = glView * proj;
-        BeginLit(shadows ? _shadowDepth : _white.Id, CubeFor(sky.ActiveReflection).Id);
+        BeginLit(shadows ? _shadowDepth : NoShadowTexture(), CubeFor(sky.ActiveReflection).Id);
         _drawList.Clear();
         foreach (var (r, mesh, b) in _litBatches.Singles)
         {
@@ -596,6 +614,19 @@ internal sealed unsafe class Renderer : IDisposable
         return glView * proj;
     }
 
+    private uint _noShadow;
+
+    /// <summary>A one-texel depth map for frames without shadows, so the shader always reads a depth texture.</summary>
+    private uint NoShadowTexture()
+    {
+        if (_noShadow == 0)
+        {
+            _noShadow = Rlgl.LoadTextureDepth(1, 1, false);
+            MakeCompareTexture(_noShadow);
+        }
+        return _noShadow;
+    }
+
     private void EnsureShadowMap(int size)
     {
         if (_shadowFbo != 0 && _shadowSize == size)
@@ -614,6 +645,7 @@ internal sealed unsafe class Renderer : IDisposable
         // a colour attachment too: some GL drivers refuse a depth-only framebuffer
         _shadowColor = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
         _shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
+        MakeCompareTexture(_shadowDepth);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo))
@@ -983,6 +1015,10 @@ internal sealed unsafe class Renderer : IDisposable
             Rlgl.UnloadFramebuffer(_shadowFbo);
             Rlgl.UnloadTexture(_shadowDepth);
             Rlgl.UnloadTexture(_shadowColor);
+        }
+        if (_noShadow != 0)
+        {
+            Rlgl.UnloadTexture(_noShadow);
         }
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_dot);
