@@ -569,7 +569,9 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(glView));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        // the light sees the sides turned towards it first; the far sides would only be hidden behind them
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
         _shadowBatches.Begin();
         foreach (var r in world.Renderers)
         {
