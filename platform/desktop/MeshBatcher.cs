@@ -131,9 +131,10 @@ internal sealed class MeshBatcher
                 c.Material = g.Members[c.FirstMember].Renderer.Material;
                 c.Receive = g.Members[c.FirstMember].Renderer.ReceiveShadows;
                 var b = g.Members[c.FirstMember].Bounds;
-                for (int i = c.FirstMember + 1; i < c.FirstMember + c.MemberCount; i++)
+                for (int i = c.FirstMember; i < c.FirstMember + c.MemberCount; i++)
                 {
                     b.Encapsulate(g.Members[i].Bounds);
+                    c.PartBounds[i - c.FirstMember] = g.Members[i].Bounds;
                 }
                 c.Bounds = b;
                 Chunks.Add(c);
@@ -179,6 +180,14 @@ internal sealed class MeshBatcher
         public Graphics.Mesh Mesh { get; }
 
         public MeshRenderer[] Renderers = Array.Empty<MeshRenderer>();
+
+        /// <summary>Where each part's triangles start in the merged index list, and how many indices it has.</summary>
+        public int[] IndexStart = Array.Empty<int>();
+
+        public int[] IndexCount = Array.Empty<int>();
+
+        /// <summary>Each part's box in the world this frame, so parts out of sight can be left out of the draw.</summary>
+        public Bounds[] PartBounds = Array.Empty<Bounds>();
 
         public int FirstMember;
         public int MemberCount;
@@ -276,7 +285,16 @@ internal sealed class MeshBatcher
                     Triangles = new int[tris],
                     IsDynamic = true,
                 };
-                var chunk = new Chunk(mesh) { FirstMember = start, MemberCount = end - start, Renderers = new MeshRenderer[end - start] };
+                int count = end - start;
+                var chunk = new Chunk(mesh)
+                {
+                    FirstMember = start,
+                    MemberCount = count,
+                    Renderers = new MeshRenderer[count],
+                    IndexStart = new int[count],
+                    IndexCount = new int[count],
+                    PartBounds = new Bounds[count],
+                };
                 int offset = 0, triOffset = 0;
                 for (int i = start; i < end; i++)
                 {
@@ -294,6 +312,8 @@ internal sealed class MeshBatcher
                     offset += n;
                     Members.Add(m);
                     chunk.Renderers[i - start] = m.Renderer;
+                    chunk.IndexStart[i - start] = triOffset - src.Length;
+                    chunk.IndexCount[i - start] = src.Length;
                 }
                 Chunks.Add(chunk);
                 start = end;

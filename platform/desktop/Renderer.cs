@@ -313,23 +313,46 @@ internal sealed unsafe class Renderer : IDisposable
             }
             else if (TryGpu(mesh, out var gpu))
             {
-                _drawList.Add(new LitDraw(gpu, r.Transform.LocalToWorld, r.Material, r.ReceiveShadows, Vector3.DistanceSquared(eye, b.Center)));
+                _drawList.Add(new LitDraw(gpu, r.Transform.LocalToWorld, r.Material, r.ReceiveShadows, Vector3.DistanceSquared(eye, b.Center), 0, gpu.TriangleCount * 3));
             }
         }
         foreach (var c in _litBatches.Chunks)
         {
-            bool visible = InView(planes, c.Bounds, eye, pixelsPerMetre);
-            foreach (var r in c.Renderers)
+            if (!Frustum.Intersects(planes, c.Bounds) || !TryGpu(c.Mesh, out var gpu))
             {
-                r.SetVisible(visible);
+                culled += c.Renderers.Length;
+                foreach (var r in c.Renderers)
+                {
+                    r.SetVisible(false);
+                }
+                continue;
             }
-            if (!visible)
+            // the parts in sight, as runs of neighbouring triangles: one call a run
+            int runStart = -1, runEnd = 0;
+            float dist = Vector3.DistanceSquared(eye, c.Bounds.Center);
+            for (int i = 0; i < c.Renderers.Length; i++)
             {
-                culled++;
+                bool visible = InView(planes, c.PartBounds[i], eye, pixelsPerMetre);
+                c.Renderers[i].SetVisible(visible);
+                if (!visible)
+                {
+                    culled++;
+                    continue;
+                }
+                if (runStart >= 0 && c.IndexStart[i] != runEnd)
+                {
+                    _drawList.Add(new LitDraw(gpu, c.World, c.Material, c.Receive, dist, runStart, runEnd - runStart));
+                    runStart = -1;
+                }
+                if (runStart < 0)
+                {
+                    runStart = c.IndexStart[i];
+                }
+                runEnd = c.IndexStart[i] + c.IndexCount[i];
             }
-            else if (TryGpu(c.Mesh, out var gpu))
+            if (runStart >= 0)
             {
-                _drawList.Add(new LitDraw(gpu, c.World, c.Material, c.Receive, Vector3.DistanceSquared(eye, c.Bounds.Center)));
+                _drawList.Add(new LitDraw(gpu, c.World, c.Material, c.Receive, dist, runStart, runEnd - runStart));
             }
         }
         // near to far, so software GL's early depth test skips most hidden pixels; see-through surfaces
@@ -349,7 +372,7 @@ internal sealed unsafe class Renderer : IDisposable
                 Rlgl.EnableColorBlend();
                 blending = true;
             }
-            DrawLit(d.Gpu, d.World, d.Material, d.Receive);
+            DrawLit(d.Gpu, d.World, d.Material, d.Receive, d.First, d.Count);
         }
         if (!blending)
         {
@@ -413,7 +436,7 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    private void DrawLit(in RlMesh gpu, Matrix4x4 world, Graphics.Material m, bool receive)
+    private void DrawLit(in RlMesh gpu, Matrix4x4 world, Graphics.Material m, bool receive, int first, int count)
     {
         uint tex = m.Texture != null ? TextureFor(m.Texture).Id : _white.Id;
         if (tex != _boundAlbedo)
@@ -461,24 +484,24 @@ internal sealed unsafe class Renderer : IDisposable
         // the shader takes the inverse-transpose; handed over transposed, that is the plain inverse
         Matrix4x4.Invert(world, out var inv);
         Rlgl.SetUniformMatrix(_locNormal, inv);
-        DrawVao(gpu);
+        DrawVao(gpu, first, count);
         if (clear)
         {
             Rlgl.EnableDepthMask();
         }
     }
 
-    private void DrawDepth(in RlMesh gpu, Matrix4x4 world)
+    private void DrawDepth(in RlMesh gpu, Matrix4x4 world, int first, int count)
     {
         Rlgl.SetUniformMatrix(_locDepthMvp, Matrix4x4.Transpose(world * _viewProj));
-        DrawVao(gpu);
+        DrawVao(gpu, first, count);
     }
 
-    private void DrawVao(in RlMesh gpu)
+    private void DrawVao(in RlMesh gpu, int first, int count)
     {
         Rlgl.EnableVertexArray(gpu.VaoId);
-        Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
-        Triangles += gpu.TriangleCount;
+        Rlgl.DrawVertexArrayElements(first, count, null);
+        Triangles += count / 3;
         DrawCalls++;
     }
 
@@ -583,7 +606,7 @@ internal sealed unsafe class Renderer : IDisposable
             var b = r.Bounds;
             float dist = MathF.Max(0.1f, Vector3.Distance(cam.Transform.Position, b.Center) - b.Extents.Length());
             float scale = camPixelsPerMetre / dist;
-            if (r.Transform.Parent == null && b.Extents.Length() * scale < TinyPixels * 2f)
+            if (b.Extents.Length() * scale < TinyPixels * 2f && r.Transform.Parent == null)
             {
                 continue;
             }
@@ -597,14 +620,39 @@ internal sealed unsafe class Renderer : IDisposable
         {
             if (box.Intersects(b) && TryGpu(mesh, out var gpu))
             {
-                DrawDepth(gpu, r.Transform.LocalToWorld);
+                DrawDepth(gpu, r.Transform.LocalToWorld, 0, gpu.TriangleCount * 3);
             }
         }
+        var camPos = cam.Transform.Position;
         foreach (var c in _shadowBatches.Chunks)
         {
-            if (box.Intersects(c.Bounds) && TryGpu(c.Mesh, out var gpu))
+            if (!box.Intersects(c.Bounds) || !TryGpu(c.Mesh, out var gpu))
             {
-                DrawDepth(gpu, c.World);
+                continue;
+            }
+            int runStart = -1, runEnd = 0;
+            for (int i = 0; i < c.Renderers.Length; i++)
+            {
+                var b = c.PartBounds[i];
+                float dist = MathF.Max(0.1f, Vector3.Distance(camPos, b.Center) - b.Extents.Length());
+                if (!box.Intersects(b) || b.Extents.Length() * camPixelsPerMetre / dist < TinyPixels * 2f)
+                {
+                    continue;
+                }
+                if (runStart >= 0 && c.IndexStart[i] != runEnd)
+                {
+                    DrawDepth(gpu, c.World, runStart, runEnd - runStart);
+                    runStart = -1;
+                }
+                if (runStart < 0)
+                {
+                    runStart = c.IndexStart[i];
+                }
+                runEnd = c.IndexStart[i] + c.IndexCount[i];
+            }
+            if (runStart >= 0)
+            {
+                DrawDepth(gpu, c.World, runStart, runEnd - runStart);
             }
         }
         Rlgl.DisableVertexArray();
@@ -1028,7 +1076,7 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.UnloadShader(_depth);
     }
 
-    private readonly record struct LitDraw(RlMesh Gpu, Matrix4x4 World, Graphics.Material Material, bool Receive, float Distance);
+    private readonly record struct LitDraw(RlMesh Gpu, Matrix4x4 World, Graphics.Material Material, bool Receive, float Distance, int First, int Count);
 
     private sealed class GpuMesh
     {
