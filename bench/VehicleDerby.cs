@@ -17,8 +17,14 @@ internal static partial class Registry
 /// <summary>
 /// A headless derby: 24 computer cars hunting each other in the first arena for 60 s of game time at
 /// 60 frames a second. Prints the wall time, game seconds per wall second, and the shares spent in the
-/// physics step, in the cars' own code and in the rest of the frame.
-/// `dotnet run -c Release --project bench -- derby [cars] [seconds]`
+/// physics step, in the cars' own code and in the rest of the frame. With "trace" it prints, every second,
+/// the field's mean speed (wrecks at 0) and over the cars still driving, and how many cars are backing out,
+/// upright, on their side or roof, beached with no wheel down, wedged (driving but at a crawl) and out of the bowl.
+/// The player's car runs on the autopilot, so it fights like the rest ("noauto" leaves it parked).
+/// With trace it also ends with the car-seconds spent in each driver phase, what slow cars were touching and
+/// what each tip-over touched in the second before; DERBY_DUMP=s prints every car at second s, DERBY_TIPS=1
+/// every tip-over on open ground.
+/// `dotnet run -c Release --project bench -- derby [cars] [seconds] [trace] [noauto] [seed=N]`
 /// </summary>
 internal static class VehicleDerby
 {
@@ -36,10 +42,20 @@ internal static class VehicleDerby
             Console.Error.WriteLine("derby: no arena at build index 2");
             return 1;
         }
-        using var engine = new Engine(new EngineOptions { Seed = 1 });
+        int seed = 1;
+        foreach (var a in args)
+        {
+            if (a.StartsWith("seed=", StringComparison.Ordinal))
+            {
+                seed = int.Parse(a.AsSpan(5), CultureInfo.InvariantCulture);
+            }
+        }
+        using var engine = new Engine(new EngineOptions { Seed = seed });
         Log.ConsoleEnabled = false;
-        GameBoot.Start(engine, new BootSettings { Cars = cars, Headless = true });
+        bool autopilot = !args.Contains("noauto");
+        GameBoot.Start(engine, new BootSettings { Cars = cars, Headless = true, Autopilot = autopilot });
         SceneLoader.For(engine).Load(arena, arena.Name);
+        AddSpawnPoints(cars);
         // warm up: the first steps compile the solver
         for (int i = 0; i < 30; i++)
         {
@@ -53,13 +69,22 @@ internal static class VehicleDerby
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         int frames = (int)MathF.Round(seconds / Frame);
         var wall = Stopwatch.StartNew();
-        bool trace = args.Length > 2 && args[2] == "trace";
+        bool trace = args.Contains("trace");
+        var tally = new Tally();
         for (int i = 0; i < frames; i++)
         {
             engine.Frame(Frame);
-            if (trace && (i % 60 == 59))
+            if (i % 60 == 59)
             {
-                Trace(i);
+                tally.Add(Field.Take());
+                if (trace)
+                {
+                    TipEvents();
+                }
+                if (trace)
+                {
+                    Trace(i);
+                }
             }
         }
         wall.Stop();
@@ -86,35 +111,252 @@ internal static class VehicleDerby
             speed += car.speed;
         }
         Console.WriteLine(string.Format(c, "at the end: {0} of {1} cars on their wheels, {2} fell out, mean speed {3:0.0} m/s", upright, all.Count, fell, all.Count > 0 ? speed / all.Count : 0f));
+        Console.WriteLine(string.Format(c, "over the match (per-second samples): mean speed {0:0.0} m/s, over cars driving {1:0.0} m/s (after 10 s {2:0.0}, lowest second {3:0.0}); car-seconds tipped {4}, beached {5}, wedged {6}, out of the bowl {7}, more than 3 m up {8}",
+            tally.Mean, tally.DrivingMean, tally.DrivingMeanAfter10, tally.LowestDriving, tally.Tipped, tally.Beached, tally.Wedged, tally.Outside, tally.High));
         return 0;
     }
 
+    /// <summary>
+    /// The arena has fewer spawn points than a stress run wants; the match puts the extra cars all on the
+    /// last one, where they burst apart and fly a hundred metres up. More points on an inner ring, facing out.
+    /// </summary>
+    private static void AddSpawnPoints(int cars)
+    {
+        var spawns = SceneObject.Find("SpawnPoints");
+        if (spawns == null)
+        {
+            Console.Error.WriteLine("derby: no spawn points found; extra cars will share one");
+            return;
+        }
+        int have = spawns.Transform.ChildCount;
+        int extra = cars - have;
+        for (int i = 0; i < extra; i++)
+        {
+            float a = (i + 0.5f) / extra * MathF.PI * 2f;
+            var o = new SceneObject("SpawnPoint_Bench" + i.ToString(CultureInfo.InvariantCulture), spawns.Transform);
+            o.Transform.LocalPosition = new Vector3(MathF.Sin(a) * 16f, 0.3f, MathF.Cos(a) * 16f);
+            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a + MathF.PI * 0.5f);
+        }
+        if (extra > 0)
+        {
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "derby: the arena has {0} spawn points; {1} more added on an inner ring", have, extra));
+        }
+    }
+
+    /// <summary>Radius of the bowl the cars fight in, for the out-of-the-bowl count.</summary>
+    private const float BowlRadius = 44f;
+
+    /// <summary>One look at the field.</summary>
+    private readonly record struct Field(int Cars, float Mean, int Driving, float DrivingMean, int Backing, int Upright, int Tipped, int Beached, int Wedged, int Outside, int High)
+    {
+        public static Field Take()
+        {
+            var all = VehicleRoot.All;
+            float speed = 0f, drivingSpeed = 0f;
+            int driving = 0, backing = 0, upright = 0, tipped = 0, beached = 0, wedged = 0, outside = 0, high = 0;
+            foreach (var car in all)
+            {
+                var t = car.Transform;
+                speed += car.speed;
+                bool up = t.Up.Y > 0.5f;
+                upright += up ? 1 : 0;
+                tipped += up ? 0 : 1;
+                var p = t.Position;
+                if (new Vector3(p.X, 0f, p.Z).Length() > BowlRadius + 0.5f || p.Y < -2f)
+                {
+                    outside++;
+                }
+                else if (p.Y > 3f)
+                {
+                    // up on a bus's roof or the wall's shoulder
+                    high++;
+                }
+                if (car.ai == null || !car.ai.IsLive)
+                {
+                    continue;
+                }
+                // a car whose driver is still on: wrecks and a parked player are not in this mean
+                driving++;
+                drivingSpeed += car.speed;
+                backing += car.ai.backingOut ? 1 : 0;
+                if (up && car.groundedWheels == 0 && car.speed < 1f)
+                {
+                    beached++;
+                }
+                else if (up && car.speed < 1f)
+                {
+                    wedged++;
+                }
+            }
+            return new Field(all.Count, all.Count > 0 ? speed / all.Count : 0f, driving, driving > 0 ? drivingSpeed / driving : 0f,
+                backing, upright, tipped, beached, wedged, outside, high);
+        }
+    }
+
+    private sealed class Tally
+    {
+        private int _samples;
+        private int _late;
+        private float _mean;
+        private float _driving;
+        private float _drivingLate;
+
+        public float LowestDriving { get; private set; } = float.MaxValue;
+
+        public int Tipped { get; private set; }
+
+        public int Beached { get; private set; }
+
+        public int Wedged { get; private set; }
+
+        public int Outside { get; private set; }
+
+        public int High { get; private set; }
+
+        public float Mean => _samples > 0 ? _mean / _samples : 0f;
+
+        public float DrivingMean => _samples > 0 ? _driving / _samples : 0f;
+
+        public float DrivingMeanAfter10 => _late > 0 ? _drivingLate / _late : 0f;
+
+        public void Add(Field f)
+        {
+            _samples++;
+            _mean += f.Mean;
+            _driving += f.DrivingMean;
+            if (_samples > 10)
+            {
+                _late++;
+                _drivingLate += f.DrivingMean;
+            }
+            if (f.Driving > 0)
+            {
+                LowestDriving = MathF.Min(LowestDriving, f.DrivingMean);
+            }
+            Tipped += f.Tipped;
+            Beached += f.Beached;
+            Wedged += f.Wedged;
+            Outside += f.Outside;
+            High += f.High;
+        }
+    }
+
+    private sealed class Spy : Component, ICollisionStay
+    {
+        public HashSet<string> Seen = new();
+
+        public void OnCollisionStay(Collision c)
+        {
+            var vr = c.Root.GetComponent<VehicleRoot>();
+            if (!c.Root.Name.StartsWith("Concrete", StringComparison.Ordinal))
+            {
+                Seen.Add(vr == null ? "debris" : vr.ai != null && vr.ai.IsLive ? "live" : "wreck");
+            }
+            Seen.Add(c.Root.Name + "/" + c.Transform.Parent?.SceneObject.Name + "/" + c.SceneObject.Name + "@" + c.GetContact(0).Point.Y.ToString("0.00", CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static readonly Dictionary<string, int> Slow = new();
+    private static readonly Dictionary<VehicleRoot, float> LastUp = new();
+    private static readonly Dictionary<VehicleRoot, int> LastGround = new();
+    private static readonly Dictionary<string, int> Tips = new();
+
+    private static void TipEvents()
+    {
+        foreach (var car in VehicleRoot.All)
+        {
+            float up = car.Transform.Up.Y;
+            if (LastUp.TryGetValue(car, out float was) && was > 0.6f && up < 0.5f)
+            {
+                var spy = car.GetComponent<Spy>();
+                var seen = spy?.Seen ?? new HashSet<string>();
+                string k = (seen.Contains("live") ? "live " : "") + (seen.Contains("wreck") ? "wreck " : "")
+                    + (seen.Any(x => x.StartsWith("Concrete/Ramps", StringComparison.Ordinal) || x.StartsWith("Concrete/Arena", StringComparison.Ordinal)) ? "ramp " : "")
+                    + (seen.Any(x => x.StartsWith("Concrete/Walls", StringComparison.Ordinal)) ? "wall " : "")
+                    + (seen.Any(x => x.StartsWith("Concrete/Props", StringComparison.Ordinal)) ? "prop " : "")
+                    + (LastGround.GetValueOrDefault(car) == 0 ? "air" : "ground");
+                Tips[k] = Tips.GetValueOrDefault(k) + 1;
+                if (k == "ground" && Environment.GetEnvironmentVariable("DERBY_TIPS") != null)
+                {
+                    var pp = car.Transform.Position;
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  tip {0} v={1:0.0} fs={2:0.0} steer={3:0.0} ph={4} pos=({5:0.0},{6:0.0},{7:0.0}) r={8:0.0} was={9:0.00} gw={10} yaw={11:0}",
+                        car.Name, car.speed, car.forwardSpeed, car.steer, car.ai?.phase, pp.X, pp.Y, pp.Z, new Vector3(pp.X, 0, pp.Z).Length(), was, LastGround.GetValueOrDefault(car), car.rb?.AngularVelocity.Length() * MathX.Rad2Deg));
+                }
+            }
+            LastUp[car] = up;
+            LastGround[car] = car.groundedWheels;
+        }
+    }
+    private static readonly float[] PhaseTime = new float[3];
+    private static readonly float[] PhaseSpeed = new float[3];
+
     private static void Trace(int frame)
     {
-        var all = VehicleRoot.All;
-        float speed = 0f;
-        int backing = 0, noTarget = 0, upright = 0;
-        float spread = 0f;
-        foreach (var car in all)
+        foreach (var car in VehicleRoot.All)
         {
-            speed += car.speed;
-            upright += car.Transform.Up.Y > 0.5f ? 1 : 0;
-            spread += new Vector3(car.Transform.Position.X, 0f, car.Transform.Position.Z).Length();
             if (car.ai != null && car.ai.IsLive)
             {
-                backing += car.ai.backingOut ? 1 : 0;
-                noTarget += car.ai.target == null ? 1 : 0;
+                PhaseTime[(int)car.ai.phase]++;
+                PhaseSpeed[(int)car.ai.phase] += car.speed;
             }
         }
-        if (all.Count <= 3)
+        foreach (var car in VehicleRoot.All)
+        {
+            var spy = car.GetComponent<Spy>() ?? car.SceneObject.AddComponent<Spy>();
+            if (car.ai != null && car.ai.IsLive && car.speed < 2f && car.Transform.Up.Y > 0.5f)
+            {
+                string carT0 = (spy.Seen.Contains("live") ? "live " : "") + (spy.Seen.Contains("wreck") ? "wreck " : "") + (spy.Seen.Contains("debris") ? "debris " : "");
+                bool carT = false;
+                bool wall = spy.Seen.Any(x => x.StartsWith("Concrete/Walls", StringComparison.Ordinal));
+                bool prop = spy.Seen.Any(x => x.StartsWith("Concrete/Props", StringComparison.Ordinal) || x.StartsWith("Concrete/Ramps", StringComparison.Ordinal) || x.StartsWith("Concrete/Arena", StringComparison.Ordinal));
+                bool floor = spy.Seen.Any(x => x.StartsWith("Concrete/Floor", StringComparison.Ordinal));
+                string k = carT0 + (carT ? "car " : "") + (wall ? "wall " : "") + (prop ? "prop " : "") + (floor ? "floor " : "") + car.ai.phase;
+                Slow[k] = Slow.GetValueOrDefault(k) + 1;
+            }
+            spy.Seen.Clear();
+        }
+        if (frame == 3599)
+        {
+            foreach (var kv in Tips.OrderByDescending(k => k.Value))
+            {
+                Console.WriteLine($"tip {kv.Key}: {kv.Value}");
+            }
+            foreach (var kv in Slow.OrderByDescending(k => k.Value))
+            {
+                Console.WriteLine($"slow {kv.Key}: {kv.Value}");
+            }
+            for (int i = 0; i < 3; i++)
+            {
+                Console.WriteLine($"phase {(AiFollower.Phase)i}: {PhaseTime[i]} car-s, mean {PhaseSpeed[i] / Math.Max(1, PhaseTime[i]):0.0}");
+            }
+        }
+        if (Environment.GetEnvironmentVariable("DERBY_DUMP") == ((frame + 61) / 60).ToString(CultureInfo.InvariantCulture))
+        {
+            foreach (var car in VehicleRoot.All)
+            {
+                car.SceneObject.AddComponent<Spy>();
+            }
+        }
+        var f = Field.Take();
+        var all = VehicleRoot.All;
+        if (all.Count <= 3 || Environment.GetEnvironmentVariable("DERBY_DUMP") == ((frame + 1) / 60).ToString(CultureInfo.InvariantCulture))
         {
             foreach (var car in all)
             {
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0}: v={1:0.0} fs={2:0.0} in=({3:0.0},{4:0.0},{5:0.0}) ang={6:0} dist={7:0.0} ai={8} rev={9} gear={10} up={11:0.00} pos={12}",
-                    car.Name, car.speed, car.forwardSpeed, car.accel, car.brake, car.steer, car.ai?.targetAngle ?? 0, car.ai?.targetDistance ?? 0, car.ai?.IsLive, car.reversing, car.transmission?.gear, car.Transform.Up.Y, car.Transform.Position));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0}: v={1:0.0} fs={2:0.0} in=({3:0.0},{4:0.0},{5:0.0}) ang={6:0} dist={7:0.0} ai={8} rev={9} gear={10} up={11:0.00} pos={12} ph={13} gw={14} tgt={15}",
+                    car.Name, car.speed, car.forwardSpeed, car.accel, car.brake, car.steer, car.ai?.targetAngle ?? 0, car.ai?.targetDistance ?? 0, car.ai?.IsLive, car.reversing, car.transmission?.gear, car.Transform.Up.Y, car.Transform.Position, car.ai?.phase, car.groundedWheels, car.ai?.target?.SceneObject.Name)
+                    + string.Format(CultureInfo.InvariantCulture, " y={7:0.00} comp={8} jam={9} shift={10} mh={0:0.00} th={1:0.00} rpm={2:0} lost={3} flat={4} near={5} r={6:0.0}", car.motor?.health, car.transmission?.health, car.motor?.rpm,
+                        car.wheels.Count(w => w.detached), car.wheels.Count(w => w.tirePopped), all.Count(o => o != car && Vector3.Distance(o.Transform.Position, car.Transform.Position) < 5.5f),
+                        new Vector3(car.Transform.Position.X, 0, car.Transform.Position.Z).Length(), car.Transform.Position.Y,
+                        string.Join("/", car.wheels.Select(w => w.compression.ToString("0.00", CultureInfo.InvariantCulture))), car.wheels.Count(w => w.suspension?.jammed == true), car.transmission?.IsShifting)
+                    + string.Format(CultureInfo.InvariantCulture, " RPM={0:0} shifting={1} wt={2:0} mass={3:0} ", car.motor?.rpm, car.transmission?.IsShifting, car.transmission?.WheelTorque(car.motor!.TorqueAt(car.motor.rpm, 1f)), car.rb?.Mass)
+                    + " wheels=" + string.Join("/", car.wheels.Select(w => string.Format(CultureInfo.InvariantCulture, "{0:0.00}:{1:0}:{2:0.0}:{3:0.0}", w.contactNormal.Y, w.load, w.angularVelocity * w.radius, w.forwardSlip)))
+                    + " touch=" + string.Join(",", car.GetComponent<Spy>()?.Seen.Take(4) ?? new HashSet<string>()));
+                car.GetComponent<Spy>()?.Seen.Clear();
             }
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "t={0:0}s mean speed {1:0.0} backing {2} untargeted {3} upright {4} mean radius {5:0.0}", (frame + 1) / 60f, speed / all.Count, backing, noTarget, upright, spread / all.Count));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "t={0:0}s mean speed {1:0.0}, driving {2} at {3:0.0}; backing {4} upright {5} tipped {6} beached {7} wedged {8} outside {9} high {10}",
+            (frame + 1) / 60f, f.Mean, f.Driving, f.DrivingMean, f.Backing, f.Upright, f.Tipped, f.Beached, f.Wedged, f.Outside, f.High));
     }
 
     /// <summary>Wraps the physics world's step in a stopwatch.</summary>

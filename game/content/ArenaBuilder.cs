@@ -146,6 +146,35 @@ public static class ArenaBuilder
             br.Mesh = Shapes.RoundedBox(new Vector3(len, 0.3f, 0.02f), 0.005f, i % 2 == 0 ? Paint : new Color(0.12f, 0.12f, 0.13f)).Build("band", false);
             br.Material = new Material(Color.White, "band");
         }
+        // above the wall an unseen fence of the same ring: a car launched off a bank (a bus stands three
+        // metres tall and the banks rise to the wall's shoulder) hits it and drops back instead of landing
+        // on the wall or outside; it is named like the rest, so a hit counts as a crash into the arena
+        var fence = new SceneObject("Containment", walls.Transform);
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i / (float)segments * MathF.PI * 2f;
+            var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            var o = new SceneObject(ArenaName, fence.Transform);
+            o.Transform.LocalPosition = dir * (r + 0.6f) + new Vector3(0f, arena.WallHeight + ContainmentHeight * 0.5f - 0.05f, 0f);
+            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
+            var c = o.AddComponent<BoxCollider>();
+            c.Size = new Vector3(len, ContainmentHeight, 1.2f);
+        }
+    }
+
+    /// <summary>How far the unseen fence reaches above the wall, metres.</summary>
+    public const float ContainmentHeight = 9f;
+
+    /// <summary>
+    /// An unseen solid under a sloping slab, so the hollow below it (open at the sides of a bank and under
+    /// the high end of a jump) cannot swallow a car and wedge it there.
+    /// </summary>
+    private static void FillUnder(SceneObject slab, Vector3 size, float depth)
+    {
+        var o = new SceneObject(ArenaName, slab.Transform);
+        o.Transform.LocalPosition = new Vector3(0f, -size.Y * 0.5f - depth * 0.5f + 0.02f, 0f);
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = new Vector3(size.X - 0.1f, depth, size.Z - 0.05f);
     }
 
     private static void BuildRamps(Transform world, ArenaSpec arena)
@@ -160,7 +189,9 @@ public static class ArenaBuilder
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt);
             float depth = 7f;
             var centre = dir * (arena.Radius - depth * 0.5f * MathF.Cos(tilt)) + new Vector3(0f, depth * 0.5f * MathF.Sin(tilt) - 0.25f, 0f);
-            Block(ramps.Transform, centre, rot, new Vector3(10f, 0.5f, depth), new Color(0.55f, 0.53f, 0.5f), 0.1f);
+            var bankSize = new Vector3(10f, 0.5f, depth);
+            var bank = Block(ramps.Transform, centre, rot, bankSize, new Color(0.55f, 0.53f, 0.5f), 0.1f);
+            FillUnder(bank, bankSize, 4f);
         }
         // two jumps facing each other across the middle
         foreach (float side in new[] { -1f, 1f })
@@ -168,8 +199,10 @@ public static class ArenaBuilder
             float tilt = 14f * MathX.Deg2Rad;
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, side > 0 ? 0f : MathF.PI) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt);
             var pos = new Vector3(side * 11f, 0.55f, side * 4f);
-            var jump = Block(ramps.Transform, pos, rot, new Vector3(5f, 0.6f, 6f), Paint, 0.12f);
+            var jumpSize = new Vector3(5f, 0.6f, 6f);
+            var jump = Block(ramps.Transform, pos, rot, jumpSize, Paint, 0.12f);
             jump.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, side > 0 ? MathF.PI * 0.5f : -MathF.PI * 0.5f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt);
+            FillUnder(jump, jumpSize, 2f);
         }
     }
 
@@ -257,7 +290,8 @@ public static class ArenaBuilder
         }
     }
 
-    private static void BuildSpawns(ArenaSpec arena, IReadOnlyList<string> cars)
+    /// <summary>Spawn points, the camera, the player's spawner, then whatever the match hangs on them.</summary>
+    internal static void BuildSpawns(ArenaSpec arena, IReadOnlyList<string> cars)
     {
         var spawns = new SceneObject("SpawnPoints");
         for (int i = 0; i < arena.SpawnPoints.Count; i++)

@@ -53,6 +53,8 @@ public class GameManager : Component
             totalVehicle = cars;
         }
         Log.Info("totalVehicle " + totalVehicle.ToString(CultureInfo.InvariantCulture));
+        // the headless summary counts the computer-driven field, as free drive does
+        Summary.Set("cars", totalVehicle);
         activeVehicle = totalVehicle + 1;
     }
 

@@ -168,27 +168,6 @@ internal static class MatchArenas
         l.ShadowStrength = 0.7f;
     }
 
-    // spawn points, the camera, the player's spawner, then the match itself
-    private static void Stage(ArenaSpec arena)
-    {
-        var spawns = new SceneObject("SpawnPoints");
-        for (int i = 0; i < arena.SpawnPoints.Count; i++)
-        {
-            var sp = arena.SpawnPoints[i];
-            var o = new SceneObject("SpawnPoint_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), spawns.Transform);
-            o.Transform.LocalPosition = sp.Position;
-            o.Transform.LocalRotation = sp.Rotation;
-        }
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.Transform.Position = arena.PlayerSpawn.Position + new Vector3(0f, 4f, -9f);
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 62f;
-        cam.Far = 600f;
-        camera.AddComponent<ChaseCamera>();
-        var spawner = new SceneObject("VehicleSpawner").AddComponent<VehicleSpawner>();
-        spawner.cars.AddRange(ContentRegistry.CarTemplates);
-        spawner.spawnPoint = arena.PlayerSpawn.Position;
-        spawner.spawnRot = Vector3.Transform(Vector3.UnitZ, arena.PlayerSpawn.Rotation);
-        MatchScene.Build(arena, spawns);
-    }
+    // spawn points, the camera and the player's spawner as the first arena has them; the match hangs on them
+    private static void Stage(ArenaSpec arena) => ArenaBuilder.BuildSpawns(arena, ContentRegistry.CarTemplates);
 }

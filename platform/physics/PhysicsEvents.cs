@@ -25,6 +25,26 @@ public sealed partial class PhysicsWorld
         public int Stamp;
         public bool Touching;
         public readonly List<RawContact> Contacts = new();
+
+        /// <summary>The last step Jitter held an arbiter for the pair, with or without live contacts.</summary>
+        public int SeenStamp;
+
+        /// <summary>
+        /// The bodies' motion before the step in which the pair's arbiter first appeared. A fast hit is
+        /// often solved and its contacts dropped within that one step, so the pair is only seen touching
+        /// a step later, when the two cars already move together: the impact speed must come from here.
+        /// </summary>
+        public bool Armed;
+        public BodyMotion MotionA;
+        public BodyMotion MotionB;
+    }
+
+    private readonly record struct BodyMotion(bool Moving, Vector3 Velocity, Vector3 AngularVelocity, Vector3 Position)
+    {
+        public static BodyMotion Of(RigidBody? rb) =>
+            rb == null || rb.Body == null ? default : new(true, rb.PreStepVelocity, rb.PreStepAngularVelocity, rb.PreStepPosition);
+
+        public Vector3 At(Vector3 point) => Moving ? Velocity + Vector3.Cross(AngularVelocity, point - Position) : Vector3.Zero;
     }
 
     private struct RawContact
@@ -237,6 +257,11 @@ public sealed partial class PhysicsWorld
         _events.Sort(static (a, b) => a.Key.CompareTo(b.Key));
         foreach (var p in _events)
         {
+            if (p.Stamp != _stamp && !p.Touching && p.SeenStamp == _stamp)
+            {
+                // an arbiter with no live contacts: the shapes met and parted within the step
+                continue;
+            }
             if (p.Stamp == _stamp)
             {
                 if (p.Contacts.Count > 1)
@@ -248,6 +273,7 @@ public sealed partial class PhysicsWorld
                     p.Touching = true;
                     DeliverCollision<ICollisionEnter>(p, true, static (r, c) => r.OnCollisionEnter(c));
                     DeliverCollision<ICollisionEnter>(p, false, static (r, c) => r.OnCollisionEnter(c));
+                    p.Armed = false;
                 }
                 else
                 {
@@ -258,12 +284,24 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                _pairs.Remove(p.Key);
+                bool held = p.SeenStamp == _stamp;
+                if (!held)
+                {
+                    _pairs.Remove(p.Key);
+                }
                 if (p.Touching)
                 {
                     p.Contacts.Clear();
                     DeliverCollision<ICollisionExit>(p, true, static (r, c) => r.OnCollisionExit(c));
                     DeliverCollision<ICollisionExit>(p, false, static (r, c) => r.OnCollisionExit(c));
+                    p.Touching = false;
+                    if (held)
+                    {
+                        // parted, but Jitter still holds the pair: a hit that comes back within a step is timed from here
+                        p.Armed = true;
+                        p.MotionA = BodyMotion.Of(p.A.Owner);
+                        p.MotionB = BodyMotion.Of(p.B.Owner);
+                    }
                 }
             }
         }
@@ -272,10 +310,6 @@ public sealed partial class PhysicsWorld
     private void ReadArbiter(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;
-        if ((data.UsageMask & ContactData.MaskContactAll) == 0)
-        {
-            return;
-        }
         if (!_shapeOwners.TryGetValue(data.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(data.Key.Key2, out var c2) || c1 == c2)
         {
             return;
@@ -289,6 +323,17 @@ public sealed partial class PhysicsWorld
         {
             pair = new ContactPair { A = c1.Id < c2.Id ? c1 : c2, B = c1.Id < c2.Id ? c2 : c1, Key = key };
             _pairs[key] = pair;
+        }
+        if (!pair.Touching && !pair.Armed)
+        {
+            pair.Armed = true;
+            pair.MotionA = BodyMotion.Of(pair.A.Owner);
+            pair.MotionB = BodyMotion.Of(pair.B.Owner);
+        }
+        pair.SeenStamp = _stamp;
+        if ((data.UsageMask & ContactData.MaskContactAll) == 0)
+        {
+            return;
         }
         if (pair.Stamp != _stamp)
         {
@@ -352,7 +397,16 @@ public sealed partial class PhysicsWorld
         if (points.Count > 0)
         {
             var at = points[0].Point;
-            relative = PreStepPointVelocity(other.Owner, at) - PreStepPointVelocity(self.Owner, at);
+            if (pair.Armed)
+            {
+                var mine = toA ? pair.MotionA : pair.MotionB;
+                var theirs = toA ? pair.MotionB : pair.MotionA;
+                relative = theirs.At(at) - mine.At(at);
+            }
+            else
+            {
+                relative = PreStepPointVelocity(other.Owner, at) - PreStepPointVelocity(self.Owner, at);
+            }
         }
         var collision = new Collision(self, other, relative, points, impulse);
         var engine = Engine.RequireCurrent();

@@ -13,7 +13,7 @@ namespace Dentwork.Vehicles;
 /// through the same five inputs a player does.
 /// On the player's car (tagged "Car") it switches itself off when it starts, unless the autopilot is on.
 /// </summary>
-public sealed class AiFollower : Component, ICollisionEnter
+public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
 {
     /// <summary>What the driver is doing.</summary>
     public enum Phase
@@ -48,7 +48,7 @@ public sealed class AiFollower : Component, ICollisionEnter
     public float ramDistance = 40f;
 
     /// <summary>Seconds of pushing without getting two metres anywhere before backing out, and how long to back out.</summary>
-    public float stuckTime = 1.1f;
+    public float stuckTime = 0.6f;
 
     public float backOutTime = 1.1f;
 
@@ -95,6 +95,10 @@ public sealed class AiFollower : Component, ICollisionEnter
     private float _phaseTimer;
     private float _hitTimer = -1f;
     private float _recoilSteer;
+    private float _recoilMin;
+    private Vector3 _pressedAt;
+    private float _pressTimer;
+    private float _pinnedTimer;
     private float _flipTimer;
     private Vector3 _anchor;
     private float _chargeTimer;
@@ -129,6 +133,22 @@ public sealed class AiFollower : Component, ICollisionEnter
         long t0 = VehicleProfiler.Begin();
         Drive();
         VehicleProfiler.End(t0);
+    }
+
+    public void OnCollisionStay(Collision collision)
+    {
+        if (!IsLive || _vehicle == null || collision.ContactCount == 0)
+        {
+            return;
+        }
+        var other = collision.Root.GetComponent<VehicleRoot>();
+        if (other == null || other == _vehicle)
+        {
+            return;
+        }
+        // where on this car another one leans on it, in the car's own frame
+        _pressedAt = _vehicle.Transform.InverseTransformPoint(collision.GetContact(0).Point);
+        _pressTimer = 0.15f;
     }
 
     public void OnCollisionEnter(Collision collision)
@@ -182,6 +202,11 @@ public sealed class AiFollower : Component, ICollisionEnter
         }
         targetAngle = AngleTo(me, targetPos);
         bool stuck = StuckCheck(vp, dt);
+        if (Unpin(vp, dt))
+        {
+            backingOut = phase == Phase.Recoil;
+            return;
+        }
 
         switch (phase)
         {
@@ -205,7 +230,16 @@ public sealed class AiFollower : Component, ICollisionEnter
             _hitTimer -= dt;
             if (_hitTimer < 0f)
             {
-                BeginRecoil(vp);
+                if (vp.forwardSpeed > 6f && (MathF.Abs(targetAngle) > 35f || targetDistance > 7f))
+                {
+                    // a glancing blow: still rolling and the target is no longer on the nose, so drive on
+                    // out instead of stopping to back up
+                    BeginCircle(vp, chase);
+                }
+                else
+                {
+                    BeginRecoil(vp, chase);
+                }
                 return;
             }
         }
@@ -215,7 +249,7 @@ public sealed class AiFollower : Component, ICollisionEnter
         }
         else if (stuck)
         {
-            BeginRecoil(vp);
+            BeginRecoil(vp, chase);
             return;
         }
         if (MathF.Abs(targetAngle) > 110f && targetDistance < 12f)
@@ -236,6 +270,10 @@ public sealed class AiFollower : Component, ICollisionEnter
                 accel = 0.3f;
             }
         }
+        else if (ObstacleAhead(vp, targetDistance, ref steer, ref accel))
+        {
+            avoid = steer;
+        }
         float brake = 0f;
         if (avoid == 0f)
         {
@@ -246,35 +284,61 @@ public sealed class AiFollower : Component, ICollisionEnter
         vp.SetInputs(accel, brake, steer, 0f, boost);
     }
 
-    private void BeginRecoil(VehicleRoot vp)
+    private void BeginRecoil(VehicleRoot vp, Transform chase)
     {
         phase = Phase.Recoil;
         _hitTimer = -1f;
-        _phaseTimer = backOutTime * Rand.Range(0.8f, 1.2f);
+        _phaseTimer = backOutTime * Rand.Range(1.2f, 1.6f);
+        _recoilMin = backOutTime * 0.45f;
         ResetStuck(vp, 0.3f);
-        // backing up with the wheel to one side swings the nose the other way: away from the target
-        float side = MathF.Abs(targetAngle) < 5f ? (Rand.Value < 0.5f ? -1f : 1f) : MathF.Sign(targetAngle);
+        // the run-up is chosen now, so the backing up can already swing the nose round towards it
+        runUpPoint = RunUpPoint(vp, chase);
+        float angle = AngleTo(vp.Transform, runUpPoint);
+        // backing up with the wheel to one side swings the nose the other way
+        float side = MathF.Abs(targetAngle) < 5f && MathF.Abs(angle) > 170f ? (Rand.Value < 0.5f ? -1f : 1f) : -MathF.Sign(angle);
         _recoilSteer = side;
     }
 
     private void Recoil(VehicleRoot vp, Transform chase, bool stuck, float dt)
     {
         _phaseTimer -= dt;
-        if (_phaseTimer <= 0f || stuck)
+        _recoilMin -= dt;
+        float angle = AngleTo(vp.Transform, runUpPoint);
+        // out as soon as the way to the run-up lies ahead enough to drive it forwards
+        bool turned = _recoilMin <= 0f && MathF.Abs(angle) < 75f;
+        if (_phaseTimer <= 0f || stuck || turned)
         {
-            BeginCircle(vp, chase);
+            BeginCircle(vp, chase, keepPoint: true);
             return;
+        }
+        if (MathF.Abs(angle) < 150f)
+        {
+            _recoilSteer = -MathF.Sign(angle);
         }
         vp.SetInputs(0f, 1f, _recoilSteer, 0f, false);
     }
 
-    private void BeginCircle(VehicleRoot vp, Transform chase)
+    private void BeginCircle(VehicleRoot vp, Transform chase, bool keepPoint = false)
     {
         phase = Phase.Circle;
         _phaseTimer = circleTime;
         // the car first has to stop backing up and change gear
         ResetStuck(vp, 0.8f);
         runs++;
+        if (!keepPoint)
+        {
+            runUpPoint = RunUpPoint(vp, chase);
+        }
+        if (autoTarget && target == null)
+        {
+            // a fresh run: choose again, the one just hit may no longer be the best
+            _retargetTimer = 0f;
+        }
+    }
+
+    /// <summary>A point to one side of the line from the target, so the car swings wide and comes back in at an angle.</summary>
+    private Vector3 RunUpPoint(VehicleRoot vp, Transform chase)
+    {
         var me = vp.Transform.Position;
         var from = chase.Position;
         var away = me - from;
@@ -285,8 +349,11 @@ public sealed class AiFollower : Component, ICollisionEnter
             away.Y = 0f;
         }
         away = Vector3.Normalize(away);
-        // to one side of the line, so the car swings wide and comes back in at an angle
-        float swing = (Rand.Value < 0.5f ? -1f : 1f) * Rand.Range(35f, 70f) * MathX.Deg2Rad;
+        // swing to the side the nose already points to, so the turn out is the short one
+        var fwd = vp.Transform.Forward;
+        float lean = away.X * fwd.Z - away.Z * fwd.X;
+        float sign = MathF.Abs(lean) > 0.2f ? -MathF.Sign(lean) : (Rand.Value < 0.5f ? -1f : 1f);
+        float swing = sign * Rand.Range(35f, 70f) * MathX.Deg2Rad;
         var dir = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, swing));
         var point = from + dir * runUpDistance;
         if (arenaRadius > 0f)
@@ -300,12 +367,7 @@ public sealed class AiFollower : Component, ICollisionEnter
             }
         }
         point.Y = me.Y;
-        runUpPoint = point;
-        if (autoTarget && target == null)
-        {
-            // a fresh run: choose again, the one just hit may no longer be the best
-            _retargetTimer = 0f;
-        }
+        return point;
     }
 
     private void Circle(VehicleRoot vp, Transform chase, bool stuck, float dt)
@@ -326,20 +388,62 @@ public sealed class AiFollower : Component, ICollisionEnter
         }
         if (stuck)
         {
-            BeginRecoil(vp);
+            BeginRecoil(vp, chase);
             return;
         }
         float angle = AngleTo(me, runUpPoint);
         float steer = MathX.Clamp(angle / steerSensitivity, -1f, 1f);
         float avoid = EdgeAvoidance(vp);
+        float accel = 1f;
+        float brake = 0f;
         if (avoid != 0f)
         {
             steer = avoid;
         }
-        float accel = 1f;
-        float brake = 0f;
+        else
+        {
+            // driving out, every other car is in the way too
+            ObstacleAhead(vp, float.MaxValue, ref steer, ref accel, null, cars: true);
+        }
         TurnSpeed(vp, angle, 11f, ref accel, ref brake);
         vp.SetInputs(accel, brake, steer, 0f, false);
+    }
+
+    /// <summary>
+    /// Driving out or backing off with another car leaning on this one and hardly moving: get away from it
+    /// first, forwards if it presses from behind or the side, backwards if from the front, wheel turned away.
+    /// True while the driver does that.
+    /// </summary>
+    private bool Unpin(VehicleRoot vp, float dt)
+    {
+        if (_pressTimer > 0f)
+        {
+            _pressTimer -= dt;
+        }
+        bool pinned = phase != Phase.Hunt && _pressTimer > 0f && vp.speed < 2.5f;
+        _pinnedTimer = pinned ? _pinnedTimer + dt : MathF.Max(0f, _pinnedTimer - dt * 2f);
+        if (_pinnedTimer < 0.3f)
+        {
+            return false;
+        }
+        var at = _pressedAt;
+        float away = at.X >= 0f ? -1f : 1f;
+        if (at.Z > 0.8f)
+        {
+            // pressed on the nose: back out, the tail swinging away from it
+            vp.SetInputs(0f, 1f, -away, 0f, false);
+        }
+        else
+        {
+            vp.SetInputs(1f, 0f, away, 0f, false);
+        }
+        if (_pinnedTimer > 1.5f)
+        {
+            // nothing came of it: start the run afresh from here
+            _pinnedTimer = 0f;
+            _pressTimer = 0f;
+        }
+        return true;
     }
 
     /// <summary>Throttle and brake for a turn of <paramref name="angle"/> degrees: full speed when it is ahead, down to <paramref name="cornerSpeed"/> for a U-turn.</summary>
@@ -493,6 +597,51 @@ public sealed class AiFollower : Component, ICollisionEnter
         return 0f;
     }
 
+    private static readonly float[] FeelerAngles = { 0f, -28f, 28f };
+
+    /// <summary>
+    /// Feelers at bumper height for the arena's fixed parts (walls, barriers, tyre stacks, the sides of the
+    /// jumps) nearer than <paramref name="notBeyond"/>: steers round the first one in the way and eases off
+    /// when it is close, so a driver does not bury its nose in them. Ramp surfaces are not in the way.
+    /// </summary>
+    private static bool ObstacleAhead(VehicleRoot vp, float notBeyond, ref float steer, ref float accel, RigidBody? quarry = null, bool cars = false)
+    {
+        if (vp.forwardSpeed < -0.5f)
+        {
+            return false;
+        }
+        var me = vp.Transform;
+        var origin = me.Position + me.Up * 0.6f;
+        float reach = 6.5f + MathF.Max(0f, vp.forwardSpeed) * 0.45f;
+        Span<float> clear = stackalloc float[3];
+        bool any = false;
+        for (int i = 0; i < FeelerAngles.Length; i++)
+        {
+            var dir = Vector3.Transform(me.Forward, Quaternion.CreateFromAxisAngle(me.Up, FeelerAngles[i] * MathX.Deg2Rad));
+            clear[i] = reach;
+            if (VehiclePhysics.CastRay(origin, dir, reach, vp.rb, out var hit) && (hit.Body == null || (cars && hit.Body != quarry))
+                && MathF.Abs(hit.Normal.Y) < 0.6f && hit.Distance < notBeyond)
+            {
+                clear[i] = hit.Distance;
+                any = true;
+            }
+        }
+        if (!any)
+        {
+            return false;
+        }
+        // turn to the freer side; a wall square ahead with both sides alike: keep the way already steered
+        float way = clear[2] > clear[1] + 0.5f ? 1f : clear[1] > clear[2] + 0.5f ? -1f : (steer >= 0f ? 1f : -1f);
+        float ahead = MathF.Min(clear[0], MathF.Min(clear[1], clear[2]) + 1f);
+        float urgency = 1f - MathX.Clamp01((ahead - 3f) / (reach - 3f));
+        steer = MathX.Clamp(MathX.Lerp(steer, way, 0.4f + 0.6f * urgency), -1f, 1f);
+        if (urgency > 0.6f && vp.forwardSpeed > 8f)
+        {
+            accel = MathF.Min(accel, 0.3f);
+        }
+        return true;
+    }
+
     private static float SteerTowards(Transform me, Vector3 point)
     {
         return AngleTo(me, point) >= 0f ? 1f : -1f;
@@ -505,7 +654,10 @@ public sealed class AiFollower : Component, ICollisionEnter
         // on its side (propped on a wall, a ramp or a wreck) counts too: two wheels down cannot drive it off
         // and so does a car beached on a wreck or a kerb with no wheel on the ground
         bool lying = me.Up.Y < 0.35f || (me.Up.Y < 0.75f && vp.groundedWheels <= 2) || (vp.groundedWheels == 0 && vp.speed < 1f);
-        if (!lying || vp.speed > 3f)
+        // a car rocking or sliding about on its side still gets nowhere: only real motion (tumbling, or rolling
+        // on its wheels) holds off the righting
+        bool moving = me.Up.Y > 0.35f ? vp.speed > 3f : vp.speed > 8f;
+        if (!lying || moving)
         {
             _flipTimer = 0f;
             return false;

@@ -13,7 +13,7 @@ namespace Dentwork.Vehicles;
 /// drive at the driven wheels, and adds the bits that make it fun: boost, downforce, a little air drag.
 /// Crashes play a sound and throw sparks unless the damage code takes those over.
 /// </summary>
-public sealed class VehicleRoot : Component, ICollisionEnter
+public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
 {
     private static int _nextId;
 
@@ -60,6 +60,35 @@ public sealed class VehicleRoot : Component, ICollisionEnter
 
     /// <summary>Tyre forces act this far above the contact, which keeps a hard turn from rolling the car.</summary>
     public float forceLift = 0.25f;
+
+    /// <summary>
+    /// Share (0..1) of the way up from the contact to the centre of mass at which the tyre forces act while no
+    /// other car touches this one: the car turns and brakes as before, but a hard turn leans it only as a car
+    /// with its weight that much lower would.
+    /// </summary>
+    public float gripHeightShare = 0.6f;
+
+    // ---- staying on the wheels ----
+
+    /// <summary>
+    /// Anti-roll bars: the share of a wheel's spring rate that ties the two wheels of an axle together, so a
+    /// car leaning in a shove loads the low side and holds itself up before the body tips past its tyres.
+    /// </summary>
+    public float antiRollBar = 0.7f;
+
+    /// <summary>Per second, how much of the body's roll rate is taken out while both sides have a tyre down.</summary>
+    public float rollDamping = 3f;
+
+    /// <summary>
+    /// Fastest rise (m/s) and roll rate (degrees per second) another car can give this one by pushing on it:
+    /// in a scrum cars ride up on each other's sloping noses and flip each other over without these.
+    /// </summary>
+    public float shoveLiftLimit = 2.5f;
+
+    public float shoveRollLimit = 45f;
+
+    /// <summary>A hit with another car at this closing speed (m/s) or more is a real crash: the limits above let it roll the car.</summary>
+    public float hardHitSpeed = 14f;
 
     /// <summary>Extra push while boosting, in m/s².</summary>
     public float boostAcceleration = 7f;
@@ -122,6 +151,10 @@ public sealed class VehicleRoot : Component, ICollisionEnter
     public bool reversing;
 
     private float _steerSmoothed;
+
+    // seconds left in which another car is counted as pushing on this one, and in which a hard hit rules
+    private float _shoveTimer;
+    private float _hardHitTimer;
 
     /// <summary>A number unique to this car in the run.</summary>
     public int Id { get; } = Interlocked.Increment(ref _nextId);
@@ -269,6 +302,7 @@ public sealed class VehicleRoot : Component, ICollisionEnter
                 groundedWheels++;
             }
         }
+        AntiRoll(body);
         float hoverLoad = 0f;
         for (int i = 0; i < hoverWheels.Count; i++)
         {
@@ -302,6 +336,8 @@ public sealed class VehicleRoot : Component, ICollisionEnter
         }
 
         // 5. tyres
+        var centre = body.WorldCenterOfMass;
+        var up = Transform.Up;
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
@@ -319,7 +355,11 @@ public sealed class VehicleRoot : Component, ICollisionEnter
             float share = totalLoad > 0f ? body.Mass * w.load / totalLoad : 0f;
             float drive = w.driven && drivenGrounded > 0 ? driveTorque / drivenGrounded / w.EffectiveRadius : 0f;
             float brakeForce = brakePedal * brakeGrip * w.load;
-            w.Grip(body, dt, share, drive, brakeForce, handbrake && w.handbrake, forceLift);
+            float comHeight = Vector3.Dot(centre - w.contactPoint, up);
+            // not while another car pushes on this one or just hit it hard: there the tyres' bite below the blow is what lets a
+            // real crash roll a car, and the shove limits look after the ordinary ones
+            float lift = _shoveTimer > 0f || _hardHitTimer > 0f ? forceLift : MathF.Max(forceLift, gripHeightShare * comHeight);
+            w.Grip(body, dt, share, drive, brakeForce, handbrake && w.handbrake, lift);
         }
         if (hoverLoad > 0f)
         {
@@ -347,6 +387,119 @@ public sealed class VehicleRoot : Component, ICollisionEnter
         {
             var torque = Transform.Right * ((accel - brake) * airControlTorque) + Transform.Up * (steer * airControlTorque);
             body.AddTorque(torque, ForceMode.Acceleration);
+        }
+        HoldRoll(body, forward, dt);
+    }
+
+    /// <summary>
+    /// For each axle, a left and a right wheel still on the car: the bar pushes the more compressed side up and
+    /// the other down with equal force, a pure roll torque that does not lift the car. A wheel in the air counts
+    /// as fully out, so a car up on two wheels is pushed back onto the other two.
+    /// </summary>
+    private void AntiRoll(RigidBody body)
+    {
+        if (antiRollBar <= 0f)
+        {
+            return;
+        }
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var a = wheels[i];
+            if (!Usable(a) || Side(a) >= 0f)
+            {
+                continue;
+            }
+            // its partner: the nearest right-hand wheel along the car
+            Wheel? b = null;
+            float best = float.MaxValue;
+            float za = Transform.InverseTransformPoint(a.Transform.Position).Z;
+            for (int k = 0; k < wheels.Count; k++)
+            {
+                var c = wheels[k];
+                if (!Usable(c) || Side(c) <= 0f)
+                {
+                    continue;
+                }
+                float dz = MathF.Abs(Transform.InverseTransformPoint(c.Transform.Position).Z - za);
+                if (dz < best)
+                {
+                    best = dz;
+                    b = c;
+                }
+            }
+            if (b == null || (!a.grounded && !b.grounded))
+            {
+                continue;
+            }
+            float travelA = a.grounded ? a.compression * a.travel : 0f;
+            float travelB = b.grounded ? b.compression * b.travel : 0f;
+            float rate = antiRollBar * 0.5f * (a.spring + b.spring);
+            float force = MathX.Clamp((travelA - travelB) * rate, -body.Mass * 6f, body.Mass * 6f);
+            var up = Transform.Up;
+            body.AddForceAtPosition(up * force, a.Transform.Position, ForceMode.Force);
+            body.AddForceAtPosition(-up * force, b.Transform.Position, ForceMode.Force);
+        }
+    }
+
+    private static bool Usable(Wheel? w) => w != null && !w.IsDestroyed && !w.detached;
+
+    private float Side(Wheel w) => Transform.InverseTransformPoint(w.Transform.Position).X;
+
+    /// <summary>
+    /// Roll damping on the ground, and the caps on what a shove from another car may do: the rise and the roll
+    /// rate a push gives are held to the limits unless the car was hit hard.
+    /// </summary>
+    private void HoldRoll(RigidBody body, Vector3 forward, float dt)
+    {
+        var w = body.AngularVelocity;
+        float roll = Vector3.Dot(w, forward);
+        bool leftDown = false;
+        bool rightDown = false;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wh = wheels[i];
+            if (Usable(wh) && wh.grounded)
+            {
+                if (Side(wh) < 0f)
+                {
+                    leftDown = true;
+                }
+                else
+                {
+                    rightDown = true;
+                }
+            }
+        }
+        if (leftDown && rightDown && rollDamping > 0f)
+        {
+            float keep = MathF.Max(0f, 1f - rollDamping * dt);
+            float cut = roll * (1f - keep);
+            w -= forward * cut;
+            roll -= cut;
+            body.AngularVelocity = w;
+        }
+        if (_hardHitTimer > 0f)
+        {
+            _hardHitTimer -= dt;
+        }
+        if (_shoveTimer <= 0f)
+        {
+            return;
+        }
+        _shoveTimer -= dt;
+        if (_hardHitTimer > 0f)
+        {
+            return;
+        }
+        float rollLimit = shoveRollLimit * MathX.Deg2Rad;
+        if (MathF.Abs(roll) > rollLimit)
+        {
+            body.AngularVelocity = w - forward * (roll - MathF.Sign(roll) * rollLimit);
+        }
+        var v = body.Velocity;
+        if (v.Y > shoveLiftLimit && Transform.Up.Y > 0.3f)
+        {
+            body.Velocity = new Vector3(v.X, shoveLiftLimit, v.Z);
         }
     }
 
@@ -435,14 +588,28 @@ public sealed class VehicleRoot : Component, ICollisionEnter
 
     // ---- crashes ----
 
-    public void OnCollisionEnter(Collision collision)
+    public void OnCollisionStay(Collision collision)
     {
         var other = collision.Root.GetComponent<VehicleRoot>();
         if (other != null && other != this)
         {
-            Engine.Service<VehicleCollisionCounter>().Report(this, other);
+            _shoveTimer = 0.1f;
         }
+    }
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.Root.GetComponent<VehicleRoot>();
         float impact = collision.RelativeVelocity.Length();
+        if (other != null && other != this)
+        {
+            Engine.Service<VehicleCollisionCounter>().Report(this, other);
+            _shoveTimer = 0.1f;
+            if (impact >= hardHitSpeed)
+            {
+                _hardHitTimer = 1f;
+            }
+        }
         if (impact < 2f)
         {
             return;
