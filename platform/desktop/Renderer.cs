@@ -29,8 +29,6 @@ internal sealed unsafe class Renderer : IDisposable
         _locSkyGround, _locViewPos, _locShadowMode, _locShadowStrength, _locShadowTexel, _locReceive, _locPointCount, _locPointPos,
         _locPointColor, _locPointRange, _locReflections, _locLightVP;
     private readonly int _locMvp, _locModel, _locNormal, _locColDiffuse, _locTexture0, _locShadowMap, _locEnvMap, _locDepthMvp;
-    private readonly MeshBatcher _litBatches;
-    private readonly MeshBatcher _shadowBatches;
     private Matrix4x4 _viewProj;
     private readonly List<LitDraw> _drawList = new();
     private uint _boundAlbedo;
@@ -81,8 +79,6 @@ internal sealed unsafe class Renderer : IDisposable
         _locShadowMap = Loc("shadowMap");
         _locEnvMap = Loc("envMap");
         _locDepthMvp = _depth.Locs[(int)ShaderLocationIndex.MatrixMvp];
-        _litBatches = new MeshBatcher(shadows: false, Release);
-        _shadowBatches = new MeshBatcher(shadows: true, Release);
         var img = Raylib.GenImageColor(2, 2, RlColor.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -288,7 +284,7 @@ internal sealed unsafe class Renderer : IDisposable
 
         int culled = 0;
         PassBegin();
-        _litBatches.Begin();
+        _drawList.Clear();
         foreach (var r in world.Renderers)
         {
             if (r.Mesh == null)
@@ -296,65 +292,29 @@ internal sealed unsafe class Renderer : IDisposable
                 continue;
             }
             var b = r.Bounds;
-            float dist = MathF.Max(0.1f, Vector3.Distance(eye, b.Center) - b.Extents.Length());
-            _litBatches.Add(r, MeshFor(r.Mesh, LevelFor(pixelsPerMetre / dist)), b);
-        }
-        Uploads += _litBatches.End();
-        _viewProj = glView * proj;
-        BeginLit(shadows ? _shadowDepth : NoShadowTexture(), CubeFor(sky.ActiveReflection).Id);
-        _drawList.Clear();
-        foreach (var (r, mesh, b) in _litBatches.Singles)
-        {
-            bool visible = InView(planes, b, eye, pixelsPerMetre);
-            r.SetVisible(visible);
-            if (!visible)
+            if (!Frustum.Intersects(planes, b))
             {
                 culled++;
-            }
-            else if (TryGpu(mesh, out var gpu))
-            {
-                _drawList.Add(new LitDraw(gpu, r.Transform.LocalToWorld, r.Material, r.ReceiveShadows, Vector3.DistanceSquared(eye, b.Center), 0, gpu.TriangleCount * 3));
-            }
-        }
-        foreach (var c in _litBatches.Chunks)
-        {
-            if (!Frustum.Intersects(planes, c.Bounds) || !TryGpu(c.Mesh, out var gpu))
-            {
-                culled += c.Renderers.Length;
-                foreach (var r in c.Renderers)
-                {
-                    r.SetVisible(false);
-                }
+                r.SetVisible(false);
                 continue;
             }
-            // the parts in sight, as runs of neighbouring triangles: one call a run
-            int runStart = -1, runEnd = 0;
-            float dist = Vector3.DistanceSquared(eye, c.Bounds.Center);
-            for (int i = 0; i < c.Renderers.Length; i++)
+            float dist = MathF.Max(0.1f, Vector3.Distance(eye, b.Center) - b.Extents.Length());
+            float scale = pixelsPerMetre / dist;
+            if (b.Extents.Length() * scale < TinyPixels)
             {
-                bool visible = InView(planes, c.PartBounds[i], eye, pixelsPerMetre);
-                c.Renderers[i].SetVisible(visible);
-                if (!visible)
-                {
-                    culled++;
-                    continue;
-                }
-                if (runStart >= 0 && c.IndexStart[i] != runEnd)
-                {
-                    _drawList.Add(new LitDraw(gpu, c.World, c.Material, c.Receive, dist, runStart, runEnd - runStart));
-                    runStart = -1;
-                }
-                if (runStart < 0)
-                {
-                    runStart = c.IndexStart[i];
-                }
-                runEnd = c.IndexStart[i] + c.IndexCount[i];
+                // a part a pixel or two across: its neighbours cover it
+                culled++;
+                r.SetVisible(false);
+                continue;
             }
-            if (runStart >= 0)
+            r.SetVisible(true);
+            if (TryGpu(MeshFor(r.Mesh, LevelFor(scale)), out var gpu))
             {
-                _drawList.Add(new LitDraw(gpu, c.World, c.Material, c.Receive, dist, runStart, runEnd - runStart));
+                _drawList.Add(new LitDraw(gpu, r.Transform.LocalToWorld, r.Material, r.ReceiveShadows, Vector3.DistanceSquared(eye, b.Center)));
             }
         }
+        _viewProj = glView * proj;
+        BeginLit(shadows ? _shadowDepth : NoShadowTexture(), CubeFor(sky.ActiveReflection).Id);
         // near to far, so software GL's early depth test skips most hidden pixels; see-through surfaces
         // last and far to near, so what stands behind them is already there
         _drawList.Sort(static (x, y) =>
@@ -372,7 +332,7 @@ internal sealed unsafe class Renderer : IDisposable
                 Rlgl.EnableColorBlend();
                 blending = true;
             }
-            DrawLit(d.Gpu, d.World, d.Material, d.Receive, d.First, d.Count);
+            DrawLit(d.Gpu, d.World, d.Material, d.Receive);
         }
         if (!blending)
         {
@@ -388,17 +348,6 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.SetCullFace(1);
         // widgets and the overlay draw flat over the scene
         Rlgl.DisableDepthTest();
-    }
-
-    private bool InView(Vector4[] planes, Bounds b, Vector3 eye, float pixelsPerMetre)
-    {
-        if (!Frustum.Intersects(planes, b))
-        {
-            return false;
-        }
-        // a part a pixel or two across: its neighbours cover it
-        float dist = MathF.Max(0.1f, Vector3.Distance(eye, b.Center) - b.Extents.Length());
-        return b.Extents.Length() * pixelsPerMetre / dist >= TinyPixels;
     }
 
     // ---- drawing straight through rlgl: the shader, the shadow map and the sky stay bound for the pass ----
@@ -436,7 +385,7 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    private void DrawLit(in RlMesh gpu, Matrix4x4 world, Graphics.Material m, bool receive, int first, int count)
+    private void DrawLit(in RlMesh gpu, Matrix4x4 world, Graphics.Material m, bool receive)
     {
         uint tex = m.Texture != null ? TextureFor(m.Texture).Id : _white.Id;
         if (tex != _boundAlbedo)
@@ -484,37 +433,28 @@ internal sealed unsafe class Renderer : IDisposable
         // the shader takes the inverse-transpose; handed over transposed, that is the plain inverse
         Matrix4x4.Invert(world, out var inv);
         Rlgl.SetUniformMatrix(_locNormal, inv);
-        DrawVao(gpu, first, count);
+        DrawVao(gpu);
         if (clear)
         {
             Rlgl.EnableDepthMask();
         }
     }
 
-    private void DrawDepth(in RlMesh gpu, Matrix4x4 world, int first, int count)
+    private void DrawDepth(in RlMesh gpu, Matrix4x4 world)
     {
         Rlgl.SetUniformMatrix(_locDepthMvp, Matrix4x4.Transpose(world * _viewProj));
-        DrawVao(gpu, first, count);
+        DrawVao(gpu);
     }
 
-    private void DrawVao(in RlMesh gpu, int first, int count)
+    private void DrawVao(in RlMesh gpu)
     {
         Rlgl.EnableVertexArray(gpu.VaoId);
-        Rlgl.DrawVertexArrayElements(first, count, null);
-        Triangles += count / 3;
+        Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        Triangles += gpu.TriangleCount;
         DrawCalls++;
     }
 
     private static void SetInt(int loc, int value) => Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Int, 1);
-
-    /// <summary>Frees the GPU copy of a mesh that will not be drawn again (a merged mesh rebuilt).</summary>
-    private void Release(Graphics.Mesh mesh)
-    {
-        if (_meshes.Remove(mesh, out var g))
-        {
-            Raylib.UnloadMesh(g.Mesh);
-        }
-    }
 
     private void SetUniforms(GraphicsWorld world, Camera cam, Light? sun, SkySettings sky, QualitySettings quality, bool shadows, Matrix4x4 lightVP)
     {
@@ -595,65 +535,28 @@ internal sealed unsafe class Renderer : IDisposable
         // the light sees the sides turned towards it first; the far sides would only be hidden behind them
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        _shadowBatches.Begin();
+        _viewProj = glView * proj;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_depth.Id);
         foreach (var r in world.Renderers)
         {
             if (r.Mesh == null || !r.CastShadows)
             {
                 continue;
             }
-            // the shadow map blurs away detail: never the full mesh, and coarser as the caster is further away
             var b = r.Bounds;
+            if (!box.Intersects(b))
+            {
+                continue;
+            }
+            // the shadow map blurs away detail: never the full mesh, and coarser as the caster is further away
             float dist = MathF.Max(0.1f, Vector3.Distance(cam.Transform.Position, b.Center) - b.Extents.Length());
             float scale = camPixelsPerMetre / dist;
-            if (b.Extents.Length() * scale < TinyPixels * 2f && r.Transform.Parent == null)
+            if (b.Extents.Length() * scale < TinyPixels * 2f || !TryGpu(MeshFor(r.Mesh, Math.Max(2, LevelFor(scale) + 1)), out var gpu))
             {
                 continue;
             }
-            _shadowBatches.Add(r, MeshFor(r.Mesh, Math.Max(2, LevelFor(scale) + 1)), b);
-        }
-        Uploads += _shadowBatches.End();
-        _viewProj = glView * proj;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_depth.Id);
-        foreach (var (r, mesh, b) in _shadowBatches.Singles)
-        {
-            if (box.Intersects(b) && TryGpu(mesh, out var gpu))
-            {
-                DrawDepth(gpu, r.Transform.LocalToWorld, 0, gpu.TriangleCount * 3);
-            }
-        }
-        var camPos = cam.Transform.Position;
-        foreach (var c in _shadowBatches.Chunks)
-        {
-            if (!box.Intersects(c.Bounds) || !TryGpu(c.Mesh, out var gpu))
-            {
-                continue;
-            }
-            int runStart = -1, runEnd = 0;
-            for (int i = 0; i < c.Renderers.Length; i++)
-            {
-                var b = c.PartBounds[i];
-                float dist = MathF.Max(0.1f, Vector3.Distance(camPos, b.Center) - b.Extents.Length());
-                if (!box.Intersects(b) || b.Extents.Length() * camPixelsPerMetre / dist < TinyPixels * 2f)
-                {
-                    continue;
-                }
-                if (runStart >= 0 && c.IndexStart[i] != runEnd)
-                {
-                    DrawDepth(gpu, c.World, runStart, runEnd - runStart);
-                    runStart = -1;
-                }
-                if (runStart < 0)
-                {
-                    runStart = c.IndexStart[i];
-                }
-                runEnd = c.IndexStart[i] + c.IndexCount[i];
-            }
-            if (runStart >= 0)
-            {
-                DrawDepth(gpu, c.World, runStart, runEnd - runStart);
-            }
+            DrawDepth(gpu, r.Transform.LocalToWorld);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -1076,7 +979,7 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.UnloadShader(_depth);
     }
 
-    private readonly record struct LitDraw(RlMesh Gpu, Matrix4x4 World, Graphics.Material Material, bool Receive, float Distance, int First, int Count);
+    private readonly record struct LitDraw(RlMesh Gpu, Matrix4x4 World, Graphics.Material Material, bool Receive, float Distance);
 
     private sealed class GpuMesh
     {
