@@ -3,7 +3,6 @@ using Dentwork.Core;
 using Dentwork.Graphics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Dentwork.Desktop;
@@ -26,11 +25,18 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Shader _lit;
     private readonly Shader _depth;
-    private RlMaterial _material;
-    private RlMaterial _depthMaterial;
     private readonly int _locEmission, _locShininess, _locUnlit, _locSunDir, _locSunColor, _locAmbient, _locSkyTop, _locSkyHorizon,
         _locSkyGround, _locViewPos, _locShadowMode, _locShadowStrength, _locShadowTexel, _locReceive, _locPointCount, _locPointPos,
         _locPointColor, _locPointRange, _locReflections, _locLightVP;
+    private readonly int _locMvp, _locModel, _locNormal, _locColDiffuse, _locTexture0, _locShadowMap, _locEnvMap, _locDepthMvp;
+    private Matrix4x4 _viewProj;
+    private readonly List<LitDraw> _drawList = new();
+    private uint _boundAlbedo;
+    private Vector4 _curColor;
+    private Vector3 _curEmission;
+    private float _curShininess;
+    private int _curUnlit;
+    private int _curReceive;
     private uint _shadowFbo;
     private uint _shadowDepth;
     private uint _shadowColor;
@@ -45,8 +51,6 @@ internal sealed unsafe class Renderer : IDisposable
     {
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
-        _lit.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(_lit, "envMap");
         _locEmission = Loc("emission");
         _locShininess = Loc("shininess");
         _locUnlit = Loc("unlit");
@@ -67,10 +71,14 @@ internal sealed unsafe class Renderer : IDisposable
         _locPointRange = Loc("pointRange");
         _locReflections = Loc("reflections");
         _locLightVP = Loc("lightVP");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
+        _locMvp = _lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        _locModel = _lit.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _locNormal = _lit.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        _locColDiffuse = _lit.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        _locTexture0 = Loc("texture0");
+        _locShadowMap = Loc("shadowMap");
+        _locEnvMap = Loc("envMap");
+        _locDepthMvp = _depth.Locs[(int)ShaderLocationIndex.MatrixMvp];
         var img = Raylib.GenImageColor(2, 2, RlColor.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -101,6 +109,32 @@ internal sealed unsafe class Renderer : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern void glFinish();
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glClear(uint mask);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glColorMask(byte r, byte g, byte b, byte a);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glBindTexture(uint target, uint texture);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glTexParameteri(uint target, uint name, int value);
+
+    private const uint GlDepthBufferBit = 0x100;
+
+    /// <summary>Lets the shader compare depth in the texture unit, filtered: four lookups give a soft edge.</summary>
+    private static void MakeCompareTexture(uint id)
+    {
+        const uint texture2D = 0x0DE1;
+        glBindTexture(texture2D, id);
+        glTexParameteri(texture2D, 0x2801, 0x2601); // min filter: linear
+        glTexParameteri(texture2D, 0x2800, 0x2601); // mag filter: linear
+        glTexParameteri(texture2D, 0x884C, 0x884E); // compare mode: against the reference
+        glTexParameteri(texture2D, 0x884D, 0x0203); // lit where the reference is nearer or equal
+        glBindTexture(texture2D, 0);
+    }
 
     private void PassBegin()
     {
@@ -248,11 +282,9 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
 
-        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = shadows ? _shadowDepth : _white.Id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        var cube = sky.ActiveReflection;
-        _material.Maps[(int)MaterialMapIndex.Cubemap].Texture = CubeFor(cube);
         int culled = 0;
         PassBegin();
+        _drawList.Clear();
         foreach (var r in world.Renderers)
         {
             if (r.Mesh == null)
@@ -276,30 +308,37 @@ internal sealed unsafe class Renderer : IDisposable
                 continue;
             }
             r.SetVisible(true);
-            if (!TryGpu(MeshFor(r.Mesh, LevelFor(scale)), out var gpu))
+            if (TryGpu(MeshFor(r.Mesh, LevelFor(scale)), out var gpu))
             {
-                continue;
+                _drawList.Add(new LitDraw(gpu, r.Transform.LocalToWorld, r.Material, r.ReceiveShadows, Vector3.DistanceSquared(eye, b.Center)));
             }
-            var m = r.Material;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture != null ? TextureFor(m.Texture) : _white;
-            var e = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B);
-            Raylib.SetShaderValue(_lit, _locEmission, e, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_lit, _locShininess, m.Shininess, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_lit, _locUnlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(_lit, _locReceive, r.ReceiveShadows ? 1 : 0, ShaderUniformDataType.Int);
-            if (m.Color.A < 0.999f)
-            {
-                Rlgl.DisableDepthMask();
-            }
-            Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
-            Triangles += gpu.TriangleCount;
-            if (m.Color.A < 0.999f)
-            {
-                Rlgl.EnableDepthMask();
-            }
-            DrawCalls++;
         }
+        _viewProj = glView * proj;
+        BeginLit(shadows ? _shadowDepth : NoShadowTexture(), CubeFor(sky.ActiveReflection).Id);
+        // near to far, so software GL's early depth test skips most hidden pixels; see-through surfaces
+        // last and far to near, so what stands behind them is already there
+        _drawList.Sort(static (x, y) =>
+        {
+            bool cx = x.Material.Color.A < 0.999f, cy = y.Material.Color.A < 0.999f;
+            return cx != cy ? cx.CompareTo(cy) : cx ? y.Distance.CompareTo(x.Distance) : x.Distance.CompareTo(y.Distance);
+        });
+        // blending reads back every pixel it writes: only the see-through surfaces need it
+        Rlgl.DisableColorBlend();
+        bool blending = false;
+        foreach (var d in _drawList)
+        {
+            if (!blending && d.Material.Color.A < 0.999f)
+            {
+                Rlgl.EnableColorBlend();
+                blending = true;
+            }
+            DrawLit(d.Gpu, d.World, d.Material, d.Receive);
+        }
+        if (!blending)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        EndLit();
         Culled = culled;
         PassEnd(2);
         PassBegin();
@@ -310,6 +349,112 @@ internal sealed unsafe class Renderer : IDisposable
         // widgets and the overlay draw flat over the scene
         Rlgl.DisableDepthTest();
     }
+
+    // ---- drawing straight through rlgl: the shader, the shadow map and the sky stay bound for the pass ----
+
+    private void BeginLit(uint shadowTex, uint cubeTex)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_lit.Id);
+        SetInt(_locTexture0, 0);
+        SetInt(_locShadowMap, 1);
+        SetInt(_locEnvMap, 2);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadowTex);
+        Rlgl.ActiveTextureSlot(2);
+        Rlgl.EnableTextureCubemap(cubeTex);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_white.Id);
+        _boundAlbedo = _white.Id;
+        _curColor = new Vector4(float.NaN);
+        _curEmission = new Vector3(float.NaN);
+        _curShininess = float.NaN;
+        _curUnlit = -1;
+        _curReceive = -1;
+    }
+
+    private void EndLit()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(2);
+        Rlgl.DisableTextureCubemap();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private void DrawLit(in RlMesh gpu, Matrix4x4 world, Graphics.Material m, bool receive)
+    {
+        uint tex = m.Texture != null ? TextureFor(m.Texture).Id : _white.Id;
+        if (tex != _boundAlbedo)
+        {
+            Rlgl.EnableTexture(tex);
+            _boundAlbedo = tex;
+        }
+        var c = new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
+        if (c != _curColor)
+        {
+            _curColor = c;
+            Rlgl.SetUniform(_locColDiffuse, &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var e = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B);
+        if (e != _curEmission)
+        {
+            _curEmission = e;
+            Rlgl.SetUniform(_locEmission, &e, (int)ShaderUniformDataType.Vec3, 1);
+        }
+        if (m.Shininess != _curShininess)
+        {
+            float sh = m.Shininess;
+            _curShininess = sh;
+            Rlgl.SetUniform(_locShininess, &sh, (int)ShaderUniformDataType.Float, 1);
+        }
+        int unlit = m.Unlit ? 1 : 0;
+        if (unlit != _curUnlit)
+        {
+            _curUnlit = unlit;
+            SetInt(_locUnlit, unlit);
+        }
+        int rec = receive ? 1 : 0;
+        if (rec != _curReceive)
+        {
+            _curReceive = rec;
+            SetInt(_locReceive, rec);
+        }
+        bool clear = m.Color.A < 0.999f;
+        if (clear)
+        {
+            Rlgl.DisableDepthMask();
+        }
+        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(world * _viewProj));
+        Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(world));
+        // the shader takes the inverse-transpose; handed over transposed, that is the plain inverse
+        Matrix4x4.Invert(world, out var inv);
+        Rlgl.SetUniformMatrix(_locNormal, inv);
+        DrawVao(gpu);
+        if (clear)
+        {
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private void DrawDepth(in RlMesh gpu, Matrix4x4 world)
+    {
+        Rlgl.SetUniformMatrix(_locDepthMvp, Matrix4x4.Transpose(world * _viewProj));
+        DrawVao(gpu);
+    }
+
+    private void DrawVao(in RlMesh gpu)
+    {
+        Rlgl.EnableVertexArray(gpu.VaoId);
+        Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        Triangles += gpu.TriangleCount;
+        DrawCalls++;
+    }
+
+    private static void SetInt(int loc, int value) => Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Int, 1);
 
     private void SetUniforms(GraphicsWorld world, Camera cam, Light? sun, SkySettings sky, QualitySettings quality, bool shadows, Matrix4x4 lightVP)
     {
@@ -380,12 +525,19 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var rt = new RenderTexture2D { Id = _shadowFbo, Texture = new Texture2D { Id = _shadowColor, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, Depth = new Texture2D { Id = _shadowDepth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale } };
         Raylib.BeginTextureMode(rt);
-        Rlgl.ClearScreenBuffers();
+        // only depth is read back: leaving the colour target alone halves what software GL clears and writes
+        glColorMask(0, 0, 0, 0);
+        glClear(GlDepthBufferBit);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(glView));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        // the light sees the sides turned towards it first; the far sides would only be hidden behind them
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        _viewProj = glView * proj;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_depth.Id);
         foreach (var r in world.Renderers)
         {
             if (r.Mesh == null || !r.CastShadows)
@@ -404,14 +556,28 @@ internal sealed unsafe class Renderer : IDisposable
             {
                 continue;
             }
-            Raylib.DrawMesh(gpu, _depthMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
-            Triangles += gpu.TriangleCount;
-            DrawCalls++;
+            DrawDepth(gpu, r.Transform.LocalToWorld);
         }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        glColorMask(1, 1, 1, 1);
         Rlgl.EnableBackfaceCulling();
         return glView * proj;
+    }
+
+    private uint _noShadow;
+
+    /// <summary>A one-texel depth map for frames without shadows, so the shader always reads a depth texture.</summary>
+    private uint NoShadowTexture()
+    {
+        if (_noShadow == 0)
+        {
+            _noShadow = Rlgl.LoadTextureDepth(1, 1, false);
+            MakeCompareTexture(_noShadow);
+        }
+        return _noShadow;
     }
 
     private void EnsureShadowMap(int size)
@@ -432,6 +598,7 @@ internal sealed unsafe class Renderer : IDisposable
         // a colour attachment too: some GL drivers refuse a depth-only framebuffer
         _shadowColor = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
         _shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
+        MakeCompareTexture(_shadowDepth);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo))
@@ -802,11 +969,17 @@ internal sealed unsafe class Renderer : IDisposable
             Rlgl.UnloadTexture(_shadowDepth);
             Rlgl.UnloadTexture(_shadowColor);
         }
+        if (_noShadow != 0)
+        {
+            Rlgl.UnloadTexture(_noShadow);
+        }
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_dot);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }
+
+    private readonly record struct LitDraw(RlMesh Gpu, Matrix4x4 World, Graphics.Material Material, bool Receive, float Distance);
 
     private sealed class GpuMesh
     {

@@ -40,7 +40,7 @@ internal static class Shaders
         in vec4 fragColor;
         in vec4 fragLight;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform samplerCube envMap;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -64,23 +64,17 @@ internal static class Shaders
         uniform int reflections;
         out vec4 finalColor;
 
-        float lit(vec2 uv, float depth)
-        {
-            return texture(shadowMap, uv).r < depth ? 0.0 : 1.0;
-        }
-
         float shadowAt(float ndl)
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             // steeper surfaces need more bias against acne
             float depth = p.z - max(0.0025 * (1.0 - ndl), 0.0006);
-            if (shadowMode == 1) return lit(p.xy, depth);
-            float s = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    s += lit(p.xy + vec2(x, y) * shadowTexel * 1.25, depth);
-            return s / 9.0;
+            // each lookup compares and blends the four texels around it
+            if (shadowMode == 1) return texture(shadowMap, vec3(p.xy, depth));
+            vec2 d = vec2(shadowTexel * 0.9);
+            return 0.25 * (texture(shadowMap, vec3(p.xy - d, depth)) + texture(shadowMap, vec3(p.xy + d, depth))
+                + texture(shadowMap, vec3(p.x - d.x, p.y + d.y, depth)) + texture(shadowMap, vec3(p.x + d.x, p.y - d.y, depth)));
         }
 
         vec3 sky(float y)
