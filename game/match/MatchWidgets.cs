@@ -60,7 +60,8 @@ internal static class MatchWidgets
         var o = new SceneObject(name, parent);
         o.AddComponent<RectTransform>().Place(anchor, position, size);
         var img = o.AddComponent<Image>();
-        img.Color = new Color(0.9f, 0.9f, 0.92f, 0.28f);
+        // dark glass: the white caption must read over a sunlit concrete floor as well as the sky
+        img.Color = new Color(0.08f, 0.1f, 0.14f, 0.45f);
         img.CornerRadius = size.X * 0.5f;
         var h = o.AddComponent<HoldButton>();
         h.held = held;
