@@ -13,10 +13,22 @@ out="$(mktemp -d)"
 trap 'rm -rf "$out"' EXIT
 shot="$out/scene.png"
 log="$out/run.log"
-if ! xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --demo --screenshot "$shot" --frames 120 --fixed-dt 0.0166667 >"$log" 2>&1; then
-  echo "e2e: FAIL the app exited with an error" >&2
-  grep -v '^ALSA' "$log" >&2 || true
-  exit 1
+run_app() {
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --demo --screenshot "$shot" --frames 120 --fixed-dt 0.0166667 >"$log" 2>&1
+}
+if ! run_app; then
+  # xvfb-run -a can lose the race for a display number when X servers start and stop close together;
+  # that is the machine, not the game: say so and try once more (a real fault fails both tries)
+  if grep -qiE 'xvfb failed to start|cannot open display|server already active|failed to initialize glfw|x11' "$log"; then
+    echo "e2e: the X server did not come up; trying once more" >&2
+    grep -v '^ALSA' "$log" >&2 || true
+    sleep 1
+  fi
+  if ! run_app; then
+    echo "e2e: FAIL the app exited with an error" >&2
+    grep -v '^ALSA' "$log" >&2 || true
+    exit 1
+  fi
 fi
 grep -v '^ALSA' "$log" | grep -E '^(window|pixels|audio|picture):' || true
 fails=0
