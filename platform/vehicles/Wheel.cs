@@ -291,12 +291,22 @@ public sealed class Wheel : Component
             // bump stop: the tyre sidewall alone carries what the spring no longer can
             force += (x - travel) * spring * 8f;
         }
-        force = MathF.Max(0f, force);
-        load = force;
         var up = Transform.Up;
+        // a tyre carries the car only on what faces it: a ray that lands on the near-vertical flank of
+        // a wreck or a fallen door would otherwise shove the car along its own up axis, bump stop and
+        // all, and fling it over
+        float facing = Vector3.Dot(hit.Normal, up);
+        force = MathF.Max(0f, force) * MathX.Clamp01((facing - SupportFacingNone) / (SupportFacingFull - SupportFacingNone));
+        load = force;
         body.AddForceAtPosition(up * force, hit.Point, ForceMode.Force);
         return force;
     }
+
+    /// <summary>Surfaces tilted less than about 45° from the car's floor carry the whole spring force ...</summary>
+    private const float SupportFacingFull = 0.7f;
+
+    /// <summary>... and those steeper than about 75° carry none.</summary>
+    private const float SupportFacingNone = 0.25f;
 
     /// <summary>
     /// Without its wheel the corner sinks onto the hub, which ploughs along the ground: a stiff short
