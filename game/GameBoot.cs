@@ -68,9 +68,7 @@ public static class GameBoot
             Prefs.SetInt("TotalVehicles", cars);
         }
 
-        var drive = engine.Service<Dentwork.Vehicles.DriveOptions>();
-        drive.Autopilot = settings.Autopilot;
-        drive.ReadInt = static (key, fallback) => Prefs.GetInt(key, fallback);
+        engine.Service<Dentwork.Vehicles.DriveOptions>().Autopilot = settings.Autopilot;
     }
 }
 

@@ -46,12 +46,8 @@ public class GameManager : Component
         isLevelComplete = false;
         timer.timeValue = 0f;
         timer.timeString = "0:00:00";
+        // --cars has already put its count into the store at boot
         totalVehicle = Prefs.GetInt("TotalVehicles", 1);
-        int? fromCommandLine = Engine.TryService<BootSettingsHolder>()?.Settings.Cars;
-        if (fromCommandLine is int cars)
-        {
-            totalVehicle = cars;
-        }
         Log.Info("totalVehicle " + totalVehicle.ToString(CultureInfo.InvariantCulture));
         // the headless summary counts the computer-driven field, as free drive does
         Summary.Set("cars", totalVehicle);

@@ -41,7 +41,7 @@ public sealed class FreeDrive : Component
 
     protected internal override void Start()
     {
-        count = Math.Max(0, DriveOptions.Current.ReadInt("TotalVehicles", defaultCount));
+        count = Math.Max(0, Prefs.GetInt("TotalVehicles", defaultCount));
         Summary.Set("cars", count);
         if (cars.Count == 0)
         {

@@ -51,7 +51,7 @@ public sealed class VehicleSpawner : Component
 
     protected internal override void Start()
     {
-        if (DriveOptions.Current.ReadInt("IsStuntMode", 0) == 1)
+        if (Prefs.GetInt("IsStuntMode", 0) == 1)
         {
             drivingAssist = true;
             stuntMode = true;
@@ -76,7 +76,7 @@ public sealed class VehicleSpawner : Component
             Log.Error($"{Name}: the car list is empty; no car to spawn");
             return null;
         }
-        int index = DriveOptions.Current.ReadInt("CarSelected", 0);
+        int index = Prefs.GetInt("CarSelected", 0);
         if (index < 0 || index >= cars.Count)
         {
             Log.Warning($"{Name}: stored car {index} is not in the list of {cars.Count}; spawning car 0");

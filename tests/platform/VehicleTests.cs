@@ -199,7 +199,7 @@ public sealed class VehicleAiAndSpawnTests
             var name = n;
             Resources.RegisterTemplate(name, () => Car(Vector3.Zero, 0f, name).SceneObject);
         }
-        DriveOptions.Current.ReadInt = (key, fallback) => key == "CarSelected" ? stored : fallback;
+        Prefs.SetInt("CarSelected", stored);
         var said = new List<string>();
         void Sink(LogLevel level, string line) => said.Add(line);
         Log.AddSink(Sink);
