@@ -145,40 +145,18 @@ internal static class Deformation
         return car;
     }
 
-    /// <summary>A closed box shell of about <paramref name="vertices"/> vertices, each face a grid.</summary>
+    /// <summary>A closed box shell of about <paramref name="vertices"/> vertices, each face a grid, standing on y = 0.</summary>
     private static Mesh Shell(Vector3 size, int vertices)
     {
         int steps = Math.Max(1, (int)MathF.Sqrt(vertices / 6f) - 1);
-        var verts = new List<Vector3>();
-        var tris = new List<int>();
-        var h = size * 0.5f;
-        void Face(Vector3 origin, Vector3 u, Vector3 v)
+        var mesh = Primitives.GridBox(size, steps, "shell");
+        var lift = new Vector3(0f, size.Y * 0.5f, 0f);
+        var verts = mesh.Vertices;
+        for (int i = 0; i < verts.Length; i++)
         {
-            int start = verts.Count;
-            for (int j = 0; j <= steps; j++)
-            {
-                for (int i = 0; i <= steps; i++)
-                {
-                    verts.Add(origin + u * (i / (float)steps) + v * (j / (float)steps));
-                }
-            }
-            for (int j = 0; j < steps; j++)
-            {
-                for (int i = 0; i < steps; i++)
-                {
-                    int a = start + j * (steps + 1) + i;
-                    tris.AddRange(new[] { a, a + steps + 1, a + 1, a + 1, a + steps + 1, a + steps + 2 });
-                }
-            }
+            verts[i] += lift;
         }
-        Face(new Vector3(-h.X, 0f, h.Z), new Vector3(size.X, 0f, 0f), new Vector3(0f, size.Y, 0f));
-        Face(new Vector3(h.X, 0f, -h.Z), new Vector3(-size.X, 0f, 0f), new Vector3(0f, size.Y, 0f));
-        Face(new Vector3(h.X, 0f, h.Z), new Vector3(0f, 0f, -size.Z), new Vector3(0f, size.Y, 0f));
-        Face(new Vector3(-h.X, 0f, -h.Z), new Vector3(0f, 0f, size.Z), new Vector3(0f, size.Y, 0f));
-        Face(new Vector3(-h.X, size.Y, h.Z), new Vector3(size.X, 0f, 0f), new Vector3(0f, 0f, -size.Z));
-        Face(new Vector3(-h.X, 0f, -h.Z), new Vector3(size.X, 0f, 0f), new Vector3(0f, 0f, size.Z));
-        var mesh = new Mesh("shell") { Vertices = verts.ToArray(), Triangles = tris.ToArray() };
-        mesh.RecalculateNormals();
+        mesh.MarkChanged();
         mesh.RecalculateBounds();
         return mesh;
     }

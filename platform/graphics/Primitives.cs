@@ -106,6 +106,46 @@ public static class Primitives
         return Finish(name, verts, norms, uvs, tris);
     }
 
+    /// <summary>
+    /// A box of <paramref name="size"/> around the origin whose every face is a grid of (steps+1)² vertices:
+    /// a shell fine enough to dent, for tests and benchmarks of the deformation.
+    /// </summary>
+    public static Mesh GridBox(Vector3 size, int steps, string name = "box")
+    {
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        var h = size * 0.5f;
+        void Face(Vector3 origin, Vector3 u, Vector3 v)
+        {
+            int start = verts.Count;
+            for (int j = 0; j <= steps; j++)
+            {
+                for (int i = 0; i <= steps; i++)
+                {
+                    verts.Add(origin + u * (i / (float)steps) + v * (j / (float)steps));
+                }
+            }
+            for (int j = 0; j < steps; j++)
+            {
+                for (int i = 0; i < steps; i++)
+                {
+                    int a = start + j * (steps + 1) + i;
+                    tris.AddRange(new[] { a, a + steps + 1, a + 1, a + 1, a + steps + 1, a + steps + 2 });
+                }
+            }
+        }
+        Face(new Vector3(-h.X, -h.Y, h.Z), new Vector3(size.X, 0f, 0f), new Vector3(0f, size.Y, 0f));
+        Face(new Vector3(h.X, -h.Y, -h.Z), new Vector3(-size.X, 0f, 0f), new Vector3(0f, size.Y, 0f));
+        Face(new Vector3(h.X, -h.Y, h.Z), new Vector3(0f, 0f, -size.Z), new Vector3(0f, size.Y, 0f));
+        Face(new Vector3(-h.X, -h.Y, -h.Z), new Vector3(0f, 0f, size.Z), new Vector3(0f, size.Y, 0f));
+        Face(new Vector3(-h.X, h.Y, h.Z), new Vector3(size.X, 0f, 0f), new Vector3(0f, 0f, -size.Z));
+        Face(new Vector3(-h.X, -h.Y, -h.Z), new Vector3(size.X, 0f, 0f), new Vector3(0f, 0f, size.Z));
+        var mesh = new Mesh(name) { Vertices = verts.ToArray(), Triangles = tris.ToArray() };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     private static Mesh Finish(string name, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> t)
     {
         var m = new Mesh(name) { Vertices = v.ToArray(), Normals = n.ToArray(), Uvs = uv.ToArray(), Triangles = t.ToArray() };

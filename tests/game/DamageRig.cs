@@ -145,42 +145,7 @@ internal sealed class DamageRig : IDisposable
         return n;
     }
 
-    /// <summary>A box of size <paramref name="size"/> around the origin, each face a grid of (steps+1)² vertices.</summary>
-    public static Mesh Box(Vector3 size, int steps)
-    {
-        var verts = new List<Vector3>();
-        var tris = new List<int>();
-        var h = size * 0.5f;
-        void Face(Vector3 origin, Vector3 u, Vector3 v)
-        {
-            int start = verts.Count;
-            for (int j = 0; j <= steps; j++)
-            {
-                for (int i = 0; i <= steps; i++)
-                {
-                    verts.Add(origin + u * (i / (float)steps) + v * (j / (float)steps));
-                }
-            }
-            for (int j = 0; j < steps; j++)
-            {
-                for (int i = 0; i < steps; i++)
-                {
-                    int a = start + j * (steps + 1) + i;
-                    tris.AddRange(new[] { a, a + steps + 1, a + 1, a + 1, a + steps + 1, a + steps + 2 });
-                }
-            }
-        }
-        Face(new Vector3(-h.X, -h.Y, h.Z), new Vector3(size.X, 0f, 0f), new Vector3(0f, size.Y, 0f));
-        Face(new Vector3(h.X, -h.Y, -h.Z), new Vector3(-size.X, 0f, 0f), new Vector3(0f, size.Y, 0f));
-        Face(new Vector3(h.X, -h.Y, h.Z), new Vector3(0f, 0f, -size.Z), new Vector3(0f, size.Y, 0f));
-        Face(new Vector3(-h.X, -h.Y, -h.Z), new Vector3(0f, 0f, size.Z), new Vector3(0f, size.Y, 0f));
-        Face(new Vector3(-h.X, h.Y, h.Z), new Vector3(size.X, 0f, 0f), new Vector3(0f, 0f, -size.Z));
-        Face(new Vector3(-h.X, -h.Y, -h.Z), new Vector3(size.X, 0f, 0f), new Vector3(0f, 0f, size.Z));
-        var mesh = new Mesh("box") { Vertices = verts.ToArray(), Triangles = tris.ToArray() };
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
-        return mesh;
-    }
+    public static Mesh Box(Vector3 size, int steps) => Primitives.GridBox(size, steps);
 
     public void Dispose() => Engine.Dispose();
 }
