@@ -42,11 +42,13 @@ public static class GameBoot
     {
         Content.ContentRegistry.RegisterAll();
         Match.MatchBoot.Register();
+        Services.ServicesBoot.Register();
         // until the splash exists, scene 0 is an empty stage with a camera
         SceneCatalog.Register(0, "Splash", scene =>
         {
             var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
             cam.Transform.Position = new System.Numerics.Vector3(0f, 2f, -6f);
+            Services.ServicesBoot.BuildConsent(splash: null);
         });
     }
 
@@ -59,6 +61,7 @@ public static class GameBoot
         Logging.Start(data);
         Store.Open(data).Attach(engine);
         Log.Info($"data folder: {data}");
+        Services.ServicesBoot.Start(engine, data);
         // a headless run (tests, benchmarks, CI) never opens a browser
         OutsideLinks.LaunchEnabled = !settings.Headless;
 

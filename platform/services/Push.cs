@@ -61,14 +61,23 @@ public sealed class PushMessaging
         (_engine ?? Engine.RequireCurrent()).Post(() => MessageReceived?.Invoke(this, new MessageReceivedEventArgs(message)));
     }
 
+    /// <summary>Ties the client to its engine; call on the main thread before subscribing from elsewhere.</summary>
+    public void Bind(Engine engine)
+    {
+        if (_engine == null)
+        {
+            _engine = engine;
+            ServiceHost.For(engine).OnFrame(Tick);
+        }
+    }
+
     private Engine Attach()
     {
         if (_engine == null)
         {
-            _engine = Engine.RequireCurrent();
-            ServiceHost.For(_engine).OnFrame(Tick);
+            Bind(Engine.RequireCurrent());
         }
-        return _engine;
+        return _engine!;
     }
 
     private void Tick(float dt)
