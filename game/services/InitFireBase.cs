@@ -44,7 +44,8 @@ public class InitFireBase : Component
             else
             {
                 state.Initialized = false;
-                Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
+                // said on the main thread, with the game's other lines, rather than from the worker
+                engine.Post(() => Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status)));
             }
         }, TaskScheduler.Default);
     }

@@ -111,10 +111,11 @@ public static class ServicesBoot
         var engine = Engine.RequireCurrent();
         var launch = ServicesLaunch.Of(engine);
         var root = new SceneObject("Consent Popup");
+        // built asleep: the pop-up decides at its first enable, once everything it points at is set
+        root.SetActive(false);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 500;
         var popup = root.AddComponent<ConscentPopup>();
-        popup.Enabled = false;
         popup.splash = splash;
         popup.brenxManager = launch?.BrenxManager;
 
@@ -137,7 +138,7 @@ public static class ServicesBoot
         {
             launch.Popup = popup;
         }
-        popup.Enabled = true;
+        root.SetActive(true);
         return popup;
     }
 
