@@ -126,7 +126,7 @@ public static class ServicesBoot
             "Dentwork shows advertisements and counts how its levels are played, to keep the game free and to make it better. "
             + "Your answer reaches our advertising partners, and no name, age or gender is ever sent. "
             + "Read how we handle your data in the privacy policy.",
-            new Vector2(0.5f, 0f), new Vector2(0f, 175f), new Vector2(620f, 170f), 21f);
+            new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(620f, 130f), 21f);
         body.Wrap = true;
         body.Alignment = TextAlignment.TopLeft;
         MakeButton(panel.Transform, "Privacy Policy", "Privacy policy", new Vector2(0.5f, 1f), new Vector2(-160f, -56f), new Vector2(260f, 60f),
