@@ -74,6 +74,11 @@ public sealed class InputRecorder : IInputSource, IDisposable
                 Line(t, $"key {(s.Keys[i] ? "down" : "up")} {InputScript.KeyName((Key)i)}");
             }
         }
+        // "pad on" before the pad's lines, "pad off" after them: any pad line plugs a pad in
+        if (s.PadConnected && !_last.PadConnected)
+        {
+            Line(t, "pad on");
+        }
         for (int i = 0; i < s.PadButtons.Length; i++)
         {
             if (s.PadButtons[i] != _last.PadButtons[i])
@@ -81,16 +86,16 @@ public sealed class InputRecorder : IInputSource, IDisposable
                 Line(t, $"pad {(s.PadButtons[i] ? "down" : "up")} {InputScript.PadName((PadButton)i)}");
             }
         }
-        if (s.PadConnected != _last.PadConnected)
-        {
-            Line(t, s.PadConnected ? "pad on" : "pad off");
-        }
         for (int i = 0; i < s.PadAxes.Length; i++)
         {
             if (s.PadAxes[i] != _last.PadAxes[i])
             {
                 Line(t, $"axis {InputScript.AxisName((PadAxis)i)} {InputScript.Number(Math.Clamp(s.PadAxes[i], -1f, 1f))}");
             }
+        }
+        if (!s.PadConnected && _last.PadConnected)
+        {
+            Line(t, "pad off");
         }
         // the pointer first: a press below must land where the pointer now is
         if (s.Pointer != _last.Pointer || (_first && s.Pointer != Vector2.Zero))
