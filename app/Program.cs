@@ -41,7 +41,8 @@ internal static class Program
             }
         }
 
-        GameBoot.RegisterContent();
+        using var engine = new Engine(new EngineOptions { Seed = options.Seed });
+        GameBoot.Wire(engine);
         if (options.Help)
         {
             Console.WriteLine(Options.Usage);
@@ -75,7 +76,6 @@ internal static class Program
             }
         }
 
-        using var engine = new Engine(new EngineOptions { Seed = options.Seed });
         GameBoot.Start(engine, new BootSettings
         {
             DataDir = options.DataDir,
