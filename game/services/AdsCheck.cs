@@ -67,6 +67,7 @@ internal sealed class AdsCheck : Component, IRewardReceiver
     {
         Prefs.SetInt("Coins", Prefs.GetInt("Coins", 1000) + CashOnVideo);
         Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins", 1000) + CashOnVideo);
+        Log.Info($"ads bench: the video paid {CashOnVideo} coins");
     }
 
     public void CallBackCoinReward()

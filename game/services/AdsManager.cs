@@ -186,24 +186,18 @@ public class VideoAdsButton : Component
         StartSequence(Watch());
     }
 
+    // with no facade yet the button stays off but keeps watching: on a first launch the ads manager
+    // wakes only after the downloads, often after the menu that carries this button has opened
     private System.Collections.IEnumerator Watch()
     {
-        if (AdsManager.AdsM == null)
-        {
-            if (btn != null)
-            {
-                btn.Interactable = false;
-            }
-            yield break;
-        }
         while (true)
         {
-            yield return WaitForEndOfFrame.Instance;
             if (btn != null)
             {
                 var ads = AdsManager.AdsM;
                 btn.Interactable = ads != null && ads.HasRewardedVideo();
             }
+            yield return WaitForEndOfFrame.Instance;
         }
     }
 }

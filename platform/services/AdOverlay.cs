@@ -162,17 +162,17 @@ internal sealed class AdOverlay
         tap.OnClick.AddListener(() => Tap());
         if (card.Picture != null)
         {
-            Picture(panel.Transform, card.Picture, new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(700f, 300f));
+            Picture(panel.Transform, card.Picture, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(700f, 300f));
         }
         else
         {
-            Box(panel.Transform, "No picture", new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(700f, 300f), new Color(0.2f, 0.22f, 0.27f), 12f);
+            Box(panel.Transform, "No picture", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(700f, 300f), new Color(0.2f, 0.22f, 0.27f), 12f);
         }
-        Label(panel.Transform, "Title", card.Title, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(700f, 44f), 30f, Light, bold: true);
-        Label(panel.Transform, "Kind", rewarded ? "Rewarded video" : "Advertisement", new Vector2(0f, 0f), new Vector2(110f, 22f), new Vector2(200f, 24f), 16f, Accent);
+        Label(panel.Transform, "Title", card.Title, new Vector2(0.5f, 1f), new Vector2(0f, -78f), new Vector2(700f, 44f), 30f, Light, bold: true);
+        Label(panel.Transform, "Kind", rewarded ? "Rewarded video" : "Advertisement", new Vector2(0f, 0f), new Vector2(30f, 18f), new Vector2(200f, 24f), 16f, Accent, align: TextAlignment.TopLeft);
         if (card.Link.Length > 0)
         {
-            Label(panel.Transform, "Hint", "Click the card to see it in the store", new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(700f, 28f), 18f, new Color(0.7f, 0.72f, 0.76f));
+            Label(panel.Transform, "Hint", "Click the card to see it in the store", new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(700f, 28f), 18f, new Color(0.7f, 0.72f, 0.76f));
         }
         if (rewarded)
         {
@@ -249,14 +249,14 @@ internal sealed class AdOverlay
         img.RaycastTarget = false;
     }
 
-    private static Text Label(Transform parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color? color = null, bool bold = false)
+    private static Text Label(Transform parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color? color = null, bool bold = false, TextAlignment align = TextAlignment.Center)
     {
         var o = new SceneObject(name, parent);
         o.AddComponent<RectTransform>().Place(anchor, position, size);
         var t = o.AddComponent<Text>();
         t.Value = value;
         t.FontSize = fontSize;
-        t.Alignment = TextAlignment.Center;
+        t.Alignment = align;
         t.Color = color ?? Light;
         t.Bold = bold;
         t.Wrap = false;

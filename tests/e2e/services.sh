@@ -79,12 +79,14 @@ grep -q 'HandleRewardedAdOpening event received' "$out/video.log" && check ok "a
 cat >"$out/paid.txt" <<'IN'
 9.0 pointer 640 270
 9.1 click
-13.0 pointer 1232 48
+13.0 pointer 1200 80
 13.1 click
 IN
 run_app "$out/paid.log" --scene "Ads Check" --frames 900 --input "$out/paid.txt" --screenshot "$shots/paid.png" || check no "the paid launch ran"
 grep -q 'HandleRewardedAdRewarded event received for 10 coins' "$out/paid.log" && grep -q 'HandleRewardedAdClosed event received' "$out/paid.log" \
   && check ok "a video watched to the end and closed reported its reward" || check no "a video watched to the end and closed reported its reward"
+[ "$(grep -c 'ads bench: the video paid 500 coins' "$out/paid.log")" = 1 ] && check ok "the video paid its coins once" || check no "the video paid its coins once"
+grep -q 'ads bench: the video paid' "$out/video.log" && check no "a video still on the screen paid nothing" || check ok "a video still on the screen paid nothing"
 grep -qE 'Exception|crash' "$out"/*.log && check no "no exception in any log" || check ok "no exception in any log"
 if [ "$fails" -gt 0 ]; then
   exit 1

@@ -23,7 +23,7 @@ internal sealed class AdsRig : IDisposable, IRewardReceiver
     public int CashPaid;
     public int CoinsPaid;
 
-    public AdsRig(bool ids = true, bool rewardManager = true, float loadDelay = 1f, float initDelay = 0.5f, bool failLoads = false, int consent = 1)
+    public AdsRig(bool ids = true, bool rewardManager = true, float loadDelay = 1f, float initDelay = 0.5f, bool failLoads = false, int consent = 1, bool wake = true)
     {
         var client = AdClient.For(Engine).Settings;
         client.InitDelay = initDelay;
@@ -46,7 +46,7 @@ internal sealed class AdsRig : IDisposable, IRewardReceiver
         Wrapper = AdsObject.AddComponent<GoogleMobileAdsMediationScript>();
         Facade = AdsObject.AddComponent<AdsManager>();
         Facade.admobscript = Wrapper;
-        AdsObject.SetActive(true);
+        AdsObject.SetActive(wake);
     }
 
     public AdClient Client => AdClient.For(Engine);
@@ -299,12 +299,17 @@ public class AdsTests
     }
 
     [Fact]
-    public void WithNoFacadeAVideoButtonIsNotClickable()
+    public void AVideoButtonWithNoFacadeYetIsNotClickableUntilTheAdsArriveWithAVideo()
     {
-        using var engine = new Engine(new EngineOptions { RethrowErrors = true });
+        // the menu opens before the downloads are done: the ads manager wakes later
+        using var rig = new AdsRig(wake: false);
         var button = new SceneObject("Offer").AddComponent<Button>();
         button.SceneObject.AddComponent<VideoAdsButton>();
-        engine.Frame(1f / 60f);
+        rig.Seconds(1f);
         Assert.False(button.Interactable);
+        rig.AdsObject.SetActive(true);
+        rig.WaitForVideo();
+        rig.Frame();
+        Assert.True(button.Interactable);
     }
 }
