@@ -21,8 +21,8 @@ public static class GameBoot
     private static readonly object Gate = new();
     private static bool _registered;
 
-    /// <summary>The scene a plain start opens: until the menus exist, a derby in the first arena.</summary>
-    public static int FirstScene { get; private set; } = 2;
+    /// <summary>The scene a plain start opens: the splash, which leads to the main menu.</summary>
+    public static int FirstScene { get; private set; } = Menus.SceneList.Splash;
 
     public static void RegisterContent()
     {
@@ -42,12 +42,7 @@ public static class GameBoot
     {
         Content.ContentRegistry.RegisterAll();
         Match.MatchBoot.Register();
-        // until the splash exists, scene 0 is an empty stage with a camera
-        SceneCatalog.Register(0, "Splash", scene =>
-        {
-            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-            cam.Transform.Position = new System.Numerics.Vector3(0f, 2f, -6f);
-        });
+        Menus.MenuBoot.Register();
     }
 
     public static void Start(Engine engine, BootSettings settings)
@@ -69,6 +64,7 @@ public static class GameBoot
         }
 
         engine.Service<Dentwork.Vehicles.DriveOptions>().Autopilot = settings.Autopilot;
+        Menus.MenuBoot.Attach(engine);
     }
 }
 
