@@ -85,13 +85,6 @@ public interface IRewardReceiver
 /// </summary>
 public class AdRewardManager : Component
 {
-    public enum RewardType
-    {
-        None = 0,
-        CashReward = 1,
-        CoinReward = 2,
-    }
-
     public RewardType rewardType = RewardType.None;
 
     public IRewardReceiver? mainmenu;
@@ -119,7 +112,14 @@ public class AdRewardManager : Component
     /// finds it), and only when a video is there to show; with none loaded nothing is left pending for a
     /// later video to pay. Returns whether a video opened.
     /// </summary>
-    public static bool ShowVideoFor(string type, IRewardReceiver menu)
+    public static bool ShowVideoFor(string type, IRewardReceiver menu) => ShowVideoFor(type switch
+    {
+        "Cash" => RewardType.CashReward,
+        "Coins" => RewardType.CoinReward,
+        _ => RewardType.None,
+    }, menu);
+
+    public static bool ShowVideoFor(RewardType kind, IRewardReceiver menu)
     {
         var ads = AdsManager.AdsM;
         var rm = RM;
@@ -127,12 +127,6 @@ public class AdRewardManager : Component
         {
             return false;
         }
-        var kind = type switch
-        {
-            "Cash" => RewardType.CashReward,
-            "Coins" => RewardType.CoinReward,
-            _ => RewardType.None,
-        };
         if (kind == RewardType.None || !ads.HasRewardedVideo())
         {
             return false;

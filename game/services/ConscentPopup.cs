@@ -1,4 +1,5 @@
 using Dentwork.Core;
+using Dentwork.Game.Menus;
 using Dentwork.IO;
 
 #pragma warning disable IDE1006 // fields and operations keep the names the game's code is written against
@@ -7,15 +8,15 @@ namespace Dentwork.Game.Services;
 
 /// <summary>
 /// The consent pop-up of the first launch. Until the player accepts, neither the splash nor the
-/// cross-promotion manager starts; once the answer is stored, later launches pass straight through.
+/// cross-promotion manager starts; once the answer is stored, later launches pass straight through in
+/// the frame the pop-up is enabled. The advertising wrapper hands the stored answer to its partners.
 /// </summary>
 public class ConscentPopup : Component
 {
     public const string ConsentKey = "ConsentPopUp";
     public const float AcceptDelay = 3f;
 
-    /// <summary>The splash component to enable once consent is stored (may be unset in a bare scene).</summary>
-    public Component? splash;
+    public Splash? splash;
 
     public SceneObject? acceptButton;
 
@@ -24,11 +25,12 @@ public class ConscentPopup : Component
     protected override void OnEnable()
     {
         acceptButton?.SetActive(false);
-        CheckConsent();
-        if (SceneObject.ActiveSelf)
+        if (CheckConsent())
         {
-            Invoke(nameof(EnableAcceptButton), AcceptDelay);
+            return;
         }
+        // a moment to read before the button shows up
+        Invoke(nameof(EnableAcceptButton), AcceptDelay);
     }
 
     public void EnableAcceptButton() => acceptButton?.SetActive(true);
@@ -41,11 +43,11 @@ public class ConscentPopup : Component
 
     public void PrivacyPolicy() => OutsideLinks.Open(Constant.PP);
 
-    private void CheckConsent()
+    private bool CheckConsent()
     {
         if (Prefs.GetInt(ConsentKey, 0) != 1)
         {
-            return;
+            return false;
         }
         brenxManager?.SetActive(true);
         if (splash != null)
@@ -53,5 +55,6 @@ public class ConscentPopup : Component
             splash.Enabled = true;
         }
         SceneObject.SetActive(false);
+        return true;
     }
 }

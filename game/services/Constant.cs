@@ -28,12 +28,12 @@ public class Constant : Component
     public const string Andriod_VAds = "Andriod_VAds";
     public const string Ios_VAds = "Ios_VAds";
 
-    // the pages are settings (services.json); these read the running engine's
-    public static string FacebookPage => ServicesConfig.Current.Settings.facebookPage;
+    // the pages are settings: the menus' links data file holds them, one place for every outside page
+    public static string FacebookPage => Menus.MenuLinks.Current.socialPage;
 
-    public static string PP => ServicesConfig.Current.Settings.privacyPolicy;
+    public static string PP => Menus.MenuLinks.Current.privacyPolicy;
 
-    public static string AndroidMoreGame => ServicesConfig.Current.Settings.androidMoreGame;
+    public static string AndroidMoreGame => Menus.MenuLinks.Current.moreGames;
 
-    public static string IOSMoreGame => ServicesConfig.Current.Settings.iosMoreGame;
+    public static string IOSMoreGame => Menus.MenuLinks.Current.moreGames;
 }

@@ -106,7 +106,7 @@ public static class ServicesBoot
     /// The consent pop-up for the first scene, built on its own canvas above the splash. The splash
     /// component given is enabled once consent is stored (none: nothing else to start).
     /// </summary>
-    public static ConscentPopup BuildConsent(Component? splash)
+    public static ConscentPopup BuildConsent(Menus.Splash? splash)
     {
         var engine = Engine.RequireCurrent();
         var launch = ServicesLaunch.Of(engine);
@@ -114,7 +114,8 @@ public static class ServicesBoot
         // built asleep: the pop-up decides at its first enable, once everything it points at is set
         root.SetActive(false);
         var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = 500;
+        // above the splash, below the keyboard's focus ring
+        canvas.SortOrder = 300;
         var popup = root.AddComponent<ConscentPopup>();
         popup.splash = splash;
         popup.brenxManager = launch?.BrenxManager;

@@ -9,7 +9,8 @@ namespace Dentwork.Game.Services;
 /// <summary>
 /// The services' settings as a file of its own ("services.json" in the data folder, every key optional):
 /// the promotion server, this game's name on it, the local ad client's behaviour, the test-device ids and
-/// the outside pages. Addresses are settings because none of them is ours to fix in code.
+/// the store's address (the menus' links data file holds the other outside pages). Addresses are
+/// settings because none of them is ours to fix in code.
 /// </summary>
 public sealed class ServicesSettingsFile
 {
@@ -33,11 +34,8 @@ public sealed class ServicesSettingsFile
     /// <summary>Devices that get test advertisements: 32 upper-case hexadecimal digits each.</summary>
     public List<string> testDevices = new() { "0D5E1A7C3B9F42E8A6C1D0B7E4F3A925", "7A3C9E1F5B2D4086C8E7A1B3D5F90C64" };
 
+    /// <summary>The store's web address (scheme and host): store links and their app ids are read against it.</summary>
     public string storeWeb = "https://play.google.com";
-    public string facebookPage = "https://dentwork.example/community";
-    public string privacyPolicy = "https://dentwork.example/privacy";
-    public string androidMoreGame = "https://play.google.com/store/apps/developer?id=Dentwork";
-    public string iosMoreGame = "https://apps.apple.com/developer/dentwork";
 }
 
 /// <summary>One engine's services set-up: the settings read at boot and the folder the services write in.</summary>

@@ -92,13 +92,13 @@ public class AdsTests
         using var rig = new AdsRig();
         rig.WaitForVideo();
         Assert.True(AdRewardManager.ShowVideoFor("Cash", rig));
-        Assert.Equal(AdRewardManager.RewardType.CashReward, rig.Rewards!.rewardType);
+        Assert.Equal(RewardType.CashReward, rig.Rewards!.rewardType);
         rig.Seconds(3.5f);
         Assert.True(rig.Client.CloseShowing());
         rig.Frame();
         Assert.Equal(1, rig.CashPaid);
         Assert.Equal(0, rig.CoinsPaid);
-        Assert.Equal(AdRewardManager.RewardType.None, rig.Rewards.rewardType);
+        Assert.Equal(RewardType.None, rig.Rewards.rewardType);
         Assert.False(rig.Wrapper.rewardState);
 
         // a later video shown without asking (the free-mode path) pays nothing more
@@ -125,7 +125,7 @@ public class AdsTests
         rig.Client.CloseShowing();
         rig.Frame();
         Assert.Equal(0, rig.CoinsPaid + rig.CashPaid);
-        Assert.Equal(AdRewardManager.RewardType.None, rig.Rewards!.rewardType);
+        Assert.Equal(RewardType.None, rig.Rewards!.rewardType);
         Assert.DoesNotContain(rig.Log.Lines, l => l.Message.StartsWith("HandleRewardedAdRewarded", StringComparison.Ordinal));
     }
 
@@ -156,7 +156,7 @@ public class AdsTests
         using var rig = new AdsRig(loadDelay: 100f);
         rig.Seconds(6f);
         Assert.False(AdRewardManager.ShowVideoFor("Coins", rig));
-        Assert.Equal(AdRewardManager.RewardType.None, rig.Rewards!.rewardType);
+        Assert.Equal(RewardType.None, rig.Rewards!.rewardType);
         Assert.Null(rig.Client.Showing);
     }
 

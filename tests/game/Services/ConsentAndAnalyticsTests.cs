@@ -5,20 +5,15 @@ using Dentwork.Services;
 
 namespace Dentwork.Game.Tests.Services;
 
-/// <summary>A splash stand-in: what the pop-up enables once consent is stored.</summary>
-internal sealed class SplashProbe : Component
-{
-}
-
 public class ConsentPopupTests
 {
-    private static (Engine Engine, ConscentPopup Popup, SplashProbe Splash, SceneObject Manager) Build(int stored)
+    private static (Engine Engine, ConscentPopup Popup, Dentwork.Game.Menus.Splash Splash, SceneObject Manager) Build(int stored)
     {
         var engine = new Engine(new EngineOptions { RethrowErrors = true });
         Prefs.SetInt("ConsentPopUp", stored);
         var manager = new SceneObject("Brenx Manager");
         manager.SetActive(false);
-        var splash = new SceneObject("Splash").AddComponent<SplashProbe>();
+        var splash = new SceneObject("Splash").AddComponent<Dentwork.Game.Menus.Splash>();
         splash.Enabled = false;
         engine.SetService(new ServicesLaunch { BrenxManager = manager });
         var popup = ServicesBoot.BuildConsent(splash);
@@ -73,7 +68,8 @@ public class ConsentPopupTests
         using (var log = Log.Capture())
         {
             popup.PrivacyPolicy();
-            Assert.Contains(log.Lines, l => l.Message == "would open " + new ServicesSettingsFile().privacyPolicy);
+            Assert.Contains(log.Lines, l => l.Message == "would open " + Dentwork.Game.Menus.MenuLinks.Current.privacyPolicy);
+            Assert.StartsWith("https://", Dentwork.Game.Menus.MenuLinks.Current.privacyPolicy);
         }
     }
 }
