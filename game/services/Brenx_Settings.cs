@@ -83,7 +83,8 @@ public class Brenx_Settings : Component
         {
             error_ = "Could not download file: " + filename + result.Error;
             isInitializing = "false";
-            Log.Error(error_);
+            // no server is a normal day (offline, or none set up): a warning, and the cache file serves
+            Log.Warning(error_);
             yield break;
         }
         ReadDataFiles(result.Text, filename);

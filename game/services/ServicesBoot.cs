@@ -122,12 +122,12 @@ public static class ServicesBoot
 
         Widget(root.Transform, "Dim", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.05f, 0.88f), 0f, raycast: true);
         var panel = Widget(root.Transform, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 420f), new Color(0.11f, 0.12f, 0.15f, 1f), 18f);
-        Label(panel.Transform, "Title", "Before you play", new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(640f, 48f), 36f, bold: true);
+        Label(panel.Transform, "Title", "BEFORE YOU PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(640f, 48f), 34f, bold: true, color: new Color(0.98f, 0.72f, 0.12f));
         var body = Label(panel.Transform, "Body",
             "Dentwork shows advertisements and counts how its levels are played, to keep the game free and to make it better. "
             + "Your answer reaches our advertising partners, and no name, age or gender is ever sent. "
             + "Read how we handle your data in the privacy policy.",
-            new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(620f, 130f), 21f);
+            new Vector2(0.5f, 0f), new Vector2(0f, 128f), new Vector2(620f, 130f), 21f);
         body.Wrap = true;
         body.Alignment = TextAlignment.TopLeft;
         MakeButton(panel.Transform, "Privacy Policy", "Privacy policy", new Vector2(0.5f, 1f), new Vector2(-160f, -56f), new Vector2(260f, 60f),

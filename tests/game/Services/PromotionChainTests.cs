@@ -71,7 +71,8 @@ public class PromotionChainTests
         Assert.Empty(run.Ads.Created);
         Assert.Equal(0, run.Store.GetInt("Initiilzed"));
         Assert.False(File.Exists(CachePath(data.Path)));
-        var line = Assert.Single(run.Log.Lines, l => l.Level == LogLevel.Error);
+        var line = Assert.Single(run.Log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal(LogLevel.Warning, line.Level);
         Assert.StartsWith("Could not download file: AppRemoteSettingsnetwork error", line.Message);
     }
 
@@ -130,7 +131,7 @@ public class PromotionChainTests
         Assert.Equal("false", run.Promotion.isInitializing);
         Assert.Null(AdsManager.AdsM);
         Assert.False(File.Exists(CachePath(data.Path)));
-        var line = Assert.Single(run.Log.Lines, l => l.Level == LogLevel.Error);
+        var line = Assert.Single(run.Log.Lines, l => l.Level != LogLevel.Info);
         Assert.StartsWith(said, line.Message);
     }
 

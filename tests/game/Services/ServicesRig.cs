@@ -136,7 +136,7 @@ internal sealed class Launch : IDisposable
         }
     }
 
-    public int Errors => Log.Lines.Count(l => l.Level == LogLevel.Error);
+    public int Errors => Log.Lines.Count(l => l.Level != LogLevel.Info);
 
     public void Dispose()
     {
