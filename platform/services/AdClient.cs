@@ -356,6 +356,12 @@ public sealed class AdClient
     /// <summary>The advertisement on the screen, if any (for scripts and tests).</summary>
     public Ad? Showing => _overlay?.FullScreen;
 
+    /// <summary>
+    /// A full-screen ad is on the screen, or closed in this frame: the game's own back key and keys should
+    /// leave that press alone.
+    /// </summary>
+    public bool TakesInput => _overlay != null && (_overlay.FullScreen != null || _overlay.ClosedFrame == Time.FrameCount);
+
     /// <summary>Closes the full-screen advertisement as the player's close button does.</summary>
     public bool CloseShowing() => _overlay?.Close() ?? false;
 

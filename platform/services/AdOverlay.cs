@@ -46,6 +46,9 @@ internal sealed class AdOverlay
 
     public Ad? FullScreen { get; private set; }
 
+    /// <summary>The frame the last full-screen ad closed (its closing key press belongs to the ad).</summary>
+    public int ClosedFrame { get; private set; } = -1;
+
     public BannerView? Banner { get; private set; }
 
     public bool ShowFullScreen(Ad ad, float rewardSeconds)
@@ -97,6 +100,7 @@ internal sealed class AdOverlay
             return false;
         }
         DropFullScreen();
+        ClosedFrame = Time.FrameCount;
         ad.Closed();
         return true;
     }
@@ -128,9 +132,9 @@ internal sealed class AdOverlay
             }
             UpdateCountdown(video);
         }
-        if (FullScreen != null && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace)))
+        if (FullScreen != null && (Input.GetButtonDown("Cancel") || Input.GetKeyDown(Key.Backspace)))
         {
-            // keyboard players close it too
+            // the back key (Escape, the pad's B) closes it, as a phone's back button does
             Close();
         }
     }

@@ -40,6 +40,30 @@ public class MainMenuOfferTests
         return (engine, SceneObject.FindObjectOfType<MainMenu>()!);
     }
 
+    [Fact]
+    public void TheBackKeyClosesAnAdOverTheMenuAndNothingBeneathIt()
+    {
+        var (engine, menu) = MenuWithAds();
+        using (engine)
+        {
+            var keys = new Dentwork.Inputs.ManualInputSource();
+            Dentwork.Inputs.InputSystem.For(engine).Source = keys;
+            menu.ratePlanel!.SetActive(false);
+            Seconds(engine, 8f);
+            AdsManager.TryShowInterstitial();
+            engine.Frame(Step);
+            Assert.NotNull(AdClient.For(engine).Showing);
+
+            keys.Press(Dentwork.Inputs.Key.Escape);
+            engine.Frame(Step);
+            keys.Release(Dentwork.Inputs.Key.Escape);
+            engine.Frame(Step);
+            Assert.Null(AdClient.For(engine).Showing);
+            // the same press must not also ask about quitting
+            Assert.False(menu.quitPanel!.ActiveSelf);
+        }
+    }
+
     private static Button WatchButton(MainMenu menu) => menu.moreCash!.Transform.FindDeep("WATCH VIDEO")!.SceneObject.GetComponent<Button>()!;
 
     [Theory]
