@@ -87,6 +87,16 @@ grep -q 'HandleRewardedAdRewarded event received for 10 coins' "$out/paid.log" &
   && check ok "a video watched to the end and closed reported its reward" || check no "a video watched to the end and closed reported its reward"
 [ "$(grep -c 'ads bench: the video paid 500 coins' "$out/paid.log")" = 1 ] && check ok "the video paid its coins once" || check no "the video paid its coins once"
 grep -q 'ads bench: the video paid' "$out/video.log" && check no "a video still on the screen paid nothing" || check ok "a video still on the screen paid nothing"
+# 3. a plain later start: past the consent at once, the splash, the main menu's FREE COINS offer watched to the end
+cat >"$out/menu.txt" <<'IN'
+8.0 pointer click 640 439
+8.5 pointer click 924 38
+9.0 pointer click 490 440
+13.0 pointer click 1200 80
+IN
+run_app "$out/menu.log" --frames 840 --input "$out/menu.txt" --screenshot "$shots/menu-paid.png" || check no "the main menu launch ran"
+grep -q 'scene loaded: 1 Main Menu' "$out/menu.log" && grep -q 'HandleRewardedAdRewarded event received' "$out/menu.log" && grep -q 'HandleRewardedAdClosed event received' "$out/menu.log" \
+  && check ok "the main menu's offer played a video to its reward" || check no "the main menu's offer played a video to its reward"
 grep -qE 'Exception|crash' "$out"/*.log && check no "no exception in any log" || check ok "no exception in any log"
 if [ "$fails" -gt 0 ]; then
   exit 1
