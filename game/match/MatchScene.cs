@@ -80,6 +80,7 @@ internal static class MatchScene
     {
         var gmObj = new SceneObject("GameManager") { Tag = "GameManager" };
         var gm = gmObj.AddComponent<GameManager>();
+        gm.maxOpponents = Math.Min(GameManager.MaxField, arena.SpawnPoints.Count);
         gm.names = arena.DriverNames.ToArray();
         gm.derbyVehicles = ContentRegistry.CarTemplates.Where(Resources.HasTemplate).Select(Resources.LoadTemplate).ToArray();
 
