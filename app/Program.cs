@@ -42,7 +42,16 @@ internal static class Program
         }
 
         using var engine = new Engine(new EngineOptions { Seed = options.Seed });
-        GameBoot.Wire(engine);
+        try
+        {
+            GameBoot.Wire(engine);
+        }
+        catch (Dentwork.Game.Content.DataFileException e)
+        {
+            // a data file the game cannot use stops it here, before any window, naming what is wrong
+            Console.Error.WriteLine($"dentwork: {e.Message}");
+            return 2;
+        }
         if (options.Help)
         {
             Console.WriteLine(Options.Usage);
@@ -76,13 +85,21 @@ internal static class Program
             }
         }
 
-        GameBoot.Start(engine, new BootSettings
+        try
         {
-            DataDir = options.DataDir,
-            Cars = options.Cars,
-            Autopilot = options.Autopilot,
-            Headless = options.Headless,
-        });
+            GameBoot.Start(engine, new BootSettings
+            {
+                DataDir = options.DataDir,
+                Cars = options.Cars,
+                Autopilot = options.Autopilot,
+                Headless = options.Headless,
+            });
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"dentwork: {e.Message}");
+            return 2;
+        }
 
         // what the game reads: the devices, or the script in their place; a recorder around either
         IInputSource? Feed(IInputSource? devices)
