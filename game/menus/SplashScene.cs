@@ -13,8 +13,6 @@ namespace Dentwork.Game.Menus;
 /// </summary>
 public static class SplashScene
 {
-    public const string BrenxManagerName = "Brenx Manager";
-
     public static void Build(Scene scene)
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
