@@ -32,8 +32,8 @@ public sealed class ServicesLaunch
 /// </summary>
 public static class ServicesBoot
 {
-    /// <summary>A bench scene for the advertisements (by name: "Ads Check"), for maintainers and the window tests.</summary>
-    public const int AdsCheckIndex = 92;
+    /// <summary>A bench scene for the advertisements (by name: "Ads Check"), among the debug scenes at 900 and up.</summary>
+    public const int AdsCheckIndex = 902;
 
     public const string AdsCheckName = "Ads Check";
 
