@@ -27,6 +27,24 @@ public class PromotionTests
     }
 
     [Fact]
+    public void AFullCreativeCacheWaitsAndFetchesAgainOnceOneIsTaken()
+    {
+        using var rig = new ServerRig();
+        using var data = new TempDir();
+        // the ads never finish loading here, so they take no creatives from the cache
+        using var run = new Launch(data.Path, rig.Server.Address, tune: s => s.adLoadDelay = 1e6f);
+        run.Until(() => run.Promotion.iconCached_Ads.Count == 6, 30f, "a full cache");
+        int Fetches() => rig.Server.Paths.Count(p => p.StartsWith("/cards/", StringComparison.Ordinal));
+        int full = Fetches();
+        run.Seconds(12f);
+        Assert.Equal(full, Fetches());
+        Assert.Equal(6, run.Promotion.iconCached_Ads.Count);
+
+        Assert.NotNull(run.Promotion.GetIconGameAd());
+        run.Until(() => Fetches() > full, 11f, "a fetch after one was taken");
+    }
+
+    [Fact]
     public void WithOnlyItsOwnNameInTheGroupNothingIsPromoted()
     {
         using var rig = new ServerRig(others: Array.Empty<string>());
