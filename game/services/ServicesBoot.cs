@@ -143,6 +143,34 @@ public static class ServicesBoot
         return popup;
     }
 
+    /// <summary>
+    /// A native promotion slot in a corner of a screen: another of the maker's games (icon and name) with
+    /// a tap to its store page, shown only while it holds a creative.
+    /// </summary>
+    public static SetNativeAd AddNativeSlot(Transform parent, string screenName, Vector2 anchor, Vector2 position)
+    {
+        var slotObject = new SceneObject("Native Ad", parent);
+        // built asleep: the slot looks for the facade when it wakes, with its widgets set
+        slotObject.SetActive(false);
+        slotObject.AddComponent<RectTransform>().Place(anchor, position, new Vector2(360f, 96f));
+        var slot = slotObject.AddComponent<SetNativeAd>();
+        slot.screenName = screenName;
+        var holder = Widget(slotObject.Transform, "Ad Holder", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.09f, 0.11f, 0.15f, 0.96f), 12f, raycast: true);
+        holder.AddComponent<Button>().OnClick.AddListener(slot.OpenLink);
+        var icon = new SceneObject("Icon", holder.Transform);
+        icon.AddComponent<RectTransform>().Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(144f, 72f));
+        slot.productIcon = icon.AddComponent<Image>();
+        slot.productIcon.PreserveAspect = true;
+        slot.productIcon.RaycastTarget = false;
+        slot.productName = Label(holder.Transform, "Name", "", new Vector2(1f, 0.5f), new Vector2(-12f, 8f), new Vector2(184f, 36f), 20f, bold: true);
+        slot.productName.RaycastTarget = false;
+        var tag = Label(holder.Transform, "Tag", "TRY OUR GAME", new Vector2(1f, 0.5f), new Vector2(-12f, -22f), new Vector2(184f, 22f), 14f, color: new Color(0.98f, 0.72f, 0.12f));
+        tag.RaycastTarget = false;
+        slot.adHolder = holder.Transform;
+        slotObject.SetActive(true);
+        return slot;
+    }
+
     private static SceneObject Widget(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float corner, bool raycast = false)
     {
         var o = new SceneObject(name, parent);

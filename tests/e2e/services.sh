@@ -97,6 +97,8 @@ IN
 run_app "$out/menu.log" --frames 840 --input "$out/menu.txt" --screenshot "$shots/menu-paid.png" || check no "the main menu launch ran"
 grep -q 'scene loaded: 1 Main Menu' "$out/menu.log" && grep -q 'HandleRewardedAdRewarded event received' "$out/menu.log" && grep -q 'HandleRewardedAdClosed event received' "$out/menu.log" \
   && check ok "the main menu's offer played a video to its reward" || check no "the main menu's offer played a video to its reward"
+grep -q '"event":"Native"' "$data/analytics-events.jsonl" && grep -q '"kind":"impression"' "$data/attribution.jsonl" \
+  && check ok "the main menu's promotion slot showed a card and reported it" || check no "the main menu's promotion slot showed a card and reported it"
 grep -qE 'Exception|crash' "$out"/*.log && check no "no exception in any log" || check ok "no exception in any log"
 if [ "$fails" -gt 0 ]; then
   exit 1
