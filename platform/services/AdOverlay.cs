@@ -60,6 +60,7 @@ internal sealed class AdOverlay
         FullScreen = ad;
         _rewardLeft = rewardSeconds;
         BuildFullScreen(ad, rewardSeconds > 0f);
+        HoldTime();
         return true;
     }
 
@@ -186,8 +187,33 @@ internal sealed class AdOverlay
         _close = Button(_full.Transform, "Close", "X", new Vector2(1f, 0f), new Vector2(-48f, 48f), new Vector2(64f, 64f), () => Close());
     }
 
+    // On a phone a full-screen ad sends the game to the background and it stops; here the game's time
+    // stands still under the ad instead (when the app asked for that), so nobody wrecks a car that
+    // cannot be seen. The scale the game had is given back, unless the game changed it meanwhile.
+    private float? _heldScale;
+
+    private void HoldTime()
+    {
+        if (!_client.PauseAppWhileFullScreen)
+        {
+            return;
+        }
+        _heldScale = Time.Scale;
+        Time.Scale = 0f;
+    }
+
+    private void ReleaseTime()
+    {
+        if (_heldScale is float scale && Time.Scale == 0f)
+        {
+            Time.Scale = scale;
+        }
+        _heldScale = null;
+    }
+
     private void DropFullScreen()
     {
+        ReleaseTime();
         FullScreen = null;
         _countdown = null;
         _close = null;

@@ -166,6 +166,8 @@ public class AdsTests
         // loads take longer than a poll interval
         using var rig = new AdsRig(loadDelay: 7f);
         rig.Seconds(6f);
+        // with game time running under the ad, the poll goes on while it shows
+        rig.Client.PauseAppWhileFullScreen = false;
         int Interstitials() => rig.Client.Created.Count(a => a is InterstitialAd);
         Assert.Equal(1, Interstitials());
         rig.Until(() => rig.Wrapper.InterstitialLoaded(), 10f, "the slow interstitial");
@@ -184,6 +186,23 @@ public class AdsTests
         rig.Seconds(5.1f);
         Assert.Equal(2, Interstitials());
         Assert.Contains(rig.Log.Lines, l => l.Message == "HandleInterstitialClosed event received");
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0f, 0f)]
+    public void GameTimeStandsStillUnderAFullScreenAdAndComesBackAfter(float before, float after)
+    {
+        using var rig = new AdsRig();
+        rig.Until(() => rig.Wrapper.InterstitialLoaded(), 10f, "an interstitial");
+        Time.Scale = before;
+        rig.Facade.ShowInterstitial();
+        Assert.Equal(0f, Time.Scale);
+        double frozen = rig.Engine.Clock.Time;
+        rig.Seconds(1f);
+        Assert.Equal(frozen, rig.Engine.Clock.Time);
+        rig.Client.CloseShowing();
+        Assert.Equal(after, Time.Scale);
     }
 
     [Fact]
