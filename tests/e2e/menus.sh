@@ -100,7 +100,8 @@ ge "$(accent "$shot/08-back-main.png" 64 262 320 64)" 0.5 && check ok "back from
 ge "$(accent "$shot/09-modes.png" 310 300 320 140)" 0.5 && check ok "keyboard focus and Enter opened the modes" || check no "keyboard focus and Enter opened the modes"
 ge "$(accent "$shot/10-back-from-modes.png" 64 262 320 64)" 0.5 && check ok "back from the modes shows the main panel" || check no "back from the modes shows the main panel"
  grep -qE '^error:' "$out/first.log" && check no "the first start logged no errors" || check ok "the first start logged no errors"
-[ -s "$shot/11-derby.png" ] && ge "$(spread "$shot/11-derby.png" 0 100 1280 500)" 10 && check ok "free mode reached a derby" || check no "free mode reached a derby"
+# the player's car sits in the middle of the view: a drawn arena varies there, a blank one does not
+[ -s "$shot/11-derby.png" ] && ge "$(spread "$shot/11-derby.png" 480 280 320 200)" 30 && check ok "free mode reached a derby" || check no "free mode reached a derby"
 
 # ---- second start: the choices were kept; then the quit question ends the game ----
 s2="$out/second.txt"
