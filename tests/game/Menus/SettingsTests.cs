@@ -150,3 +150,19 @@ public class SettingsTests
         }
     }
 }
+
+public class CarSoundTests
+{
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    public void Every_car_follows_the_stored_sound_switch(int sound, bool muted)
+    {
+        using var rig = new MenuRig();
+        Prefs.SetInt("Sound", sound);
+        var car = Resources.Instantiate(Content.ContentRegistry.CarTemplates[0]);
+        rig.Frames(1);
+        Assert.NotNull(car.GetComponent<CarSound>());
+        Assert.Equal(muted, car.Transform.FindDeep("Crash sound")!.SceneObject.GetComponent<Audio.AudioSource>()!.Mute);
+    }
+}
