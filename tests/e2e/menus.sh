@@ -58,7 +58,7 @@ s="$out/first.txt"
   echo "9.8 screenshot $out/shots/05-settings-sound.png"
   echo "10.0 pointer click 520 203"           # CONTROLS tab
   echo "10.2 pointer click 609 271"           # TILT
-  echo "10.4 pointer click 886 330"           # Boost's key
+  echo "10.4 pointer click 396 580"           # Boost's key
   echo "10.6 key tap B"
   echo "11.0 screenshot $out/shots/06-settings-controls.png"
   echo "11.2 pointer click 770 203"           # STATS tab
