@@ -69,6 +69,24 @@ public class SettingsTests
         Assert.NotNull(SceneObject.FindObjectOfType<ChangeShadows>());
     }
 
+    [Theory]
+    [InlineData(null, 2, true)]
+    [InlineData(0, 0, false)]
+    [InlineData(2, 2, true)]
+    public void An_arena_draws_at_the_chosen_quality(int? stored, int level, bool reflections)
+    {
+        using var rig = new MenuRig();
+        if (stored is int q)
+        {
+            Prefs.SetInt("Quality", q);
+        }
+        SceneCatalog.Register(303, "Plain Stage", _ => new SceneObject("Directional light").AddComponent<Light>());
+        rig.Load(303);
+        Assert.Equal(level, Quality.Level);
+        // a fresh store reads as 0 in the arenas: no reflection map, whatever the level
+        Assert.Equal(reflections && stored != null, Sky.Settings.CustomReflection != null);
+    }
+
     [Fact]
     public void The_choices_survive_a_restart_of_the_game()
     {
