@@ -65,8 +65,7 @@ s="$out/first.txt"
   echo "11.6 screenshot $out/shots/07-settings-stats.png"
   echo "11.8 key tap Escape"                  # back: settings closed, main panel
   echo "12.2 screenshot $out/shots/08-back-main.png"
-  echo "12.4 key tap DownArrow"               # the focus ring: the top bar's button, then PLAY, then Enter
-  echo "12.5 key tap DownArrow"
+  echo "12.4 key tap DownArrow"               # the focus ring comes up on PLAY; Enter presses it
   echo "12.6 key tap Enter"
   echo "13.0 screenshot $out/shots/09-modes.png"
   echo "13.2 key tap Escape"                  # back: the mode card closes
