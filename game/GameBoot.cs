@@ -74,7 +74,11 @@ public static class GameBoot
             folderLock.ReleaseOn(engine);
         }
         Log.Info($"data folder: {data}");
-        Services.ServicesBoot.Start(engine, data);
+        if (settings.ScratchStore == null)
+        {
+            // a replay downloads nothing, shows no ads and reports nothing twice
+            Services.ServicesBoot.Start(engine, data);
+        }
         // a headless run (tests, benchmarks, CI) never opens a browser
         OutsideLinks.LaunchEnabled = !settings.Headless;
 
