@@ -166,3 +166,23 @@ public class AnalyticsTests
         Assert.DoesNotContain(Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories), f => File.ReadAllText(f).Contains(token, StringComparison.Ordinal));
     }
 }
+
+public class ServicesBootTests
+{
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ABootStartsTheServicesExceptForAReplay(bool replay, bool started)
+    {
+        using var dir = new TempDir();
+        using var engine = new Engine(new EngineOptions { RethrowErrors = true });
+        GameBoot.Wire(engine);
+        GameBoot.Start(engine, new BootSettings { DataDir = dir.Path, Headless = true, ScratchStore = replay ? new Store() : null });
+        Assert.Equal(started, ServicesLaunch.Of(engine) != null);
+        engine.Frame(1f / 60f);
+        // without consent nothing wakes, replay or not
+        Assert.Null(AdsManager.AdsM);
+        Assert.False(ServicesLaunch.Of(engine)?.BrenxManager!.ActiveSelf ?? false);
+        engine.Shutdown();
+    }
+}
