@@ -97,18 +97,18 @@ public class Brenx_Settings : Component
             switch (filename)
             {
                 case "AppRemoteSettings":
-                    brenx_Data_.remoteSettings_Brenx = Parse<RemoteSettings_Brenx>(text, filename);
+                    brenx_Data_.remoteSettings_Brenx = Json.Read<RemoteSettings_Brenx>(text);
                     InitCreativeGroup();
                     break;
                 case "CreativeGroup":
-                    var group = Parse<CreativeGroup>(text, filename);
+                    var group = Json.Read<CreativeGroup>(text);
                     group.Normalise();
                     brenx_Data_.creativeGroup = group;
                     error_ = "CreativeGroups";
                     InitAllAppsData();
                     break;
                 case "AppsList":
-                    var apps = Parse<AppsList>(text, filename);
+                    var apps = Json.Read<AppsList>(text);
                     apps.Normalise();
                     brenx_Data_.appsList = apps;
                     error_ = "AppsList";
@@ -123,8 +123,6 @@ public class Brenx_Settings : Component
             isInitializing = "false";
         }
     }
-
-    private static T Parse<T>(string text, string filename) => Json.Read<T>(text);
 
     private void StoreChain()
     {

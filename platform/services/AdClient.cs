@@ -320,8 +320,10 @@ public sealed class AdClient
 
     public AdPartners Partners { get; } = new();
 
-    /// <summary>Every advertisement created, in order (what the game asked for).</summary>
+    /// <summary>The advertisements created, oldest first: the last <see cref="CreatedKept"/> (what the game asked for).</summary>
     public List<Ad> Created { get; } = new();
+
+    public const int CreatedKept = 100;
 
     /// <summary>Where the cards come from; our own house card when it gives none.</summary>
     public Func<AdCard?>? CardSource { get; set; }
@@ -372,6 +374,11 @@ public sealed class AdClient
         where T : Ad
     {
         Attach();
+        // a long session with failing loads asks again every few seconds: keep the list bounded
+        if (Created.Count >= CreatedKept)
+        {
+            Created.RemoveAt(0);
+        }
         Created.Add(ad);
         return ad;
     }
