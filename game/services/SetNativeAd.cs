@@ -26,16 +26,16 @@ public class SetNativeAd : Component, IStoreLinkListener
             brenx_Ads = ads.brenx_Ads;
         }
         adHolder?.SceneObject.SetActive(false);
-        if (brenx_Ads != null)
-        {
-            StartSequence(WaitForCreative());
-        }
+        StartSequence(WaitForCreative());
     }
 
+    // with no facade yet the slot stays hidden but keeps looking: on a first launch the ads manager
+    // wakes only after the downloads, often after the screen that carries this slot has opened
     private IEnumerator WaitForCreative()
     {
         while (SceneObject.ActiveInHierarchy)
         {
+            brenx_Ads ??= AdsManager.AdsM?.brenx_Ads;
             var creative = brenx_Ads?.Brenx_Settings_instance?.GetIconGameAd();
             if (creative != null)
             {

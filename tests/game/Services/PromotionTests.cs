@@ -130,6 +130,27 @@ public class PromotionTests
     }
 
     [Fact]
+    public void ASlotOpenedBeforeTheAdsManagerWokeShowsACardOnceItDoes()
+    {
+        using var rig = new ServerRig();
+        using var data = new TempDir();
+        using var run = new Launch(data.Path, rig.Server.Address, buildPopup: false);
+        var slotObject = new SceneObject("Slot");
+        slotObject.SetActive(false);
+        var slot = slotObject.AddComponent<SetNativeAd>();
+        var holder = new SceneObject("Holder", slotObject.Transform);
+        slot.adHolder = holder.Transform;
+        slot.productName = holder.AddComponent<Text>();
+        slotObject.SetActive(true);
+        run.Frames(10);
+        Assert.False(holder.ActiveSelf);
+        // the player agrees only now: the chain runs, the ads manager wakes, the slot finds its card
+        ServicesBoot.BuildConsent(splash: null);
+        run.Until(() => holder.ActiveSelf, 20f, "the slot to show a card");
+        Assert.Contains(slot.productName.Value, ServerRig.Others);
+    }
+
+    [Fact]
     public void TheNewGameButtonOpensThePromotedGamesStorePage()
     {
         using var rig = new ServerRig();
