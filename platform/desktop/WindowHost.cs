@@ -41,7 +41,7 @@ public static class WindowHost
         var audio = new AudioOutput();
         bool overlay = options.ShowOverlay;
         double carried = 0.0;
-        var replay = options.Replay ? new ReplayControls() : null;
+        var replay = options.Replay ? new ReplayControls(options.ReplayViewerInput ?? new RaylibInput()) : null;
         (int W, int H)? windowedSize = null;
         var frameTimes = new List<double>();
         long drawCalls = 0, triangles = 0, uploads = 0, renderers = 0;
@@ -85,19 +85,37 @@ public static class WindowHost
                 dt = 1f / 60f;
             }
 
-            int steps = replay?.StepsThisDraw() ?? 1;
-            // a fast replay runs whole frames between two pictures; a paused one runs none
-            // a replay of a window's match gives each of its frames the length it had
-            float FrameTime() => options.FrameTimeAt?.Invoke(engine.Clock.UnscaledTime) ?? dt;
-            for (int k = 1; k < steps; k++)
+            // a replay runs whole recorded frames, each as long as it was, as many as the viewer's time
+            // and speed allow (none while paused), then draws; anything else is one frame around its picture
+            bool stepping = replay == null;
+            if (replay != null)
             {
-                engine.Frame(FrameTime());
+                double budget = replay.TimeToPlay(engine.Clock.Time, dt);
+                bool ended = false;
+                while (!engine.QuitRequested)
+                {
+                    if (options.ReplayFrames > 0 && engine.Clock.FrameCount >= options.ReplayFrames)
+                    {
+                        ended = true;
+                        break;
+                    }
+                    float next = options.FrameTimeAt?.Invoke(engine.Clock.UnscaledTime) ?? dt;
+                    if (budget + 1e-6 < next)
+                    {
+                        break;
+                    }
+                    budget -= next;
+                    engine.Frame(next);
+                }
+                replay.Leftover = budget;
+                replay.Ended = ended;
             }
-            if (steps > 0)
+            else
             {
-                engine.BeginFrame(FrameTime());
+                engine.BeginFrame(dt);
             }
-            bool lastFrame = options.Frames > 0 && frame + 1 >= options.Frames;
+            bool lastFrame = (options.Frames > 0 && frame + 1 >= options.Frames)
+                || (replay is { Ended: true } && options.ScreenshotPath != null && options.Frames == 0);
 
             // Draw
             Raylib.BeginDrawing();
@@ -112,7 +130,16 @@ public static class WindowHost
             {
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
             }
-            uiRenderer.Draw(ui);
+            // a replay's photo leaves the display and the banner out
+            string? photo = replay?.TakePhotoRequest();
+            if (replay == null || (!replay.HideDisplay && photo == null))
+            {
+                uiRenderer.Draw(ui);
+            }
+            if (photo != null)
+            {
+                SaveScreen(photo);
+            }
             graphics.DrawCalls = renderer.DrawCalls + uiRenderer.DrawCalls;
             if (frame > 0)
             {
@@ -137,7 +164,7 @@ public static class WindowHost
             Raylib.EndDrawing();
 
             audio.Pump(engine.Service<AudioWorld>());
-            if (steps > 0)
+            if (stepping)
             {
                 engine.EndFrame();
             }
