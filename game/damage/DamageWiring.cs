@@ -77,11 +77,15 @@ public static class DamageWiring
         debug.spawnFromStart = true;
     }
 
+    /// <summary>The draw order of labels and bars that float over the world, below every screen canvas (0 and up).</summary>
+    public const int WorldLabelOrder = -100;
+
     /// <summary>The bar above a computer car: a small image kept over the car's roof on the screen.</summary>
     private static ShowAiHealth BuildHealthBar(SceneObject anchor)
     {
         var holder = new SceneObject("AiHealth", anchor.Transform);
-        holder.AddComponent<Canvas>();
+        // a bar belongs to the world: every widget of the display and every panel draws over it
+        holder.AddComponent<Canvas>().SortOrder = WorldLabelOrder;
         var frame = new SceneObject("Frame", holder.Transform);
         var back = frame.AddComponent<Image>();
         back.Color = new Color(0f, 0f, 0f, 0.55f);
@@ -128,7 +132,9 @@ public sealed class ScreenFollow : Component
         }
         // once the round is decided the result screen owns the picture: no bar may float over it
         _round ??= SceneObject.FindWithTag("GameManager")?.GetComponent<Match.GameManager>();
-        if (_round != null && _round.isLevelComplete)
+        // so does a panel over the match (pause, result): the match's display is hidden then, and so are the bars
+        var display = _round?.levelComplete?.HUD;
+        if (_round != null && (_round.isLevelComplete || (display != null && !display.ActiveInHierarchy)))
         {
             if (widget.SceneObject.ActiveSelf)
             {

@@ -73,6 +73,10 @@ internal static class MatchScene
         var input = BuildControls(hud.Transform, pause.SceneObject);
         var keys = new SceneObject("Keyboard").AddComponent<KeyboardDriving>();
         keys.mobileInput = input;
+        var pauseKeys = keys.SceneObject.AddComponent<PauseKeys>();
+        pauseKeys.mobileInput = input;
+        pauseKeys.pausePanel = pause;
+        pauseKeys.gameManager = gm;
 
         var result = BuildResult(canvasObj.Transform, gm, hud);
         gm.levelComplete = result;
