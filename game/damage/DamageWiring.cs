@@ -81,7 +81,7 @@ public static class DamageWiring
     public const int WorldLabelOrder = -100;
 
     /// <summary>The bar above a computer car: a small image kept over the car's roof on the screen.</summary>
-    private static ShowAiHealth BuildHealthBar(SceneObject anchor)
+    internal static ShowAiHealth BuildHealthBar(SceneObject anchor)
     {
         var holder = new SceneObject("AiHealth", anchor.Transform);
         // a bar belongs to the world: every widget of the display and every panel draws over it
