@@ -83,6 +83,7 @@ internal static class MatchScene
 
         gmObj.AddComponent<Marshal>().gameManager = gm;
         gmObj.AddComponent<WreckMoment>();
+        gmObj.AddComponent<PlayerRighting>().gameManager = gm;
         gmObj.AddComponent<RunReport>();
 
         var endObj = new SceneObject("HeadlessEnd");

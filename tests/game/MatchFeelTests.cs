@@ -244,4 +244,49 @@ public class MatchFeelTests
         m.Frames(1);
         Assert.Contains(bar.aiHealthImage!, UiSystem.Current.DrawList());
     }
+
+    [Theory]
+    [InlineData(90f, true)]
+    [InlineData(180f, true)]
+    [InlineData(20f, false)]
+    public void The_players_car_lying_on_its_side_or_roof_is_righted_after_a_few_seconds(float rollDegrees, bool righted)
+    {
+        using var m = new MatchFixture(1);
+        var debug = m.Player.AddComponent<VehicleDebug>();
+        var rig = m.Manager.SceneObject.AddComponent<PlayerRighting>();
+        rig.gameManager = m.Manager;
+        m.RunToFight();
+        m.Player.Transform.SetPositionAndRotation(new Vector3(3f, 0.8f, 4f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rollDegrees * MathF.PI / 180f));
+        int before = (int)((rig.after - 0.2f) / Step);
+        m.Frames(before);
+        Assert.True(m.Player.Transform.Up.Y < 0.95f, "The car must be given its few seconds first.");
+        m.Frames((int)(0.5f / Step));
+        Assert.Equal(righted, m.Player.Transform.Up.Y > 0.99f);
+        Assert.Equal(righted ? 1 : 0, rig.Righted);
+        if (righted)
+        {
+            // righted where it lay, not sent anywhere
+            Assert.Equal(3f, m.Player.Transform.Position.X, 3);
+        }
+    }
+
+    [Fact]
+    public void The_reset_key_resets_the_players_car_and_leaves_the_field_where_it_is()
+    {
+        using var m = new MatchFixture(1);
+        var src = new ManualInputSource();
+        Input.Source = src;
+        m.Player.AddComponent<VehicleDebug>().spawnFromStart = true;
+        m.RunToFight();
+        var ai = m.Ai(0);
+        ai.AddComponent<VehicleDebug>().spawnPos = new Vector3(0f, 0f, 30f);
+        m.Frames(1);
+        ai.Transform.Position = new Vector3(-20f, 0f, 5f);
+        var playerStart = m.Player.GetComponent<VehicleDebug>()!.spawnPos;
+        m.Player.Transform.Position = new Vector3(15f, 0f, 15f);
+        Tap(m.Engine, src, () => src.Press(Key.T), () => src.Release(Key.T));
+        m.Frames(2);
+        Assert.Equal(playerStart, m.Player.Transform.Position);
+        Assert.Equal(new Vector3(-20f, 0f, 5f), ai.Transform.Position);
+    }
 }
