@@ -62,9 +62,29 @@ public static class DamageWiring
         health.col_detctPoint = hooks.CollisionDetectPoint;
         health.showAiHealth = BuildHealthBar(hooks.HealthBarAnchor ?? car);
 
+        var wear = car.AddComponent<PanelWear>();
+        wear.health = health;
+        wear.bonnetSmoke = BuildBonnetSmoke(car);
+
         car.AddComponent<CarDestroy>();
         var debug = car.AddComponent<VehicleDebug>();
         debug.spawnFromStart = true;
+    }
+
+    /// <summary>A thin grey smoke under the bonnet's back edge, off until the front is nearly gone.</summary>
+    private static ParticleEffect BuildBonnetSmoke(SceneObject car)
+    {
+        // on the car, not the bonnet: a bonnet torn off must not take the engine's smoke with it
+        var hood = car.Transform.Find("Hood");
+        var smoke = new SceneObject("BonnetSmoke", car.Transform);
+        smoke.Transform.LocalPosition = hood != null ? hood.LocalPosition + new Vector3(0f, 0.08f, 0f) : new Vector3(0f, 1f, 1.4f);
+        var fx = smoke.AddComponent<ParticleEffect>();
+        fx.Preset = ParticlePreset.Smoke;
+        fx.Rate = 14f;
+        fx.StartSize = 0.25f;
+        fx.EndSize = 1.2f;
+        fx.PlayOnAwake = false;
+        return fx;
     }
 
     /// <summary>The draw order of labels and bars that float over the world, below every screen canvas (0 and up).</summary>
