@@ -10,8 +10,14 @@ namespace Dentwork.Game.Damage;
 /// </summary>
 public class PanelWear : Component
 {
-    /// <summary>Share of a panel's colour taken away when its side has nothing left.</summary>
-    public const float MaxDarkening = 0.6f;
+    /// <summary>
+    /// Share of a panel's colour taken away when its side has nothing left. The lit shader's gamma lifts
+    /// the darks: a share of 0.6 read as barely 8 % darker on screen.
+    /// </summary>
+    public const float MaxDarkening = 0.9f;
+
+    /// <summary>What the darkening leans towards: road dirt, warmer than grey.</summary>
+    public static readonly Color Dirt = new(1f, 0.9f, 0.75f);
 
     /// <summary>Share of a panel's shine taken away when its side has nothing left (scratched paint is matt).</summary>
     public const float MaxDulling = 0.8f;
@@ -92,8 +98,9 @@ public class PanelWear : Component
         {
             foreach (var (side, material, color, shine) in _panels)
             {
-                float k = 1f - MaxDarkening * Wear(_shown[side]);
-                material.Color = new Color(color.R * k, color.G * k, color.B * k, color.A);
+                float w = Wear(_shown[side]);
+                float k = 1f - MaxDarkening * w;
+                material.Color = new Color(color.R * k * Lerp(1f, Dirt.R, w), color.G * k * Lerp(1f, Dirt.G, w), color.B * k * Lerp(1f, Dirt.B, w), color.A);
                 material.Shininess = shine * (1f - MaxDulling * Wear(_shown[side]));
             }
         }
@@ -110,4 +117,6 @@ public class PanelWear : Component
             }
         }
     }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 }

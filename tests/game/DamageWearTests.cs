@@ -52,6 +52,7 @@ public class DamageWearTests
         var door = rig.Panels["Door_Left"];
         // a quarter gone already looks half worn
         Assert.Equal(1f - PanelWear.MaxDarkening * 0.5f, door.Color.R, 3);
+        Assert.True(door.Color.B < door.Color.R, "Worn paint should lean towards dirt, not plain grey.");
         Assert.True(door.Shininess < 0.6f * 0.7f, $"A scraped door keeps its shine ({door.Shininess:0.00}).");
         foreach (var other in new[] { "Door_Right", "Hood", "Trunk", "Body", "Mirror_Left" })
         {
