@@ -2,7 +2,7 @@
 # The derby in the real window, driven by an input script: the touch controls fade when the keyboard
 # drives and come back on a click; P, Escape and the pad's Start pause and resume; F3's read-out sits
 # under the car count; after T the camera is on the car at once; no sound device means one log line.
-# Each check reads the mean colour of a patch of a screenshot (tests/e2e/pixels.py).
+# Each check reads the mean colour of a patch of a screenshot (tests/shotcheck).
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 config="${CONFIG:-Release}"
@@ -10,6 +10,8 @@ app="app/bin/$config/net10.0/Dentwork.dll"
 if [ ! -f "$app" ]; then
   dotnet build app/Dentwork.App.csproj -c "$config" -nologo -v quiet
 fi
+check_tool="tests/shotcheck/bin/$config/net10.0/Dentwork.ShotCheck.dll"
+[ -f "$check_tool" ] || dotnet build tests/shotcheck/Dentwork.ShotCheck.csproj -c "$config" -nologo -v quiet
 out="$(mktemp -d)"
 trap 'rm -rf "$out"' EXIT
 data="$out/data"
@@ -62,9 +64,10 @@ check() {
     fails=$((fails + 1))
   fi
 }
-# grey level (mean of R, G, B) of a patch: FILE X0 Y0 X1 Y1
-grey() { python3 tests/e2e/pixels.py "$@" | awk '{ printf "%d", ($1 + $2 + $3) / 3 }'; }
-rgb() { python3 tests/e2e/pixels.py "$@"; }
+# the mean colour "R G B" of a patch: FILE X0 Y0 X1 Y1
+rgb() { dotnet "$check_tool" "$1" "$2" "$3" $(($4 - $2)) $(($5 - $3)) | awk '{ printf "%d %d %d", $7, $8, $9 }'; }
+# its grey level (mean of R, G, B)
+grey() { rgb "$@" | awk '{ printf "%d", ($1 + $2 + $3) / 3 }'; }
 for f in controls faded paused resumed escape start overlay clicked reset; do
   [ -s "$out/$f.png" ] || { check no "the $f screenshot was written"; }
 done
