@@ -36,7 +36,7 @@ public class WreckMoment : Component
         _elapsed = 0f;
         _camera = SceneObject.FindObjectOfType<ChaseCamera>();
         Time.Scale = slowScale;
-        Log.Info($"'{wreck.Name}' is wrecked; the result follows in {length:0.0} s");
+        Log.Info($"'{wreck.Name}' is wrecked at {Time.Now:0.00} s; the result follows in {length:0.0} s");
     }
 
     protected override void Update()
