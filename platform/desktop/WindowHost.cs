@@ -40,6 +40,8 @@ public static class WindowHost
         var uiRenderer = new UiRenderer(renderer);
         var audio = new AudioOutput();
         bool overlay = options.ShowOverlay;
+        var resize = new PendingResize();
+        var overlayClock = new FrameRateMeter();
         double carried = 0.0;
         var replay = options.Replay ? new ReplayControls(options.ReplayViewerInput ?? new RaylibInput()) : null;
         (int W, int H)? windowedSize = null;
@@ -64,19 +66,19 @@ public static class WindowHost
             if (frame > 0)
             {
                 frameTimes.Add(real);
+                overlayClock.Add(real);
             }
 
-            // Window keys
-            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            // Window keys, read from the last sample so that an input script can press them too
+            if (WindowKeys.Pressed(input, Key.F3))
             {
                 overlay = !overlay;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (WindowKeys.Pressed(input, Key.F11))
             {
-                ToggleFullscreen(ref windowedSize);
+                resize.Expect(ToggleFullscreen(ref windowedSize));
             }
-            graphics.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-            graphics.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            (graphics.ScreenWidth, graphics.ScreenHeight) = resize.Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             // Update
             float dt = options.FixedFrameTime ?? Quantise(real, ref carried);
@@ -150,7 +152,7 @@ public static class WindowHost
             }
             if (overlay)
             {
-                DrawOverlay(uiRenderer, real, graphics, renderer);
+                DrawOverlay(uiRenderer, overlayClock, graphics, renderer);
             }
             replay?.Draw(uiRenderer, engine.Clock.Time, graphics.ScreenWidth);
             foreach (var shot in graphics.TakeScreenshotRequests())
@@ -231,28 +233,34 @@ public static class WindowHost
         Raylib.UnloadImage(img);
     }
 
-    private static void ToggleFullscreen(ref (int W, int H)? windowed)
+    /// <returns>The window size the toggle asked for.</returns>
+    private static (int W, int H) ToggleFullscreen(ref (int W, int H)? windowed)
     {
         if (windowed is { } size)
         {
             Raylib.ToggleBorderlessWindowed();
             Raylib.SetWindowSize(size.W, size.H);
             windowed = null;
+            return size;
         }
-        else
-        {
-            windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.ToggleBorderlessWindowed();
-        }
+        windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ToggleBorderlessWindowed();
+        int monitor = Raylib.GetCurrentMonitor();
+        return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
     }
 
-    private static void DrawOverlay(UiRenderer ui, double frameTime, GraphicsWorld g, Renderer r)
+    private static void DrawOverlay(UiRenderer ui, FrameRateMeter meter, GraphicsWorld g, Renderer r)
     {
         var font = ui.FontAt(16);
+        string rate = meter.Ready
+            ? string.Create(CultureInfo.InvariantCulture, $"{meter.FramesPerSecond:0} fps   {meter.MeanMilliseconds:0.0} ms")
+            : "measuring...";
         string text = string.Create(CultureInfo.InvariantCulture,
-            $"{Raylib.GetFPS()} fps   {frameTime * 1000.0:0.0} ms   {g.DrawCalls} draw calls   {g.Renderers.Count} meshes ({r.Culled} culled)   {g.ScreenWidth} x {g.ScreenHeight}");
+            $"{rate}   {g.DrawCalls} draw calls   {g.Renderers.Count} meshes ({r.Culled} culled)   {g.ScreenWidth} x {g.ScreenHeight}");
         var size = Raylib.MeasureTextEx(font, text, 16, 0);
-        Raylib.DrawRectangle(6, 6, (int)size.X + 12, 24, new Raylib_cs.Color(0, 0, 0, 170));
-        Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(12, 10), 16, 0, Raylib_cs.Color.White);
+        // top middle, under the car count: the corners belong to the match's display
+        var at = OverlayPlace.For(g.ScreenWidth, g.ScreenHeight, size.X);
+        Raylib.DrawRectangle(at.X - 6, at.Y - 4, (int)size.X + 12, 24, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(at.X, at.Y), 16, 0, Raylib_cs.Color.White);
     }
 }
