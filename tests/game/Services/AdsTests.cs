@@ -206,6 +206,31 @@ public class AdsTests
     }
 
     [Fact]
+    public void EscapeOverTheMatchClosesTheAdAndLeavesThePausePanelOpen()
+    {
+        using var rig = new AdsRig();
+        var keys = new Dentwork.Inputs.ManualInputSource();
+        Dentwork.Inputs.InputSystem.For(rig.Engine).Source = keys;
+        rig.Until(() => rig.Wrapper.InterstitialLoaded(), 10f, "an interstitial");
+        var panelObject = new SceneObject("Pause Panel");
+        panelObject.SetActive(false);
+        var panel = panelObject.AddComponent<Dentwork.Game.Match.PausePanel>();
+        new SceneObject("Pause Keys").AddComponent<Dentwork.Game.Match.PauseKeys>().pausePanel = panel;
+        Time.Scale = 0f;
+        // the panel asks for an interstitial as it opens
+        panelObject.SetActive(true);
+        Assert.NotNull(rig.Client.Showing);
+
+        keys.Press(Dentwork.Inputs.Key.Escape);
+        rig.Frame();
+        keys.Release(Dentwork.Inputs.Key.Escape);
+        rig.Frame();
+        Assert.Null(rig.Client.Showing);
+        Assert.True(panelObject.ActiveSelf, "The press that closed the ad also closed the pause panel.");
+        Assert.Equal(0f, Time.Scale);
+    }
+
+    [Fact]
     public void AFailedLoadIsRetriedAtTheNextPoll()
     {
         using var rig = new AdsRig(failLoads: true);
