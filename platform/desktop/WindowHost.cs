@@ -39,6 +39,8 @@ public static class WindowHost
         var renderer = new Renderer();
         var uiRenderer = new UiRenderer(renderer);
         var audio = new AudioOutput();
+        var display = engine.Service<DisplaySettings>();
+        var scaled = new ScaledView();
         bool overlay = options.ShowOverlay;
         var resize = new PendingResize();
         var overlayClock = new FrameRateMeter();
@@ -76,6 +78,12 @@ public static class WindowHost
             }
             if (WindowKeys.Pressed(input, Key.F11))
             {
+                resize.Expect(ToggleFullscreen(ref windowedSize));
+                display.Borderless = windowedSize != null;
+            }
+            else if (display.Borderless != (windowedSize != null))
+            {
+                // the settings' window mode
                 resize.Expect(ToggleFullscreen(ref windowedSize));
             }
             (graphics.ScreenWidth, graphics.ScreenHeight) = resize.Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -126,7 +134,7 @@ public static class WindowHost
             var cam = Camera.Main;
             if (cam != null)
             {
-                renderer.DrawCamera(graphics, cam, graphics.ScreenWidth, graphics.ScreenHeight);
+                scaled.Draw(renderer, graphics, cam, display.ResolutionScale);
             }
             else
             {
@@ -200,6 +208,7 @@ public static class WindowHost
 
         // De-Initialization
         engine.Shutdown();
+        scaled.Dispose();
         uiRenderer.Dispose();
         renderer.Dispose();
         audio.Dispose();
