@@ -29,6 +29,10 @@ internal sealed class Options
 
     public bool Demo { get; private set; }
 
+    public bool Bench { get; private set; }
+
+    public bool Reference { get; private set; }
+
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -43,6 +47,9 @@ internal sealed class Options
           --screenshot FILE     save the last frame's picture as PNG and exit
           --width W --height H  window size (default 1280 x 720)
           --input FILE          replay an input script instead of the devices
+          --bench               time the window: 1/60 s a frame, every car on its own spawn point,
+                                and a closing "bench:" line of frame times, passes, draws and memory
+          --reference           draw with raylib's default shader and no shadows (a benchmark's floor)
           --help                this text
         """;
 
@@ -83,6 +90,8 @@ internal sealed class Options
                 case "--height": o.Height = Number(200, 16384); break;
                 case "--input": o.InputScript = Value(); break;
                 case "--demo": o.Demo = true; break;
+                case "--bench": o.Bench = true; break;
+                case "--reference": o.Reference = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionException($"unknown option '{a}'");
             }

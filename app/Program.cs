@@ -57,6 +57,10 @@ internal static class Program
         var loader = SceneLoader.For(engine);
         loader.Loaded += scene => Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");
         loader.Load(first, first.Name);
+        if (options.Bench)
+        {
+            Dentwork.Game.Match.SpawnRing.Widen(options.Cars ?? 0);
+        }
         return Dentwork.Desktop.WindowHost.Run(engine, new Dentwork.Desktop.WindowOptions
         {
             Width = options.Width,
@@ -64,7 +68,9 @@ internal static class Program
             Frames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 120 : 0,
             ScreenshotPath = options.Screenshot,
             // a picture for a test or a note is taken at a steady pace, so it shows the same moment each time
-            FixedFrameTime = options.Screenshot != null ? 1f / 60f : null,
+            FixedFrameTime = options.Screenshot != null || options.Bench ? 1f / 60f : null,
+            Bench = options.Bench,
+            PlainRenderer = options.Reference,
         });
     }
 }

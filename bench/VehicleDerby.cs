@@ -55,7 +55,10 @@ internal static class VehicleDerby
         bool autopilot = !args.Contains("noauto");
         GameBoot.Start(engine, new BootSettings { Cars = cars, Headless = true, Autopilot = autopilot });
         SceneLoader.For(engine).Load(arena, arena.Name);
-        AddSpawnPoints(cars);
+        if (Dentwork.Game.Match.SpawnRing.Widen(cars) > 0)
+        {
+            Console.WriteLine("derby: more spawn points added on an inner ring");
+        }
         // warm up: the first steps compile the solver
         for (int i = 0; i < 30; i++)
         {
@@ -114,33 +117,6 @@ internal static class VehicleDerby
         Console.WriteLine(string.Format(c, "over the match (per-second samples): mean speed {0:0.0} m/s, over cars driving {1:0.0} m/s (after 10 s {2:0.0}, lowest second {3:0.0}); car-seconds tipped {4}, beached {5}, wedged {6}, out of the bowl {7}, more than 3 m up {8}",
             tally.Mean, tally.DrivingMean, tally.DrivingMeanAfter10, tally.LowestDriving, tally.Tipped, tally.Beached, tally.Wedged, tally.Outside, tally.High));
         return 0;
-    }
-
-    /// <summary>
-    /// The arena has fewer spawn points than a stress run wants; the match puts the extra cars all on the
-    /// last one, where they burst apart and fly a hundred metres up. More points on an inner ring, facing out.
-    /// </summary>
-    private static void AddSpawnPoints(int cars)
-    {
-        var spawns = SceneObject.Find("SpawnPoints");
-        if (spawns == null)
-        {
-            Console.Error.WriteLine("derby: no spawn points found; extra cars will share one");
-            return;
-        }
-        int have = spawns.Transform.ChildCount;
-        int extra = cars - have;
-        for (int i = 0; i < extra; i++)
-        {
-            float a = (i + 0.5f) / extra * MathF.PI * 2f;
-            var o = new SceneObject("SpawnPoint_Bench" + i.ToString(CultureInfo.InvariantCulture), spawns.Transform);
-            o.Transform.LocalPosition = new Vector3(MathF.Sin(a) * 16f, 0.3f, MathF.Cos(a) * 16f);
-            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a + MathF.PI * 0.5f);
-        }
-        if (extra > 0)
-        {
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "derby: the arena has {0} spawn points; {1} more added on an inner ring", have, extra));
-        }
     }
 
     /// <summary>Radius of the bowl the cars fight in, for the out-of-the-bowl count.</summary>

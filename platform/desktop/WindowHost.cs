@@ -35,7 +35,11 @@ public static class WindowHost
         var input = InputSystem.For(engine);
         var ui = UiSystem.For(engine);
         input.Source = new RaylibInput();
-        var renderer = new Renderer();
+        var renderer = new Renderer { Plain = options.PlainRenderer };
+        var stats = options.Bench ? new FrameStats() : null;
+        renderer.Stats = stats;
+        var cpuAtStart = TimeSpan.Zero;
+        double frameCpu = 0;
         var uiRenderer = new UiRenderer(renderer);
         var audio = new AudioOutput();
         bool overlay = options.ShowOverlay;
@@ -62,6 +66,21 @@ public static class WindowHost
             {
                 frameTimes.Add(real);
             }
+            if (stats != null && frame > BenchWarmupFrames)
+            {
+                stats.AddFrame(real * 1000.0, graphics.DrawCalls, renderer.Triangles);
+            }
+            if (stats != null && frame == BenchWarmupFrames)
+            {
+                cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            }
+            // the passes of this frame count once the frame itself does
+            renderer.Stats = frame >= BenchWarmupFrames ? stats : null;
+            long mark = Stopwatch.GetTimestamp();
+            double cpuMark = ThreadClock.Milliseconds();
+            // the main thread's own work in the frame just ended: software GL's vertex work and our code
+            renderer.Stats?.AddPass("main.cpu", cpuMark - frameCpu);
+            frameCpu = cpuMark;
 
             // Window keys
             if (Raylib.IsKeyPressed(KeyboardKey.F3))
@@ -82,11 +101,13 @@ public static class WindowHost
                 dt = 1f / 60f;
             }
             engine.BeginFrame(dt);
+            mark = Lap(renderer.Stats, "update", mark);
+            cpuMark = LapCpu(renderer.Stats, "update.cpu", cpuMark);
             bool lastFrame = options.Frames > 0 && frame + 1 >= options.Frames;
 
             // Draw
             Raylib.BeginDrawing();
-            renderer.BeginFrame();
+            renderer.BeginFrame(graphics);
             renderer.DrawTargets(graphics);
             var cam = Camera.Main;
             if (cam != null)
@@ -97,6 +118,8 @@ public static class WindowHost
             {
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
             }
+            mark = Stopwatch.GetTimestamp();
+            cpuMark = ThreadClock.Milliseconds();
             uiRenderer.Draw(ui);
             graphics.DrawCalls = renderer.DrawCalls + uiRenderer.DrawCalls;
             if (frame > 0)
@@ -118,7 +141,10 @@ public static class WindowHost
             {
                 SaveScreen(options.ScreenshotPath);
             }
+            mark = Lap(renderer.Stats, "ui", mark);
             Raylib.EndDrawing();
+            Lap(renderer.Stats, "present", mark);
+            LapCpu(renderer.Stats, "uipresent.cpu", cpuMark);
 
             audio.Pump(engine.Service<AudioWorld>());
             engine.EndFrame();
@@ -149,6 +175,15 @@ public static class WindowHost
                 Console.WriteLine("window: " + renderer.ProfileReport());
             }
         }
+        if (stats != null && stats.Count > 0)
+        {
+            var me = Process.GetCurrentProcess();
+            double cpuMs = (me.TotalProcessorTime - cpuAtStart).TotalMilliseconds / stats.Count;
+            // peak resident memory: the figure the operating system holds the game to
+            me.Refresh();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bench: {stats.Summarise().ToLine()} cpu={cpuMs:0.0} rss={me.PeakWorkingSet64 / 1048576.0:0} heap={GC.GetTotalMemory(false) / 1048576.0:0} renderer={(options.PlainRenderer ? "plain" : "game")}{(Renderer.Profiling ? " gpu=waited" : "")}"));
+        }
 
         // De-Initialization
         engine.Shutdown();
@@ -157,6 +192,23 @@ public static class WindowHost
         audio.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>Frames left out of a benchmark's figures: the first ones load and compile.</summary>
+    private const int BenchWarmupFrames = 30;
+
+    private static long Lap(FrameStats? stats, string pass, long since)
+    {
+        long now = Stopwatch.GetTimestamp();
+        stats?.AddPass(pass, Stopwatch.GetElapsedTime(since, now).TotalMilliseconds);
+        return now;
+    }
+
+    private static double LapCpu(FrameStats? stats, string pass, double since)
+    {
+        double now = ThreadClock.Milliseconds();
+        stats?.AddPass(pass, now - since);
+        return now;
     }
 
     private static void SaveScreen(string path)

@@ -23,4 +23,10 @@ public sealed class WindowOptions
 
     /// <summary>Prints the frame rate measured over the run when it ends.</summary>
     public bool ReportFrameRate { get; init; } = true;
+
+    /// <summary>Ends the run with a "bench:" line: frame times, burst, passes, draws, CPU and memory.</summary>
+    public bool Bench { get; init; }
+
+    /// <summary>Draws the same meshes with raylib's default shader and no shadows: the floor a benchmark compares with.</summary>
+    public bool PlainRenderer { get; init; }
 }
