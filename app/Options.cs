@@ -33,6 +33,8 @@ internal sealed class Options
 
     public bool Reference { get; private set; }
 
+    public int RestartEvery { get; private set; }
+
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -50,6 +52,7 @@ internal sealed class Options
           --bench               time the window: 1/60 s a frame, every car on its own spawn point,
                                 and a closing "bench:" line of frame times, passes, draws and memory
           --reference           draw with raylib's default shader and no shadows (a benchmark's floor)
+          --restart-every N     load the first scene again every N frames, printing the memory held
           --help                this text
         """;
 
@@ -92,6 +95,7 @@ internal sealed class Options
                 case "--demo": o.Demo = true; break;
                 case "--bench": o.Bench = true; break;
                 case "--reference": o.Reference = true; break;
+                case "--restart-every": o.RestartEvery = Number(30, int.MaxValue); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionException($"unknown option '{a}'");
             }

@@ -6,6 +6,23 @@ namespace Dentwork.App;
 
 internal static class Program
 {
+    /// <summary>Loads the first scene again every so many frames and says what memory the process holds.</summary>
+    private static void Restart(int frame, Options options, SceneLoader loader, SceneEntry first)
+    {
+        if ((frame + 1) % options.RestartEvery != 0)
+        {
+            return;
+        }
+        var me = System.Diagnostics.Process.GetCurrentProcess();
+        Console.WriteLine(System.FormattableString.Invariant(
+            $"restart {(frame + 1) / options.RestartEvery}: {me.WorkingSet64 / 1048576.0:0} MB resident, {GC.GetTotalMemory(false) / 1048576.0:0} MB managed"));
+        loader.Load(first, first.Name);
+        if (options.Bench)
+        {
+            Dentwork.Game.Match.SpawnRing.Widen(options.Cars ?? 0);
+        }
+    }
+
     private static int Main(string[] args)
     {
         // the window host's own test scene, for trying the window and for the end-to-end test
@@ -54,6 +71,7 @@ internal static class Program
             return HeadlessHost.Run(engine, first, options.Frames > 0 ? options.Frames : 600);
         }
 
+        Prejit.Start();
         var loader = SceneLoader.For(engine);
         loader.Loaded += scene => Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");
         loader.Load(first, first.Name);
@@ -71,6 +89,7 @@ internal static class Program
             FixedFrameTime = options.Screenshot != null || options.Bench ? 1f / 60f : null,
             Bench = options.Bench,
             PlainRenderer = options.Reference,
+            AfterFrame = options.RestartEvery > 0 ? frame => Restart(frame, options, loader, first) : null,
         });
     }
 }

@@ -148,6 +148,7 @@ public static class WindowHost
 
             audio.Pump(engine.Service<AudioWorld>());
             engine.EndFrame();
+            options.AfterFrame?.Invoke(frame);
             frame++;
             if (engine.QuitRequested)
             {

@@ -27,6 +27,9 @@ public sealed class WindowOptions
     /// <summary>Ends the run with a "bench:" line: frame times, burst, passes, draws, CPU and memory.</summary>
     public bool Bench { get; init; }
 
+    /// <summary>Called after each frame with its number (from 0): the app's hook for scripted runs.</summary>
+    public Action<int>? AfterFrame { get; init; }
+
     /// <summary>Draws the same meshes with raylib's default shader and no shadows: the floor a benchmark compares with.</summary>
     public bool PlainRenderer { get; init; }
 }
