@@ -35,6 +35,8 @@ internal sealed class Options
 
     public int RestartEvery { get; private set; }
 
+    public float? RenderScale { get; private set; }
+
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -53,6 +55,7 @@ internal sealed class Options
                                 and a closing "bench:" line of frame times, passes, draws and memory
           --reference           draw with raylib's default shader and no shadows (a benchmark's floor)
           --restart-every N     load the first scene again every N frames, printing the memory held
+          --render-scale S      draw the 3D view at S (0.5 to 1) of the window's size, the HUD at full size
           --help                this text
         """;
 
@@ -79,6 +82,15 @@ internal sealed class Options
                 }
                 return n;
             }
+            float Fraction(float min, float max)
+            {
+                string v = Value();
+                if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !(f >= min && f <= max))
+                {
+                    throw new OptionException($"option {a} wants a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{v}'");
+                }
+                return f;
+            }
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
@@ -96,6 +108,7 @@ internal sealed class Options
                 case "--bench": o.Bench = true; break;
                 case "--reference": o.Reference = true; break;
                 case "--restart-every": o.RestartEvery = Number(30, int.MaxValue); break;
+                case "--render-scale": o.RenderScale = Fraction(0.5f, 1f); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionException($"unknown option '{a}'");
             }

@@ -71,9 +71,21 @@ internal static class Program
             return HeadlessHost.Run(engine, first, options.Frames > 0 ? options.Frames : 600);
         }
 
+        if (options.RenderScale is float renderScale)
+        {
+            engine.Service<Dentwork.Graphics.QualitySettings>().RenderScale = renderScale;
+        }
         Prejit.Start();
         var loader = SceneLoader.For(engine);
-        loader.Loaded += scene => Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");
+        int collectAt = -1;
+        int frameNow = 0;
+        loader.Loaded += scene =>
+        {
+            Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");
+            // the scene before is garbage now, all at once: hand it back while the load's frame is long anyway,
+            // or a restarted match holds two matches' worth of memory until the collector gets round to it
+            collectAt = frameNow + 2;
+        };
         loader.Load(first, first.Name);
         if (options.Bench)
         {
@@ -89,7 +101,18 @@ internal static class Program
             FixedFrameTime = options.Screenshot != null || options.Bench ? 1f / 60f : null,
             Bench = options.Bench,
             PlainRenderer = options.Reference,
-            AfterFrame = options.RestartEvery > 0 ? frame => Restart(frame, options, loader, first) : null,
+            AfterFrame = frame =>
+            {
+                frameNow = frame;
+                if (frame == collectAt)
+                {
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                }
+                if (options.RestartEvery > 0)
+                {
+                    Restart(frame, options, loader, first);
+                }
+            },
         });
     }
 }

@@ -144,7 +144,7 @@ internal sealed unsafe class Renderer : IDisposable
             }
             var rt = _gpu.TargetFor(t);
             Raylib.BeginTextureMode(rt);
-            DrawCamera(world, cam, t.Width, t.Height);
+            DrawCamera(world, cam, t.Width, t.Height, rt);
             Raylib.EndTextureMode();
             t.FramesDrawn++;
             foreach (var path in t.TakeSaveRequests())
@@ -187,8 +187,40 @@ internal sealed unsafe class Renderer : IDisposable
         }
     }
 
-    /// <summary>Draws one camera's view into the current framebuffer of the given size.</summary>
-    public void DrawCamera(GraphicsWorld world, Camera cam, int width, int height)
+    private RenderTexture2D _scaled;
+
+    /// <summary>
+    /// Draws the main camera's view into the window: at the quality's render scale into a smaller picture,
+    /// stretched to the window, when that is below 1 (fewer pixels for software GL's shading threads).
+    /// </summary>
+    public void DrawMain(GraphicsWorld world, Camera cam, int width, int height)
+    {
+        float scale = Engine.RequireCurrent().Service<QualitySettings>().RenderScale;
+        if (scale >= 0.999f)
+        {
+            DrawCamera(world, cam, width, height);
+            return;
+        }
+        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
+        if (_scaled.Id == 0 || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
+        {
+            if (_scaled.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_scaled);
+            }
+            _scaled = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_scaled);
+        DrawCamera(world, cam, w, h, _scaled);
+        Raylib.EndTextureMode();
+        // render textures are upside down: a negative height flips it back
+        Raylib.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        _counter.DrawCalls++;
+    }
+
+    /// <summary>Draws one camera's view into the current framebuffer of the given size (<paramref name="target"/> when it is a picture).</summary>
+    public void DrawCamera(GraphicsWorld world, Camera cam, int width, int height, RenderTexture2D? target = null)
     {
         var sky = Engine.RequireCurrent().Service<SkySettings>();
         var quality = Engine.RequireCurrent().Service<QualitySettings>();
@@ -214,6 +246,11 @@ internal sealed unsafe class Renderer : IDisposable
             _shadows.Draw(world, cam, sun!, quality.ShadowMapSize, pixelsPerMetre, _light);
             _light.ShadowTexel = _shadows.MovingTexel;
             PassEnd(1);
+            // the shadow maps were drawn into their own targets, which leaves the window bound: back to the picture
+            if (target is { } rt)
+            {
+                Raylib.BeginTextureMode(rt);
+            }
         }
 
         var glView = view * Matrix4x4.CreateScale(1f, 1f, -1f);
@@ -403,6 +440,10 @@ internal sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
+        if (_scaled.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_scaled);
+        }
         _lit.Dispose();
         _shadows.Dispose();
         _gpu.Dispose();

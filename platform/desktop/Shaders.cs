@@ -136,7 +136,7 @@ internal static class Shaders
             vec3 p = fragStaticLight.xyz / fragStaticLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             // one filtered lookup: its texels are coarser, so the edge is as soft as four finer ones
-            return texture(staticShadowMap, vec3(p.xy, p.z - bias(ndl, 0.5)));
+            return texture(staticShadowMap, vec3(p.xy, p.z - bias(ndl, 2.0)));
         }
         #endif
 

@@ -112,7 +112,7 @@ public static class WindowHost
             var cam = Camera.Main;
             if (cam != null)
             {
-                renderer.DrawCamera(graphics, cam, graphics.ScreenWidth, graphics.ScreenHeight);
+                renderer.DrawMain(graphics, cam, graphics.ScreenWidth, graphics.ScreenHeight);
             }
             else
             {
