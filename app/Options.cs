@@ -27,7 +27,7 @@ internal sealed class Options
 
     public string? InputScript { get; private set; }
 
-    public bool Demo { get; private set; }
+    public string? Record { get; private set; }
 
     public bool Bench { get; private set; }
 
@@ -50,13 +50,18 @@ internal sealed class Options
           --autopilot           the computer drives the player's car too
           --screenshot FILE     save the last frame's picture as PNG and exit
           --width W --height H  window size (default 1280 x 720)
-          --input FILE          replay an input script instead of the devices
+          --input FILE          play an input script in place of the keyboard, mouse and pad
+                                (lines "TIME key down W", "TIME pointer click X Y", ...; TIME in
+                                game seconds from the first frame; see InputScript.cs)
+          --record FILE         write the player's input to FILE in the same format; with the same
+                                --seed and options, --input FILE plays the same run again
           --bench               time the window: 1/60 s a frame, every car on its own spawn point,
                                 and a closing "bench:" line of frame times, passes, draws and memory
           --reference           draw with raylib's default shader and no shadows (a benchmark's floor)
           --restart-every N     load the first scene again every N frames, printing the memory held
           --render-scale S      draw the 3D view at S (0.5 to 1) of the window's size, the HUD at full size
-          --help                this text
+          --demo [options]      (first on the line) the window's own test scene
+          --help                this text and the scenes
         """;
 
     public static Options Parse(string[] args)
@@ -104,7 +109,8 @@ internal sealed class Options
                 case "--width": o.Width = Number(320, 16384); break;
                 case "--height": o.Height = Number(200, 16384); break;
                 case "--input": o.InputScript = Value(); break;
-                case "--demo": o.Demo = true; break;
+                case "--record": o.Record = Value(); break;
+                case "--demo": throw new OptionException("--demo comes first: dentwork --demo [--screenshot FILE] [--frames N]");
                 case "--bench": o.Bench = true; break;
                 case "--reference": o.Reference = true; break;
                 case "--restart-every": o.RestartEvery = Number(30, int.MaxValue); break;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Game;
+using Dentwork.Game.Content;
 using Dentwork.IO;
 using Dentwork.Physics;
 using Dentwork.Vehicles;
@@ -35,13 +36,6 @@ internal static class VehicleDerby
         int cars = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 24;
         float seconds = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 60f;
 
-        GameBoot.RegisterContent();
-        var arena = SceneCatalog.Find(2);
-        if (arena == null)
-        {
-            Console.Error.WriteLine("derby: no arena at build index 2");
-            return 1;
-        }
         int seed = 1;
         foreach (var a in args)
         {
@@ -51,14 +45,22 @@ internal static class VehicleDerby
             }
         }
         using var engine = new Engine(new EngineOptions { Seed = seed });
+        GameBoot.Wire(engine);
+        var arena = SceneCatalog.Find(2);
+        if (arena == null)
+        {
+            Console.Error.WriteLine("derby: no arena at build index 2");
+            return 1;
+        }
         Log.ConsoleEnabled = false;
         bool autopilot = !args.Contains("noauto");
         GameBoot.Start(engine, new BootSettings { Cars = cars, Headless = true, Autopilot = autopilot });
-        SceneLoader.For(engine).Load(arena, arena.Name);
-        if (Dentwork.Game.Match.SpawnRing.Widen(cars) > 0)
+        int added = Dentwork.Game.Match.SpawnRing.Widen(ContentRegistry.Arenas.First(a => a.BuildIndex == arena.BuildIndex), cars);
+        if (added > 0)
         {
-            Console.WriteLine("derby: more spawn points added on an inner ring");
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "derby: {0} more spawn points added on an inner ring", added));
         }
+        SceneLoader.For(engine).Load(arena, arena.Name);
         // warm up: the first steps compile the solver
         for (int i = 0; i < 30; i++)
         {
