@@ -14,6 +14,11 @@ internal static class Prejit
 {
     public static void Start()
     {
+        // DENTWORK_PREJIT=0 leaves it out, to measure what it saves
+        if (Environment.GetEnvironmentVariable("DENTWORK_PREJIT") == "0")
+        {
+            return;
+        }
         var assemblies = new[] { typeof(Engine).Assembly, typeof(Dentwork.Game.GameBoot).Assembly };
         var thread = new Thread(() => Run(assemblies))
         {

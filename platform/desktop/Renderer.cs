@@ -240,10 +240,11 @@ internal sealed unsafe class Renderer : IDisposable
         }
         bool shadows = !Plain && sun != null && sun.Shadows != LightShadows.None && quality.Shadows && Gl.CanCompareDepth;
         GatherLighting(world, cam, sun, sky, quality, shadows);
+        var planes = Frustum.FromMatrix(view * cam.ProjectionMatrixFor(aspect));
         if (shadows)
         {
             PassBegin();
-            _shadows.Draw(world, cam, sun!, quality.ShadowMapSize, pixelsPerMetre, _light);
+            _shadows.Draw(world, cam, sun!, quality.ShadowMapSize, pixelsPerMetre, planes, _light);
             _light.ShadowTexel = _shadows.MovingTexel;
             PassEnd(1);
             // the shadow maps were drawn into their own targets, which leaves the window bound: back to the picture
@@ -255,7 +256,6 @@ internal sealed unsafe class Renderer : IDisposable
 
         var glView = view * Matrix4x4.CreateScale(1f, 1f, -1f);
         var proj = Perspective(cam.FieldOfView, aspect, cam.Near, cam.Far);
-        var planes = Frustum.FromMatrix(view * cam.ProjectionMatrixFor(aspect));
         var eye = cam.Transform.Position;
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));

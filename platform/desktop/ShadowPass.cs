@@ -22,6 +22,9 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>Parts smaller than this (the half diagonal of their box, in metres) cast no shadow worth drawing.</summary>
     private const float SmallCaster = 0.22f;
 
+    /// <summary>The longest shadow a moving caster is kept for when it stands outside the view, in metres.</summary>
+    private const float MaxShadowLength = 30f;
+
     /// <summary>Depth range of the light's view, in metres.</summary>
     private const float LightDepth = 200f;
 
@@ -57,7 +60,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     public int StillRedraws { get; private set; }
 
     /// <summary>Draws the maps for this frame and fills in the light's matrices.</summary>
-    public void Draw(GraphicsWorld world, Camera cam, Light sun, int size, float camPixelsPerMetre, FrameLighting f)
+    public void Draw(GraphicsWorld world, Camera cam, Light sun, int size, float camPixelsPerMetre, Vector4[] view, FrameLighting f)
     {
         var dir = Vector3.Normalize(sun.Direction);
         _still.Update(world.Renderers);
@@ -73,7 +76,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         }
         f.StaticShadow = _still.Members > 0;
         f.StaticLightVP = _stillVP;
-        f.LightVP = DrawMoving(world, cam, dir, size, camPixelsPerMetre);
+        f.LightVP = DrawMoving(world, cam, dir, size, camPixelsPerMetre, view);
     }
 
     private void DrawStill(GraphicsWorld world, Vector3 dir, int size)
@@ -130,7 +133,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         _stillVP = viewProj;
     }
 
-    private Matrix4x4 DrawMoving(GraphicsWorld world, Camera cam, Vector3 dir, int size, float camPixelsPerMetre)
+    private Matrix4x4 DrawMoving(GraphicsWorld world, Camera cam, Vector3 dir, int size, float camPixelsPerMetre, Vector4[] view)
     {
         // an orthographic box around what the camera sees nearby; far shadows fade out with the box
         var focus = cam.Transform.Position + cam.Transform.Forward * (MovingRadius * 0.8f);
@@ -150,7 +153,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             }
             var b = r.Bounds;
             float extent = b.Extents.Length();
-            if (extent < SmallCaster || !box.Intersects(b))
+            if (extent < SmallCaster || !box.Intersects(b) || !Frustum.Intersects(view, ShadowReach(b, dir)))
             {
                 continue;
             }
@@ -168,6 +171,20 @@ internal sealed unsafe class ShadowPass : IDisposable
         _counter.Triangles += _batch.Triangles;
         End();
         return viewProj;
+    }
+
+    /// <summary>
+    /// The box a caster and its shadow on the ground take up: a caster whose shadow falls outside the
+    /// camera's view (a car behind it) need not be drawn. The arena's floor is near height 0; a shadow
+    /// thrown further than <see cref="MaxShadowLength"/> has faded into the box's edge anyway.
+    /// </summary>
+    private static Bounds ShadowReach(Bounds b, Vector3 dir)
+    {
+        float length = MathF.Min(MaxShadowLength, (MathF.Max(0f, b.Max.Y) + 1f) / MathF.Max(0.2f, -dir.Y));
+        var reach = b;
+        reach.Encapsulate(b.Min + dir * length);
+        reach.Encapsulate(b.Max + dir * length);
+        return reach;
     }
 
     private static Matrix4x4 LightViewProj(Vector3 focus, Vector3 dir, float radius, int size)

@@ -63,7 +63,7 @@ public sealed class FrameStats
         int n = _frameMs.Count;
         if (n == 0)
         {
-            return new Summary(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, Array.Empty<(string, double)>(), Array.Empty<(string, double)>());
+            return new Summary(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, Array.Empty<(string, double)>(), Array.Empty<(string, double)>());
         }
         var sorted = _frameMs.ToArray();
         Array.Sort(sorted);
@@ -90,6 +90,14 @@ public sealed class FrameStats
                 worstStart = i - w + 1;
             }
         }
+        int maxAt = 0;
+        for (int i = 1; i < n; i++)
+        {
+            if (_frameMs[i] > _frameMs[maxAt])
+            {
+                maxAt = i;
+            }
+        }
         double burstMax = 0;
         for (int i = worstStart; i < worstStart + w; i++)
         {
@@ -106,7 +114,7 @@ public sealed class FrameStats
             counts[i] = (_countNames[i], _countTotals[i] / n);
         }
         double mean = sum / n;
-        return new Summary(n, 1000.0 / mean, mean, Percentile(sorted, 0.5), Percentile(sorted, 0.99), sorted[^1],
+        return new Summary(n, 1000.0 / mean, mean, Percentile(sorted, 0.5), Percentile(sorted, 0.99), sorted[^1], maxAt,
             worst / w, burstMax, (double)_drawCalls / n, (double)_triangles / n, passes, counts);
     }
 
@@ -118,7 +126,8 @@ public sealed class FrameStats
     }
 
     /// <summary>One run's figures; times in milliseconds.</summary>
-    public sealed record Summary(int Frames, double Fps, double MeanMs, double P50Ms, double P99Ms, double MaxMs,
+    /// <param name="MaxAt">Which recorded frame was the worst (0 the first): the same frame run after run points at a hitch in the game, not the machine.</param>
+    public sealed record Summary(int Frames, double Fps, double MeanMs, double P50Ms, double P99Ms, double MaxMs, int MaxAt,
         double BurstMeanMs, double BurstMaxMs, double DrawCalls, double Triangles, IReadOnlyList<(string Name, double Ms)> Passes,
         IReadOnlyList<(string Name, double Value)> Counts)
     {
@@ -127,7 +136,7 @@ public sealed class FrameStats
         {
             var c = CultureInfo.InvariantCulture;
             var s = new System.Text.StringBuilder();
-            s.Append(c, $"frames={Frames} fps={Fps:0.0} mean={MeanMs:0.00} p50={P50Ms:0.00} p99={P99Ms:0.00} max={MaxMs:0.00} ");
+            s.Append(c, $"frames={Frames} fps={Fps:0.0} mean={MeanMs:0.00} p50={P50Ms:0.00} p99={P99Ms:0.00} max={MaxMs:0.00} maxat={MaxAt} ");
             s.Append(c, $"burst={BurstMeanMs:0.00} burstmax={BurstMaxMs:0.00} calls={DrawCalls:0} tris={Triangles:0}");
             foreach (var (name, ms) in Passes)
             {

@@ -28,6 +28,7 @@ public sealed class FrameStatsTests
         var s = Frames(ms).Summarise();
 
         Assert.Equal(90, s.MaxMs);
+        Assert.Equal(20, s.MaxAt);
         Assert.Equal(10, s.P50Ms);
         Assert.Equal(25, s.P99Ms);
         // the pile-up holds 29 × 25 + 40 ms; the window around the hitch only 29 × 10 + 90
