@@ -41,6 +41,7 @@ public static class WindowHost
         renderer.Stats = stats;
         var cpuAtStart = TimeSpan.Zero;
         double frameCpu = 0;
+        int firstCrash = -1;
         var uiRenderer = new UiRenderer(renderer);
         var audio = new AudioOutput();
         bool overlay = options.ShowOverlay;
@@ -150,6 +151,10 @@ public static class WindowHost
             audio.Pump(engine.Service<AudioWorld>());
             engine.EndFrame();
             options.AfterFrame?.Invoke(frame);
+            if (stats != null && firstCrash < 0 && engine.Service<RunSummary>().Get("crashes") > 0)
+            {
+                firstCrash = frame;
+            }
             frame++;
             if (engine.QuitRequested)
             {
@@ -183,8 +188,14 @@ public static class WindowHost
             double cpuMs = (me.TotalProcessorTime - cpuAtStart).TotalMilliseconds / stats.Count;
             // peak resident memory: the figure the operating system holds the game to
             me.Refresh();
+            // the first crash of the match: its frame and the few after it, where dents are bent and uploaded
+            double crashMs = 0;
+            for (int i = Math.Max(0, firstCrash); firstCrash >= 0 && i < Math.Min(frameTimes.Count, firstCrash + 6); i++)
+            {
+                crashMs = Math.Max(crashMs, frameTimes[i] * 1000.0);
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: {stats.Summarise().ToLine()} cpu={cpuMs:0.0} rss={me.PeakWorkingSet64 / 1048576.0:0} heap={GC.GetTotalMemory(false) / 1048576.0:0} renderer={(options.PlainRenderer ? "plain" : "game")}{(Renderer.Profiling ? " gpu=waited" : "")}"));
+                $"bench: {stats.Summarise().ToLine()} firstcrash={crashMs:0.00} firstcrashat={firstCrash} cpu={cpuMs:0.0} rss={me.PeakWorkingSet64 / 1048576.0:0} heap={GC.GetTotalMemory(false) / 1048576.0:0} renderer={(options.PlainRenderer ? "plain" : "game")}{(Renderer.Profiling ? " gpu=waited" : "")}"));
         }
 
         // De-Initialization
