@@ -29,6 +29,8 @@ internal sealed class Options
 
     public string? Record { get; private set; }
 
+    public string? Replay { get; private set; }
+
     public bool Bench { get; private set; }
 
     public bool Reference { get; private set; }
@@ -60,6 +62,8 @@ internal sealed class Options
           --reference           draw with raylib's default shader and no shadows (a benchmark's floor)
           --restart-every N     load the first scene again every N frames, printing the memory held
           --render-scale S      draw the 3D view at S (0.5 to 1) of the window's size, the HUD at full size
+          --replay FILE         play a saved replay (the data folder's replays/ keeps the last 20
+                                matches): Space pauses, 1 2 3 set the speed, C follows the next car
           --demo [options]      (first on the line) the window's own test scene
           --help                this text and the scenes
         """;
@@ -110,6 +114,7 @@ internal sealed class Options
                 case "--height": o.Height = Number(200, 16384); break;
                 case "--input": o.InputScript = Value(); break;
                 case "--record": o.Record = Value(); break;
+                case "--replay": o.Replay = Value(); break;
                 case "--demo": throw new OptionException("--demo comes first: dentwork --demo [--screenshot FILE] [--frames N]");
                 case "--bench": o.Bench = true; break;
                 case "--reference": o.Reference = true; break;
