@@ -35,6 +35,12 @@ public abstract class Collider : Component
 
     internal bool IsAttached => HostBody != null;
 
+    /// <summary>What <see cref="HasTriggerReceivers"/> was worked out from: the objects' component versions and the body.</summary>
+    internal (int Own, RigidBody? Body, int BodyObject) ReceiverKey = (-1, null, -1);
+
+    /// <summary>Whether a component on the object or its body's object is made to take trigger calls (enabled or not).</summary>
+    internal bool HasTriggerReceivers;
+
     /// <summary>Reports overlaps (enter and exit) instead of pushing.</summary>
     public bool IsTrigger
     {
@@ -307,7 +313,8 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>
-/// A shape from a mesh. Convex: a hull sampled from the vertices (moving bodies, bent car bodies).
+/// A shape from a mesh. Convex: a hull sampled from the vertices once, then the same vertices wherever a
+/// dent moves them (moving bodies, bent car bodies).
 /// Not convex: the triangles themselves, for static arena floors and walls only.
 /// </summary>
 public sealed class MeshCollider : Collider
@@ -361,25 +368,98 @@ public sealed class MeshCollider : Collider
             return null;
         }
         _builtMeshVersion = mesh.Version;
-        var points = new JVector[mesh.VertexCount];
+        var verts = mesh.Vertices;
+        if (_hullIndices != null && _hullVertexCount == verts.Length && _hullMeshes.Contains(mesh))
+        {
+            // bent again: the same vertices span the hull, wherever the dent put them; no new sampling
+            var cloud = new JVector[_hullIndices.Length];
+            for (int i = 0; i < cloud.Length; i++)
+            {
+                cloud[i] = verts[_hullIndices[i]].J();
+            }
+            try
+            {
+                return new PointCloudShape(cloud);
+            }
+            catch (Exception e)
+            {
+                // bent flat: sample afresh below
+                Log.Warning($"the bent hull of the mesh collider on '{SceneObject.Name}' was refused ({e.Message}); sampled again");
+            }
+        }
+        var points = new JVector[verts.Length];
         for (int i = 0; i < points.Length; i++)
         {
-            points[i] = mesh.Vertices[i].J();
+            points[i] = verts[i].J();
         }
         try
         {
-            var hull = ShapeHelper.SampleHull(points, 3);
+            var hull = ShapeHelper.SampleHull(points, HullDetail);
             if (hull.Count < 4)
             {
                 Log.Warning($"the mesh collider on '{SceneObject.Name}' is flat: no shape");
                 return null;
             }
+            RememberHull(mesh, hull);
             return new PointCloudShape(hull);
         }
         catch (Exception e)
         {
             Log.Error($"the hull of the mesh collider on '{SceneObject.Name}' failed: {e.Message}");
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Sampling detail of the hulls. Every contact and ray test against a car walks all its hull points,
+    /// so fewer pay at every step: level 2 keeps a car body's corners and shoulders in a third fewer points
+    /// than level 3.
+    /// </summary>
+    internal const int HullDetail = 2;
+
+    /// <summary>The meshes the remembered hull vertices belong to: the sampled one and copies of it.</summary>
+    private readonly List<Mesh> _hullMeshes = new(2);
+    private int _hullVertexCount;
+    private int[]? _hullIndices;
+
+    /// <summary>How many points the last built hull has (for tests and the benchmarks).</summary>
+    internal int HullPointCount => _hullIndices?.Length ?? 0;
+
+    /// <summary>Which of the mesh's vertices the sampled hull picked, so a bent copy reuses them as they move.</summary>
+    private void RememberHull(Mesh mesh, List<JVector> hull)
+    {
+        var verts = mesh.Vertices;
+        var first = new Dictionary<Vector3, int>(verts.Length);
+        for (int i = 0; i < verts.Length; i++)
+        {
+            first.TryAdd(verts[i], i);
+        }
+        var indices = new int[hull.Count];
+        for (int i = 0; i < hull.Count; i++)
+        {
+            if (!first.TryGetValue(hull[i].V(), out indices[i]))
+            {
+                // not one of the vertices (never seen): sample every time for this mesh
+                _hullMeshes.Clear();
+                _hullIndices = null;
+                return;
+            }
+        }
+        _hullMeshes.Clear();
+        _hullMeshes.Add(mesh);
+        _hullVertexCount = verts.Length;
+        _hullIndices = indices;
+    }
+
+    /// <summary>
+    /// Tells the collider that <paramref name="copy"/> is a copy of its current mesh, vertex for vertex (to be
+    /// bent and swapped in later): the hull picked from the current mesh is reused for it instead of sampled.
+    /// </summary>
+    public void ShareHull(Mesh copy)
+    {
+        if (_hullIndices != null && _mesh != null && _hullMeshes.Contains(_mesh) && copy.VertexCount == _hullVertexCount && !_hullMeshes.Contains(copy))
+        {
+            _hullMeshes.Add(copy);
         }
     }
 
