@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Game;
+using Dentwork.Game.Content;
 using Dentwork.IO;
 using Dentwork.Physics;
 using Dentwork.Vehicles;
@@ -47,32 +48,27 @@ internal static class VehicleDerby
                 seed = int.Parse(a.AsSpan(5), CultureInfo.InvariantCulture);
             }
         }
-        GameBoot.RegisterContent();
-        var arena = SceneCatalog.Find(2);
-        if (arena == null)
-        {
-            Console.Error.WriteLine("derby: no arena at build index 2");
-            return 1;
-        }
         Log.ConsoleEnabled = false;
         bool autopilot = !args.Contains("noauto");
         if (!args.Contains("nowarm"))
         {
             // a throw-away match first, so that every path the timed one takes (crashes, wrecks, the clean-up)
-            // is compiled before the clock starts; the timed match starts afresh from the same seed
-            using var warm = new Engine(new EngineOptions { Seed = seed + 1000 });
-            GameBoot.Start(warm, new BootSettings { Cars = cars, Headless = true, Autopilot = autopilot });
-            SceneLoader.For(warm).Load(arena, arena.Name);
-            AddSpawnPoints(cars, quiet: true);
+            // is compiled before the clock starts; the timed match starts afresh from its own seed
+            using var warm = StartMatch(seed + 1000, cars, autopilot, quiet: true, out _);
+            if (warm == null)
+            {
+                return 1;
+            }
             for (int i = 0; i < WarmFrames; i++)
             {
                 warm.Frame(Frame);
             }
         }
-        using var engine = new Engine(new EngineOptions { Seed = seed });
-        GameBoot.Start(engine, new BootSettings { Cars = cars, Headless = true, Autopilot = autopilot });
-        SceneLoader.For(engine).Load(arena, arena.Name);
-        AddSpawnPoints(cars);
+        using var engine = StartMatch(seed, cars, autopilot, quiet: false, out var arena);
+        if (engine == null || arena == null)
+        {
+            return 1;
+        }
         // the first steps of the match itself, as before the warm-up match existed
         for (int i = 0; i < 30; i++)
         {
@@ -131,6 +127,25 @@ internal static class VehicleDerby
         Console.WriteLine(string.Format(c, "over the match (per-second samples): mean speed {0:0.0} m/s, over cars driving {1:0.0} m/s (after 10 s {2:0.0}, lowest second {3:0.0}); car-seconds tipped {4}, beached {5}, wedged {6}, out of the bowl {7}, more than 3 m up {8}",
             tally.Mean, tally.DrivingMean, tally.DrivingMeanAfter10, tally.LowestDriving, tally.Tipped, tally.Beached, tally.Wedged, tally.Outside, tally.High));
         return 0;
+    }
+
+    /// <summary>A wired engine with the first arena loaded as a match of <paramref name="cars"/> computer cars; null when there is no arena.</summary>
+    private static Engine? StartMatch(int seed, int cars, bool autopilot, bool quiet, out SceneEntry? arena)
+    {
+        var engine = new Engine(new EngineOptions { Seed = seed });
+        GameBoot.Wire(engine);
+        arena = SceneCatalog.Find(2);
+        if (arena == null)
+        {
+            Console.Error.WriteLine("derby: no arena at build index 2");
+            engine.Dispose();
+            return null;
+        }
+        GameBoot.Start(engine, new BootSettings { Cars = cars, Headless = true, Autopilot = autopilot });
+        var build = arena.BuildIndex;
+        AddSpawnPoints(ContentRegistry.Arenas.First(a => a.BuildIndex == build), cars, quiet);
+        SceneLoader.For(engine).Load(arena, arena.Name);
+        return engine;
     }
 
     /// <summary>Frames of the throw-away match: long enough for the first wrecks and their clean-up.</summary>
@@ -248,22 +263,15 @@ internal static class VehicleDerby
     /// The arena has fewer spawn points than a stress run wants; the match puts the extra cars all on the
     /// last one, where they burst apart and fly a hundred metres up. More points on an inner ring, facing out.
     /// </summary>
-    private static void AddSpawnPoints(int cars, bool quiet = false)
+    private static void AddSpawnPoints(ArenaSpec arena, int cars, bool quiet)
     {
-        var spawns = SceneObject.Find("SpawnPoints");
-        if (spawns == null)
-        {
-            Console.Error.WriteLine("derby: no spawn points found; extra cars will share one");
-            return;
-        }
-        int have = spawns.Transform.ChildCount;
+        // into the arena's own list before it loads: the match sizes its field by the spawn points
+        int have = arena.SpawnPoints.Count;
         int extra = cars - have;
         for (int i = 0; i < extra; i++)
         {
             float a = (i + 0.5f) / extra * MathF.PI * 2f;
-            var o = new SceneObject("SpawnPoint_Bench" + i.ToString(CultureInfo.InvariantCulture), spawns.Transform);
-            o.Transform.LocalPosition = new Vector3(MathF.Sin(a) * 16f, 0.3f, MathF.Cos(a) * 16f);
-            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a + MathF.PI * 0.5f);
+            arena.SpawnPoints.Add(new SpawnPoint(MathF.Sin(a) * 16f, 0.3f, MathF.Cos(a) * 16f, (a + MathF.PI * 0.5f) * MathX.Rad2Deg));
         }
         if (extra > 0 && !quiet)
         {

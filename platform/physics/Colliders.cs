@@ -319,6 +319,30 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    private static void RequireFinite(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (!float.IsFinite(v[i].X) || !float.IsFinite(v[i].Y) || !float.IsFinite(v[i].Z))
+            {
+                throw new ArgumentException($"vertex {i} of mesh '{mesh.Name}' is not a finite point ({v[i]})");
+            }
+        }
+    }
+
+    private void ReportBuildError(string what, Exception e)
+    {
+        if (Engine.Current is { } engine)
+        {
+            engine.ReportError(this, what, e);
+        }
+        else
+        {
+            Log.Error($"{what} on '{SceneObject.Name}' failed: {e.Message}");
+        }
+    }
+
     private Mesh? _mesh;
     private bool _convex;
     private int _builtMeshVersion = -1;
@@ -373,13 +397,20 @@ public sealed class MeshCollider : Collider
         {
             // bent again: the same vertices span the hull, wherever the dent put them; no new sampling
             var cloud = new JVector[_hullIndices.Length];
+            bool finite = true;
             for (int i = 0; i < cloud.Length; i++)
             {
-                cloud[i] = verts[_hullIndices[i]].J();
+                var v = verts[_hullIndices[i]];
+                finite &= float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+                cloud[i] = v.J();
             }
             try
             {
-                return new PointCloudShape(cloud);
+                // a vertex gone to NaN takes the checked path below, which reports it
+                if (finite)
+                {
+                    return new PointCloudShape(cloud);
+                }
             }
             catch (Exception e)
             {
@@ -394,6 +425,8 @@ public sealed class MeshCollider : Collider
         }
         try
         {
+            // a bent mesh that went to NaN would give a hull of NaNs, and the whole world with it
+            RequireFinite(mesh);
             var hull = ShapeHelper.SampleHull(points, HullDetail);
             if (hull.Count < 4)
             {
@@ -405,7 +438,8 @@ public sealed class MeshCollider : Collider
         }
         catch (Exception e)
         {
-            Log.Error($"the hull of the mesh collider on '{SceneObject.Name}' failed: {e.Message}");
+            // through the engine's report: a test with errors rethrown fails on it, a game run logs it
+            ReportBuildError("the hull of the mesh collider", e);
             return null;
         }
     }
@@ -482,11 +516,12 @@ public sealed class MeshCollider : Collider
         TriangleMesh tm;
         try
         {
+            RequireFinite(mesh);
             tm = new TriangleMesh(verts, indices, ignoreDegenerated: true);
         }
         catch (Exception e)
         {
-            Log.Error($"the triangle mesh of the collider on '{SceneObject.Name}' failed: {e.Message}");
+            ReportBuildError("the triangle mesh of the collider", e);
             return Array.Empty<RigidBodyShape>();
         }
         var shapes = new List<RigidBodyShape>(tm.Indices.Length);
