@@ -428,6 +428,7 @@ public sealed class MeshCollider : Collider
             // a bent mesh that went to NaN would give a hull of NaNs, and the whole world with it
             RequireFinite(mesh);
             var hull = ShapeHelper.SampleHull(points, HullDetail);
+            HullsSampled++;
             if (hull.Count < 4)
             {
                 Log.Warning($"the mesh collider on '{SceneObject.Name}' is flat: no shape");
@@ -455,6 +456,9 @@ public sealed class MeshCollider : Collider
     private readonly List<Mesh> _hullMeshes = new(2);
     private int _hullVertexCount;
     private int[]? _hullIndices;
+
+    /// <summary>How many times this collider sampled a hull (for tests: a bent copy samples none).</summary>
+    internal int HullsSampled { get; private set; }
 
     /// <summary>How many points the last built hull has (for tests and the benchmarks).</summary>
     internal int HullPointCount => _hullIndices?.Length ?? 0;
