@@ -28,6 +28,14 @@ public class DestroyVehicle : Component, ITriggerEnter
             Log.Warning($"{this}: no sphere collider; the wreck knocks nothing off");
             return;
         }
+        // the wheels' probes wait switched off for this moment
+        foreach (var probe in Transform.Root.SceneObject.GetComponentsInChildren<SphereCollider>(includeInactive: true))
+        {
+            if (probe != sphereCollider && probe.IsTrigger && probe.SceneObject.Name == Content.CarParts.WheelProbe)
+            {
+                probe.Enabled = true;
+            }
+        }
         StartSequence(Grow());
     }
 
