@@ -85,13 +85,21 @@ internal static class Program
             }
         }
 
-        GameBoot.Start(engine, new BootSettings
+        try
         {
-            DataDir = options.DataDir,
-            Cars = options.Cars,
-            Autopilot = options.Autopilot,
-            Headless = options.Headless,
-        });
+            GameBoot.Start(engine, new BootSettings
+            {
+                DataDir = options.DataDir,
+                Cars = options.Cars,
+                Autopilot = options.Autopilot,
+                Headless = options.Headless,
+            });
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"dentwork: {e.Message}");
+            return 2;
+        }
 
         // what the game reads: the devices, or the script in their place; a recorder around either
         IInputSource? Feed(IInputSource? devices)
