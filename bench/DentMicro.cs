@@ -42,19 +42,10 @@ public class DentMicro
     internal static Dent Front(DentShape shape)
     {
         var hit = new Impact(1f, 0.3f, 100f, new Vector3(0f, 0f, -22f), 100f, new Vector3(0.1f, 0.2f, 2.2f), new Vector3(0f, 0f, -1f), Vector3.Zero, 1f);
-        return new Dent
-        {
-            Q = hit.Point,
-            T = MathX.ClampMagnitude(hit.V, hit.P),
-            D = hit.D,
-            Power = hit.P,
-            U = hit.U,
-            S = hit.S,
-            Angle = hit.A,
-            Mass = hit.M,
-            Shape = shape,
-            Noise = shape != DentShape.Plain,
-        };
+        var dent = Dent.Of(hit, hit.Point, hit.V);
+        dent.Shape = shape;
+        dent.Noise = shape != DentShape.Plain;
+        return dent;
     }
 
     // each call bends the nose in and back out again, so that every call moves about the same vertices

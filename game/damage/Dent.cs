@@ -41,6 +41,20 @@ internal struct Dent
     /// <summary>Mesh frame to seam keeper frame (only for <see cref="DentShape.SeamKeeper"/>).</summary>
     public Matrix4x4 ToKeeper;
 
+    /// <summary>A plain dent of the contact in a mesh's frame: the contact point and the push as that frame sees them.</summary>
+    public static Dent Of(in Impact hit, Vector3 point, Vector3 push) => new()
+    {
+        Q = point,
+        T = MathX.ClampMagnitude(push, hit.P),
+        D = hit.D,
+        Power = hit.P,
+        U = hit.U,
+        S = hit.S,
+        Angle = hit.A,
+        Mass = hit.M,
+        Shape = DentShape.Plain,
+    };
+
     /// <summary>
     /// Beyond this distance from the contact a vertex provably moves by nothing: u / dist^P ≤ 0.001 once
     /// dist^P ≥ P, i.e. dist ≥ P^(1/P). A 5 % margin covers the rounding of the float arithmetic. Weak
