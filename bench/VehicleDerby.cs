@@ -141,7 +141,20 @@ internal static class VehicleDerby
             engine.Dispose();
             return null;
         }
-        GameBoot.Start(engine, new BootSettings { Cars = cars, Headless = true, Autopilot = autopilot });
+        // a data folder of its own: runs side by side must not share (or touch) a player's saved state
+        var data = Path.Combine(Path.GetTempPath(), "dentwork-derby-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + seed.ToString(CultureInfo.InvariantCulture));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+                // a leftover in the temporary folder is no failure of the run
+            }
+        };
+        GameBoot.Start(engine, new BootSettings { Cars = cars, Headless = true, Autopilot = autopilot, DataDir = data });
         var build = arena.BuildIndex;
         AddSpawnPoints(ContentRegistry.Arenas.First(a => a.BuildIndex == build), cars, quiet);
         SceneLoader.For(engine).Load(arena, arena.Name);
