@@ -165,6 +165,76 @@ internal sealed class ColliderShape : TransformedShape
     }
 
     public Collider Owner { get; }
+
+    /// <summary>
+    /// A box answers rays exactly, by its faces' slabs: the general ray cast walks the support map, and
+    /// the wheels' and feelers' rays hit the arena's boxes (floors, walls) many times a step.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (OriginalShape is not BoxShape box || !JMatrix.Inverse(Transformation, out var inv))
+        {
+            return base.LocalRayCast(in origin, in direction, out normal, out lambda);
+        }
+        // into the box's own frame: x_body = M x_box + t
+        var o = JVector.Transform(origin - Translation, inv);
+        var d = JVector.Transform(direction, inv);
+        var h = box.Size * 0.5f;
+        float enter = float.NegativeInfinity;
+        float exit = float.PositiveInfinity;
+        int axis = -1;
+        float sign = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < -hi || oi > hi)
+                {
+                    normal = JVector.Zero;
+                    lambda = 0f;
+                    return false;
+                }
+                continue;
+            }
+            float t0 = (-hi - oi) / di;
+            float t1 = (hi - oi) / di;
+            float s = -1f;
+            if (t0 > t1)
+            {
+                (t0, t1) = (t1, t0);
+                s = 1f;
+            }
+            if (t0 > enter)
+            {
+                enter = t0;
+                axis = i;
+                sign = s;
+            }
+            exit = MathF.Min(exit, t1);
+        }
+        if (enter > exit || exit < 0f)
+        {
+            normal = JVector.Zero;
+            lambda = 0f;
+            return false;
+        }
+        if (enter <= 0f || axis < 0)
+        {
+            // the ray starts inside, as the general cast reports it: a hit at 0 with no normal
+            normal = JVector.Zero;
+            lambda = 0f;
+            return true;
+        }
+        // the face's normal back in the body's frame: normals go by the inverse transpose
+        var n = new JVector(axis == 0 ? sign : 0f, axis == 1 ? sign : 0f, axis == 2 ? sign : 0f);
+        normal = JVector.TransposedTransform(n, inv);
+        normal = JVector.Normalize(normal);
+        lambda = enter;
+        return true;
+    }
 }
 
 /// <summary>One triangle of a static mesh collider.</summary>

@@ -54,6 +54,56 @@ public class PhysicsQueryTests
         Assert.Equal(("Floor", 5f), (far.Name, MathF.Round(far.Distance, 3)));
     }
 
+    [Fact]
+    public void A_box_answers_rays_as_its_hull_of_corners_does_turned_scaled_and_from_inside()
+    {
+        // the box's exact faces against the general cast on a hull of the same eight corners, side by side
+        using var s = new PhysicsScene(floor: false);
+        var turn = Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, -0.2f);
+        var boxObject = new SceneObject("Box").At(new Vector3(0f, 1f, 0f), turn);
+        boxObject.Transform.LocalScale = new Vector3(1.5f, 0.5f, 2f);
+        var box = boxObject.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f, 1f, 1f);
+        box.Center = new Vector3(0.2f, 0f, -0.1f);
+        var hullObject = new SceneObject("Hull").At(new Vector3(30f, 1f, 0f), turn);
+        hullObject.Transform.LocalScale = boxObject.Transform.LocalScale;
+        var hull = hullObject.AddComponent<MeshCollider>();
+        hull.Convex = true;
+        var corners = new List<Vector3>();
+        foreach (var x in new[] { -1f, 1f })
+        {
+            foreach (var y in new[] { -0.5f, 0.5f })
+            {
+                foreach (var z in new[] { -0.5f, 0.5f })
+                {
+                    corners.Add(new Vector3(x, y, z) + box.Center);
+                }
+            }
+        }
+        hull.Mesh = new Mesh("corners") { Vertices = corners.ToArray() };
+        s.Steps(1);
+        var rand = new RandomSource(9);
+        int hits = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var from = new Vector3(rand.Range(-4f, 4f), rand.Range(-3f, 5f), rand.Range(-4f, 4f));
+            var to = new Vector3(rand.Range(-1f, 1f), rand.Range(0.5f, 1.5f), rand.Range(-1f, 1f));
+            var dir = to - from;
+            bool a = s.World.Raycast(from, dir, 12f, out var ha);
+            bool b = s.World.Raycast(from + new Vector3(30f, 0f, 0f), dir, 12f, out var hb);
+            Assert.Equal(b, a);
+            if (a)
+            {
+                hits++;
+                Assert.Equal(hb.Distance, ha.Distance, 0.002f);
+                Assert.True(Vector3.Dot(ha.Normal, hb.Normal) > 0.999f, $"normals {ha.Normal} and {hb.Normal}");
+            }
+        }
+        Assert.True(hits > 100, "most rays must hit");
+        // from inside the box a ray sees through it, as from inside any shape
+        Assert.False(s.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitY, 5f, out _));
+    }
+
     private static (string Name, float Distance) Cast(PhysicsWorld world, (Vector3 From, Vector3 Dir, float Reach) r, RigidBody ignore) =>
         world.Raycast(r.From, r.Dir, r.Reach, out var hit, ~0, false, ignore) ? (hit.Collider.SceneObject.Name, hit.Distance) : ("", -1f);
 
