@@ -159,7 +159,11 @@ internal static class VehicleDerby
         };
         GameBoot.Start(engine, new BootSettings { Cars = cars, Headless = true, Autopilot = autopilot, DataDir = data });
         var build = arena.BuildIndex;
-        AddSpawnPoints(ContentRegistry.Arenas.First(a => a.BuildIndex == build), cars, quiet);
+        int added = Dentwork.Game.Match.SpawnRing.Widen(ContentRegistry.Arenas.First(a => a.BuildIndex == build), cars);
+        if (added > 0 && !quiet)
+        {
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "derby: {0} more spawn points added on an inner ring", added));
+        }
         SceneLoader.For(engine).Load(arena, arena.Name);
         return engine;
     }
@@ -273,26 +277,6 @@ internal static class VehicleDerby
             return null;
         }
         return text;
-    }
-
-    /// <summary>
-    /// The arena has fewer spawn points than a stress run wants; the match puts the extra cars all on the
-    /// last one, where they burst apart and fly a hundred metres up. More points on an inner ring, facing out.
-    /// </summary>
-    private static void AddSpawnPoints(ArenaSpec arena, int cars, bool quiet)
-    {
-        // into the arena's own list before it loads: the match sizes its field by the spawn points
-        int have = arena.SpawnPoints.Count;
-        int extra = cars - have;
-        for (int i = 0; i < extra; i++)
-        {
-            float a = (i + 0.5f) / extra * MathF.PI * 2f;
-            arena.SpawnPoints.Add(new SpawnPoint(MathF.Sin(a) * 16f, 0.3f, MathF.Cos(a) * 16f, (a + MathF.PI * 0.5f) * MathX.Rad2Deg));
-        }
-        if (extra > 0 && !quiet)
-        {
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "derby: the arena has {0} spawn points; {1} more added on an inner ring", have, extra));
-        }
     }
 
     /// <summary>Radius of the bowl the cars fight in, for the out-of-the-bowl count.</summary>

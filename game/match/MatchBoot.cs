@@ -14,7 +14,8 @@ namespace Dentwork.Game.Match;
 public static class MatchBoot
 {
     public const int MainMenuIndex = 1;
-    public const int LevelSelectionIndex = 40;
+    // loaded by name; its index sits above the career levels and below the debug scenes
+    public const int LevelSelectionIndex = 800;
 
     public static void Register()
     {
@@ -38,7 +39,6 @@ public static class MatchBoot
         {
             QuickDerby.Register(ContentRegistry.Arenas[0], ContentRegistry.CarTemplates);
         }
-        SceneCatalog.Register(MainMenuIndex, "Main Menu", _ => Placeholder("MAIN MENU"));
         SceneCatalog.Register(LevelSelectionIndex, "Level Selection", _ => Placeholder("LEVEL SELECTION"));
     }
 
