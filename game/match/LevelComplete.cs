@@ -144,6 +144,8 @@ public class LevelComplete : Component
         totalCash = Economy.Balance.Reward((long)hitpoints + Math.Max(0, positionReward_));
         SetText(Total, totalCash.ToString(CultureInfo.InvariantCulture));
         Prefs.SetInt("Coins", Economy.Balance.Add(Prefs.GetInt("Coins", 1000), totalCash));
+        // the window prints no summary: this line is how a log shows what a match paid
+        Log.Info($"match paid: place {position + 1}, total {totalCash}, coins now {Prefs.GetInt("Coins", 0)}");
         ManagerAchievement();
         PlayerResult?.Invoke(this);
     }

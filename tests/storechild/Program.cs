@@ -8,6 +8,25 @@ using Dentwork.IO;
 // "last", then prints "done <n>" once the frame, and so the store's write, has completed.
 // It stops by itself after 30 s so that a lost parent does not leave it running.
 // usage: Dentwork.StoreChild --get <data folder> KEY...   prints each int key (for the match kill script)
+// usage: Dentwork.StoreChild --dump <data folder>   prints every key as KEY=VALUE, floats as numbers
+if (args.Length == 2 && args[0] == "--dump")
+{
+    Log.ConsoleEnabled = false;
+    using var reader = new Engine(new EngineOptions { Seed = 1 });
+    using var capture = Log.Capture();
+    var stored = Store.Open(args[1]);
+    foreach (var (key, kind, _) in stored.Snapshot())
+    {
+        string value = kind switch
+        {
+            'i' => stored.GetInt(key).ToString(CultureInfo.InvariantCulture),
+            'f' => stored.GetFloat(key).ToString("R", CultureInfo.InvariantCulture),
+            _ => stored.GetString(key),
+        };
+        Console.WriteLine($"{key}={value}");
+    }
+    return capture.Lines.Any(l => l.Level >= LogLevel.Warning) ? 3 : 0;
+}
 if (args.Length >= 3 && args[0] == "--get")
 {
     Log.ConsoleEnabled = false;
@@ -23,7 +42,7 @@ if (args.Length >= 3 && args[0] == "--get")
 }
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: Dentwork.StoreChild <data folder> | --get <data folder> KEY...");
+    Console.Error.WriteLine("usage: Dentwork.StoreChild <data folder> | --get <data folder> KEY... | --dump <data folder>");
     return 2;
 }
 Log.ConsoleEnabled = false;

@@ -1,0 +1,267 @@
+#!/usr/bin/env bash
+# A newcomer's first hour in the real window under a virtual X server, driven fast by input scripts
+# (fixed frame time, short matches) on one fresh data folder, against the promotion server on loopback.
+# Each step reads back the store (tests/storechild --dump), the log and the content of its screenshot:
+#  1. first start: the consent pop-up, the splash's loading bar, the main menu with the rate panel, the
+#     back key through each menu layer, the settings changed, a rewarded video paying once, and quitting
+#     from the menu's QUIT button;
+#  2. second start: the settings are still set;
+#  3. a quick derby to its result (the pause on the back key on the way), and back to the main menu;
+#  4. the replay of that derby;
+#  5. a derby to its result, back to the menu, a second one started by free mode and the game killed in
+#     its middle: every coin earned before the kill is still in the store, and the game starts again.
+# FIRSTHOUR_OUT=DIR keeps the screenshots and logs.
+set -uo pipefail
+cd "$(dirname "$0")/../.."
+config="${CONFIG:-Release}"
+app="app/bin/$config/net10.0/Dentwork.dll"
+server="tools/PromoServer/bin/$config/net10.0/PromoServer.dll"
+shotcheck="tests/shotcheck/bin/$config/net10.0/Dentwork.ShotCheck.dll"
+storechild="tests/storechild/bin/$config/net10.0/Dentwork.StoreChild.dll"
+[ -f "$app" ] || dotnet build app/Dentwork.App.csproj -c "$config" -nologo -v quiet
+[ -f "$server" ] || dotnet build tools/PromoServer/PromoServer.csproj -c "$config" -nologo -v quiet
+[ -f "$shotcheck" ] || dotnet build tests/shotcheck/Dentwork.ShotCheck.csproj -c "$config" -nologo -v quiet
+[ -f "$storechild" ] || dotnet build tests/storechild/Dentwork.StoreChild.csproj -c "$config" -nologo -v quiet
+out="${FIRSTHOUR_OUT:-$(mktemp -d)}"
+rm -rf "$out/data" "$out/shots"
+mkdir -p "$out/data" "$out/shots"
+data="$out/data"
+shot="$out/shots"
+
+port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()')
+dotnet "$server" --folder "$out/promo" --port "$port" --sample "Dentwork" >"$out/server.log" 2>&1 &
+server_pid=$!
+game_pid=""
+cleanup() {
+  [ -n "$game_pid" ] && kill -9 "$game_pid" 2>/dev/null
+  kill "$server_pid" 2>/dev/null
+  wait "$server_pid" 2>/dev/null
+  [ -n "${FIRSTHOUR_OUT:-}" ] || rm -rf "$out"
+}
+trap cleanup EXIT
+for _ in $(seq 50); do
+  grep -q 'promotion server on' "$out/server.log" && break
+  sleep 0.1
+done
+# the ads come in a second after the consent; a video pays after three seconds on the screen
+cat >"$data/services.json" <<JSON
+{ "server": "http://127.0.0.1:$port", "gameName": "Dentwork", "adLoadDelay": 1, "adRewardSeconds": 3 }
+JSON
+
+fails=0
+check() {
+  if [ "$1" = ok ]; then echo "firsthour e2e: pass $2"; else echo "firsthour e2e: FAIL $2" >&2; fails=$((fails + 1)); fi
+}
+X_TROUBLE='xvfb failed to start|cannot open display|server already active|failed to initialize glfw'
+run_app() { # log args...
+  local log="$1"
+  shift
+  for _ in 1 2; do
+    if xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --data-dir "$data" "$@" >"$log" 2>&1; then
+      return 0
+    fi
+    # xvfb-run -a can lose the race for a display number: that is the machine, not the game
+    grep -qiE "$X_TROUBLE" "$log" || break
+    echo "firsthour e2e: the X server did not come up; trying once more" >&2
+    sleep 1
+  done
+  grep -v '^ALSA' "$log" | tail -30 >&2
+  return 1
+}
+# the store read back: KEY's value, empty when missing (a damaged store fails the read)
+store() { dotnet "$storechild" --dump "$data" >"$out/store.txt" 2>&1 || echo "store-damaged=1" >>"$out/store.txt"; }
+key() { sed -n "s/^$1=//p" "$out/store.txt"; }
+# share of pixels near a colour in a box, and the spread of grey levels in a box
+near() { dotnet "$shotcheck" "$1" "$2" "$3" "$4" "$5" near "$6" 2>/dev/null | sed -n 's/.* near \([0-9.]*\).*/\1/p'; }
+spread() { dotnet "$shotcheck" "$1" "$2" "$3" "$4" "$5" 2>/dev/null | sed -n 's/.* spread \([0-9.]*\) .*/\1/p'; }
+ge() { [ -n "$1" ] && awk -v a="$1" -v b="$2" 'BEGIN { exit !(a >= b) }'; }
+accent=fab81f
+count() { grep -c -- "$1" "$2" || true; }
+
+# ---- 1. the first start ----
+cat >"$out/first.txt" <<SCRIPT
+0.5 screenshot $shot/01-consent.png
+3.5 pointer click 830 474
+$(for i in $(seq 0 24); do awk -v i="$i" -v d="$shot" 'BEGIN { printf "%.4f screenshot %s/load-%02d.png\n", 5.45 + i / 60, d, i }'; done)
+7.0 screenshot $shot/02-menu-rate.png
+7.2 key tap Escape
+7.6 screenshot $shot/03-menu.png
+7.8 pointer click 224 494
+8.2 pointer click 470 338
+8.4 pointer click 920 338
+8.6 pointer click 520 203
+8.8 pointer click 609 271
+9.2 screenshot $shot/04-settings.png
+9.4 key tap Escape
+9.8 screenshot $shot/05-back-from-settings.png
+10.0 pointer click 224 294
+10.4 screenshot $shot/06-modes.png
+10.6 key tap Escape
+11.0 screenshot $shot/07-back-from-modes.png
+11.2 key tap Escape
+11.6 screenshot $shot/08-quit-question.png
+11.8 key tap Escape
+12.2 screenshot $shot/09-question-closed.png
+12.4 pointer click 924 38
+12.8 screenshot $shot/10-offer.png
+13.0 pointer click 490 440
+14.0 screenshot $shot/11-video.png
+16.8 pointer click 1200 80
+17.2 screenshot $shot/12-paid.png
+17.4 pointer click 924 38
+17.8 screenshot $shot/13-offer-again.png
+18.0 pointer click 790 440
+18.4 pointer click 224 557
+18.8 screenshot $shot/14-quit-from-menu.png
+19.0 pointer click 490 440
+21.0 screenshot $shot/15-not-quit.png
+21.2 quit
+SCRIPT
+run_app "$out/first.log" --input "$out/first.txt" && check ok "the first start ran its script" || check no "the first start ran its script"
+store
+ge "$(near "$shot/01-consent.png" 480 215 320 35 $accent)" 0.05 && check ok "the consent pop-up shows its title" || check no "the consent pop-up shows its title"
+[ "$(key ConsentPopUp)" = 1 ] && check ok "the store holds the consent" || check no "the store holds the consent ($(key ConsentPopUp))"
+grep -q 'Rate Link ' "$out/first.log" && check ok "the accepted consent started the promotion chain" || check no "the accepted consent started the promotion chain"
+part=0
+for f in "$shot"/load-*.png; do
+  [ -s "$f" ] || continue
+  # the bar runs from x 323 to 957 at y 467..483: accent on its left end, not yet on its right end
+  ge "$(near "$f" 330 470 40 10 $accent)" 0.6 && ! ge "$(near "$f" 910 470 40 10 $accent)" 0.3 && part=$((part + 1))
+done
+[ "$part" -ge 1 ] && check ok "the splash's loading bar was seen part-filled ($part shots)" || check no "the splash's loading bar was seen part-filled"
+grep -q 'scene loaded: 1 Main Menu' "$out/first.log" && check ok "the splash led to the main menu" || check no "the splash led to the main menu"
+ge "$(near "$shot/02-menu-rate.png" 350 410 180 60 $accent)" 0.5 && check ok "the rate panel opens over the first menu" || check no "the rate panel opens over the first menu"
+ge "$(near "$shot/03-menu.png" 64 262 320 64 $accent)" 0.5 && ! ge "$(near "$shot/03-menu.png" 350 410 180 60 $accent)" 0.5 \
+  && check ok "back closed the rate panel: PLAY shows" || check no "back closed the rate panel"
+# the controls page with TILT chosen: its button lit in the selection blue
+ge "$(near "$shot/04-settings.png" 534 250 150 42 00b4ff)" 0.4 && check ok "the settings show the control kind TILT chosen" || check no "the settings show TILT chosen"
+ge "$(near "$shot/05-back-from-settings.png" 64 262 320 64 $accent)" 0.5 && check ok "back closed the settings" || check no "back closed the settings"
+ge "$(near "$shot/06-modes.png" 310 300 320 140 $accent)" 0.5 && check ok "PLAY opened the mode card" || check no "PLAY opened the mode card"
+ge "$(near "$shot/07-back-from-modes.png" 64 262 320 64 $accent)" 0.5 && ! ge "$(near "$shot/07-back-from-modes.png" 310 300 320 140 $accent)" 0.5 \
+  && check ok "back closed the mode card" || check no "back closed the mode card"
+ge "$(near "$shot/08-quit-question.png" 350 410 280 60 $accent)" 0.5 && check ok "back on the main panel asks about quitting" || check no "back on the main panel asks about quitting"
+ge "$(near "$shot/09-question-closed.png" 64 262 320 64 $accent)" 0.5 && ! ge "$(near "$shot/09-question-closed.png" 350 410 280 60 $accent)" 0.5 \
+  && check ok "back again closed the quit question" || check no "back again closed the quit question"
+# the video: a wide picture over the menu; then the coins went up by the offer's 1,000, once
+ge "$(near "$shot/10-offer.png" 350 410 280 60 $accent)" 0.5 && check ok "FREE COINS offers a video, its WATCH button lit" || check no "FREE COINS offers a video with WATCH lit"
+ge "$(spread "$shot/11-video.png" 340 170 600 290)" 20 && check ok "the video plays over the menu" || check no "the video plays over the menu"
+[ "$(count 'HandleRewardedAdRewarded event received' "$out/first.log")" = 1 ] && check ok "the video reported its reward once" || check no "the video reported its reward once"
+coins1="$(key Coins)"
+# a first start's purse of 500 plus the video's 1,000
+[ "$coins1" = 1500 ] && check ok "the video paid 1,000 coins once (Coins $coins1)" || check no "the video paid 1,000 coins once (Coins ${coins1:-none}, wanted 1500)"
+ge "$(near "$shot/12-paid.png" 840 20 60 36 $accent)" 0.1 && check ok "the menu shows the coins after the video" || check no "the menu shows the coins after the video"
+ge "$(near "$shot/14-quit-from-menu.png" 350 410 280 60 $accent)" 0.5 && check ok "the menu's QUIT asks first" || check no "the menu's QUIT asks first"
+[ ! -e "$shot/15-not-quit.png" ] && check ok "YES, QUIT ended the game" || check no "YES, QUIT ended the game"
+grep -qE '^error:|Exception' "$out/first.log" && check no "the first start logged no errors" || check ok "the first start logged no errors"
+
+# ---- 2. the second start: the settings are still set ----
+cat >"$out/second.txt" <<SCRIPT
+3.5 key tap Escape
+3.7 pointer click 224 494
+3.9 pointer click 520 203
+4.3 screenshot $shot/16-settings-kept.png
+4.5 quit
+SCRIPT
+run_app "$out/second.log" --input "$out/second.txt" && check ok "the second start ran" || check no "the second start ran"
+grep -q 'scene loaded: 0 Splash' "$out/second.log" && ! ge "$(near "$shot/16-settings-kept.png" 480 215 320 35 $accent)" 0.5 && check ok "a later start skips the consent" || check no "a later start skips the consent"
+line="$(grep -m1 '^settings:' "$out/second.log" || true)"
+grep -q 'music 0.25' <<<"$line" && grep -q 'control Tilt' <<<"$line" && grep -q 'at 70 %' <<<"$line" \
+  && check ok "the music, the control kind and the resolution were kept ($line)" || check no "the settings were kept ($line)"
+ge "$(near "$shot/16-settings-kept.png" 534 250 150 42 00b4ff)" 0.4 && check ok "the controls page shows TILT after the restart" || check no "the controls page shows TILT after the restart"
+store
+[ "$(key Coins)" = "$coins1" ] && check ok "the coins are still $coins1" || check no "the coins went from $coins1 to $(key Coins)"
+
+# ---- 3. a quick derby to its result, and back to the main menu ----
+# the result card's advert closes by its X, then MAIN MENU
+cat >"$out/derby.txt" <<SCRIPT
+1.0 key tap Escape
+1.4 screenshot $shot/17-paused.png
+1.6 key tap Escape
+2.0 screenshot $shot/18-resumed.png
+5.5 screenshot $shot/19-fight.png
+11.0 pointer click 1200 80
+11.6 screenshot $shot/20-result.png
+11.8 pointer click 870 610
+12.4 pointer click 1200 80
+12.8 pointer click 870 610
+15.5 screenshot $shot/21-main-menu.png
+15.7 quit
+SCRIPT
+run_app "$out/derby.log" --scene "Quick Derby" --autopilot --cars 2 --input "$out/derby.txt" && check ok "the derby ran" || check no "the derby ran"
+g() { dotnet "$shotcheck" "$1" 430 250 50 300 | awk '{ print int(($6 + $7 + $8) / 3) }'; }
+ge "$(near "$shot/17-paused.png" 500 245 280 48 2a8a44)" 0.6 && [ "$(g "$shot/17-paused.png")" -le 45 ] && [ "$(g "$shot/18-resumed.png")" -ge 70 ] && check ok "back paused the derby and back again resumed it" || check no "back paused and resumed the derby"
+ge "$(spread "$shot/19-fight.png" 300 150 680 350)" 8 && check ok "the arena is drawn in the fight" || check no "the arena is drawn in the fight"
+result="$(grep -m1 '^match paid:' "$out/derby.log" || true)"
+pay="$(sed -n 's/.* total \([0-9]*\), coins now.*/\1/p' <<<"$result")"
+[ -n "$pay" ] && check ok "the derby reached its result ($result)" || check no "the derby reached its result"
+ge "$(near "$shot/20-result.png" 515 85 250 35 $accent)" 0.15 && ge "$(near "$shot/20-result.png" 550 590 180 40 2a8a44)" 0.6 \
+  && check ok "the result card shows MATCH OVER and its RESTART" || check no "the result card shows MATCH OVER and its RESTART"
+store
+[ -n "$pay" ] && [ "$(key Coins)" = "$((coins1 + pay))" ] && check ok "the store holds the derby's pay ($coins1 + $pay)" || check no "the store holds the derby's pay (${coins1} + ${pay:-none} != $(key Coins))"
+coins2="$(key Coins)"
+# the menu comes back with the rate panel over it (its RATE NOW lit), the coins up top
+grep -q 'scene loaded: 1 Main Menu' "$out/derby.log" && ge "$(near "$shot/21-main-menu.png" 350 410 180 60 $accent)" 0.5 \
+  && check ok "MAIN MENU on the result card led to the menu" || check no "MAIN MENU on the result card led to the menu"
+
+# ---- 4. the replay of that derby ----
+saved="$(ls -t "$data/replays/"*.replay 2>/dev/null | head -n 1)"
+if [ -n "$saved" ]; then
+  cat >"$out/replay.txt" <<SCRIPT
+3.0 screenshot $shot/22-replay.png
+3.2 quit
+SCRIPT
+  run_app "$out/replay.log" --replay "$saved" --input "$out/replay.txt" && check ok "the derby's replay played" || check no "the derby's replay played"
+  ge "$(near "$shot/22-replay.png" 420 90 440 30 ffc428)" 0.03 && ge "$(spread "$shot/22-replay.png" 300 150 680 350)" 8 \
+    && check ok "the replay shows the arena under its banner" || check no "the replay shows the arena under its banner"
+  grep -qE '^error:|Exception' "$out/replay.log" && check no "the replay logged no errors" || check ok "the replay logged no errors"
+else
+  check no "the derby kept a replay"
+fi
+
+# ---- 5. killed in the middle of a match: every coin earned before it is kept ----
+# the result card's advert may come a moment later: its X and MAIN MENU are pressed twice; then the
+# rate panel over the menu is put away and free mode starts a full-strength derby
+cat >"$out/kill.txt" <<SCRIPT
+11.0 pointer click 1200 80
+11.8 pointer click 870 610
+12.4 pointer click 1200 80
+12.8 pointer click 870 610
+15.6 key tap Escape
+16.0 pointer click 224 294
+16.4 pointer click 470 371
+90 quit
+SCRIPT
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --data-dir "$data" --scene "Quick Derby" --autopilot --cars 2 --input "$out/kill.txt" >"$out/kill.log" 2>&1 &
+game_pid=$!
+restarted=no
+for _ in $(seq 600); do
+  if grep -q 'scene loaded: 2 ' "$out/kill.log"; then restarted=yes; break; fi
+  kill -0 "$game_pid" 2>/dev/null || break
+  sleep 0.1
+done
+# the countdown takes about 3.6 s; cars at full strength fight for far longer than the next few seconds
+sleep 6
+# the game itself, by its id (xvfb-run's child); xvfb-run then takes its X server down
+game="$(ps -o pid=,comm= --ppid "$game_pid" | awk '$2 == "dotnet" { print $1 }')"
+[ -n "$game" ] && kill -9 $game
+wait "$game_pid" 2>/dev/null
+game_pid=""
+result="$(grep -m1 '^match paid:' "$out/kill.log" || true)"
+pay="$(sed -n 's/.* total \([0-9]*\), coins now.*/\1/p' <<<"$result")"
+[ "$restarted" = yes ] && [ -n "$pay" ] && check ok "a derby paid $pay and free mode began the next one" || check no "a derby paid and free mode began the next one"
+! grep -q '^summary:' "$out/kill.log" && [ "$(count '^match paid:' "$out/kill.log")" = 1 ] && check ok "the game was killed in the middle of the second match" || check no "the game was killed in the middle of the second match"
+store
+[ "$(key store-damaged)" = "" ] && check ok "the killed game's store reads back whole" || check no "the killed game's store reads back whole"
+[ -n "$pay" ] && [ "$(key Coins)" = "$((coins2 + pay))" ] && check ok "every coin earned before the kill is there ($coins2 + $pay = $(key Coins))" \
+  || check no "coins after the kill: $(key Coins), wanted $coins2 + ${pay:-none}"
+cat >"$out/after.txt" <<SCRIPT
+3.5 screenshot $shot/23-after-kill.png
+3.7 quit
+SCRIPT
+run_app "$out/after.log" --input "$out/after.txt" && grep -q 'scene loaded: 1 Main Menu' "$out/after.log" \
+  && check ok "the game starts again after the kill" || check no "the game starts again after the kill"
+store
+[ -n "$pay" ] && [ "$(key Coins)" = "$((coins2 + pay))" ] && check ok "the restart still has $(key Coins) coins" || check no "the restart has $(key Coins) coins"
+
+echo "firsthour e2e: screenshots in $shot"
+[ "$fails" -eq 0 ]
