@@ -14,7 +14,6 @@ namespace Dentwork.Game.Match;
 public static class MatchBoot
 {
     public const int MainMenuIndex = 1;
-    public const int LevelSelectionIndex = 40;
 
     private static readonly object Gate = new();
     private static bool _registered;
@@ -55,7 +54,6 @@ public static class MatchBoot
             QuickDerby.Register(ContentRegistry.Arenas[0], ContentRegistry.CarTemplates);
         }
         SceneCatalog.Register(MainMenuIndex, "Main Menu", _ => Placeholder("MAIN MENU"));
-        SceneCatalog.Register(LevelSelectionIndex, "Level Selection", _ => Placeholder("LEVEL SELECTION"));
     }
 
     private static void Equip(SceneObject car, CarSpec spec)

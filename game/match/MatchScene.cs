@@ -155,7 +155,7 @@ internal static class MatchScene
         return holder;
     }
 
-    private static void BuildSpeed(Transform hud)
+    internal static void BuildSpeed(Transform hud)
     {
         var box = MatchWidgets.Box(hud, "Speedometer", BottomRight, new Vector2(-20f, -20f), new Vector2(210f, 120f), MatchWidgets.Panel, 14f);
         var p = box.Transform;
@@ -171,7 +171,7 @@ internal static class MatchScene
         display.boost = fill;
     }
 
-    private static MobileInput BuildControls(Transform hud, SceneObject pausePanel)
+    internal static MobileInput BuildControls(Transform hud, SceneObject pausePanel)
     {
         var controls = new SceneObject("Controls", hud);
         controls.AddComponent<RectTransform>().Stretch();
