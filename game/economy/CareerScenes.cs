@@ -95,7 +95,7 @@ public static class LevelSelectionScene
 
         MatchWidgets.Button(c, "Previous", "<  1 - 8", BottomLeft, new Vector2(40f, -40f), new Vector2(200f, 64f), screen.Previous);
         MatchWidgets.Button(c, "Next", "9 - 16  >", BottomRight, new Vector2(-240f, -40f), new Vector2(200f, 64f), screen.Next);
-        MatchWidgets.Button(c, "Back", "MAIN MENU", Bottom, new Vector2(-130f, -40f), new Vector2(260f, 64f), screen.BackToMenu, new Color(0.15f, 0.5f, 0.25f, 1f));
+        MatchWidgets.Button(c, "Back", "MAIN MENU", Bottom, new Vector2(0f, -40f), new Vector2(260f, 64f), screen.BackToMenu, new Color(0.15f, 0.5f, 0.25f, 1f));
         var keys = screenObj.AddComponent<LevelScreenKeys>();
         keys.screen = screen;
     }

@@ -53,7 +53,11 @@ public static class MatchBoot
         {
             QuickDerby.Register(ContentRegistry.Arenas[0], ContentRegistry.CarTemplates);
         }
-        SceneCatalog.Register(MainMenuIndex, "Main Menu", _ => Placeholder("MAIN MENU"));
+        SceneCatalog.Register(MainMenuIndex, "Main Menu", _ =>
+        {
+            Placeholder("MAIN MENU");
+            Economy.CareerMenu.AddTo(SceneObject.Find("Canvas")!.Transform);
+        });
     }
 
     private static void Equip(SceneObject car, CarSpec spec)

@@ -35,6 +35,7 @@ public static class WindowHost
         var input = InputSystem.For(engine);
         var ui = UiSystem.For(engine);
         input.Source = new RaylibInput();
+        engine.Service<Dentwork.IO.ClipboardService>().Writer = Raylib.SetClipboardText;
         var renderer = new Renderer();
         var uiRenderer = new UiRenderer(renderer);
         var audio = new AudioOutput();
