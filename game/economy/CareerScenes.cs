@@ -16,31 +16,21 @@ namespace Dentwork.Game.Economy;
 /// </summary>
 public static class CareerBoot
 {
-    private static readonly object Gate = new();
-    private static bool _registered;
-
+    /// <summary>Once per engine, from the game's wiring.</summary>
     public static void Register()
     {
-        lock (Gate)
+        Resources.RegisterTemplate(RingBuilder.RingTemplate, RingBuilder.BuildRing);
+        SceneCatalog.Register(CareerLevels.LevelSelectionIndex, CareerLevels.LevelSelectionName, _ => LevelSelectionScene.Build());
+        var courses = CourseCatalog.Load();
+        if (courses.Count != CareerLevels.Count)
         {
-            if (_registered)
-            {
-                return;
-            }
-            _registered = true;
-            Resources.RegisterTemplate(RingBuilder.RingTemplate, RingBuilder.BuildRing);
-            SceneCatalog.Register(CareerLevels.LevelSelectionIndex, CareerLevels.LevelSelectionName, _ => LevelSelectionScene.Build());
-            var courses = CourseCatalog.Load();
-            if (courses.Count != CareerLevels.Count)
-            {
-                Log.Warning($"career: {courses.Count} courses in the data file, the level screen has {CareerLevels.Count} buttons");
-            }
-            for (int i = 0; i < courses.Count; i++)
-            {
-                var course = courses[i];
-                int level = i + 1;
-                SceneCatalog.Register(CareerLevels.SceneOf(level), "Level " + level.ToString(CultureInfo.InvariantCulture), _ => RingBuilder.Build(course, level));
-            }
+            Log.Warning($"career: {courses.Count} courses in the data file, the level screen has {CareerLevels.Count} buttons");
+        }
+        for (int i = 0; i < courses.Count; i++)
+        {
+            var course = courses[i];
+            int level = i + 1;
+            SceneCatalog.Register(CareerLevels.SceneOf(level), "Level " + level.ToString(CultureInfo.InvariantCulture), _ => RingBuilder.Build(course, level));
         }
     }
 }
