@@ -20,7 +20,7 @@ public static class AchievementsPanel
     private static readonly Vector2 Left = new(0f, 0.5f);
     private static readonly Vector2 Right = new(1f, 0.5f);
     private static readonly Vector2 Bottom = new(0.5f, 1f);
-    private static readonly Color Card = new(0.1f, 0.11f, 0.14f, 0.97f);
+    private static readonly Color Card = new(0.1f, 0.11f, 0.14f, 1f);
     private static readonly Color RowBack = new(1f, 1f, 1f, 0.06f);
     private static readonly Color Green = new(0.15f, 0.55f, 0.28f, 1f);
     private static readonly Color Blue = new(0.2f, 0.45f, 0.85f, 1f);
@@ -94,7 +94,7 @@ public static class AchievementsPanel
         fill.FillMethod = FillMethod.Horizontal;
         row.fillImage = fill;
         row.achievementDetail = MatchWidgets.Label(t, "Detail", "", TopLeft, new Vector2(20f, barY + 20f), new Vector2(barW, 30f), 18f, TextAlignment.Left);
-        var done = MatchWidgets.Box(t, "Done", Right, new Vector2(-20f - (readOnly ? 0f : 80f), 0f), new Vector2(130f, 50f), Green, 10f);
+        var done = MatchWidgets.Box(t, "Done", Right, new Vector2(-20f, 0f), new Vector2(130f, 50f), Green, 10f);
         done.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 0.5f);
         MatchWidgets.Label(done.Transform, "Caption", "DONE", Middle, Vector2.Zero, new Vector2(130f, 50f), 22f, TextAlignment.Center, bold: true);
         row.completeImage = done.GetComponent<Image>();

@@ -74,6 +74,7 @@ public class LevelScreen : Component
             anim = levelButtons.GetComponent<Animator>();
         }
         ShowPage(0);
+        Log.Info($"level screen: levels 1 to {Math.Min(Prefs.GetInt("LevelComplete", 1), buttons.Length)} of {buttons.Length} open");
     }
 
     public void Next()

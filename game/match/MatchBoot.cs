@@ -38,8 +38,7 @@ public static class MatchBoot
         }
         SceneCatalog.Register(MainMenuIndex, "Main Menu", _ =>
         {
-            Placeholder("MAIN MENU");
-            Economy.CareerMenu.AddTo(SceneObject.Find("Canvas")!.Transform);
+            Economy.CareerMenu.AddTo(Placeholder("MAIN MENU"));
         });
     }
 
@@ -55,7 +54,7 @@ public static class MatchBoot
     }
 
     // a stand-in screen with a way back into the derby
-    private static void Placeholder(string title)
+    private static Transform Placeholder(string title)
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Graphics.Camera>();
@@ -68,5 +67,6 @@ public static class MatchBoot
             .RectTransform.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         MatchWidgets.Button(canvas.Transform, "Play", "PLAY A DERBY", new System.Numerics.Vector2(0.5f, 0.6f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(320f, 64f), () => Scenes.Load(2))
             .SceneObject.GetComponent<RectTransform>()!.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        return canvas.Transform;
     }
 }
