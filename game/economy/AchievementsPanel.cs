@@ -31,7 +31,7 @@ public static class AchievementsPanel
         var panel = new SceneObject(pausePanel ? "AchievementsView" : "AchievementPanel", parent);
         panel.SetActive(false);
         var rect = panel.AddComponent<RectTransform>();
-        Vector2 size = pausePanel ? new Vector2(620f, 330f) : new Vector2(960f, 600f);
+        Vector2 size = pausePanel ? new Vector2(620f, 400f) : new Vector2(960f, 600f);
         if (pausePanel)
         {
             rect.Place(Middle, Vector2.Zero, size);
@@ -49,7 +49,7 @@ public static class AchievementsPanel
         var mgr = mgrObj.AddComponent<AchievementManager>();
         mgr.pausePanel = pausePanel;
         float top = pausePanel ? 56f : 120f;
-        float rowH = pausePanel ? 86f : 130f;
+        float rowH = pausePanel ? 102f : 130f;
         mgr.missionNumber = MatchWidgets.Label(card, "Tier", "Tier Set 1", Top, new Vector2(0f, pausePanel ? 10f : 22f), new Vector2(560f, 40f), pausePanel ? 26f : 38f, TextAlignment.Center, MatchWidgets.Accent, bold: true);
         if (!pausePanel)
         {
@@ -76,6 +76,24 @@ public static class AchievementsPanel
         return mgr;
     }
 
+    /// <summary>
+    /// Puts the read-only rows beside a pause panel's card (moved left to make room); they load afresh
+    /// each time the panel opens.
+    /// </summary>
+    public static AchievementManager AddPauseCopy(Transform pausePanel)
+    {
+        var card = pausePanel.Find("Card")?.SceneObject.GetComponent<RectTransform>();
+        if (card != null)
+        {
+            card.AnchoredPosition += new Vector2(-320f, 0f);
+        }
+        var view = Build(pausePanel, pausePanel: true);
+        var root = view.Transform.Parent!.Parent!;
+        root.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(230f, 0f);
+        root.SceneObject.SetActive(true);
+        return view;
+    }
+
     private static void Row(Transform parent, AchievementManager mgr, int index, Vector2 at, Vector2 size, bool readOnly)
     {
         var o = MatchWidgets.Box(parent, index.ToString(System.Globalization.CultureInfo.InvariantCulture), Top, at, size, RowBack, 12f);
@@ -88,7 +106,7 @@ public static class AchievementsPanel
         MatchWidgets.Label(t, "RewardCaption", "REWARD", TopLeft, new Vector2(size.X * 0.55f, 14f), new Vector2(90f, 30f), 15f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
         row.Reward = MatchWidgets.Label(t, "Reward", "", TopLeft, new Vector2(size.X * 0.55f + 80f, 10f), new Vector2(120f, 36f), big * 0.85f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
         float barW = readOnly ? size.X - 40f : size.X * 0.6f;
-        float barY = readOnly ? 50f : 62f;
+        float barY = readOnly ? 48f : 62f;
         MatchWidgets.Box(t, "BarBack", TopLeft, new Vector2(20f, barY), new Vector2(barW, 18f), new Color(1f, 1f, 1f, 0.12f), 8f);
         var fill = MatchWidgets.Box(t, "BarFill", TopLeft, new Vector2(20f, barY), new Vector2(barW, 18f), new Color(0.3f, 0.8f, 0.4f), 8f).GetComponent<Image>()!;
         fill.FillMethod = FillMethod.Horizontal;

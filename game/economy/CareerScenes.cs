@@ -100,7 +100,8 @@ public static class LevelSelectionScene
         b.Interactable = false;
         var lockObj = MatchWidgets.Box(b.Transform, "Padlock", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(200f, 170f), new Color(0f, 0f, 0f, 0.55f), 10f);
         lockObj.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
-        var icon = MatchWidgets.Box(lockObj.Transform, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72f, 72f), Color.White, 0f).GetComponent<Image>()!;
+        // the padlock sits in the corner so the level's number still reads under the shade
+        var icon = MatchWidgets.Box(lockObj.Transform, "Icon", new Vector2(1f, 0f), new Vector2(-34f, 34f), new Vector2(48f, 48f), Color.White, 0f).GetComponent<Image>()!;
         icon.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         icon.Sprite = padlock;
         icon.PreserveAspect = true;

@@ -263,6 +263,7 @@ internal static class MatchScene
         MatchWidgets.Button(card, "Fewer", "-", Top, new Vector2(-100f, 340f), new Vector2(60f, 56f), () => panel.ManageVehicles(-1), fontSize: 30f);
         panel.NumberOfCars = MatchWidgets.Label(card, "NumberOfCars", "-", Top, new Vector2(0f, 340f), new Vector2(100f, 56f), 34f, TextAlignment.Center, bold: true);
         MatchWidgets.Button(card, "More", "+", Top, new Vector2(100f, 340f), new Vector2(60f, 56f), () => panel.ManageVehicles(+1), fontSize: 30f);
+        Economy.AchievementsPanel.AddPauseCopy(panelObj.Transform);
         return panel;
     }
 

@@ -83,6 +83,7 @@ public sealed class RingLevelUi
             IO.Scenes.Load(CareerLevels.LevelSelectionName);
         });
         MatchWidgets.Button(card, "Home", "MAIN MENU", Top, new Vector2(0f, 300f), new Vector2(300f, 58f), panel.Home);
+        AchievementsPanel.AddPauseCopy(panelObj.Transform);
         return panel;
     }
 
