@@ -363,5 +363,11 @@ public class RingStart : Component
         }
         started = true;
         vp.ignition = true;
+        // off the course the ring rescue puts the car back at its last ring; the start line is no place to send it
+        var reset = vp.GetComponent<Damage.VehicleDebug>();
+        if (reset != null)
+        {
+            reset.fallLimit = -1000f;
+        }
     }
 }

@@ -77,7 +77,8 @@ public class RingPilot : Component
         // a ring off to one side: slow down to turn onto it
         allowed = MathF.Min(allowed, MathX.Lerp(cruiseSpeed, cornerSpeed * 0.7f, MathX.Clamp01((MathF.Abs(angle) - 15f) / 60f)));
         float speed = car.forwardSpeed;
-        steer = MathX.Clamp(angle / steerSensitivity, -1f, 1f);
+        // softer lock as the speed rises: a hard turn at speed rolls the car
+        steer = MathX.Clamp(angle / (steerSensitivity + MathF.Max(0f, speed) * 1.2f), -1f, 1f);
         if (MathF.Abs(angle) > 100f && distance < 10f)
         {
             // it went past the ring: back up in the opposite lock so the nose swings round
@@ -178,7 +179,8 @@ public class RingRescue : Component
         {
             _stuckTimer += dt;
         }
-        if (_lowTimer > 1f || _roofTimer > UpsideDownTime || _stuckTimer > StuckTime || pos.Y < -30f)
+        // well below the course it is falling: back at once, before the car's own fall reset sends it to the start
+        if (_lowTimer > 1f || pos.Y < floor - 3f || _roofTimer > UpsideDownTime || _stuckTimer > StuckTime)
         {
             Rescue();
         }
@@ -197,7 +199,8 @@ public class RingRescue : Component
         var to = lm.ringPosition[lm.collectedRings] - from;
         to.Y = 0f;
         var rot = to.LengthSquared() > 1e-6f ? MathX.LookRotation(to, Vector3.UnitY) : car.Transform.Rotation;
-        var at = from + new Vector3(0f, -RingBuilder.RingCentreHeight + 0.6f, 0f);
+        // dropped from a little above the road, so it settles on its wheels instead of in the ground
+        var at = from + new Vector3(0f, 1f, 0f);
         if (car.rb != null)
         {
             car.rb.Velocity = Vector3.Zero;

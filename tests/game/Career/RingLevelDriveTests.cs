@@ -49,6 +49,11 @@ public sealed class RingLevelDriveTests : IDisposable
         for (int i = 0; i < frames && !lm.Finished; i++)
         {
             _engine.Frame(Step);
+            if (Environment.GetEnvironmentVariable("RING_TRACE") == "1" && i % 30 == 0)
+            {
+                var q = lm.spawner!.vp!.Transform.Position;
+                _out.WriteLine($"  t={i * Step,6:F1}s at ({q.X:F1}, {q.Y:F1}, {q.Z:F1}) up {lm.spawner.vp.Transform.Up.Y:F2} speed {lm.spawner.vp.speed:F1} in {pilot.accel:F1}/{pilot.brake:F1}/{pilot.steer:F1}");
+            }
             if (lm.collectedRings != lastRing)
             {
                 lastRing = lm.collectedRings;
@@ -60,5 +65,32 @@ public sealed class RingLevelDriveTests : IDisposable
         Assert.True(lm.Finished, $"Level {level}: the autopilot passed {lm.collectedRings} of {lm.RingCount} rings in {limit:F0} s; the car is at {car} after {rescue.rescues} rescues.");
         _out.WriteLine($"level {level}: {lm.elapsed:F1} s against par {lm.parTime:F0} s, {lm.stars} stars, {rescue.rescues} rescues");
         Assert.Equal(level + 1, Prefs.GetInt("LevelComplete", 1));
+    }
+
+    [Fact]
+    public void A_car_off_the_course_is_put_back_at_the_last_ring_and_stays_on_the_road()
+    {
+        Assert.True(Scenes.Load(CareerLevels.SceneOf(4)));
+        var lm = SceneObject.FindObjectOfType<LevelManager>()!;
+        lm.GetComponent<RingPilot>()!.Enabled = true;
+        var rescue = lm.GetComponent<RingRescue>()!;
+        for (int i = 0; i < 600 && lm.collectedRings < 3; i++)
+        {
+            _engine.Frame(Step);
+        }
+        Assert.Equal(3, lm.collectedRings);
+        // off the edge of the world, upside down
+        var car = lm.spawner!.vp!;
+        car.rb!.MoveTo(new System.Numerics.Vector3(300f, -25f, 300f), System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI));
+        for (int i = 0; i < 120; i++)
+        {
+            _engine.Frame(Step);
+        }
+        Assert.Equal(1, rescue.rescues);
+        var last = lm.ringPosition[2];
+        var at = car.Transform.Position;
+        Assert.True(System.Numerics.Vector3.Distance(at, last) < 8f, $"The car was put back at {at}, not at the last ring {last}.");
+        Assert.True(at.Y > last.Y - 1f, $"The car sank to {at.Y:F2} below the road at {last.Y:F2}.");
+        Assert.True(car.Transform.Up.Y > 0.9f, "The car was put back on its roof.");
     }
 }
