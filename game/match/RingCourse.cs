@@ -137,8 +137,9 @@ public static class RingBuilder
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(RingRadius * 2f - 0.4f, RingRadius * 2f - 0.4f, 2.4f);
         var r = hoop.AddComponent<MeshRenderer>();
-        r.Mesh = Torus(RingRadius, 0.32f, RingBlue);
-        r.Material = new Material(Color.White, "ring") { Shininess = 0.6f, Emission = new Color(0.12f, 0.16f, 0.22f) };
+        // white in the mesh, blue in the material: the due ring's light green then reads as it is
+        r.Mesh = Torus(RingRadius, 0.32f, Color.White);
+        r.Material = new Material(RingBlue, "ring") { Shininess = 0.6f, Emission = new Color(0.12f, 0.16f, 0.22f) };
         var chime = hoop.AddComponent<AudioSource>();
         chime.Clip = Synth.Get("cash");
         chime.Volume = 0.6f;
