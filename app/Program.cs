@@ -119,7 +119,7 @@ internal static class Program
             loader.Loaded += scene => Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");
             loader.Load(first, first.Name);
             bool steady = options.Screenshot != null || script != null || options.Record != null;
-            return Dentwork.Desktop.WindowHost.Run(engine, new Dentwork.Desktop.WindowOptions
+            int code = Dentwork.Desktop.WindowHost.Run(engine, new Dentwork.Desktop.WindowOptions
             {
                 Width = options.Width,
                 Height = options.Height,
@@ -130,6 +130,13 @@ internal static class Program
                 FixedFrameTime = steady ? 1f / 60f : null,
                 Input = devices => Feed(devices)!,
             });
+            // the same closing line as a headless run, for scripts that drive the window
+            var summary = engine.Service<RunSummary>();
+            summary.Set("frames", engine.Clock.FrameCount);
+            summary.Set("time", ((float)engine.Clock.Time).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+            summary.Set("scene", engine.ActiveScene.Name);
+            Console.WriteLine(summary.Line());
+            return code;
         }
         finally
         {

@@ -25,10 +25,24 @@ public static class AchievementsPanel
     private static readonly Color Green = new(0.15f, 0.55f, 0.28f, 1f);
     private static readonly Color Blue = new(0.2f, 0.45f, 0.85f, 1f);
 
-    /// <param name="onClose">Run after the close button hides the panel (the menu shows its main page again); none in the pause copy.</param>
-    public static AchievementManager Build(Transform parent, bool pausePanel, Action? onClose = null)
+    /// <summary>
+    /// The main menu's panel as its template: a full-window layer that takes the pointer, the card below
+    /// the menu's top bar, closed through the menu's back button, its pop-ups closed first by the back key.
+    /// </summary>
+    public static SceneObject BuildMenuLayer()
     {
-        var panel = new SceneObject(pausePanel ? "AchievementsView" : "AchievementPanel", parent);
+        var mgr = Build(null, pausePanel: false, onClose: () => SceneObject.FindObjectOfType<Menus.BackButtonInput>()?.TopBarBack(), hideOnClose: false);
+        var layer = mgr.Transform.Parent!.Parent!;
+        layer.SceneObject.GetComponent<Image>()!.RaycastTarget = true;
+        layer.Find("Card")!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 40f);
+        layer.SceneObject.AddComponent<AchievementPopUpsToBackKey>().manager = mgr;
+        return layer.SceneObject;
+    }
+
+    /// <param name="onClose">Run after the close button (the menu shows its main page again); none in the pause copy.</param>
+    public static AchievementManager Build(Transform? parent, bool pausePanel, Action? onClose = null, bool hideOnClose = true)
+    {
+        var panel = parent != null ? new SceneObject(pausePanel ? "AchievementsView" : "AchievementPanel", parent) : new SceneObject("AchievementPanel");
         panel.SetActive(false);
         var rect = panel.AddComponent<RectTransform>();
         Vector2 size = pausePanel ? new Vector2(620f, 400f) : new Vector2(960f, 600f);
@@ -60,7 +74,10 @@ public static class AchievementsPanel
             MatchWidgets.Button(card, "Close", "X", TopRight, new Vector2(-20f, 20f), new Vector2(56f, 56f), () =>
             {
                 CareerLevels.Click();
-                panel.SetActive(false);
+                if (hideOnClose)
+                {
+                    panel.SetActive(false);
+                }
                 onClose?.Invoke();
             }, fontSize: 26f);
         }
@@ -157,5 +174,27 @@ public static class AchievementsPanel
         MatchWidgets.Label(card, "Gift", "+3 GEMS", Top, new Vector2(0f, 100f), new Vector2(520f, 50f), 40f, TextAlignment.Center, new Color(0.45f, 0.8f, 1f), bold: true);
         MatchWidgets.Button(card, "Collect", "COLLECT", Bottom, new Vector2(0f, -30f), new Vector2(240f, 60f), mgr.GempPopUPBtn_, Green);
         mgr.gemPopUP = pop;
+    }
+}
+
+/// <summary>Hands the panel's skip and gem pop-ups to the menu's back key, so it closes them before the panel.</summary>
+public class AchievementPopUpsToBackKey : Component
+{
+    public AchievementManager? manager;
+
+    protected override void Start()
+    {
+        var back = SceneObject.FindObjectOfType<Menus.BackButtonInput>();
+        if (back == null || manager == null)
+        {
+            return;
+        }
+        foreach (var pop in new[] { manager.skipPopUP, manager.gemPopUP })
+        {
+            if (pop != null && !back.popUps.Contains(pop))
+            {
+                back.popUps.Add(pop);
+            }
+        }
     }
 }

@@ -20,6 +20,7 @@ public static class CareerBoot
     public static void Register()
     {
         Resources.RegisterTemplate(RingBuilder.RingTemplate, RingBuilder.BuildRing);
+        Resources.RegisterTemplate(Menus.MainMenuScene.AchievementsTemplate, AchievementsPanel.BuildMenuLayer);
         SceneCatalog.Register(CareerLevels.LevelSelectionIndex, CareerLevels.LevelSelectionName, _ => LevelSelectionScene.Build());
         var courses = CourseCatalog.Load();
         if (courses.Count != CareerLevels.Count)

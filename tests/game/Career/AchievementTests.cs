@@ -186,8 +186,9 @@ public sealed class AchievementTests : IDisposable
     public void Sharing_copies_the_link_and_raises_the_counter()
     {
         var canvas = new SceneObject("Canvas");
-        var share = ShareGame.BuildButton(canvas.Transform, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
-        share.Share();
+        var button = new SceneObject("Share", canvas.Transform).AddComponent<Button>();
+        var share = ShareGame.Attach(button);
+        button.Press();
         Assert.Equal(share.link, Clipboard.LastText);
         Assert.StartsWith("https://", share.link);
         Assert.Equal(1f, Prefs.GetFloat("ShareLink", 0f));
