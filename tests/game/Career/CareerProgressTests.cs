@@ -68,10 +68,10 @@ public sealed class CareerProgressTests : IDisposable
         _engine.Frame(Step);
         var buttons = SceneObject.FindObjectOfType<LevelScreen>()!.levelButtons!.GetComponentsInChildren<LevelSelection>(includeInactive: true);
         buttons.First(b => b.Level == 2).LevelChange();
-        _engine.Frame(Step);
+        Frames(30);
         Assert.Equal(CareerLevels.LevelSelectionName, _engine.ActiveScene.Name);
         buttons.First(b => b.Level == 1).LevelChange();
-        _engine.Frame(Step);
+        Frames(30);
         Assert.Equal(CareerLevels.SceneOf(1), _engine.ActiveScene.BuildIndex);
     }
 
@@ -95,6 +95,14 @@ public sealed class CareerProgressTests : IDisposable
         Assert.All(screen.buttons.Take(8), b => Assert.False(b.ActiveSelf));
         screen.Previous();
         Assert.Equal(Math.Min(count, 8), screen.buttons.Count(b => b.ActiveSelf));
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _engine.Frame(Step);
+        }
     }
 
     private (LevelManager Lm, Collider Car) LoadLevel(int level)
