@@ -192,6 +192,7 @@ public class AchievementManager : Component
         Prefs.SetInt("Gems", gems - SkipPrice);
         Prefs.SetInt("Skip", 1);
         Cash();
+        MenuBalances();
         row.MarkDone();
         IsTierComplete();
         skipPopUP?.SetActive(false);
@@ -204,8 +205,12 @@ public class AchievementManager : Component
         Prefs.SetInt("Gems", gems);
         Prefs.SetInt("TotalGems", Prefs.GetInt("TotalGems", 10) + TierGems);
         SetText(gemText, gems.ToString(CultureInfo.InvariantCulture));
+        MenuBalances();
         gemPopUP?.SetActive(false);
     }
+
+    // the menu's top bar shows the balances too
+    internal static void MenuBalances() => SceneObject.Find("Main Menu")?.SendMessage("UpdateCoins");
 
     public void IsTierComplete()
     {
@@ -405,7 +410,7 @@ public class AchievementData : Component
         paidOut += achievementData.reward_;
         Show(collectBtn, false);
         Show(completeImage, true);
-        SceneObject.Find("Main Menu")?.SendMessage("UpdateCoins");
+        AchievementManager.MenuBalances();
         AchievementManager_?.Cash();
         AchievementManager_?.IsTierComplete();
     }
