@@ -42,7 +42,16 @@ internal static class Program
         }
 
         using var engine = new Engine(new EngineOptions { Seed = options.Seed });
-        GameBoot.Wire(engine);
+        try
+        {
+            GameBoot.Wire(engine);
+        }
+        catch (Dentwork.Game.Content.DataFileException e)
+        {
+            // a data file the game cannot use stops it here, before any window, naming what is wrong
+            Console.Error.WriteLine($"dentwork: {e.Message}");
+            return 2;
+        }
         if (options.Help)
         {
             Console.WriteLine(Options.Usage);

@@ -22,5 +22,21 @@ if err=$("${app[@]}" --headless --bogus 2>&1); then
   fail "an unknown option exited 0"
 fi
 printf '%s' "$err" | grep -q -- "--bogus" || fail "the unknown option message does not name it: $err"
+# a damaged data file stops the start with exit 2, naming the file, the entry and the field
+copy=$(mktemp -d)
+cp -r app/bin/Release/net10.0/. "$copy/"
+sed -i '0,/"buildIndex": *[0-9]*/s//"buildIndex": -3/' "$copy/content/data/arenas.json"
+err=$(dotnet "$copy/Dentwork.dll" --headless --frames 10 --data-dir "$data" 2>&1)
+code=$?
+[ "$code" -eq 2 ] || fail "a damaged arenas.json exited $code, not 2: $err"
+printf '%s' "$err" | grep -q 'arenas.json, arena 1 .*"buildIndex"' || fail "the damaged-file message does not name the file, entry and field: $err"
+rm -rf "$copy"
+
+# a bad input script is refused before the run, naming its line
+printf '0.5 key down W\n1 key down 999\n' >"$data/bad.txt"
+err=$("${app[@]}" --headless --input "$data/bad.txt" --data-dir "$data" 2>&1)
+code=$?
+[ "$code" -eq 2 ] || fail "a bad input script exited $code, not 2"
+printf '%s' "$err" | grep -q "bad.txt line 2: no key named '999'" || fail "the bad script message does not name the line: $err"
 rm -rf "$data"
 echo "headless e2e: ok"
