@@ -201,9 +201,9 @@ public class AchievementManager : Component
     public void GempPopUPBtn_()
     {
         Play("Achievement Complete", cameraPosition?.Position ?? System.Numerics.Vector3.Zero);
-        int gems = Prefs.GetInt("Gems", 10) + TierGems;
+        int gems = Balance.Add(Prefs.GetInt("Gems", 10), TierGems);
         Prefs.SetInt("Gems", gems);
-        Prefs.SetInt("TotalGems", Prefs.GetInt("TotalGems", 10) + TierGems);
+        Prefs.SetInt("TotalGems", Balance.Add(Prefs.GetInt("TotalGems", 10), TierGems));
         SetText(gemText, gems.ToString(CultureInfo.InvariantCulture));
         MenuBalances();
         gemPopUP?.SetActive(false);
@@ -405,7 +405,7 @@ public class AchievementData : Component
         var cam = SceneObject.Find("Main Camera");
         AchievementManager.Play("Achievement Complete", cam?.Transform.Position ?? System.Numerics.Vector3.Zero);
         Prefs.SetInt(DoneKey, 1);
-        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 0) + achievementData.reward_);
+        Prefs.SetInt("Coins", Balance.Add(Prefs.GetInt("Coins", 0), achievementData.reward_));
         Prefs.SetFloat("TotalCoins", Prefs.GetFloat("TotalCoins", 1000f) + achievementData.reward_);
         paidOut += achievementData.reward_;
         Show(collectBtn, false);

@@ -188,7 +188,7 @@ public class LevelManager : Component
             Prefs.SetInt("LevelComplete", opened);
         }
         // paid together with the progress: leaving during the wait must not lose the reward
-        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 0) + Reward);
+        Prefs.SetInt("Coins", Economy.Balance.Add(Prefs.GetInt("Coins", 0), Reward));
         stars = StarsFor(elapsed, parTime);
         if (stars == 5)
         {
