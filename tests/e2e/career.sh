@@ -50,7 +50,7 @@ cat >"$out/drive.txt" <<SCRIPT
 17.0 screenshot $out/popup.png
 17.5 pointer click 370 539
 18.5 screenshot $out/levels-after.png
-19.0 key tap RightArrow
+19.0 key tap PageDown
 19.8 screenshot $out/levels-page2.png
 20.2 quit
 SCRIPT
