@@ -109,7 +109,12 @@ public class AchievementManager : Component
     private static readonly Achievement Fallback = new("Complete 30 (5 Star) Ride", 30, "5Star", 2000);
 
     /// <summary>The entry at index 3 × tier + row; any index outside the table gets the five-star entry.</summary>
-    public static Achievement AchievementsData(int index) => index >= 0 && index < Table.Length ? Table[index] : Fallback;
+    /// <remarks>A copy: the record's fields are open, and the table is shared by every engine in the process.</remarks>
+    public static Achievement AchievementsData(int index)
+    {
+        var a = index >= 0 && index < Table.Length ? Table[index] : Fallback;
+        return new Achievement(a.statement_, a.achievementValue, a.playerPref_, a.reward_);
+    }
 
     public static Achievement Achieve_Data(int index) => AchievementsData(index);
 
@@ -265,9 +270,10 @@ public class AchievementManager : Component
 
     private void Click() => CareerLevels.Click();
 
+    // the menus' store has no clip of this name: the coins' chime stands in
     internal static void Play(string clipName, System.Numerics.Vector3 at)
     {
-        var clip = Resources.TryLoad<AudioClip>(clipName, out var c) ? c : Synth.Get("cash");
+        var clip = Resources.TryLoad<AudioClip>(clipName, out var c) ? c : Resources.TryLoad<AudioClip>(Menus.MenuSounds.Cash, out var cash) ? cash : null;
         AudioSource.PlayClipAtPoint(clip, at);
     }
 

@@ -28,12 +28,7 @@ public static class CareerLevels
     public static void LoadScene(int buildIndex) => Menus.LoadingScreen.Show(buildIndex);
 
     /// <summary>The interface click, at the main camera.</summary>
-    public static void Click()
-    {
-        var clip = Resources.TryLoad<AudioClip>("ClickSound", out var c) ? c : Synth.Get("click");
-        var cam = SceneObject.FindWithTag("MainCamera");
-        AudioSource.PlayClipAtPoint(clip, cam?.Transform.Position ?? System.Numerics.Vector3.Zero);
-    }
+    public static void Click() => Menus.MenuSounds.PlayClick();
 }
 
 /// <summary>
