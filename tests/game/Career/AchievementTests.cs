@@ -200,3 +200,39 @@ public sealed class AchievementTests : IDisposable
         Assert.False(share.notice.ActiveSelf);
     }
 }
+
+/// <summary>The achievements panel inside the real main menu.</summary>
+public sealed class AchievementMenuTests : IDisposable
+{
+    private readonly Engine _engine;
+
+    public AchievementMenuTests()
+    {
+        _engine = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });
+        _engine.MakeCurrent();
+        GameBoot.RegisterContent();
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void The_back_key_closes_the_skip_question_before_the_panel()
+    {
+        Prefs.SetInt("rate", 0);
+        Assert.True(Scenes.Load(Dentwork.Game.Menus.SceneList.MainMenuName));
+        _engine.Frame(1f / 60f);
+        var menu = SceneObject.FindObjectOfType<Dentwork.Game.Menus.MainMenu>()!;
+        menu.Achievementpanel();
+        _engine.Frame(1f / 60f);
+        var mgr = SceneObject.FindObjectOfType<AchievementManager>()!;
+        Assert.Equal("Achievement Panel", mgr.Transform.Parent!.Parent!.SceneObject.Name);
+        mgr.SkipObject(0);
+        mgr.SkipPopUP(true);
+        var back = SceneObject.FindObjectOfType<Dentwork.Game.Menus.BackButtonInput>()!;
+        back.Press();
+        Assert.False(mgr.skipPopUP!.ActiveSelf);
+        Assert.True(menu.achivementPanel!.ActiveSelf);
+        back.Press();
+        Assert.False(menu.achivementPanel.ActiveSelf);
+    }
+}
