@@ -80,10 +80,6 @@ public class KeyboardDriving : Component
             }
         }
         _driving = active;
-        if (Input.GetKeyDown(Key.P))
-        {
-            mi.Pause();
-        }
         if (Input.GetKeyDown(Key.R))
         {
             mi.RepairCar();
