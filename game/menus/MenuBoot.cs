@@ -27,8 +27,22 @@ public static class MenuBoot
             SettingsPanelBuilder.Build(holder.Transform, isMainMenu: false, close: null);
             return holder;
         });
+        Content.ContentRegistry.CarDecorators.Add(AddCarSound);
         SceneCatalog.Register(SceneList.Splash, SceneList.SplashName, SplashScene.Build);
         SceneCatalog.Register(SceneList.MainMenu, SceneList.MainMenuName, MainMenuScene.Build);
+    }
+
+    // every car mutes its own sources when the sound is off; sources a car does not carry stay empty
+    private static void AddCarSound(SceneObject car, Content.CarSpec spec)
+    {
+        var sound = car.AddComponent<CarSound>();
+        SceneObject? Part(string name) => car.Transform.FindDeep(name)?.SceneObject;
+        sound.crashsnd = Part("Crash sound");
+        sound.tirescreech = Part("Tyre screech");
+        sound.wheelsnd = Part("Wheel sound");
+        sound.boostsnd = Part("Boost sound");
+        sound.glassbreaksnd = Part("Glass sound");
+        sound.engine = Part("Engine sound");
     }
 
     /// <summary>The stored settings in one line, as the first scene of a run starts with them.</summary>

@@ -190,9 +190,7 @@ internal sealed unsafe class Renderer : IDisposable
                 rt = Raylib.LoadRenderTexture(t.Width, t.Height);
                 _targets[t] = rt;
             }
-            Raylib.BeginTextureMode(rt);
-            DrawCamera(world, cam, t.Width, t.Height);
-            Raylib.EndTextureMode();
+            DrawCameraInto(rt, world, cam, t.Width, t.Height);
             t.FramesDrawn++;
             foreach (var path in t.TakeSaveRequests())
             {
@@ -231,6 +229,25 @@ internal sealed unsafe class Renderer : IDisposable
         catch (Exception e)
         {
             Log.Error($"picture not saved: {path}: {e.Message}");
+        }
+    }
+
+    // the picture a camera is being drawn into; the shadow pass binds its own and must come back to it
+    private RenderTexture2D? _into;
+
+    /// <summary>Draws one camera's view into a picture of its own.</summary>
+    public void DrawCameraInto(RenderTexture2D target, GraphicsWorld world, Camera cam, int width, int height)
+    {
+        _into = target;
+        Raylib.BeginTextureMode(target);
+        try
+        {
+            DrawCamera(world, cam, width, height);
+        }
+        finally
+        {
+            Raylib.EndTextureMode();
+            _into = null;
         }
     }
 
@@ -562,6 +579,10 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableShader();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        if (_into is { } into)
+        {
+            Raylib.BeginTextureMode(into);
+        }
         glColorMask(1, 1, 1, 1);
         Rlgl.EnableBackfaceCulling();
         return glView * proj;

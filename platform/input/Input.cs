@@ -181,6 +181,7 @@ public sealed class InputSystem
         BindButton("Boost", new[] { Key.LeftShift, Key.RightShift }, new[] { PadButton.West });
         BindButton("Camera", new[] { Key.C }, new[] { PadButton.RightShoulder });
         BindButton("Pause", new[] { Key.P }, new[] { PadButton.Start });
+        BindButton("Flip", new[] { Key.F }, new[] { PadButton.LeftShoulder });
         BindButton("Submit", new[] { Key.Enter }, Array.Empty<PadButton>());
         BindButton("Cancel", new[] { Key.Escape }, new[] { PadButton.East });
     }
@@ -323,8 +324,8 @@ public static class Input
 
     public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !Sys.State.MouseButtons[b] && Sys.Previous.MouseButtons[b];
 
-    /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
-    public static bool BackPressed => GetKeyDown(Key.Escape);
+    /// <summary>The back key (Escape, or the pad's B) went down this frame.</summary>
+    public static bool BackPressed => GetButtonDown("Cancel");
 
     public static bool AnyKeyDown
     {

@@ -19,10 +19,10 @@ fails=0
 check() {
   if [ "$1" = ok ]; then echo "e2e: pass $2"; else echo "e2e: FAIL $2" >&2; fails=$((fails + 1)); fi
 }
-run_app() { # script log
+run_app() { # script log [screen]
   local tries=0
   while :; do
-    if xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --data-dir "$data" --input "$1" >"$2" 2>&1; then
+    if xvfb-run -a -s "-screen 0 ${3:-1280x720}x24" dotnet "$app" --data-dir "$data" --input "$1" >"$2" 2>&1; then
       return 0
     fi
     tries=$((tries + 1))
@@ -58,15 +58,14 @@ s="$out/first.txt"
   echo "9.8 screenshot $out/shots/05-settings-sound.png"
   echo "10.0 pointer click 520 203"           # CONTROLS tab
   echo "10.2 pointer click 609 271"           # TILT
-  echo "10.4 pointer click 886 330"           # Boost's key
+  echo "10.4 pointer click 396 580"           # Boost's key
   echo "10.6 key tap B"
   echo "11.0 screenshot $out/shots/06-settings-controls.png"
   echo "11.2 pointer click 770 203"           # STATS tab
   echo "11.6 screenshot $out/shots/07-settings-stats.png"
   echo "11.8 key tap Escape"                  # back: settings closed, main panel
   echo "12.2 screenshot $out/shots/08-back-main.png"
-  echo "12.4 key tap DownArrow"               # the focus ring: the top bar's button, then PLAY, then Enter
-  echo "12.5 key tap DownArrow"
+  echo "12.4 key tap DownArrow"               # the focus ring comes up on PLAY; Enter presses it
   echo "12.6 key tap Enter"
   echo "13.0 screenshot $out/shots/09-modes.png"
   echo "13.2 key tap Escape"                  # back: the mode card closes
@@ -100,26 +99,28 @@ ge "$(accent "$shot/08-back-main.png" 64 262 320 64)" 0.5 && check ok "back from
 ge "$(accent "$shot/09-modes.png" 310 300 320 140)" 0.5 && check ok "keyboard focus and Enter opened the modes" || check no "keyboard focus and Enter opened the modes"
 ge "$(accent "$shot/10-back-from-modes.png" 64 262 320 64)" 0.5 && check ok "back from the modes shows the main panel" || check no "back from the modes shows the main panel"
  grep -qE '^error:' "$out/first.log" && check no "the first start logged no errors" || check ok "the first start logged no errors"
-[ -s "$shot/11-derby.png" ] && ge "$(spread "$shot/11-derby.png" 0 100 1280 500)" 10 && check ok "free mode reached a derby" || check no "free mode reached a derby"
+# the player's car sits in the middle of the view: a drawn arena varies there, a blank one does not
+[ -s "$shot/11-derby.png" ] && ge "$(spread "$shot/11-derby.png" 480 280 320 200)" 30 && check ok "free mode reached a derby" || check no "free mode reached a derby"
 
 # ---- second start: the choices were kept; then the quit question ends the game ----
 s2="$out/second.txt"
 {
   echo "3.5 screenshot $out/shots/12-menu-again.png"
-  echo "3.7 key tap Escape"                   # the rate panel (still asked: "later" was never pressed)
+  echo "3.7 pad tap East"                     # the pad's B: the rate panel (still asked: "later" was never pressed)
   echo "3.9 pointer click 224 494"            # SETTINGS
   echo "4.2 pointer click 520 203"            # CONTROLS
   echo "4.6 screenshot $out/shots/13-controls-kept.png"
   echo "4.8 key tap Escape"                   # settings closed
-  echo "5.0 key tap Escape"                   # the quit question
+  echo "5.0 pad tap East"                     # the pad's B again: the quit question
   echo "5.4 screenshot $out/shots/14-quit.png"
-  echo "5.6 pointer click 440 440"            # YES, QUIT
+  echo "5.6 pad tap DPadDown"                 # the pad's d-pad brings the focus ring up on YES, QUIT
+  echo "5.8 pad tap South"                    # and A presses it
   echo "9.0 screenshot $out/shots/15-not-quit.png"
   echo "9.2 quit"
 } >"$s2"
 if run_app "$s2" "$out/second.log"; then check ok "the second start ran"; else check no "the second start ran"; grep -v '^ALSA' "$out/second.log" | tail -20 >&2; fi
 [ -s "$shot/12-menu-again.png" ] && check ok "a later start skips the consent and reaches the menu" || check no "a later start reaches the menu"
-[ ! -e "$shot/15-not-quit.png" ] && check ok "YES, QUIT ended the game" || check no "YES, QUIT ended the game"
+[ ! -e "$shot/15-not-quit.png" ] && check ok "the pad pressed YES, QUIT and the game ended" || check no "the pad pressed YES, QUIT and the game ended"
 # the tilt control and the boost key B survive the restart: the controls page shows them
 ge "$(python3 "$stat" "$shot/13-controls-kept.png" share 534 250 150 42 0 180 255)" 0.4 && check ok "the control kind TILT was kept" || check no "the control kind TILT was kept"
 # the second start says what it started with
@@ -129,5 +130,29 @@ grep -q 'music 0.25' <<<"$line" && check ok "the music volume was kept" || check
 grep -q 'control Tilt' <<<"$line" && check ok "the control kind was kept" || check no "the control kind was kept"
 grep -q 'at 70 %' <<<"$line" && check ok "the resolution scale was kept" || check no "the resolution scale was kept"
 grep -q 'Boost=B' <<<"$line" && check ok "the boost key was kept" || check no "the boost key was kept"
+
+# ---- third start on a bigger screen: full screen and back, and the choice kept for the next start ----
+s3="$out/third.txt"
+{
+  echo "3.5 key tap Escape"                   # the rate panel
+  echo "3.7 pointer click 224 494"            # SETTINGS (the window is still 1280 x 720)
+  echo "4.0 pointer click 1075 275"           # FULL SCREEN
+  echo "4.6 screenshot $out/shots/16-full-screen.png"
+  echo "4.8 pointer click 1143 344"           # WINDOWED, where it sits on the 1600 x 900 screen
+  echo "5.4 screenshot $out/shots/17-windowed.png"
+  echo "5.6 pointer click 1075 275"           # FULL SCREEN again, kept for the next start
+  echo "6.2 quit"
+} >"$s3"
+run_app "$s3" "$out/third.log" 1600x900 && check ok "the third start ran" || check no "the third start ran"
+size() { python3 -c "import struct,sys; d=open(sys.argv[1],'rb').read(24); print('%dx%d' % struct.unpack('>II', d[16:24]))" "$1"; }
+[ -s "$shot/16-full-screen.png" ] && [ "$(size "$shot/16-full-screen.png")" = 1600x900 ] && check ok "FULL SCREEN fills the screen" || check no "FULL SCREEN fills the screen"
+[ -s "$shot/17-windowed.png" ] && [ "$(size "$shot/17-windowed.png")" = 1280x720 ] && check ok "WINDOWED gives the window its size back" || check no "WINDOWED gives the window its size back"
+s4="$out/fourth.txt"
+{
+  echo "1.0 screenshot $out/shots/18-starts-full.png"
+  echo "1.2 quit"
+} >"$s4"
+run_app "$s4" "$out/fourth.log" 1600x900 && [ "$(size "$shot/18-starts-full.png")" = 1600x900 ] && check ok "the next start opens full screen" || check no "the next start opens full screen"
+
 echo "e2e: menu screenshots in $shot"
 [ "$fails" -eq 0 ]
