@@ -187,6 +187,25 @@ public sealed class CareerProgressTests : IDisposable
         Time.Scale = 1f;
     }
 
+    [Fact]
+    public void The_pause_key_pauses_a_ring_level_until_its_course_is_done()
+    {
+        Inputs.InputSystem.For(_engine).Source = new Inputs.ScriptInputSource(Inputs.InputScript.Parse("0.5 key tap P\n1.0 key tap P\n2.0 key tap P"));
+        var (lm, car) = LoadLevel(2);
+        var panel = SceneObject.FindObjectOfType<PauseKeys>()!.pausePanel!.SceneObject;
+        Frames(36);
+        Assert.True(panel.ActiveSelf, "P did not pause the ring level.");
+        Frames(30);
+        Assert.False(panel.ActiveSelf, "P again did not resume it.");
+        for (int i = lm.collectedRings; i < lm.RingCount; i++)
+        {
+            Ring(lm, i).OnTriggerEnter(car);
+        }
+        Frames(60);
+        Assert.True(lm.Finished);
+        Assert.False(panel.ActiveSelf, "The pause panel opened over a finished course.");
+    }
+
     [Theory]
     [InlineData(9f, 10f, 5)]
     [InlineData(10f, 10f, 4)]
