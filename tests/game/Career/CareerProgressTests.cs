@@ -229,12 +229,12 @@ public sealed class CareerProgressTests : IDisposable
     [Fact]
     public void A_restart_from_the_end_panel_asks_for_one_advertisement()
     {
-        var ads = new SceneObject("Ads").AddComponent<AdsManager>();
+        var ads = new SceneObject("Ads").AddComponent<CountingAds>();
         var (lm, _) = LoadLevel(1);
-        int before = ads.interstitialsShown;
+        int before = ads.asked;
         lm.WinPopUp!.Transform.GetChild(0).SceneObject.GetComponent<WinPopUp>()!.Restart();
         _engine.Frame(Step);
-        Assert.Equal(before + 1, ads.interstitialsShown);
+        Assert.Equal(before + 1, ads.asked);
     }
 
     [Fact]
@@ -265,4 +265,11 @@ public sealed class CareerProgressTests : IDisposable
     [Fact]
     public void The_shipped_courses_are_sixteen_and_every_one_passes_its_checks() =>
         Assert.Equal(CareerLevels.Count, CourseCatalog.Load().Count);
+
+    private sealed class CountingAds : AdsManager
+    {
+        public int asked;
+
+        public override void ShowInterstitial() => asked++;
+    }
 }
