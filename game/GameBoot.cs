@@ -50,6 +50,7 @@ public static class GameBoot
         Services.ServicesBoot.Register();
         Menus.MenuBoot.Register();
         Menus.MenuBoot.Attach(engine);
+        Economy.CareerBoot.Register();
     }
 
     /// <summary>Wires the game into the running engine (see <see cref="Wire"/>).</summary>
