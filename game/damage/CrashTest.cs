@@ -54,7 +54,7 @@ public static class CrashTestScene
         director.rammer = rammer;
     }
 
-    private static VehicleRoot? Spawn(string template, Vector3 at, float yaw)
+    internal static VehicleRoot? Spawn(string template, Vector3 at, float yaw)
     {
         var car = Resources.Instantiate(template, at, MathX.Euler(0f, yaw, 0f));
         car.Tag = "AiCar";

@@ -281,6 +281,7 @@ public sealed class DelayedMoveBox : Component, ICollisionEnter
 public sealed class BrickBreak : Component, ITriggerEnter, ICollisionEnter
 {
     public const string CarTag = "Car";
+    public const string AiCarTag = "AiCar";
 
     public RigidBody[] breakableRB = [];
     public SceneObject? parentObj;
@@ -312,7 +313,9 @@ public sealed class BrickBreak : Component, ITriggerEnter, ICollisionEnter
 
     private void Touched(Collider other)
     {
-        if (other.Transform.Root.SceneObject.Tag != CarTag)
+        // any car: the bricks are ghosts until the wall breaks, and the rivals must not drive through them
+        string tag = other.Transform.Root.SceneObject.Tag;
+        if (tag != CarTag && tag != AiCarTag)
         {
             return;
         }

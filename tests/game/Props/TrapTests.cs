@@ -206,14 +206,16 @@ public class TrapTests
         return (parent, bricks, frameBody);
     }
 
-    [Fact]
-    public void Touching_one_brick_brings_the_whole_wall_down()
+    [Theory]
+    [InlineData("Car")]
+    [InlineData("AiCar")]
+    public void Touching_one_brick_brings_the_whole_wall_down(string tag)
     {
         using var rig = new PropRig();
         var (wall, bricks, frame) = Wall(4);
         rig.Frames(2);
         Assert.All(bricks, b => Assert.True(b.IsKinematic));
-        var car = PropRig.Car(new Vector3(bricks[0].Transform.Position.X, 0.55f, 1.4f));
+        var car = PropRig.Car(new Vector3(bricks[0].Transform.Position.X, 0.55f, 1.4f), tag);
         car.GetComponent<RigidBody>()!.Velocity = new Vector3(0f, 0f, 4f);
         Assert.True(rig.Until(() => wall.IsBroken, 1f), "The wall should break when the car touches a brick.");
         rig.Frames(1);
@@ -229,7 +231,7 @@ public class TrapTests
     }
 
     [Fact]
-    public void Other_cars_and_a_brick_with_no_wall_above_it_change_nothing()
+    public void Props_and_a_brick_with_no_wall_above_it_change_nothing()
     {
         using var rig = new PropRig();
         var (wall, bricks, _) = Wall(2);
@@ -237,7 +239,7 @@ public class TrapTests
         loose.Transform.Position = new Vector3(20f, 0.3f, 0f);
         PropRig.Volume(loose, Vector3.One);
         var lonely = loose.AddComponent<BrickBreak>();
-        PropRig.Car(new Vector3(bricks[0].Transform.Position.X, 0.55f, 3f), "AiCar");
+        PropRig.Car(new Vector3(bricks[0].Transform.Position.X, 0.55f, 3f), "Untagged");
         PropRig.Car(new Vector3(20f, 0.55f, 0f));
         rig.Frames(5);
         Assert.False(wall.IsBroken);
