@@ -8,6 +8,12 @@ using Dentwork.Physics;
 
 namespace Dentwork.Game.Props;
 
+/// <summary>The layout entry a prop was built from.</summary>
+public sealed class PropTag : Component
+{
+    public PropSpec Spec { get; set; } = new();
+}
+
 /// <summary>
 /// Builds each kind of prop from generated meshes: a scene object with its colliders, its component set
 /// up from the layout's values, and moving parts on kinematic bodies, so a swinging arm shoves a car
@@ -53,6 +59,14 @@ public static class PropBuilder
 
     /// <summary>Builds one prop; an unknown kind is logged and skipped.</summary>
     public static SceneObject? Build(PropSpec s, Transform? parent = null)
+    {
+        var o = BuildKind(s, parent);
+        // the authoring tools write the layout back from these
+        o?.AddComponent<PropTag>().Spec = s;
+        return o;
+    }
+
+    private static SceneObject? BuildKind(PropSpec s, Transform? parent)
     {
         switch (s.Kind)
         {

@@ -37,6 +37,8 @@ public static class WindowHost
         input.Source = new RaylibInput();
         var renderer = new Renderer();
         var uiRenderer = new UiRenderer(renderer);
+        var blur = new RadialBlurPass();
+        graphics.MaxTextureSize = RadialBlurPass.QueryMaxTextureSize();
         var audio = new AudioOutput();
         bool overlay = options.ShowOverlay;
         (int W, int H)? windowedSize = null;
@@ -91,7 +93,7 @@ public static class WindowHost
             var cam = Camera.Main;
             if (cam != null)
             {
-                renderer.DrawCamera(graphics, cam, graphics.ScreenWidth, graphics.ScreenHeight);
+                blur.Draw(renderer, graphics, cam, graphics.ScreenWidth, graphics.ScreenHeight);
             }
             else
             {
@@ -112,7 +114,11 @@ public static class WindowHost
             }
             foreach (var shot in graphics.TakeScreenshotRequests())
             {
-                SaveScreen(shot.Path);
+                var shotCam = shot.Camera ?? cam;
+                bool saved = shot.Width > 0 && shot.Height > 0 && shotCam != null
+                    ? RadialBlurPass.SaveCamera(renderer, graphics, shotCam, shot.Width, shot.Height, shot.Path)
+                    : SaveScreen(shot.Path);
+                shot.Done?.Invoke(saved);
             }
             if (lastFrame && options.ScreenshotPath != null)
             {
@@ -153,19 +159,21 @@ public static class WindowHost
         // De-Initialization
         engine.Shutdown();
         uiRenderer.Dispose();
+        blur.Dispose();
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
         return exitCode;
     }
 
-    private static void SaveScreen(string path)
+    private static bool SaveScreen(string path)
     {
         // what is still batched is not on the screen yet
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
-        Renderer.Export(img, path);
+        bool saved = Renderer.Export(img, path);
         Raylib.UnloadImage(img);
+        return saved;
     }
 
     private static void ToggleFullscreen(ref (int W, int H)? windowed)
