@@ -34,7 +34,8 @@ public static class WindowHost
         var graphics = engine.Service<GraphicsWorld>();
         var input = InputSystem.For(engine);
         var ui = UiSystem.For(engine);
-        input.Source = new RaylibInput();
+        IInputSource devices = new RaylibInput();
+        input.Source = options.Input?.Invoke(devices) ?? devices;
         var renderer = new Renderer();
         var uiRenderer = new UiRenderer(renderer);
         var blur = new RadialBlurPass();
