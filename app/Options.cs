@@ -29,6 +29,10 @@ internal sealed class Options
 
     public string? Record { get; private set; }
 
+    public bool Dev { get; private set; }
+
+    public float? TestTime { get; private set; }
+
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -47,6 +51,9 @@ internal sealed class Options
                                 game seconds from the first frame; see InputScript.cs)
           --record FILE         write the player's input to FILE in the same format; with the same
                                 --seed and options, --input FILE plays the same run again
+          --dev                 developer tools: K saves a 6x screenshot in the data folder, F6
+                                writes the scene's prop layout there
+          --test-time S         hold the game's time scale at S (0 to 10), pause or not
           --demo [options]      (first on the line) the window's own test scene
           --help                this text and the scenes
         """;
@@ -88,6 +95,15 @@ internal sealed class Options
                 case "--height": o.Height = Number(200, 16384); break;
                 case "--input": o.InputScript = Value(); break;
                 case "--record": o.Record = Value(); break;
+                case "--dev": o.Dev = true; break;
+                case "--test-time":
+                    string t = Value();
+                    if (!float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !(scale >= 0f && scale <= 10f))
+                    {
+                        throw new OptionException($"option {a} wants a time scale from 0 to 10, not '{t}'");
+                    }
+                    o.TestTime = scale;
+                    break;
                 case "--demo": throw new OptionException("--demo comes first: dentwork --demo [--screenshot FILE] [--frames N]");
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionException($"unknown option '{a}'");

@@ -82,6 +82,8 @@ internal static class Program
             Cars = options.Cars,
             Autopilot = options.Autopilot,
             Headless = options.Headless,
+            Developer = options.Dev,
+            TestTime = options.TestTime,
         });
 
         // what the game reads: the devices, or the script in their place; a recorder around either
@@ -147,5 +149,5 @@ internal static class Program
     private static string RecordingHeader(Options o) =>
         $"recorded {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC; play back with the same options: --seed {o.Seed}" +
         (o.Scene != null ? $" --scene {o.Scene}" : "") + (o.Cars is int c ? $" --cars {c}" : "") + (o.Autopilot ? " --autopilot" : "") +
-        " --input FILE";
+        (o.TestTime is float t ? FormattableString.Invariant($" --test-time {t}") : "") + " --input FILE";
 }

@@ -13,6 +13,12 @@ public sealed class BootSettings
     public bool Autopilot { get; init; }
 
     public bool Headless { get; init; }
+
+    /// <summary>The developer tools (screenshot key, authoring keys).</summary>
+    public bool Developer { get; init; }
+
+    /// <summary>A time scale held in every scene, when set.</summary>
+    public float? TestTime { get; init; }
 }
 
 /// <summary>Registers the game's scenes and templates and prepares an engine to run them.</summary>
@@ -71,6 +77,7 @@ public static class GameBoot
         }
 
         engine.Service<Dentwork.Vehicles.DriveOptions>().Autopilot = settings.Autopilot;
+        Props.DevTools.Attach(engine, settings.Developer, settings.TestTime);
     }
 }
 
