@@ -46,6 +46,7 @@ public static class GameBoot
         Content.ContentRegistry.RegisterAll();
         Damage.DamageWiring.Register();
         Match.MatchBoot.Register();
+        Economy.CareerBoot.Register();
         Props.PropsBoot.Register();
         // until the splash exists, scene 0 is an empty stage with a camera
         SceneCatalog.Register(0, "Splash", scene =>

@@ -14,7 +14,6 @@ namespace Dentwork.Game.Match;
 public static class MatchBoot
 {
     public const int MainMenuIndex = 1;
-    public const int LevelSelectionIndex = 40;
 
     public static void Register()
     {
@@ -37,8 +36,10 @@ public static class MatchBoot
         {
             QuickDerby.Register(ContentRegistry.Arenas[0], ContentRegistry.CarTemplates);
         }
-        SceneCatalog.Register(MainMenuIndex, "Main Menu", _ => Placeholder("MAIN MENU"));
-        SceneCatalog.Register(LevelSelectionIndex, "Level Selection", _ => Placeholder("LEVEL SELECTION"));
+        SceneCatalog.Register(MainMenuIndex, "Main Menu", _ =>
+        {
+            Economy.CareerMenu.AddTo(Placeholder("MAIN MENU"));
+        });
     }
 
     private static void Equip(SceneObject car, CarSpec spec)
@@ -53,7 +54,7 @@ public static class MatchBoot
     }
 
     // a stand-in screen with a way back into the derby
-    private static void Placeholder(string title)
+    private static Transform Placeholder(string title)
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Graphics.Camera>();
@@ -66,5 +67,6 @@ public static class MatchBoot
             .RectTransform.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         MatchWidgets.Button(canvas.Transform, "Play", "PLAY A DERBY", new System.Numerics.Vector2(0.5f, 0.6f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(320f, 64f), () => Scenes.Load(2))
             .SceneObject.GetComponent<RectTransform>()!.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        return canvas.Transform;
     }
 }

@@ -157,7 +157,7 @@ internal static class MatchScene
         return holder;
     }
 
-    private static void BuildSpeed(Transform hud)
+    internal static void BuildSpeed(Transform hud)
     {
         var box = MatchWidgets.Box(hud, "Speedometer", BottomRight, new Vector2(-20f, -20f), new Vector2(210f, 120f), MatchWidgets.Panel, 14f);
         var p = box.Transform;
@@ -173,7 +173,7 @@ internal static class MatchScene
         display.boost = fill;
     }
 
-    private static MobileInput BuildControls(Transform hud, SceneObject pausePanel)
+    internal static MobileInput BuildControls(Transform hud, SceneObject pausePanel)
     {
         var controls = new SceneObject("Controls", hud);
         controls.AddComponent<RectTransform>().Stretch();
@@ -264,6 +264,7 @@ internal static class MatchScene
         MatchWidgets.Button(card, "Fewer", "-", Top, new Vector2(-100f, 340f), new Vector2(60f, 56f), () => panel.ManageVehicles(-1), fontSize: 30f);
         panel.NumberOfCars = MatchWidgets.Label(card, "NumberOfCars", "-", Top, new Vector2(0f, 340f), new Vector2(100f, 56f), 34f, TextAlignment.Center, bold: true);
         MatchWidgets.Button(card, "More", "+", Top, new Vector2(100f, 340f), new Vector2(60f, 56f), () => panel.ManageVehicles(+1), fontSize: 30f);
+        Economy.AchievementsPanel.AddPauseCopy(panelObj.Transform);
         return panel;
     }
 

@@ -36,6 +36,7 @@ public static class WindowHost
         var ui = UiSystem.For(engine);
         IInputSource devices = new RaylibInput();
         input.Source = options.Input?.Invoke(devices) ?? devices;
+        engine.Service<Dentwork.IO.ClipboardService>().Writer = Raylib.SetClipboardText;
         var renderer = new Renderer();
         var uiRenderer = new UiRenderer(renderer);
         var blur = new RadialBlurPass();
