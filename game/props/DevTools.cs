@@ -29,7 +29,7 @@ public static class DevTools
             return;
         }
         SceneLoader.For(engine).Loaded += _ => Equip(engine);
-        Log.Info(developer ? "developer tools on: K saves a 6x screenshot, F6 writes the prop layout, F7/F8 load and store ring markers" : "developer time scale on");
+        Log.Info(developer ? "developer tools on: K saves a 6x screenshot, F6 writes the prop layout, F7/F8 load and store ring markers (Tab, arrows, Page Up/Down move them)" : "developer time scale on");
     }
 
     private static void Equip(Engine engine)
@@ -42,7 +42,9 @@ public static class DevTools
             {
                 cam.AddComponent<screenshots_>();
             }
-            new SceneObject("PropAuthoring").AddComponent<PropAuthoring>();
+            var tools = new SceneObject("Authoring");
+            tools.AddComponent<PropAuthoring>();
+            tools.AddComponent<RingAuthoring>();
         }
         if (o.TestTime is float t)
         {
