@@ -42,6 +42,7 @@ public sealed class RingLevelUi
         var input = MatchScene.BuildControls(hudObj.Transform, pause.SceneObject);
         var keys = new SceneObject("Keyboard").AddComponent<KeyboardDriving>();
         keys.mobileInput = input;
+        Props.ScreenEffects.AddToMatch(hudObj.Transform, input);
 
         ui._popUp = BuildPopUp(canvasObj.Transform, hudObj, level);
         return ui;

@@ -18,7 +18,7 @@ namespace Dentwork.Game.Props;
 /// </summary>
 public static class HazardYard
 {
-    public const int BuildIndex = 91;
+    public const int BuildIndex = 92;
     public const string Name = "Hazard Yard";
 
     public static void Register() => SceneCatalog.Register(BuildIndex, Name, _ => Build());

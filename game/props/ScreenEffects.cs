@@ -40,6 +40,14 @@ public sealed class MotionBlur_Effect : Component
         var parent = Transform.Parent?.SceneObject;
         vp ??= parent?.GetComponent<VehicleSpawner>() ?? SceneObject.FindObjectOfType<VehicleSpawner>();
         mobileInput_ ??= parent?.GetComponent<MobileInput>() ?? SceneObject.FindObjectOfType<MobileInput>();
+        if (blur_ == null && Camera.Main is { } cam)
+        {
+            blur_ = cam.GetComponent<RadialBlur>() ?? cam.SceneObject.AddComponent<RadialBlur>();
+        }
+        if (vp == null)
+        {
+            Log.Warning("speed overlay: no vehicle spawner in the scene; the overlay stays clear");
+        }
     }
 
     protected override void Update()
@@ -222,23 +230,14 @@ public sealed class testTime : Component
 /// <summary>Puts the speed and boost overlay into a match: the images on the display, the blur on the camera.</summary>
 public static class ScreenEffects
 {
-    public static MotionBlur_Effect? AddToMatch(Transform hud, MobileInput? input)
+    /// <summary>The images go on the display now; the spawner and the camera's blur are found when it starts.</summary>
+    public static MotionBlur_Effect AddToMatch(Transform hud, MobileInput? input)
     {
-        var spawner = SceneObject.FindObjectOfType<VehicleSpawner>();
-        var camObj = SceneObject.FindWithTag(Camera.MainCameraTag);
-        if (spawner == null || camObj == null)
-        {
-            Log.Warning("speed overlay: no vehicle spawner or main camera in the scene; no overlay");
-            return null;
-        }
         var lines = Overlay(hud, "SpeedLines", SpeedLines(), 1f, 0f);
         var ring = Overlay(hud, "BoostRing", BoostRing(), MotionBlur_Effect.RingStartScale, 1f);
-        var o = new SceneObject("MotionBlur", spawner.Transform);
-        var fx = o.AddComponent<MotionBlur_Effect>();
+        var fx = new SceneObject("MotionBlur").AddComponent<MotionBlur_Effect>();
         fx.images_MBlur = [lines, ring];
-        fx.vp = spawner;
         fx.mobileInput_ = input;
-        fx.blur_ = camObj.GetComponent<RadialBlur>() ?? camObj.AddComponent<RadialBlur>();
         return fx;
     }
 

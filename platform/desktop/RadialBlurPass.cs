@@ -56,9 +56,7 @@ internal sealed class RadialBlurPass : IDisposable
             return;
         }
         Ensure(width, height);
-        Raylib.BeginTextureMode(_target);
-        renderer.DrawCamera(world, cam, width, height);
-        Raylib.EndTextureMode();
+        renderer.DrawCameraInto(_target, world, cam, width, height);
 
         float intensity = Math.Clamp(blur.Intensity, 0f, 1f);
         // the picture's rows run bottom up: the centre's y flips with it
@@ -108,9 +106,7 @@ internal sealed class RadialBlurPass : IDisposable
         }
         try
         {
-            Raylib.BeginTextureMode(rt);
-            renderer.DrawCamera(world, cam, width, height);
-            Raylib.EndTextureMode();
+            renderer.DrawCameraInto(rt, world, cam, width, height);
             return Renderer.SaveTexture(rt.Texture, path);
         }
         finally

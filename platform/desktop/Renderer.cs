@@ -190,9 +190,7 @@ internal sealed unsafe class Renderer : IDisposable
                 rt = Raylib.LoadRenderTexture(t.Width, t.Height);
                 _targets[t] = rt;
             }
-            Raylib.BeginTextureMode(rt);
-            DrawCamera(world, cam, t.Width, t.Height);
-            Raylib.EndTextureMode();
+            DrawCameraInto(rt, world, cam, t.Width, t.Height);
             t.FramesDrawn++;
             foreach (var path in t.TakeSaveRequests())
             {
@@ -234,6 +232,25 @@ internal sealed unsafe class Renderer : IDisposable
         return false;
     }
 
+    /// <summary>The picture a camera is being drawn into: the shadow pass binds its own and must hand this one back.</summary>
+    private RenderTexture2D? _into;
+
+    /// <summary>Draws one camera's view into a picture of the given size.</summary>
+    public void DrawCameraInto(RenderTexture2D target, GraphicsWorld world, Camera cam, int width, int height)
+    {
+        Raylib.BeginTextureMode(target);
+        _into = target;
+        try
+        {
+            DrawCamera(world, cam, width, height);
+        }
+        finally
+        {
+            _into = null;
+            Raylib.EndTextureMode();
+        }
+    }
+
     /// <summary>Draws one camera's view into the current framebuffer of the given size.</summary>
     public void DrawCamera(GraphicsWorld world, Camera cam, int width, int height)
     {
@@ -263,6 +280,10 @@ internal sealed unsafe class Renderer : IDisposable
         {
             PassBegin();
             lightVP = DrawShadowMap(world, cam, sun!, quality.ShadowMapSize);
+            if (_into is { } target)
+            {
+                Raylib.BeginTextureMode(target);
+            }
             PassEnd(1);
         }
 
