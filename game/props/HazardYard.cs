@@ -83,7 +83,7 @@ public static class HazardYard
         light.Intensity = 1.1f;
         light.Shadows = LightShadows.Soft;
 
-        var props = new SceneObject("Props", world);
+        var props = new SceneObject(PropBuilder.RootName, world);
         var built = new List<SceneObject?>();
         foreach (var st in Stations)
         {

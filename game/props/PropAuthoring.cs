@@ -25,10 +25,10 @@ public sealed class PropAuthoring : Component
     /// <summary>Grounds the props and writes the layout; returns the file written (null when there was nothing to write).</summary>
     public string? WriteLayout()
     {
-        var props = SceneObject.Find("Props");
+        var props = SceneObject.Find(PropBuilder.RootName);
         if (props == null)
         {
-            Log.Warning("authoring: this scene has no \"Props\" object; no layout written");
+            Log.Warning($"authoring: this scene has no \"{PropBuilder.RootName}\" object; no layout written");
             return null;
         }
         var tool = props.GetComponent<ObjectsPosRayCast>() ?? props.AddComponent<ObjectsPosRayCast>();

@@ -41,7 +41,10 @@ public static class PropBuilder
         nameof(SphereBall), nameof(Gravitytest), nameof(RandomLevel), nameof(CreateRandomObj),
     ];
 
-    /// <summary>Places the named scene's layout under a "Props" object; returns it (null when the scene has none).</summary>
+    /// <summary>The object a scene's laid-out props stand under.</summary>
+    public const string RootName = "PropLayout";
+
+    /// <summary>Places the named scene's layout under a <see cref="RootName"/> object; returns it (null when the scene has none).</summary>
     public static SceneObject? Place(string scene)
     {
         var specs = PropLayouts.For(scene);
@@ -49,7 +52,7 @@ public static class PropBuilder
         {
             return null;
         }
-        var root = new SceneObject("Props");
+        var root = new SceneObject(RootName);
         foreach (var s in specs)
         {
             Build(s, root.Transform);
