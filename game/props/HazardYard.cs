@@ -46,10 +46,10 @@ public static class HazardYard
         list.Add(new YardStation(nameof(Spinner), "spinner", Next(), new Vector3(13f, 0.5f, 0f), -90f, Drive(0.3f),
             (y, c) => y.SlotTime > 1f && y.CarVelocity.Length() > 5f) { Spec = new PropSpec { Kind = nameof(Spinner), Size = [16f, 0.7f, 0.7f] } });
         // the car waits under the gantry for the hammer to come round
-        list.Add(new YardStation(nameof(HammerRotation), "hammer", Next(), new Vector3(0f, 0.5f, -12f), 0f, (t, c) => t > 0.3f && c.Z < -0.5f ? 0.45f : 0f,
-            (y, c) => y.SlotTime > 1.5f && y.CarVelocity.Length() > 4f && MathF.Abs(c.Z) < 4f) { Eye = new Vector3(15f, 4.5f, -13f), Look = new Vector3(0f, 2.5f, -2f) });
+        list.Add(new YardStation(nameof(HammerRotation), "hammer", Next(), new Vector3(0f, 0.5f, -12f), 0f, (t, c) => t > 0.3f && c.Z < -6f ? 0.35f : 0f,
+            (y, c) => y.SlotTime > 1f && y.HammerHead is { } h && h.Y < 1.8f && MathF.Abs(h.Z - c.Z) < 2.5f) { Eye = new Vector3(15f, 4.5f, -13f), Look = new Vector3(0f, 2.5f, -2f) });
         list.Add(new YardStation(nameof(FanRotation), "fan", Next(), new Vector3(0f, 0.5f, -6f), 0f, Drive(0.25f, 0.5f),
-            (y, c) => y.SlotTime > 3f) { Eye = new Vector3(8f, 3f, -10f), Look = new Vector3(0f, 2f, 0f) });
+            (y, c) => y.SlotTime > 1.5f && (y.CarVelocity.Z < -1f || c.Y > 0.6f)) { Eye = new Vector3(8f, 3f, -10f), Look = new Vector3(0f, 2f, 0f) });
         // the car drives into the wall's path and stops there
         list.Add(new YardStation(nameof(WallsCollide), "sliding wall", Next(), new Vector3(-10f, 0.5f, 5f), 90f, (t, c) => t > 0.3f && c.X < -0.5f ? 0.4f : 0f,
             (y, c) => y.SlotTime > 2f && y.CarVelocity.Z > 1f) { Eye = new Vector3(11f, 5f, 0f), Look = new Vector3(0f, 1f, 4f) });
@@ -57,7 +57,7 @@ public static class HazardYard
             (y, c) => y.BallHeight > 2.4f) { Eye = new Vector3(14f, 5f, -16f), Look = new Vector3(0f, 2f, 0f) });
         list.Add(new YardStation(nameof(Gravitytest), "gravity override", Next(), new Vector3(0f, 0.5f, 0f), 0f, Drive(0f),
             (y, c) => y.SlotTime > 3.2f) { Spec = new PropSpec { Kind = nameof(Gravitytest), Check = true }, Look = new Vector3(0f, 3f, 0f) });
-        list.Add(new YardStation(nameof(RandomLevel), "random boxes", Next(), new Vector3(0f, 0.5f, -10f), 0f, Drive(0.5f),
+        list.Add(new YardStation(nameof(RandomLevel), "random boxes", Next(), new Vector3(0f, 0.5f, -10f), 0f, Drive(0.8f),
             (y, c) => y.SlotTime > 7f) { Spec = new PropSpec { Kind = nameof(RandomLevel), Count = 4 }, Length = 7.5f });
         list.Add(new YardStation(nameof(CreateRandomObj), "ball dropper", Next(), new Vector3(0f, 0.5f, 0f), 0f, Drive(0f),
             (y, c) => y.SlotTime > 4f) { Spec = new PropSpec { Kind = nameof(CreateRandomObj), Delay = 0.4f, Count = 10 }, Look = new Vector3(0f, 2f, 0f) });
@@ -170,6 +170,9 @@ public sealed class HazardYardDirector : Component
     internal float Moved => car == null ? 0f : Vector3.Distance(car.Transform.Position, _start);
 
     internal BarrierOpeningScript? Barrier => Prop?.GetComponent<BarrierOpeningScript>();
+
+    /// <summary>Where the hammer's head is, at the hammer's station.</summary>
+    internal Vector3? HammerHead => Prop?.Transform.Find("Hammer") is { } pivot ? pivot.TransformPoint(new Vector3(0f, -4.3f, 0f)) - Station.Origin : null;
 
     internal Vector3 CarVelocity => car?.rb?.Velocity ?? Vector3.Zero;
 

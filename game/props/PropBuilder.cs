@@ -234,6 +234,7 @@ public static class PropBuilder
         var wall = holder.AddComponent<BrickBreak>();
         wall.breakableRB = bodies.ToArray();
         wall.parentObj = holder;
+        wall.Broken += w => Flash(w.Transform.TransformPoint(new Vector3(0f, 1.2f, -0.8f)), new Color(1f, 0.72f, 0.45f));
         return holder;
     }
 
@@ -399,6 +400,22 @@ public static class PropBuilder
         var rb = ball.AddComponent<RigidBody>();
         rb.Mass = mass;
         return ball;
+    }
+
+    /// <summary>A short flash of light at a point: a point light with a <see cref="light_delete"/>, gone after a second.</summary>
+    public static SceneObject Flash(Vector3 at, Color color)
+    {
+        var o = new SceneObject("Flash");
+        o.Transform.Position = at;
+        var light = o.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = color;
+        light.Intensity = 2.5f;
+        light.Range = 0f;
+        light.Shadows = LightShadows.None;
+        o.AddComponent<light_delete>().Light = light;
+        SceneObject.Destroy(o, 1f);
+        return o;
     }
 
     // ---- pieces ----

@@ -294,6 +294,9 @@ public sealed class BrickBreak : Component, ITriggerEnter, ICollisionEnter
 
     public bool IsBroken { get; private set; }
 
+    /// <summary>Raised once, when the wall comes down.</summary>
+    public event Action<BrickBreak>? Broken;
+
     protected override void Start()
     {
         BB_ = Transform.Parent?.SceneObject.GetComponent<BrickBreak>();
@@ -363,5 +366,6 @@ public sealed class BrickBreak : Component, ITriggerEnter, ICollisionEnter
                 box.IsTrigger = false;
             }
         }
+        Broken?.Invoke(this);
     }
 }
