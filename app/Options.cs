@@ -33,6 +33,8 @@ internal sealed class Options
 
     public float? TestTime { get; private set; }
 
+    public string? Replay { get; private set; }
+
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -54,6 +56,8 @@ internal sealed class Options
           --dev                 developer tools: K saves a 6x screenshot in the data folder, F6
                                 writes the scene's prop layout there
           --test-time S         hold the game's time scale at S (0 to 10), pause or not
+          --replay FILE         play a saved replay (the data folder's replays/ keeps the last 20
+                                matches): Space pauses, 1 2 3 set the speed, C follows the next car
           --demo [options]      (first on the line) the window's own test scene
           --help                this text and the scenes
         """;
@@ -104,6 +108,7 @@ internal sealed class Options
                     }
                     o.TestTime = scale;
                     break;
+                case "--replay": o.Replay = Value(); break;
                 case "--demo": throw new OptionException("--demo comes first: dentwork --demo [--screenshot FILE] [--frames N]");
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionException($"unknown option '{a}'");

@@ -43,6 +43,8 @@ public static class WindowHost
         graphics.MaxTextureSize = RadialBlurPass.QueryMaxTextureSize();
         var audio = new AudioOutput();
         bool overlay = options.ShowOverlay;
+        double carried = 0.0;
+        var replay = options.Replay ? new ReplayControls() : null;
         (int W, int H)? windowedSize = null;
         var frameTimes = new List<double>();
         long drawCalls = 0, triangles = 0, uploads = 0, renderers = 0;
@@ -80,12 +82,24 @@ public static class WindowHost
             graphics.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
 
             // Update
-            float dt = options.FixedFrameTime ?? (float)real;
+            float dt = options.FixedFrameTime ?? Quantise(real, ref carried);
             if (frame == 0 && options.FixedFrameTime == null)
             {
                 dt = 1f / 60f;
             }
-            engine.BeginFrame(dt);
+
+            int steps = replay?.StepsThisDraw() ?? 1;
+            // a fast replay runs whole frames between two pictures; a paused one runs none
+            // a replay of a window's match gives each of its frames the length it had
+            float FrameTime() => options.FrameTimeAt?.Invoke(engine.Clock.UnscaledTime) ?? dt;
+            for (int k = 1; k < steps; k++)
+            {
+                engine.Frame(FrameTime());
+            }
+            if (steps > 0)
+            {
+                engine.BeginFrame(FrameTime());
+            }
             bool lastFrame = options.Frames > 0 && frame + 1 >= options.Frames;
 
             // Draw
@@ -114,6 +128,7 @@ public static class WindowHost
             {
                 DrawOverlay(uiRenderer, real, graphics, renderer);
             }
+            replay?.Draw(uiRenderer, engine.Clock.Time, graphics.ScreenWidth);
             foreach (var shot in graphics.TakeScreenshotRequests())
             {
                 var shotCam = shot.Camera ?? cam;
@@ -129,7 +144,10 @@ public static class WindowHost
             Raylib.EndDrawing();
 
             audio.Pump(engine.Service<AudioWorld>());
-            engine.EndFrame();
+            if (steps > 0)
+            {
+                engine.EndFrame();
+            }
             frame++;
             if (engine.QuitRequested)
             {
@@ -166,6 +184,23 @@ public static class WindowHost
         audio.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>Steps of a real frame time the game takes: 1/240 s.</summary>
+    private const double FrameQuantum = 1.0 / 240.0;
+
+    /// <summary>
+    /// The real frame time in whole steps of <see cref="FrameQuantum"/>, the rest carried to the next frame
+    /// so the game keeps pace with the clock. A steady frame rate then gives the same frame time frame
+    /// after frame, and a recording writes it once, not sixty times a second.
+    /// </summary>
+    private static float Quantise(double real, ref double carried)
+    {
+        double wanted = real + carried;
+        double steps = Math.Max(1.0, Math.Round(wanted / FrameQuantum));
+        double dt = steps * FrameQuantum;
+        carried = Math.Clamp(wanted - dt, -0.25, 0.25);
+        return (float)dt;
     }
 
     private static bool SaveScreen(string path)

@@ -87,6 +87,47 @@ public sealed class Store
 
     public void SetString(string key, string value) => Put(key, new Value(Kind.String, 0, value ?? ""));
 
+    /// <summary>
+    /// Every entry as (key, kind, value): 'i' ints, 'f' floats (their bits in hex, so they come back
+    /// exactly), 's' strings. A replay carries these so a match replays against the store it was played with.
+    /// </summary>
+    public List<(string Key, char Kind, string Value)> Snapshot()
+    {
+        var list = new List<(string, char, string)>(_values.Count);
+        foreach (var (key, v) in _values)
+        {
+            list.Add(v.Kind switch
+            {
+                Kind.Int => (key, 'i', v.Bits.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                Kind.Float => (key, 'f', v.Bits.ToString("x8", System.Globalization.CultureInfo.InvariantCulture)),
+                _ => (key, 's', v.Text!),
+            });
+        }
+        // the order of a dictionary is not a promise: sorted, two snapshots of one store read the same
+        list.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        return list;
+    }
+
+    /// <summary>Puts back one entry of a <see cref="Snapshot"/>; false when the kind or value cannot be read.</summary>
+    public bool Restore(string key, char kind, string value)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        switch (kind)
+        {
+            case 'i' when int.TryParse(value, System.Globalization.NumberStyles.Integer, inv, out int i):
+                SetInt(key, i);
+                return true;
+            case 'f' when int.TryParse(value, System.Globalization.NumberStyles.HexNumber, inv, out int bits):
+                Put(key, new Value(Kind.Float, bits, null));
+                return true;
+            case 's':
+                SetString(key, value);
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>For tooling and tests only: the game reads with a default instead of asking.</summary>
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -123,7 +164,7 @@ public sealed class Store
         Detach();
         _engine = engine;
         engine.SetService(this);
-        engine.FrameEnded += SaveIfDirty;
+        engine.FrameEnded += SaveAtFrameEnd;
         engine.ShuttingDown += SaveIfDirty;
     }
 
@@ -133,9 +174,40 @@ public sealed class Store
         {
             return;
         }
-        _engine.FrameEnded -= SaveIfDirty;
+        _engine.FrameEnded -= SaveAtFrameEnd;
         _engine.ShuttingDown -= SaveIfDirty;
         _engine = null;
+    }
+
+    /// <summary>Seconds before the first try again after a failed write; each failure doubles it, up to <see cref="MaxRetryDelay"/>.</summary>
+    public const double FirstRetryDelay = 1.0;
+
+    public const double MaxRetryDelay = 30.0;
+
+    private double _retryAt;
+    private double _retryDelay;
+
+    /// <summary>Writes tried so far (a full disk must not be tried sixty times a second).</summary>
+    internal int SaveAttempts { get; private set; }
+
+    private void SaveAtFrameEnd()
+    {
+        if (!IsDirty)
+        {
+            return;
+        }
+        double now = _engine?.Clock.UnscaledTime ?? 0.0;
+        if (_saveFailing && now < _retryAt)
+        {
+            return;
+        }
+        if (Save())
+        {
+            _retryDelay = 0.0;
+            return;
+        }
+        _retryDelay = _retryDelay <= 0.0 ? FirstRetryDelay : Math.Min(_retryDelay * 2.0, MaxRetryDelay);
+        _retryAt = now + _retryDelay;
     }
 
     private void SaveIfDirty()
@@ -164,6 +236,7 @@ public sealed class Store
             return true;
         }
         long changes = _changes;
+        SaveAttempts++;
         string temp = FilePath + ".tmp";
         try
         {
@@ -190,7 +263,7 @@ public sealed class Store
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // say it once, not every frame; the next frame tries again
+            // said once, not every time: the frames after wait a while before trying again
             if (!_saveFailing)
             {
                 Log.Error($"preferences: cannot write {FilePath}: {e.Message}");

@@ -49,4 +49,37 @@ compare "a scripted player's run replays the same from its recording" "$first" "
 lines="$(grep -vc '^#' "$out/human-rec.txt")"
 # one line a change: a few dozen, never one a frame
 if [ "$lines" -ge 10 ] && [ "$lines" -le 200 ]; then echo "replay e2e: pass the recording has $lines lines for 1800 frames"; else echo "replay e2e: FAIL the recording has $lines lines" >&2; fails=$((fails + 1)); fi
+# every match keeps its replay: a match in the window at its real, uneven frame rate replays headless
+# and in the window to the same match, and a replay of another simulation is refused
+win=(xvfb-run -a -s "-screen 0 1280x720x24" dotnet "app/bin/${CONFIG:-Release}/net10.0/Dentwork.dll")
+played="$("${win[@]}" --scene 2 --cars 4 --seed 8 --autopilot --frames 300 --data-dir "$out/w" 2>/dev/null | summary)"
+saved="$(ls "$out/w/replays/"*.replay 2>/dev/null | head -n 1)"
+if [ -z "$saved" ]; then
+  echo "replay e2e: FAIL the window's match kept no replay" >&2
+  fails=$((fails + 1))
+else
+  echo "replay e2e: pass the match kept $(basename "$saved") ($(wc -c <"$saved") bytes, $(grep -vc '^#' "$saved") lines)"
+  field() { sed -E 's/.*(driven=[^ ]*).*(player=[^ ]*).*(field=[^ ]*).*/\1 \2 \3/' <<<"$1"; }
+  headless="$("${app[@]}" --replay "$saved" --frames 300 --data-dir "$out/w" | summary)"
+  compare "the window's match replays headless" "$(field "$played")" "$(field "$headless")"
+  shown="$("${win[@]}" --replay "$saved" --frames 300 --screenshot "$out/replay.png" --data-dir "$out/w" 2>/dev/null | summary)"
+  compare "the window's match replays in the window" "$(field "$played")" "$(field "$shown")"
+  banner="$(dotnet "tests/shotcheck/bin/${CONFIG:-Release}/net10.0/Dentwork.ShotCheck.dll" "$out/replay.png" 420 90 440 30 near ffc428)"
+  if awk -v n="$(sed -n 's/.* near \([0-9.]*\).*/\1/p' <<<"$banner")" 'BEGIN { exit !(n >= 0.03) }'; then
+    echo "replay e2e: pass the replay banner shows"
+  else
+    echo "replay e2e: FAIL no replay banner ($banner)" >&2
+    fails=$((fails + 1))
+  fi
+  sed -i 's/^#! sim .*/#! sim 0000000000000000/' "$saved"
+  if err="$("${app[@]}" --replay "$saved" --frames 10 --data-dir "$out/w" 2>&1)"; then
+    echo "replay e2e: FAIL a replay of another simulation was played" >&2
+    fails=$((fails + 1))
+  elif grep -q "simulation differs" <<<"$err"; then
+    echo "replay e2e: pass a replay of another simulation is refused"
+  else
+    echo "replay e2e: FAIL the refusal does not say why: $err" >&2
+    fails=$((fails + 1))
+  fi
+fi
 [ "$fails" -eq 0 ]
