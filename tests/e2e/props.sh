@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The props in the real window under a virtual X server. A ring level driven by script with the developer
-# tools on: boost into the brick wall (the blur and the speed lines show), press K (a 6x screenshot of
+# tools on: boost down the straight (the blur and the speed lines show), press K (a 6x screenshot of
 # 7680 x 4320 lands in the data folder, with its log line). Then the Hazard Yard's first station: the
 # launch pad throws the car up, and the station's picture is written.
 set -uo pipefail
@@ -32,7 +32,7 @@ cat >"$out/boost.txt" <<SCRIPT
 7.3 screenshot $out/after.png
 7.5 quit
 SCRIPT
-if window "$out/ring.log" --scene "Level 1" --seed 3 --dev --data-dir "$out/data" --input "$out/boost.txt"; then
+if window "$out/ring.log" --scene "Level 5" --seed 3 --dev --data-dir "$out/data" --input "$out/boost.txt"; then
   big="$(ls "$out"/data/screen_7680x4320_*.png 2>/dev/null | head -n 1)"
   if [ -n "$big" ] && file "$big" | grep -q '7680 x 4320'; then pass "K wrote a 6x picture ($(basename "$big"))"; else fail "no 7680 x 4320 picture in the data folder"; fi
   grep -q "^Took screenshot to: $big" "$out/ring.log" && pass "the screenshot was logged" || fail "no 'Took screenshot to:' line for $big"
