@@ -31,6 +31,7 @@ internal static class Program
 
         // what cannot be read stops the run before any window opens: a script, a replay
         ScriptInputSource? script = null;
+        ScriptInputSource? viewer = null;
         Replay? replay = null;
         try
         {
@@ -38,6 +39,8 @@ internal static class Program
             {
                 replay = Replay.Load(options.Replay);
                 script = new ScriptInputSource(replay.Events, options.Replay);
+                // with a replay, --input is the viewer's keys (pause, speed, cameras, photo), not the player's
+                viewer = options.InputScript != null ? ScriptInputSource.Load(options.InputScript) : null;
             }
             else if (options.InputScript != null)
             {
@@ -136,8 +139,8 @@ internal static class Program
             }
 
             int code = options.Headless
-                ? RunHeadless(engine, options, first, script, Feed(null))
-                : RunWindow(engine, options, first, script, replay != null, Feed);
+                ? RunHeadless(engine, options, first, script, replay, Feed(null))
+                : RunWindow(engine, options, first, script, replay, viewer, Feed);
             return code;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -150,7 +153,7 @@ internal static class Program
             foreach (var (recorder, path) in recordings)
             {
                 recorder.Dispose();
-                Seal(path, simulation);
+                Seal(path, simulation, engine.Clock.FrameCount);
             }
             if (replay == null)
             {
@@ -159,10 +162,11 @@ internal static class Program
         }
     }
 
-    private static int RunHeadless(Engine engine, Options options, IO.SceneEntry first, ScriptInputSource? script, IInputSource? source)
+    private static int RunHeadless(Engine engine, Options options, IO.SceneEntry first, ScriptInputSource? script, Replay? replay, IInputSource? source)
     {
         InputSystem.For(engine).Source = source;
-        int frames = options.Frames;
+        // a replay runs as long as its match did
+        int frames = options.Frames > 0 ? options.Frames : replay?.Frames ?? 0;
         if (frames == 0)
         {
             // a script runs to its last event and a second past it
@@ -172,29 +176,34 @@ internal static class Program
         return HeadlessHost.Run(engine, first, frames, frameTimeAt: script is { HasFrameTimes: true } ? script.FrameTimeAt : null);
     }
 
-    private static int RunWindow(Engine engine, Options options, IO.SceneEntry first, ScriptInputSource? script, bool replay,
-        Func<IInputSource?, IInputSource?> feed)
+    private static int RunWindow(Engine engine, Options options, IO.SceneEntry first, ScriptInputSource? script, Replay? replay,
+        ScriptInputSource? viewer, Func<IInputSource?, IInputSource?> feed)
     {
-        if (script != null)
+        foreach (var s in new[] { script, viewer })
         {
-            script.ScreenshotRequested = path => Dentwork.Graphics.Screen.CaptureScreenshot(path);
+            if (s != null)
+            {
+                s.ScreenshotRequested = path => Dentwork.Graphics.Screen.CaptureScreenshot(path);
+            }
         }
         var loader = SceneLoader.For(engine);
         loader.Loaded += scene => Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");
         loader.Load(first, first.Name);
-        bool steady = options.Screenshot != null || script != null || options.Record != null;
+        bool steady = options.Screenshot != null || script != null || viewer != null || options.Record != null;
         int code = Dentwork.Desktop.WindowHost.Run(engine, new Dentwork.Desktop.WindowOptions
         {
             Width = options.Width,
             Height = options.Height,
-            Frames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 120 : 0,
+            Frames = options.Frames > 0 ? options.Frames : options.Screenshot != null && replay == null ? 120 : 0,
             ScreenshotPath = options.Screenshot,
             // a picture for a test, a script and a recording step the game by 1/60 s a frame: the picture
             // shows the same moment each time. A player's own match runs at the real frame time, which its
             // replay writes down whenever it changes, so the replay is the same match too.
             FixedFrameTime = steady ? 1f / 60f : null,
             Input = devices => feed(devices)!,
-            Replay = replay,
+            Replay = replay != null,
+            ReplayFrames = replay?.Frames ?? 0,
+            ReplayViewerInput = viewer,
             FrameTimeAt = script is { HasFrameTimes: true } ? script.FrameTimeAt : null,
         });
         // the same closing line as a headless run, for scripts that drive the window
@@ -207,14 +216,12 @@ internal static class Program
     }
 
     /// <summary>Ends a recording with the simulation's fingerprint, so a later build can tell it apart.</summary>
-    private static void Seal(string path, Task<string> simulation)
+    private static void Seal(string path, Task<string> simulation, int frames)
     {
         try
         {
-            if (simulation.Wait(TimeSpan.FromSeconds(20)))
-            {
-                File.AppendAllText(path, $"#! sim {simulation.Result}\n");
-            }
+            string length = string.Create(CultureInfo.InvariantCulture, $"#! frames {frames}\n");
+            File.AppendAllText(path, simulation.Wait(TimeSpan.FromSeconds(20)) ? length + $"#! sim {simulation.Result}\n" : length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or AggregateException)
         {

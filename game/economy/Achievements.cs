@@ -109,7 +109,12 @@ public class AchievementManager : Component
     private static readonly Achievement Fallback = new("Complete 30 (5 Star) Ride", 30, "5Star", 2000);
 
     /// <summary>The entry at index 3 × tier + row; any index outside the table gets the five-star entry.</summary>
-    public static Achievement AchievementsData(int index) => index >= 0 && index < Table.Length ? Table[index] : Fallback;
+    /// <remarks>A copy: the record's fields are open, and the table is shared by every engine in the process.</remarks>
+    public static Achievement AchievementsData(int index)
+    {
+        var a = index >= 0 && index < Table.Length ? Table[index] : Fallback;
+        return new Achievement(a.statement_, a.achievementValue, a.playerPref_, a.reward_);
+    }
 
     public static Achievement Achieve_Data(int index) => AchievementsData(index);
 
@@ -192,6 +197,7 @@ public class AchievementManager : Component
         Prefs.SetInt("Gems", gems - SkipPrice);
         Prefs.SetInt("Skip", 1);
         Cash();
+        MenuBalances();
         row.MarkDone();
         IsTierComplete();
         skipPopUP?.SetActive(false);
@@ -200,12 +206,16 @@ public class AchievementManager : Component
     public void GempPopUPBtn_()
     {
         Play("Achievement Complete", cameraPosition?.Position ?? System.Numerics.Vector3.Zero);
-        int gems = Prefs.GetInt("Gems", 10) + TierGems;
+        int gems = Balance.Add(Prefs.GetInt("Gems", 10), TierGems);
         Prefs.SetInt("Gems", gems);
-        Prefs.SetInt("TotalGems", Prefs.GetInt("TotalGems", 10) + TierGems);
+        Prefs.SetInt("TotalGems", Balance.Add(Prefs.GetInt("TotalGems", 10), TierGems));
         SetText(gemText, gems.ToString(CultureInfo.InvariantCulture));
+        MenuBalances();
         gemPopUP?.SetActive(false);
     }
+
+    // the menu's top bar shows the balances too
+    internal static void MenuBalances() => SceneObject.Find("Main Menu")?.SendMessage("UpdateCoins");
 
     public void IsTierComplete()
     {
@@ -260,9 +270,10 @@ public class AchievementManager : Component
 
     private void Click() => CareerLevels.Click();
 
+    // the menus' store has no clip of this name: the coins' chime stands in
     internal static void Play(string clipName, System.Numerics.Vector3 at)
     {
-        var clip = Resources.TryLoad<AudioClip>(clipName, out var c) ? c : Synth.Get("cash");
+        var clip = Resources.TryLoad<AudioClip>(clipName, out var c) ? c : Resources.TryLoad<AudioClip>(Menus.MenuSounds.Cash, out var cash) ? cash : null;
         AudioSource.PlayClipAtPoint(clip, at);
     }
 
@@ -400,12 +411,12 @@ public class AchievementData : Component
         var cam = SceneObject.Find("Main Camera");
         AchievementManager.Play("Achievement Complete", cam?.Transform.Position ?? System.Numerics.Vector3.Zero);
         Prefs.SetInt(DoneKey, 1);
-        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 0) + achievementData.reward_);
+        Prefs.SetInt("Coins", Balance.Add(Prefs.GetInt("Coins", 0), achievementData.reward_));
         Prefs.SetFloat("TotalCoins", Prefs.GetFloat("TotalCoins", 1000f) + achievementData.reward_);
         paidOut += achievementData.reward_;
         Show(collectBtn, false);
         Show(completeImage, true);
-        SceneObject.Find("Main Menu")?.SendMessage("UpdateCoins");
+        AchievementManager.MenuBalances();
         AchievementManager_?.Cash();
         AchievementManager_?.IsTierComplete();
     }

@@ -25,13 +25,27 @@ public static class AchievementsPanel
     private static readonly Color Green = new(0.15f, 0.55f, 0.28f, 1f);
     private static readonly Color Blue = new(0.2f, 0.45f, 0.85f, 1f);
 
-    /// <param name="onClose">Run after the close button hides the panel (the menu shows its main page again); none in the pause copy.</param>
-    public static AchievementManager Build(Transform parent, bool pausePanel, Action? onClose = null)
+    /// <summary>
+    /// The main menu's panel as its template: a full-window layer that takes the pointer, the card below
+    /// the menu's top bar, closed through the menu's back button, its pop-ups closed first by the back key.
+    /// </summary>
+    public static SceneObject BuildMenuLayer()
     {
-        var panel = new SceneObject(pausePanel ? "AchievementsView" : "AchievementPanel", parent);
+        var mgr = Build(null, pausePanel: false, onClose: () => SceneObject.FindObjectOfType<Menus.BackButtonInput>()?.TopBarBack(), hideOnClose: false);
+        var layer = mgr.Transform.Parent!.Parent!;
+        layer.SceneObject.GetComponent<Image>()!.RaycastTarget = true;
+        layer.Find("Card")!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 40f);
+        layer.SceneObject.AddComponent<AchievementPopUpsToBackKey>().manager = mgr;
+        return layer.SceneObject;
+    }
+
+    /// <param name="onClose">Run after the close button (the menu shows its main page again); none in the pause copy.</param>
+    public static AchievementManager Build(Transform? parent, bool pausePanel, Action? onClose = null, bool hideOnClose = true)
+    {
+        var panel = parent != null ? new SceneObject(pausePanel ? "AchievementsView" : "AchievementPanel", parent) : new SceneObject("AchievementPanel");
         panel.SetActive(false);
         var rect = panel.AddComponent<RectTransform>();
-        Vector2 size = pausePanel ? new Vector2(620f, 400f) : new Vector2(960f, 600f);
+        Vector2 size = pausePanel ? new Vector2(380f, 420f) : new Vector2(960f, 600f);
         if (pausePanel)
         {
             rect.Place(Middle, Vector2.Zero, size);
@@ -48,9 +62,9 @@ public static class AchievementsPanel
         mgrObj.AddComponent<RectTransform>().Stretch();
         var mgr = mgrObj.AddComponent<AchievementManager>();
         mgr.pausePanel = pausePanel;
-        float top = pausePanel ? 56f : 120f;
-        float rowH = pausePanel ? 102f : 130f;
-        mgr.missionNumber = MatchWidgets.Label(card, "Tier", "Tier Set 1", Top, new Vector2(0f, pausePanel ? 10f : 22f), new Vector2(560f, 40f), pausePanel ? 26f : 38f, TextAlignment.Center, MatchWidgets.Accent, bold: true);
+        float top = pausePanel ? 52f : 120f;
+        float rowH = pausePanel ? 112f : 130f;
+        mgr.missionNumber = MatchWidgets.Label(card, "Tier", "Tier Set 1", Top, new Vector2(0f, pausePanel ? 10f : 22f), new Vector2(pausePanel ? 340f : 560f, 40f), pausePanel ? 24f : 38f, TextAlignment.Center, MatchWidgets.Accent, bold: true);
         if (!pausePanel)
         {
             MatchWidgets.Label(card, "CoinsCaption", "COINS", TopLeft, new Vector2(30f, 26f), new Vector2(90f, 30f), 18f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
@@ -60,7 +74,10 @@ public static class AchievementsPanel
             MatchWidgets.Button(card, "Close", "X", TopRight, new Vector2(-20f, 20f), new Vector2(56f, 56f), () =>
             {
                 CareerLevels.Click();
-                panel.SetActive(false);
+                if (hideOnClose)
+                {
+                    panel.SetActive(false);
+                }
                 onClose?.Invoke();
             }, fontSize: 26f);
         }
@@ -77,19 +94,14 @@ public static class AchievementsPanel
     }
 
     /// <summary>
-    /// Puts the read-only rows beside a pause panel's card (moved left to make room); they load afresh
-    /// each time the panel opens.
+    /// Puts the read-only rows to the right of a pause panel's card, which stays where it is; they load
+    /// afresh each time the panel opens.
     /// </summary>
     public static AchievementManager AddPauseCopy(Transform pausePanel)
     {
-        var card = pausePanel.Find("Card")?.SceneObject.GetComponent<RectTransform>();
-        if (card != null)
-        {
-            card.AnchoredPosition += new Vector2(-320f, 0f);
-        }
         var view = Build(pausePanel, pausePanel: true);
         var root = view.Transform.Parent!.Parent!;
-        root.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(230f, 0f);
+        root.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(440f, 0f);
         root.SceneObject.SetActive(true);
         return view;
     }
@@ -101,20 +113,23 @@ public static class AchievementsPanel
         var row = o.AddComponent<AchievementData>();
         row.pausePanel = readOnly;
         var t = o.Transform;
-        float big = readOnly ? 22f : 28f;
-        row.Title = MatchWidgets.Label(t, "Title", "", TopLeft, new Vector2(20f, 10f), new Vector2(size.X * 0.55f, 36f), big, TextAlignment.Left, bold: true);
-        MatchWidgets.Label(t, "RewardCaption", "REWARD", TopLeft, new Vector2(size.X * 0.55f, 14f), new Vector2(90f, 30f), 15f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
-        row.Reward = MatchWidgets.Label(t, "Reward", "", TopLeft, new Vector2(size.X * 0.55f + 80f, 10f), new Vector2(120f, 36f), big * 0.85f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
-        float barW = readOnly ? size.X - 40f : size.X * 0.6f;
-        float barY = readOnly ? 48f : 62f;
+        float big = readOnly ? 19f : 28f;
+        // the pause copy is narrow: the reward goes under the title
+        var rewardAt = readOnly ? new Vector2(16f, 36f) : new Vector2(size.X * 0.55f, 14f);
+        row.Title = MatchWidgets.Label(t, "Title", "", TopLeft, new Vector2(readOnly ? 16f : 20f, readOnly ? 8f : 10f), new Vector2(readOnly ? size.X - 24f : size.X * 0.55f, 30f), big, TextAlignment.Left, bold: true);
+        MatchWidgets.Label(t, "RewardCaption", "REWARD", TopLeft, rewardAt + new Vector2(0f, 4f), new Vector2(90f, 24f), readOnly ? 13f : 15f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
+        row.Reward = MatchWidgets.Label(t, "Reward", "", TopLeft, rewardAt + new Vector2(readOnly ? 66f : 80f, 0f), new Vector2(120f, 30f), big * 0.85f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
+        float barW = readOnly ? size.X - 32f : size.X * 0.6f;
+        float barY = readOnly ? 66f : 62f;
         MatchWidgets.Box(t, "BarBack", TopLeft, new Vector2(20f, barY), new Vector2(barW, 18f), new Color(1f, 1f, 1f, 0.12f), 8f);
         var fill = MatchWidgets.Box(t, "BarFill", TopLeft, new Vector2(20f, barY), new Vector2(barW, 18f), new Color(0.3f, 0.8f, 0.4f), 8f).GetComponent<Image>()!;
         fill.FillMethod = FillMethod.Horizontal;
         row.fillImage = fill;
-        row.achievementDetail = MatchWidgets.Label(t, "Detail", "", TopLeft, new Vector2(20f, barY + 20f), new Vector2(barW, 30f), 18f, TextAlignment.Left);
-        var done = MatchWidgets.Box(t, "Done", Right, new Vector2(-20f, 0f), new Vector2(130f, 50f), Green, 10f);
-        done.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 0.5f);
-        MatchWidgets.Label(done.Transform, "Caption", "DONE", Middle, Vector2.Zero, new Vector2(130f, 50f), 22f, TextAlignment.Center, bold: true);
+        row.achievementDetail = MatchWidgets.Label(t, "Detail", "", TopLeft, new Vector2(readOnly ? 16f : 20f, barY + 20f), new Vector2(barW, 26f), readOnly ? 16f : 18f, TextAlignment.Left);
+        var doneSize = readOnly ? new Vector2(84f, 30f) : new Vector2(130f, 50f);
+        var done = MatchWidgets.Box(t, "Done", readOnly ? TopRight : Right, readOnly ? new Vector2(-12f, 34f) : new Vector2(-20f, 0f), doneSize, Green, 10f);
+        done.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, readOnly ? 0f : 0.5f);
+        MatchWidgets.Label(done.Transform, "Caption", "DONE", Middle, Vector2.Zero, doneSize, readOnly ? 16f : 22f, TextAlignment.Center, bold: true);
         row.completeImage = done.GetComponent<Image>();
         if (!readOnly)
         {
@@ -157,5 +172,27 @@ public static class AchievementsPanel
         MatchWidgets.Label(card, "Gift", "+3 GEMS", Top, new Vector2(0f, 100f), new Vector2(520f, 50f), 40f, TextAlignment.Center, new Color(0.45f, 0.8f, 1f), bold: true);
         MatchWidgets.Button(card, "Collect", "COLLECT", Bottom, new Vector2(0f, -30f), new Vector2(240f, 60f), mgr.GempPopUPBtn_, Green);
         mgr.gemPopUP = pop;
+    }
+}
+
+/// <summary>Hands the panel's skip and gem pop-ups to the menu's back key, so it closes them before the panel.</summary>
+public class AchievementPopUpsToBackKey : Component
+{
+    public AchievementManager? manager;
+
+    protected override void Start()
+    {
+        var back = SceneObject.FindObjectOfType<Menus.BackButtonInput>();
+        if (back == null || manager == null)
+        {
+            return;
+        }
+        foreach (var pop in new[] { manager.skipPopUP, manager.gemPopUP })
+        {
+            if (pop != null && !back.popUps.Contains(pop))
+            {
+                back.popUps.Add(pop);
+            }
+        }
     }
 }

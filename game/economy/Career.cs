@@ -9,40 +9,26 @@ namespace Dentwork.Game.Economy;
 /// <summary>Where the career's scenes sit and how the game goes to one.</summary>
 public static class CareerLevels
 {
-    /// <summary>Career level n is the scene of build index n + this: the first level right after the last arena.</summary>
-    public const int IndexOffset = 4;
-
     public const int Count = 16;
 
     public const int PerPage = 8;
 
     public const string LevelSelectionName = "Level Selection";
 
-    /// <summary>The level screen's build index: clear of the arenas and the levels (it is opened by name).</summary>
-    public const int LevelSelectionIndex = 40;
+    /// <summary>The level screen's build index: above the career levels, below the debug scenes (it is opened by name).</summary>
+    public const int LevelSelectionIndex = 800;
 
-    public const string LoadingTemplate = "loading screen canvas";
 
-    public static int SceneOf(int level) => level + IndexOffset;
+    /// <summary>The build index of career level n: right after the last arena.</summary>
+    public static int SceneOf(int level) => Menus.SceneList.CareerLevel(level);
+
+    public static int LevelOf(int buildIndex) => Menus.SceneList.CareerLevelOf(buildIndex);
 
     /// <summary>Through the loading screen when the game has one, else straight away.</summary>
-    public static void LoadScene(int buildIndex)
-    {
-        if (Resources.HasTemplate(LoadingTemplate))
-        {
-            Resources.Instantiate(LoadingTemplate).BroadcastMessage("LoadLevel", buildIndex);
-            return;
-        }
-        Scenes.Load(buildIndex);
-    }
+    public static void LoadScene(int buildIndex) => Menus.LoadingScreen.Show(buildIndex);
 
     /// <summary>The interface click, at the main camera.</summary>
-    public static void Click()
-    {
-        var clip = Resources.TryLoad<AudioClip>("ClickSound", out var c) ? c : Synth.Get("click");
-        var cam = SceneObject.FindWithTag("MainCamera");
-        AudioSource.PlayClipAtPoint(clip, cam?.Transform.Position ?? System.Numerics.Vector3.Zero);
-    }
+    public static void Click() => Menus.MenuSounds.PlayClick();
 }
 
 /// <summary>

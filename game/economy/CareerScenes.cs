@@ -20,6 +20,7 @@ public static class CareerBoot
     public static void Register()
     {
         Resources.RegisterTemplate(RingBuilder.RingTemplate, RingBuilder.BuildRing);
+        Resources.RegisterTemplate(Menus.MainMenuScene.AchievementsTemplate, AchievementsPanel.BuildMenuLayer);
         SceneCatalog.Register(CareerLevels.LevelSelectionIndex, CareerLevels.LevelSelectionName, _ => LevelSelectionScene.Build());
         var courses = CourseCatalog.Load();
         if (courses.Count != CareerLevels.Count)
@@ -88,6 +89,7 @@ public static class LevelSelectionScene
         MatchWidgets.Button(c, "Back", "MAIN MENU", Bottom, new Vector2(0f, -40f), new Vector2(260f, 64f), screen.BackToMenu, new Color(0.15f, 0.5f, 0.25f, 1f));
         var keys = screenObj.AddComponent<LevelScreenKeys>();
         keys.screen = screen;
+        new SceneObject("Navigator").AddComponent<UiNavigator>();
     }
 
     private static void LevelButton(Transform parent, int level, Vector2 at, Texture padlock)
@@ -162,10 +164,23 @@ public class LevelButtonLook : Component
     }
 }
 
-/// <summary>Keyboard and pad paging on the level screen: left and right turn the page, Escape goes back.</summary>
+/// <summary>
+/// Keyboard and pad on the level screen: the arrows or the d-pad move the focus (the scene's navigator),
+/// Page Up and Page Down or the shoulder buttons turn the page, the back key goes to the menu.
+/// </summary>
 public class LevelScreenKeys : Component
 {
+    public const string NextPage = "Next Page";
+    public const string PreviousPage = "Previous Page";
+
     public LevelScreen? screen;
+
+    protected override void Awake()
+    {
+        var input = Inputs.InputSystem.For(Engine);
+        input.BindButton(NextPage, new[] { Inputs.Key.PageDown, Inputs.Key.E }, new[] { Inputs.PadButton.RightShoulder });
+        input.BindButton(PreviousPage, new[] { Inputs.Key.PageUp, Inputs.Key.Q }, new[] { Inputs.PadButton.LeftShoulder });
+    }
 
     protected override void Update()
     {
@@ -173,15 +188,15 @@ public class LevelScreenKeys : Component
         {
             return;
         }
-        if (Inputs.Input.GetKeyDown(Inputs.Key.RightArrow) || Inputs.Input.GetKeyDown(Inputs.Key.PageDown))
+        if (Inputs.Input.GetButtonDown(NextPage))
         {
             screen.Next();
         }
-        else if (Inputs.Input.GetKeyDown(Inputs.Key.LeftArrow) || Inputs.Input.GetKeyDown(Inputs.Key.PageUp))
+        else if (Inputs.Input.GetButtonDown(PreviousPage))
         {
             screen.Previous();
         }
-        else if (Inputs.Input.GetKeyDown(Inputs.Key.Escape))
+        else if (Menus.BackKey.Pressed)
         {
             screen.BackToMenu();
         }

@@ -69,15 +69,14 @@ public class ShareGame : Component
         }
     }
 
-    /// <summary>A share button with its notice under it, for a menu to place.</summary>
-    public static ShareGame BuildButton(Transform parent, System.Numerics.Vector2 anchor, System.Numerics.Vector2 at)
+    /// <summary>Makes a menu's button the share button, with its notice just above it.</summary>
+    public static ShareGame Attach(Button button)
     {
-        var holder = new SceneObject("Share", parent);
-        holder.AddComponent<RectTransform>().Place(anchor, at, new System.Numerics.Vector2(220f, 64f));
-        var share = holder.AddComponent<ShareGame>();
-        Match.MatchWidgets.Button(holder.Transform, "ShareButton", "SHARE GAME", new System.Numerics.Vector2(0f, 0f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(220f, 64f), share.Share, new Graphics.Color(0.2f, 0.45f, 0.85f, 1f));
-        var n = Match.MatchWidgets.Box(holder.Transform, "Notice", new System.Numerics.Vector2(0f, 0f), new System.Numerics.Vector2(-90f, 74f), new System.Numerics.Vector2(400f, 44f), new Graphics.Color(0.05f, 0.06f, 0.08f, 0.9f), 10f);
-        Match.MatchWidgets.Label(n.Transform, "Text", "LINK COPIED: PASTE IT TO A FRIEND!", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400f, 44f), 18f, TextAlignment.Center, Match.MatchWidgets.Accent, bold: true)
+        var share = button.SceneObject.AddComponent<ShareGame>();
+        button.OnClick.AddListener(share.Share);
+        var n = Match.MatchWidgets.Box(button.Transform, "Notice", new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0f, -10f), new System.Numerics.Vector2(420f, 44f), new Graphics.Color(0.05f, 0.06f, 0.08f, 0.92f), 10f);
+        n.GetComponent<RectTransform>()!.Pivot = new System.Numerics.Vector2(0.5f, 1f);
+        Match.MatchWidgets.Label(n.Transform, "Text", "LINK COPIED: PASTE IT TO A FRIEND!", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(420f, 44f), 18f, TextAlignment.Center, Match.MatchWidgets.Accent, bold: true)
             .RectTransform.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         share.notice = n;
         n.SetActive(false);

@@ -49,7 +49,7 @@ public class LevelManager : Component
     public bool Finished { get; private set; }
 
     /// <summary>The career level this scene is (its build index less the career offset).</summary>
-    public int LevelNumber => Engine.ActiveScene.BuildIndex - Economy.CareerLevels.IndexOffset;
+    public int LevelNumber => Economy.CareerLevels.LevelOf(Engine.ActiveScene.BuildIndex);
 
     /// <summary>Raised the moment the course is done and its pay stored.</summary>
     public event Action<LevelManager>? Completed;
@@ -182,13 +182,13 @@ public class LevelManager : Component
         Finished = true;
         int b = Engine.ActiveScene.BuildIndex;
         // finishing level n opens level n + 1; replaying an old level never lowers the progress
-        int opened = b - Economy.CareerLevels.IndexOffset + 1;
+        int opened = Economy.CareerLevels.LevelOf(b) + 1;
         if (opened >= Prefs.GetInt("LevelComplete", 1))
         {
             Prefs.SetInt("LevelComplete", opened);
         }
         // paid together with the progress: leaving during the wait must not lose the reward
-        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 0) + Reward);
+        Prefs.SetInt("Coins", Economy.Balance.Add(Prefs.GetInt("Coins", 0), Reward));
         stars = StarsFor(elapsed, parTime);
         if (stars == 5)
         {

@@ -54,10 +54,16 @@ public sealed record CourseSpec
     public Vector3[] RingPositions => Rings.Where(r => r.Length >= 3).Select(r => new Vector3(r[0], r[1], r[2])).ToArray();
 }
 
-/// <summary>The career's courses, read from the data file "career".</summary>
+/// <summary>The career's courses, read from the data file "career" and checked as the game is wired.</summary>
 public static class CourseCatalog
 {
     public const string DataFile = "career";
+    public const string FileName = "career.json";
+
+    /// <summary>Positions and sizes beyond this many metres are typing errors, not courses.</summary>
+    public const float Reach = 5000f;
+
+    private static readonly string[] Kinds = { "ramp", "block", "crate" };
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -66,46 +72,101 @@ public static class CourseCatalog
         AllowTrailingCommas = true,
     };
 
-    private sealed record CareerFile(List<CourseSpec> Levels);
+    private sealed record CareerFile(List<CourseSpec>? Levels);
 
-    /// <summary>The courses in level order; a broken file gives none, with a log line.</summary>
+    /// <summary>The courses in level order; a missing or broken file is a <see cref="DataFileException"/>.</summary>
     public static IReadOnlyList<CourseSpec> Load()
     {
+        string text;
         try
         {
-            return Parse(Resources.LoadText(DataFile));
+            text = Resources.LoadText(DataFile);
         }
-        catch (ResourceMissingException e)
+        catch (ResourceMissingException)
         {
-            Log.Error($"career courses: {e.Message}; no ring levels");
-            return Array.Empty<CourseSpec>();
+            throw new DataFileException(FileName, "", "", "the file is missing");
         }
+        return Parse(text);
     }
 
-    public static IReadOnlyList<CourseSpec> Parse(string text)
+    /// <summary>Reads and checks the courses; the first fault names the level and the field.</summary>
+    public static IReadOnlyList<CourseSpec> Parse(string text, string file = FileName)
     {
+        CareerFile? parsed;
         try
         {
-            var file = JsonSerializer.Deserialize<CareerFile>(text, Json);
-            var levels = file?.Levels ?? new List<CourseSpec>();
-            var good = new List<CourseSpec>();
-            for (int i = 0; i < levels.Count; i++)
-            {
-                var l = levels[i];
-                if (l == null || l.RingPositions.Length < 2)
-                {
-                    // a course needs a ring to start in and one to face; a level short of them is left out
-                    Log.Error($"career courses: level {i + 1} has fewer than two rings; it is left out");
-                    continue;
-                }
-                good.Add(l);
-            }
-            return good;
+            parsed = JsonSerializer.Deserialize<CareerFile>(text, Json);
         }
         catch (JsonException e)
         {
-            Log.Error($"career courses: {e.Message}; no ring levels");
-            return Array.Empty<CourseSpec>();
+            throw DataFileException.FromJson(file, e);
+        }
+        if (parsed?.Levels is not { Count: > 0 } levels)
+        {
+            throw new DataFileException(file, "", "levels", "there are no levels");
+        }
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var l = levels[i];
+            var check = new EntryCheck(file, $"level {i + 1}" + (l?.Title is { Length: > 0 } t ? $" \"{t}\"" : ""));
+            check.Present(l, "");
+            check.Text(l!.Title, "title");
+            check.Range(l.Par, 1f, 3600f, "par");
+            check.Present(l.Rings, "rings");
+            // a course needs a ring to start in and one to face
+            if (l.Rings.Count < 2)
+            {
+                throw check.Fail("rings", "a course needs at least two rings");
+            }
+            for (int k = 0; k < l.Rings.Count; k++)
+            {
+                Point(check, l.Rings[k], $"rings[{k}]");
+            }
+            check.Present(l.Pieces, "pieces");
+            for (int k = 0; k < l.Pieces.Count; k++)
+            {
+                var p = l.Pieces[k];
+                string f = $"pieces[{k}]";
+                check.Present(p, f);
+                if (!Kinds.Contains(p.Kind))
+                {
+                    throw check.Fail(f + ".kind", $"\"{p.Kind}\" is not one of {string.Join(", ", Kinds)}");
+                }
+                Point(check, p.At, f + ".at");
+                if (p.Kind == "ramp")
+                {
+                    check.Range(p.Length, 0.5f, 200f, f + ".length");
+                    check.Range(p.Rise, -50f, 50f, f + ".rise");
+                    check.Range(p.Width, 1f, 100f, f + ".width");
+                }
+                else
+                {
+                    check.Present(p.Size, f + ".size");
+                    if (p.Size.Length != 3)
+                    {
+                        throw check.Fail(f + ".size", "wants three numbers: width, height, depth");
+                    }
+                    for (int d = 0; d < 3; d++)
+                    {
+                        check.Range(p.Size[d], 0.05f, Reach, f + ".size");
+                    }
+                }
+                check.Range(p.Yaw, -3600f, 3600f, f + ".yaw");
+            }
+        }
+        return levels;
+    }
+
+    private static void Point(EntryCheck check, float[]? p, string field)
+    {
+        check.Present(p, field);
+        if (p!.Length != 3)
+        {
+            throw check.Fail(field, "wants three numbers: x, y, z");
+        }
+        foreach (float v in p)
+        {
+            check.Range(v, -Reach, Reach, field);
         }
     }
 }

@@ -122,8 +122,9 @@ public class RingPilot : Component
 
 /// <summary>
 /// Puts the car back at the last ring it passed, facing the one that is due, when it has fallen off the
-/// course (well below that ring), lies on its roof, or has made no headway for a long while; the player
-/// can ask for it too.
+/// course (well below that ring), lies on its roof, or has made no headway for a long while. It also
+/// keeps the car's own reset point (the reset key) at that ring, so a reset never sends the player back
+/// to the start line.
 /// </summary>
 public class RingRescue : Component
 {
@@ -141,18 +142,6 @@ public class RingRescue : Component
     private float _best = float.MaxValue;
     private int _bestFor = -1;
 
-    protected override void Update()
-    {
-        if (Time.Scale == 0f)
-        {
-            return;
-        }
-        if (Inputs.Input.GetKeyDown(Inputs.Key.T))
-        {
-            Rescue();
-        }
-    }
-
     protected override void FixedUpdate()
     {
         var lm = levelManager;
@@ -165,6 +154,7 @@ public class RingRescue : Component
         var pos = car.Transform.Position;
         var last = lm.ringPosition[lm.collectedRings - 1];
         var due = lm.ringPosition[lm.collectedRings];
+        KeepResetPoint(car, last, due);
         float floor = MathF.Min(last.Y, due.Y) - DropBelow;
         _lowTimer = pos.Y < floor ? _lowTimer + dt : 0f;
         _roofTimer = car.Transform.Up.Y < 0.1f ? _roofTimer + dt : 0f;
@@ -183,6 +173,22 @@ public class RingRescue : Component
         if (_lowTimer > 1f || pos.Y < floor - 3f || _roofTimer > UpsideDownTime || _stuckTimer > StuckTime)
         {
             Rescue();
+        }
+    }
+
+    private static void KeepResetPoint(VehicleRoot car, Vector3 last, Vector3 due)
+    {
+        var reset = car.GetComponent<Damage.VehicleDebug>();
+        if (reset == null)
+        {
+            return;
+        }
+        reset.spawnPos = last + new Vector3(0f, 1f, 0f);
+        var to = due - last;
+        to.Y = 0f;
+        if (to.LengthSquared() > 1e-6f)
+        {
+            reset.spawnRot = to;
         }
     }
 

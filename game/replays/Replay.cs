@@ -31,6 +31,9 @@ public sealed class Replay
 
     public string Recorded { get; init; } = "";
 
+    /// <summary>Engine frames the match ran (0 when the game was killed before it could say).</summary>
+    public int Frames { get; init; }
+
     public List<(string Key, char Kind, string Value)> Prefs { get; init; } = new();
 
     public List<ScriptEvent> Events { get; init; } = new();
@@ -65,6 +68,7 @@ public sealed class Replay
         int seed = 1;
         string? scene = null, build = "", sim = "", recorded = "";
         bool autopilot = false, isReplay = false;
+        int frames = 0;
         var prefs = new List<(string, char, string)>();
         int number = 0;
         foreach (var raw in File.ReadLines(path))
@@ -103,6 +107,12 @@ public sealed class Replay
                 case "recorded":
                     recorded = w.Length >= 2 ? w[1] : "";
                     break;
+                case "frames":
+                    if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 0)
+                    {
+                        Fail("write frames N");
+                    }
+                    break;
                 case "sim":
                     sim = w.Length == 2 ? w[1] : Fail("write sim HASH");
                     break;
@@ -122,7 +132,7 @@ public sealed class Replay
         {
             throw new InputScriptException($"{path}: not a replay (no \"#! replay\" line)");
         }
-        return new Replay { Seed = seed, Scene = scene, Autopilot = autopilot, Build = build ?? "", SimulationHash = sim ?? "", Recorded = recorded ?? "", Prefs = prefs, Events = events, Path = path };
+        return new Replay { Seed = seed, Scene = scene, Autopilot = autopilot, Build = build ?? "", SimulationHash = sim ?? "", Recorded = recorded ?? "", Frames = frames, Prefs = prefs, Events = events, Path = path };
     }
 
     private static string Unescape(string s) =>

@@ -46,25 +46,34 @@ internal sealed class RadialBlurPass : IDisposable
     private int _w;
     private int _h;
 
-    /// <summary>Draws the camera's view to the current framebuffer, through the blur when it is on.</summary>
-    public void Draw(Renderer renderer, GraphicsWorld world, Camera cam, int width, int height)
+    /// <summary>
+    /// Draws the camera's view over the window, through the blur when it is on; otherwise the scaled view
+    /// draws it as it always does. The blurred picture is drawn at the same share of the window's pixels.
+    /// </summary>
+    public void Draw(Renderer renderer, GraphicsWorld world, Camera cam, float scale, ScaledView scaled)
     {
         var blur = cam.GetComponent<RadialBlur>();
         if (blur == null || !blur.IsActive)
         {
-            renderer.DrawCamera(world, cam, width, height);
+            scaled.Draw(renderer, world, cam, scale);
             return;
         }
-        Ensure(width, height);
-        renderer.DrawCameraInto(_target, world, cam, width, height);
+        int w = world.ScreenWidth;
+        int h = world.ScreenHeight;
+        float share = Math.Clamp(scale, 0.1f, 1f);
+        int sw = Math.Max(1, (int)MathF.Round(w * share));
+        int sh = Math.Max(1, (int)MathF.Round(h * share));
+        Ensure(sw, sh);
+        renderer.DrawCameraInto(_target, world, cam, sw, sh);
 
         float intensity = Math.Clamp(blur.Intensity, 0f, 1f);
         // the picture's rows run bottom up: the centre's y flips with it
         var centre = new Vector2(blur.Center.X, 1f - blur.Center.Y);
         Raylib.SetShaderValue(_shader, _intensityLoc, intensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _centerLoc, centre, ShaderUniformDataType.Vec2);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.BeginShaderMode(_shader);
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
     }
 
@@ -84,6 +93,7 @@ internal sealed class RadialBlurPass : IDisposable
                 Raylib.UnloadRenderTexture(_target);
             }
             _target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             _w = width;
             _h = height;
         }

@@ -232,22 +232,22 @@ internal sealed unsafe class Renderer : IDisposable
         return false;
     }
 
-    /// <summary>The picture a camera is being drawn into: the shadow pass binds its own and must hand this one back.</summary>
+    // the picture a camera is being drawn into; the shadow pass binds its own and must come back to it
     private RenderTexture2D? _into;
 
-    /// <summary>Draws one camera's view into a picture of the given size.</summary>
+    /// <summary>Draws one camera's view into a picture of its own.</summary>
     public void DrawCameraInto(RenderTexture2D target, GraphicsWorld world, Camera cam, int width, int height)
     {
-        Raylib.BeginTextureMode(target);
         _into = target;
+        Raylib.BeginTextureMode(target);
         try
         {
             DrawCamera(world, cam, width, height);
         }
         finally
         {
-            _into = null;
             Raylib.EndTextureMode();
+            _into = null;
         }
     }
 
@@ -280,10 +280,6 @@ internal sealed unsafe class Renderer : IDisposable
         {
             PassBegin();
             lightVP = DrawShadowMap(world, cam, sun!, quality.ShadowMapSize);
-            if (_into is { } target)
-            {
-                Raylib.BeginTextureMode(target);
-            }
             PassEnd(1);
         }
 
@@ -583,6 +579,10 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableShader();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        if (_into is { } into)
+        {
+            Raylib.BeginTextureMode(into);
+        }
         glColorMask(1, 1, 1, 1);
         Rlgl.EnableBackfaceCulling();
         return glView * proj;

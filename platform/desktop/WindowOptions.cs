@@ -33,6 +33,12 @@ public sealed class WindowOptions
     /// <summary>A replay is playing: the window's own keys pause it, change its speed and pick the car followed.</summary>
     public bool Replay { get; init; }
 
+    /// <summary>The replay's length in engine frames: it stops there (and with a screenshot asked for, saves it and closes).</summary>
+    public int ReplayFrames { get; init; }
+
+    /// <summary>A script of the replay viewer's own keys in place of the window's (tests drive the viewer with it).</summary>
+    public Dentwork.Inputs.IInputSource? ReplayViewerInput { get; init; }
+
     /// <summary>Prints the frame rate measured over the run when it ends.</summary>
     public bool ReportFrameRate { get; init; } = true;
 }

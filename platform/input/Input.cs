@@ -178,9 +178,10 @@ public sealed class InputSystem
         BindButton("Reset Rotation", new[] { Key.R }, new[] { PadButton.North });
         BindButton("Reset Position", new[] { Key.T }, new[] { PadButton.Back });
         BindButton("Handbrake", new[] { Key.Space }, new[] { PadButton.South });
-        BindButton("Boost", new[] { Key.LeftShift, Key.RightShift }, new[] { PadButton.East });
+        BindButton("Boost", new[] { Key.LeftShift, Key.RightShift }, new[] { PadButton.West });
         BindButton("Camera", new[] { Key.C }, new[] { PadButton.RightShoulder });
         BindButton("Pause", new[] { Key.P }, new[] { PadButton.Start });
+        BindButton("Flip", new[] { Key.F }, new[] { PadButton.LeftShoulder });
         BindButton("Submit", new[] { Key.Enter }, Array.Empty<PadButton>());
         BindButton("Cancel", new[] { Key.Escape }, new[] { PadButton.East });
     }
@@ -323,8 +324,8 @@ public static class Input
 
     public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !Sys.State.MouseButtons[b] && Sys.Previous.MouseButtons[b];
 
-    /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
-    public static bool BackPressed => GetKeyDown(Key.Escape);
+    /// <summary>The back key (Escape, or the pad's B) went down this frame.</summary>
+    public static bool BackPressed => GetButtonDown("Cancel");
 
     public static bool AnyKeyDown
     {
@@ -344,6 +345,14 @@ public static class Input
     }
 
     public static bool GamepadConnected => Sys.State.PadConnected;
+
+    public static bool GetPadButton(PadButton b) => b is >= 0 and < PadButton.Count && Sys.State.PadConnected && Sys.State.PadButtons[(int)b];
+
+    /// <summary>A pad axis as the device reads it, before any binding's dead zone; 0 with no pad.</summary>
+    public static float GetPadAxis(PadAxis a) => a is >= 0 and < PadAxis.Count && Sys.State.PadConnected ? Sys.State.PadAxes[(int)a] : 0f;
+
+    /// <summary>The device has a tilt sensor; without one <see cref="Acceleration"/> is made up from the stick or the keys.</summary>
+    public static bool HasTiltSensor => Sys.State.Tilt != null;
 
     public static string TypedText => Sys.State.Typed;
 

@@ -50,7 +50,7 @@ cat >"$out/drive.txt" <<SCRIPT
 17.0 screenshot $out/popup.png
 17.5 pointer click 370 539
 18.5 screenshot $out/levels-after.png
-19.0 key tap RightArrow
+19.0 key tap PageDown
 19.8 screenshot $out/levels-page2.png
 20.2 quit
 SCRIPT
@@ -62,23 +62,25 @@ check "$(store get Coins)" "Coins=2000" "the ring level paid 2000 coins"
 check "$(store get 5Star)" "5Star=1" "a run under par counted a five-star ride"
 
 # 2: the achievements panel, with progress a derby and the social page would have given
-store set TotalScore=float:5000 Kelvor-Page=float:1 Gems=int:10
+# (and a player who has answered the rate panel, so it does not open over the menu)
+store set TotalScore=float:5000 Kelvor-Page=float:1 Gems=int:10 rate=int:0
 cat >"$out/achievements.txt" <<SCRIPT
-0.5  pointer click 920 597
-1.0  pointer click 810 492
-1.5  screenshot $out/achievements.png
-1.8  pointer click 980 218
-2.1  pointer click 980 218
-2.4  pointer click 980 358
-2.7  pointer click 980 498
-3.1  screenshot $out/gems.png
-3.4  pointer click 640 440
-3.8  screenshot $out/tier2.png
-4.0  pointer click 980 272
-4.4  screenshot $out/skip.png
-4.7  pointer click 520 430
-5.1  screenshot $out/skipped.png
-5.4  quit
+0.8  pointer click 730 674
+1.2  screenshot $out/shared.png
+1.5  pointer click 224 430
+2.0  screenshot $out/achievements.png
+2.2  pointer click 980 258
+2.5  pointer click 980 258
+2.8  pointer click 980 398
+3.1  pointer click 980 538
+3.5  screenshot $out/gems.png
+3.8  pointer click 640 440
+4.2  screenshot $out/tier2.png
+4.4  pointer click 980 312
+4.8  screenshot $out/skip.png
+5.1  pointer click 520 430
+5.5  screenshot $out/skipped.png
+5.8  quit
 SCRIPT
 run_app "$out/achievements.txt" "$out/achievements.log" "Main Menu"
 check "$(store get ShareLink)" "ShareLink=1" "the share button raised the share counter"
@@ -86,7 +88,7 @@ check "$(store get Coins)" "Coins=8000" "three rows paid 2000 each, once (one wa
 check "$(store get TierNo)" "TierNo=1" "the first tier was completed"
 check "$(store get Gems)" "Gems=10" "the tier's pop-up gave 3 gems and the skip took 3"
 check "$(store get Achievement0 Skip)" "$(printf 'Achievement0=1\nSkip=1')" "the next tier's first row was skipped"
-for shot in levels-before course popup levels-after levels-page2 achievements gems tier2 skip skipped; do
+for shot in levels-before course popup levels-after levels-page2 shared achievements gems tier2 skip skipped; do
   [ -s "$out/$shot.png" ] && check yes yes "picture $shot was taken" || check no yes "picture $shot was taken"
 done
 [ "$fails" -eq 0 ]

@@ -186,8 +186,9 @@ public sealed class AchievementTests : IDisposable
     public void Sharing_copies_the_link_and_raises_the_counter()
     {
         var canvas = new SceneObject("Canvas");
-        var share = ShareGame.BuildButton(canvas.Transform, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
-        share.Share();
+        var button = new SceneObject("Share", canvas.Transform).AddComponent<Button>();
+        var share = ShareGame.Attach(button);
+        button.Press();
         Assert.Equal(share.link, Clipboard.LastText);
         Assert.StartsWith("https://", share.link);
         Assert.Equal(1f, Prefs.GetFloat("ShareLink", 0f));
@@ -197,5 +198,41 @@ public sealed class AchievementTests : IDisposable
             _engine.Frame(1f / 60f);
         }
         Assert.False(share.notice.ActiveSelf);
+    }
+}
+
+/// <summary>The achievements panel inside the real main menu.</summary>
+public sealed class AchievementMenuTests : IDisposable
+{
+    private readonly Engine _engine;
+
+    public AchievementMenuTests()
+    {
+        _engine = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });
+        _engine.MakeCurrent();
+        GameBoot.RegisterContent();
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void The_back_key_closes_the_skip_question_before_the_panel()
+    {
+        Prefs.SetInt("rate", 0);
+        Assert.True(Scenes.Load(Dentwork.Game.Menus.SceneList.MainMenuName));
+        _engine.Frame(1f / 60f);
+        var menu = SceneObject.FindObjectOfType<Dentwork.Game.Menus.MainMenu>()!;
+        menu.Achievementpanel();
+        _engine.Frame(1f / 60f);
+        var mgr = SceneObject.FindObjectOfType<AchievementManager>()!;
+        Assert.Equal("Achievement Panel", mgr.Transform.Parent!.Parent!.SceneObject.Name);
+        mgr.SkipObject(0);
+        mgr.SkipPopUP(true);
+        var back = SceneObject.FindObjectOfType<Dentwork.Game.Menus.BackButtonInput>()!;
+        back.Press();
+        Assert.False(mgr.skipPopUP!.ActiveSelf);
+        Assert.True(menu.achivementPanel!.ActiveSelf);
+        back.Press();
+        Assert.False(menu.achivementPanel.ActiveSelf);
     }
 }

@@ -68,10 +68,10 @@ public sealed class CareerProgressTests : IDisposable
         _engine.Frame(Step);
         var buttons = SceneObject.FindObjectOfType<LevelScreen>()!.levelButtons!.GetComponentsInChildren<LevelSelection>(includeInactive: true);
         buttons.First(b => b.Level == 2).LevelChange();
-        _engine.Frame(Step);
+        Frames(30);
         Assert.Equal(CareerLevels.LevelSelectionName, _engine.ActiveScene.Name);
         buttons.First(b => b.Level == 1).LevelChange();
-        _engine.Frame(Step);
+        Frames(30);
         Assert.Equal(CareerLevels.SceneOf(1), _engine.ActiveScene.BuildIndex);
     }
 
@@ -95,6 +95,14 @@ public sealed class CareerProgressTests : IDisposable
         Assert.All(screen.buttons.Take(8), b => Assert.False(b.ActiveSelf));
         screen.Previous();
         Assert.Equal(Math.Min(count, 8), screen.buttons.Count(b => b.ActiveSelf));
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _engine.Frame(Step);
+        }
     }
 
     private (LevelManager Lm, Collider Car) LoadLevel(int level)
@@ -220,12 +228,22 @@ public sealed class CareerProgressTests : IDisposable
         Assert.False(float.IsNaN(a.Rotation.X));
     }
 
-    [Fact]
-    public void A_course_file_with_short_levels_keeps_the_good_ones()
+    [Theory]
+    [InlineData("{ not json", "not valid JSON")]
+    [InlineData("""{ "levels": [] }""", "there are no levels")]
+    [InlineData("""{ "levels": [ { "title": "a", "par": 10, "rings": [[0,0,0]] } ] }""", "at least two rings")]
+    [InlineData("""{ "levels": [ { "title": "a", "par": 10, "rings": [[0,0,0],[0,0]] } ] }""", "rings[1]")]
+    [InlineData("""{ "levels": [ { "title": "a", "par": 0, "rings": [[0,0,0],[0,0,9]] } ] }""", "par")]
+    [InlineData("""{ "levels": [ { "title": "a", "par": 9, "rings": [[0,0,0],[0,0,9]], "pieces": [ { "kind": "loop", "at": [0,0,0] } ] } ] }""", "is not one of")]
+    [InlineData("""{ "levels": [ { "title": "a", "par": 9, "rings": [[0,0,0],[0,0,9]], "pieces": [ { "kind": "ramp", "at": [0,0,0], "length": 0 } ] } ] }""", "length")]
+    public void A_broken_course_file_is_refused_with_the_level_and_the_field(string text, string says)
     {
-        var courses = CourseCatalog.Parse("""{ "levels": [ { "title": "a", "rings": [[0,0,0]] }, { "title": "b", "rings": [[0,0,0],[0,0,9]] } ] }""");
-        Assert.Single(courses);
-        Assert.Equal("b", courses[0].Title);
-        Assert.Empty(CourseCatalog.Parse("{ not json"));
+        var e = Assert.Throws<Content.DataFileException>(() => CourseCatalog.Parse(text));
+        Assert.Contains(says, e.Message);
+        Assert.Contains("career.json", e.Message);
     }
+
+    [Fact]
+    public void The_shipped_courses_are_sixteen_and_every_one_passes_its_checks() =>
+        Assert.Equal(CareerLevels.Count, CourseCatalog.Load().Count);
 }

@@ -79,8 +79,11 @@ public sealed class RingLevelDriveTests : IDisposable
             _engine.Frame(Step);
         }
         Assert.Equal(3, lm.collectedRings);
-        // off the edge of the world, upside down
+        _engine.Frame(Step);
         var car = lm.spawner!.vp!;
+        // the reset key's point follows the course: a reset goes back one ring, not to the start
+        Assert.Equal(lm.ringPosition[2] + System.Numerics.Vector3.UnitY, car.GetComponent<Damage.VehicleDebug>()!.spawnPos);
+        // off the edge of the world, upside down
         car.rb!.MoveTo(new System.Numerics.Vector3(300f, -25f, 300f), System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI));
         for (int i = 0; i < 120; i++)
         {
