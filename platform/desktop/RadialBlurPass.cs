@@ -47,33 +47,32 @@ internal sealed class RadialBlurPass : IDisposable
     private int _h;
 
     /// <summary>
-    /// Draws the camera's view over the window, through the blur when it is on; otherwise the scaled view
-    /// draws it as it always does. The blurred picture is drawn at the same share of the window's pixels.
+    /// Draws the main camera's view over the window, through the blur when it is on; otherwise the
+    /// renderer draws it as it always does. The blurred picture is drawn at the quality's render scale.
     /// </summary>
-    public void Draw(Renderer renderer, GraphicsWorld world, Camera cam, float scale, ScaledView scaled)
+    public void Draw(Renderer renderer, GraphicsWorld world, Camera cam, int width, int height)
     {
         var blur = cam.GetComponent<RadialBlur>();
         if (blur == null || !blur.IsActive)
         {
-            scaled.Draw(renderer, world, cam, scale);
+            renderer.DrawMain(world, cam, width, height);
             return;
         }
-        int w = world.ScreenWidth;
-        int h = world.ScreenHeight;
-        float share = Math.Clamp(scale, 0.1f, 1f);
-        int sw = Math.Max(1, (int)MathF.Round(w * share));
-        int sh = Math.Max(1, (int)MathF.Round(h * share));
+        float share = Math.Clamp(Engine.RequireCurrent().Service<QualitySettings>().RenderScale, 0.1f, 1f);
+        int sw = Math.Max(1, (int)(width * share));
+        int sh = Math.Max(1, (int)(height * share));
         Ensure(sw, sh);
-        renderer.DrawCameraInto(_target, world, cam, sw, sh);
+        Raylib.BeginTextureMode(_target);
+        renderer.DrawCamera(world, cam, sw, sh, _target);
+        Raylib.EndTextureMode();
 
         float intensity = Math.Clamp(blur.Intensity, 0f, 1f);
         // the picture's rows run bottom up: the centre's y flips with it
         var centre = new Vector2(blur.Center.X, 1f - blur.Center.Y);
         Raylib.SetShaderValue(_shader, _intensityLoc, intensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _centerLoc, centre, ShaderUniformDataType.Vec2);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.BeginShaderMode(_shader);
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
     }
 
@@ -116,7 +115,9 @@ internal sealed class RadialBlurPass : IDisposable
         }
         try
         {
-            renderer.DrawCameraInto(rt, world, cam, width, height);
+            Raylib.BeginTextureMode(rt);
+            renderer.DrawCamera(world, cam, width, height, rt);
+            Raylib.EndTextureMode();
             return Renderer.SaveTexture(rt.Texture, path);
         }
         finally
