@@ -329,7 +329,9 @@ public static class PropBuilder
         ball.Transform.SetParent(parent, keepWorldPosition: false);
         ball.Transform.LocalPosition = s.Position + new Vector3(0f, radius, 0f);
         var rb = ball.GetComponent<RigidBody>()!;
+        // it must not roll: its thrust turns with it, and a rolled-over ball would rocket off sideways
         rb.AngularDrag = 2f;
+        rb.MaxAngularVelocity = 0.05f;
         // most of its weight held up: a floaty ball that sails when rammed
         ball.AddComponent<Ballz>().thrust = s.Force ?? rb.Mass * 9.81f * 0.85f;
         return ball;

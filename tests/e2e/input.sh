@@ -23,7 +23,7 @@ cat >"$out/drive.txt" <<SCRIPT
 8.0  key up W
 8.2  key tap P
 8.6  screenshot $out/paused.png
-9.0  pointer click 320 268
+9.0  pointer click 640 268
 9.4  screenshot $out/resumed.png
 9.5  key down W
 9.5  key down D
@@ -56,7 +56,7 @@ for f in driving paused resumed steered; do
   [ -s "$out/$f.png" ] && pass "$f.png was written" || fail "$f.png was not written"
 done
 # paused: the green RESUME button and the dark panel are there; the 3D scene behind them still varies
-resume_paused="$(shot "$out/paused.png" 190 245 260 48 near 2a8a44)"
+resume_paused="$(shot "$out/paused.png" 500 245 280 48 near 2a8a44)"
 panel="$(shot "$out/paused.png" 430 300 420 250)"
 near_of() { sed -n 's/.* near \([0-9.]*\).*/\1/p' <<<"$1"; }
 spread_of() { sed -n 's/.* spread \([0-9.]*\).*/\1/p' <<<"$1"; }
@@ -64,7 +64,7 @@ mean_grey_of() { awk '{ print int(($6 + $7 + $8) / 3) }' <<<"$1"; }
 awk -v n="$(near_of "$resume_paused")" 'BEGIN { exit !(n >= 0.6) }' && pass "the pause panel's RESUME button shows" || fail "no RESUME button in the pause screenshot ($resume_paused)"
 awk -v g="$(mean_grey_of "$panel")" 'BEGIN { exit !(g <= 70) }' && pass "the dark pause panel covers the middle" || fail "no dark panel in the middle ($panel)"
 # resumed: the button is gone, the driving display is back (the pedals at the bottom right)
-resume_after="$(shot "$out/resumed.png" 190 245 260 48 near 2a8a44)"
+resume_after="$(shot "$out/resumed.png" 500 245 280 48 near 2a8a44)"
 awk -v n="$(near_of "$resume_after")" 'BEGIN { exit !(n <= 0.2) }' && pass "the pause panel closed on RESUME" || fail "the pause panel is still up after RESUME ($resume_after)"
 scene="$(shot "$out/steered.png" 300 150 680 350)"
 awk -v s="$(spread_of "$scene")" 'BEGIN { exit !(s >= 8) }' && pass "the arena is drawn behind the car (spread $(spread_of "$scene"))" || fail "the 3D view is flat ($scene)"
