@@ -26,6 +26,21 @@ public class PropLayoutTests
     }
 
     [Fact]
+    public void The_floaty_ball_keeps_its_thrust_up_when_rammed_and_does_not_run_off()
+    {
+        using var rig = new PropRig();
+        var ball = PropBuilder.Build(new PropSpec { Kind = nameof(Ballz) })!;
+        var rb = ball.GetComponent<Physics.RigidBody>()!;
+        rig.Frames(5);
+        // a glancing ram: a shove and a spin
+        rb.Velocity = new System.Numerics.Vector3(4f, 0f, 0f);
+        rb.AngularVelocity = new System.Numerics.Vector3(0f, 0f, 8f);
+        rig.Seconds(3f);
+        Assert.True(ball.Transform.Up.Y > 0.98f, $"The ball rolled over: its up is {ball.Transform.Up}.");
+        Assert.True(rb.Velocity.Length() < 4f, $"The ball sped up on its own to {rb.Velocity.Length():F1} m/s.");
+    }
+
+    [Fact]
     public void The_shipped_layouts_name_only_known_kinds_and_give_every_arena_some()
     {
         var layouts = PropLayouts.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "data", "props.json")));
