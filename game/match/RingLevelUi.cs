@@ -22,6 +22,7 @@ public sealed class RingLevelUi
 
     private RingHud? _hud;
     private RingPopUp? _popUp;
+    private PauseKeys? _pauseKeys;
 
     public static RingLevelUi Build(CourseSpec course, int level)
     {
@@ -42,6 +43,9 @@ public sealed class RingLevelUi
         var input = MatchScene.BuildControls(hudObj.Transform, pause.SceneObject);
         var keys = new SceneObject("Keyboard").AddComponent<KeyboardDriving>();
         keys.mobileInput = input;
+        ui._pauseKeys = keys.SceneObject.AddComponent<PauseKeys>();
+        ui._pauseKeys.mobileInput = input;
+        ui._pauseKeys.pausePanel = pause;
         Props.ScreenEffects.AddToMatch(hudObj.Transform, input);
 
         ui._popUp = BuildPopUp(canvasObj.Transform, hudObj, level);
@@ -57,6 +61,10 @@ public sealed class RingLevelUi
         if (_popUp != null)
         {
             _popUp.levelManager = lm;
+        }
+        if (_pauseKeys != null)
+        {
+            _pauseKeys.levelManager = lm;
         }
     }
 

@@ -36,6 +36,7 @@ public static class WindowHost
         var ui = UiSystem.For(engine);
         IInputSource devices = new RaylibInput();
         input.Source = options.Input?.Invoke(devices) ?? devices;
+        engine.Service<Dentwork.IO.ClipboardService>().Writer = Raylib.SetClipboardText;
         var renderer = new Renderer { Plain = options.PlainRenderer };
         var stats = options.Bench ? new FrameStats() : null;
         renderer.Stats = stats;
@@ -216,6 +217,12 @@ public static class WindowHost
                 firstCrash = frame;
             }
             frame++;
+            if (frame == 1)
+            {
+                // how long a player waits for the window to show something: the figure a compiled-ahead build improves
+                var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame on screen {(DateTime.UtcNow - launched).TotalMilliseconds:0} ms after launch"));
+            }
             if (engine.QuitRequested)
             {
                 exitCode = engine.ExitCode;

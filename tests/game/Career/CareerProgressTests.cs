@@ -187,6 +187,25 @@ public sealed class CareerProgressTests : IDisposable
         Time.Scale = 1f;
     }
 
+    [Fact]
+    public void The_pause_key_pauses_a_ring_level_until_its_course_is_done()
+    {
+        Inputs.InputSystem.For(_engine).Source = new Inputs.ScriptInputSource(Inputs.InputScript.Parse("0.5 key tap P\n1.0 key tap P\n2.0 key tap P"));
+        var (lm, car) = LoadLevel(2);
+        var panel = SceneObject.FindObjectOfType<PauseKeys>()!.pausePanel!.SceneObject;
+        Frames(36);
+        Assert.True(panel.ActiveSelf, "P did not pause the ring level.");
+        Frames(30);
+        Assert.False(panel.ActiveSelf, "P again did not resume it.");
+        for (int i = lm.collectedRings; i < lm.RingCount; i++)
+        {
+            Ring(lm, i).OnTriggerEnter(car);
+        }
+        Frames(60);
+        Assert.True(lm.Finished);
+        Assert.False(panel.ActiveSelf, "The pause panel opened over a finished course.");
+    }
+
     [Theory]
     [InlineData(9f, 10f, 5)]
     [InlineData(10f, 10f, 4)]
@@ -210,12 +229,12 @@ public sealed class CareerProgressTests : IDisposable
     [Fact]
     public void A_restart_from_the_end_panel_asks_for_one_advertisement()
     {
-        var ads = new SceneObject("Ads").AddComponent<AdsManager>();
+        var ads = new SceneObject("Ads").AddComponent<CountingAds>();
         var (lm, _) = LoadLevel(1);
-        int before = ads.interstitialsShown;
+        int before = ads.asked;
         lm.WinPopUp!.Transform.GetChild(0).SceneObject.GetComponent<WinPopUp>()!.Restart();
         _engine.Frame(Step);
-        Assert.Equal(before + 1, ads.interstitialsShown);
+        Assert.Equal(before + 1, ads.asked);
     }
 
     [Fact]
@@ -246,4 +265,11 @@ public sealed class CareerProgressTests : IDisposable
     [Fact]
     public void The_shipped_courses_are_sixteen_and_every_one_passes_its_checks() =>
         Assert.Equal(CareerLevels.Count, CourseCatalog.Load().Count);
+
+    private sealed class CountingAds : AdsManager
+    {
+        public int asked;
+
+        public override void ShowInterstitial() => asked++;
+    }
 }

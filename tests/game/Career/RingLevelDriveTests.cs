@@ -49,11 +49,6 @@ public sealed class RingLevelDriveTests : IDisposable
         for (int i = 0; i < frames && !lm.Finished; i++)
         {
             _engine.Frame(Step);
-            if (Environment.GetEnvironmentVariable("RING_TRACE") == "1" && i % 30 == 0)
-            {
-                var q = lm.spawner!.vp!.Transform.Position;
-                _out.WriteLine($"  t={i * Step,6:F1}s at ({q.X:F1}, {q.Y:F1}, {q.Z:F1}) up {lm.spawner.vp.Transform.Up.Y:F2} speed {lm.spawner.vp.speed:F1} in {pilot.accel:F1}/{pilot.brake:F1}/{pilot.steer:F1}");
-            }
             if (lm.collectedRings != lastRing)
             {
                 lastRing = lm.collectedRings;
