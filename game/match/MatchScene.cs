@@ -103,6 +103,7 @@ internal static class MatchScene
 
         var pause = BuildPause(canvasObj.Transform, hud, spawns);
         var input = BuildControls(hud.Transform, pause.SceneObject);
+        Props.ScreenEffects.AddToMatch(hud.Transform, input);
         var keys = new SceneObject("Keyboard").AddComponent<KeyboardDriving>();
         keys.mobileInput = input;
         var pauseKeys = keys.SceneObject.AddComponent<PauseKeys>();

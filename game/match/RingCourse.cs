@@ -240,6 +240,7 @@ public static class RingBuilder
         {
             Piece(world, p);
         }
+        Props.PropBuilder.Place("Level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Sun(world);
         yield return 0.6f;
 

@@ -46,6 +46,7 @@ public sealed class RingLevelUi
         ui._pauseKeys = keys.SceneObject.AddComponent<PauseKeys>();
         ui._pauseKeys.mobileInput = input;
         ui._pauseKeys.pausePanel = pause;
+        Props.ScreenEffects.AddToMatch(hudObj.Transform, input);
 
         ui._popUp = BuildPopUp(canvasObj.Transform, hudObj, level);
         return ui;
