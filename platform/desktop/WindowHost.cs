@@ -36,6 +36,7 @@ public static class WindowHost
         var ui = UiSystem.For(engine);
         IInputSource devices = new RaylibInput();
         input.Source = options.Input?.Invoke(devices) ?? devices;
+        engine.Service<Dentwork.IO.ClipboardService>().Writer = Raylib.SetClipboardText;
         var renderer = new Renderer { Plain = options.PlainRenderer };
         var stats = options.Bench ? new FrameStats() : null;
         renderer.Stats = stats;
@@ -43,6 +44,8 @@ public static class WindowHost
         double frameCpu = 0;
         int firstCrash = -1;
         var uiRenderer = new UiRenderer(renderer);
+        var blur = new RadialBlurPass();
+        graphics.MaxTextureSize = RadialBlurPass.QueryMaxTextureSize();
         var audio = new AudioOutput();
         var display = engine.Service<DisplaySettings>();
         bool overlay = options.ShowOverlay;
@@ -155,7 +158,7 @@ public static class WindowHost
             var cam = Camera.Main;
             if (cam != null)
             {
-                renderer.DrawMain(graphics, cam, graphics.ScreenWidth, graphics.ScreenHeight);
+                blur.Draw(renderer, graphics, cam, graphics.ScreenWidth, graphics.ScreenHeight);
             }
             else
             {
@@ -188,7 +191,11 @@ public static class WindowHost
             replay?.Draw(uiRenderer, engine.Clock.Time, graphics.ScreenWidth);
             foreach (var shot in graphics.TakeScreenshotRequests())
             {
-                SaveScreen(shot.Path);
+                var shotCam = shot.Camera ?? cam;
+                bool saved = shot.Width > 0 && shot.Height > 0 && shotCam != null
+                    ? RadialBlurPass.SaveCamera(renderer, graphics, shotCam, shot.Width, shot.Height, shot.Path)
+                    : SaveScreen(shot.Path);
+                shot.Done?.Invoke(saved);
             }
             if (lastFrame && options.ScreenshotPath != null)
             {
@@ -261,6 +268,7 @@ public static class WindowHost
         // De-Initialization
         engine.Shutdown();
         uiRenderer.Dispose();
+        blur.Dispose();
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
@@ -301,13 +309,14 @@ public static class WindowHost
         return (float)dt;
     }
 
-    private static void SaveScreen(string path)
+    private static bool SaveScreen(string path)
     {
         // what is still batched is not on the screen yet
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
-        Renderer.Export(img, path);
+        bool saved = Renderer.Export(img, path);
         Raylib.UnloadImage(img);
+        return saved;
     }
 
     /// <returns>The window size the toggle asked for.</returns>
