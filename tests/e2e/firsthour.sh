@@ -9,7 +9,11 @@
 #  3. a quick derby to its result (the pause on the back key on the way), and back to the main menu;
 #  4. the replay of that derby;
 #  5. a derby to its result, back to the menu, a second one started by free mode and the game killed in
-#     its middle: every coin earned before the kill is still in the store, and the game starts again.
+#     its middle: every coin earned before the kill is still in the store;
+#  6. the game starts again: a career level through its rings, the level screen with the next level
+#     open, the achievements: two rows collected (the social page and the share), one skipped for gems,
+#     the next tier shown; the back key out of the level screen and out of the achievements.
+# Outside links go to a stand-in xdg-open that only writes the address down.
 # FIRSTHOUR_OUT=DIR keeps the screenshots and logs.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
@@ -39,6 +43,13 @@ cleanup() {
   [ -n "${FIRSTHOUR_OUT:-}" ] || rm -rf "$out"
 }
 trap cleanup EXIT
+mkdir -p "$out/bin"
+cat >"$out/bin/xdg-open" <<'OPEN'
+#!/bin/sh
+echo "$1" >>"$LINKS_FILE"
+OPEN
+chmod +x "$out/bin/xdg-open"
+export PATH="$out/bin:$PATH" LINKS_FILE="$out/links.txt"
 for _ in $(seq 50); do
   grep -q 'promotion server on' "$out/server.log" && break
   sleep 0.1
@@ -155,8 +166,9 @@ ge "$(near "$shot/14-quit-from-menu.png" 350 410 280 60 $accent)" 0.5 && check o
 grep -qE '^error:|Exception' "$out/first.log" && check no "the first start logged no errors" || check ok "the first start logged no errors"
 
 # ---- 2. the second start: the settings are still set ----
+# the rate panel answered NEVER this time: it stays away from now on
 cat >"$out/second.txt" <<SCRIPT
-3.5 key tap Escape
+3.5 pointer click 840 439
 3.7 pointer click 224 494
 3.9 pointer click 520 203
 4.3 screenshot $shot/16-settings-kept.png
@@ -170,6 +182,7 @@ grep -q 'music 0.25' <<<"$line" && grep -q 'control Tilt' <<<"$line" && grep -q 
 ge "$(near "$shot/16-settings-kept.png" 534 250 150 42 00b4ff)" 0.4 && check ok "the controls page shows TILT after the restart" || check no "the controls page shows TILT after the restart"
 store
 [ "$(key Coins)" = "$coins1" ] && check ok "the coins are still $coins1" || check no "the coins went from $coins1 to $(key Coins)"
+[ "$(key rate)" = 0 ] && check ok "NEVER on the rate panel is stored" || check no "NEVER on the rate panel is stored ($(key rate))"
 
 # ---- 3. a quick derby to its result, and back to the main menu ----
 # the result card's advert closes by its X, then MAIN MENU
@@ -199,8 +212,8 @@ ge "$(near "$shot/20-result.png" 515 85 250 35 $accent)" 0.15 && ge "$(near "$sh
 store
 [ -n "$pay" ] && [ "$(key Coins)" = "$((coins1 + pay))" ] && check ok "the store holds the derby's pay ($coins1 + $pay)" || check no "the store holds the derby's pay (${coins1} + ${pay:-none} != $(key Coins))"
 coins2="$(key Coins)"
-# the menu comes back with the rate panel over it (its RATE NOW lit), the coins up top
-grep -q 'scene loaded: 1 Main Menu' "$out/derby.log" && ge "$(near "$shot/21-main-menu.png" 350 410 180 60 $accent)" 0.5 \
+# the menu comes back without the rate panel (answered NEVER)
+grep -q 'scene loaded: 1 Main Menu' "$out/derby.log" && ge "$(near "$shot/21-main-menu.png" 64 262 320 64 $accent)" 0.5 \
   && check ok "MAIN MENU on the result card led to the menu" || check no "MAIN MENU on the result card led to the menu"
 
 # ---- 4. the replay of that derby ----
@@ -219,14 +232,13 @@ else
 fi
 
 # ---- 5. killed in the middle of a match: every coin earned before it is kept ----
-# the result card's advert may come a moment later: its X and MAIN MENU are pressed twice; then the
-# rate panel over the menu is put away and free mode starts a full-strength derby
+# the result card's advert may come a moment later: its X and MAIN MENU are pressed twice; then free
+# mode starts a full-strength derby
 cat >"$out/kill.txt" <<SCRIPT
 11.0 pointer click 1200 80
 11.8 pointer click 870 610
 12.4 pointer click 1200 80
 12.8 pointer click 870 610
-15.6 key tap Escape
 16.0 pointer click 224 294
 16.4 pointer click 470 371
 90 quit
@@ -254,14 +266,72 @@ store
 [ "$(key store-damaged)" = "" ] && check ok "the killed game's store reads back whole" || check no "the killed game's store reads back whole"
 [ -n "$pay" ] && [ "$(key Coins)" = "$((coins2 + pay))" ] && check ok "every coin earned before the kill is there ($coins2 + $pay = $(key Coins))" \
   || check no "coins after the kill: $(key Coins), wanted $coins2 + ${pay:-none}"
-cat >"$out/after.txt" <<SCRIPT
+# ---- 6. the next start: a career level, the achievements ----
+# adverts may come over the menu when it is back from the level screen: their X is pressed a few times
+cat >"$out/career.txt" <<SCRIPT
 3.5 screenshot $shot/23-after-kill.png
-3.7 quit
+3.8 pointer click 224 294
+4.2 pointer click 810 371
+5.5 screenshot $shot/24-levels.png
+5.8 pointer click 265 285
+7.0 key down W
+11.0 screenshot $shot/25-rings.png
+16.0 key up W
+22.0 screenshot $shot/26-level-done.png
+22.5 pointer click 370 539
+23.5 screenshot $shot/27-levels-after.png
+23.8 key tap Escape
+25.0 pointer click 1200 80
+25.5 pointer click 1200 80
+26.0 pointer click 1200 80
+26.5 screenshot $shot/28-menu-again.png
+26.8 pointer click 346 674
+27.1 pointer click 730 674
+27.5 pointer click 224 430
+28.0 screenshot $shot/29-achievements.png
+28.2 pointer click 980 398
+28.5 pointer click 980 538
+28.9 pointer click 980 312
+29.3 screenshot $shot/30-skip.png
+29.5 pointer click 520 430
+30.0 screenshot $shot/31-next-tier.png
+30.2 key tap Escape
+30.6 screenshot $shot/32-achievements-closed.png
+30.8 quit
 SCRIPT
-run_app "$out/after.log" --input "$out/after.txt" && grep -q 'scene loaded: 1 Main Menu' "$out/after.log" \
+run_app "$out/career.log" --input "$out/career.txt" && grep -q 'scene loaded: 1 Main Menu' "$out/career.log" \
   && check ok "the game starts again after the kill" || check no "the game starts again after the kill"
+ge "$(near "$shot/23-after-kill.png" 64 262 320 64 $accent)" 0.5 && check ok "the menu after the kill shows PLAY" || check no "the menu after the kill shows PLAY"
+before="$out/store-before-career.txt"
+cp "$out/store.txt" "$before"
 store
-[ -n "$pay" ] && [ "$(key Coins)" = "$((coins2 + pay))" ] && check ok "the restart still has $(key Coins) coins" || check no "the restart has $(key Coins) coins"
+coins3="$(sed -n 's/^Coins=//p' "$before")"
+gems3="$(sed -n 's/^Gems=//p' "$before")"
+grep -q 'level screen: levels 1 to 1 of 16 open' "$out/career.log" && check ok "CAREER opened the level screen with level 1 open" || check no "CAREER opened the level screen with level 1 open"
+# level 2's tile: dark and locked before, the open blue after
+blue=2a69b5
+! ge "$(near "$shot/24-levels.png" 425 210 180 150 $blue)" 0.5 && ge "$(near "$shot/27-levels-after.png" 425 210 180 150 $blue)" 0.5 \
+  && check ok "the level screen shows level 2 locked, then open" || check no "the level screen shows level 2 locked, then open"
+ge "$(spread "$shot/25-rings.png" 20 20 300 110)" 20 && ge "$(spread "$shot/25-rings.png" 300 150 680 350)" 8 \
+  && check ok "the ring course is drawn with its ring count" || check no "the ring course is drawn with its ring count"
+grep -q 'ring level 1 done' "$out/career.log" && check ok "level 1 was driven through every ring" || check no "level 1 was driven through every ring"
+ge "$(near "$shot/26-level-done.png" 440 155 400 40 $accent)" 0.2 && check ok "the end panel says the level is complete" || check no "the end panel says the level is complete"
+[ "$(key LevelComplete)" = 2 ] && check ok "the store has level 2 open" || check no "the store has level 2 open ($(key LevelComplete))"
+grep -q 'scene loaded: 1 Main Menu' <(sed -n '/scene loaded: 800/,$p' "$out/career.log") && check ok "back on the level screen went to the main menu" || check no "back on the level screen went to the main menu"
+# the achievements: the social page and the share done, so their rows' COLLECT is lit; the score's is not
+green=2a8a44
+ge "$(near "$shot/29-achievements.png" 880 375 200 48 $green)" 0.6 && ge "$(near "$shot/29-achievements.png" 880 515 200 48 $green)" 0.6 \
+  && ! ge "$(near "$shot/29-achievements.png" 880 235 200 48 $green)" 0.3 \
+  && check ok "the achievements offer COLLECT on the two rows done, not on the score" || check no "the achievements offer COLLECT on the rows done"
+grep -q 'community' "$out/links.txt" 2>/dev/null && check ok "COMMUNITY opened the social page" || check no "COMMUNITY opened the social page"
+ge "$(near "$shot/30-skip.png" 460 265 360 35 $accent)" 0.15 && check ok "SKIP asks first" || check no "SKIP asks first"
+ge "$(near "$shot/31-next-tier.png" 552 125 176 35 $accent)" 0.15 && check ok "the next tier's rows show" || check no "the next tier's rows show"
+# two rows paid 2,000 each, a ring level 2,000; the skip took 3 gems and the tier moved on
+[ -n "$coins3" ] && [ "$(key Coins)" = "$((coins3 + 6000))" ] && check ok "the ring level and two rows paid 6,000 ($coins3 -> $(key Coins))" || check no "the ring level and two rows paid 6,000 (${coins3:-none} -> $(key Coins))"
+[ -n "$gems3" ] && [ "$(key Gems)" = "$((gems3 - 3))" ] && [ "$(key TierNo)" = 1 ] && [ "$(key ShareLink)" = 1 ] \
+  && check ok "the skip took 3 gems and the first tier is done" || check no "the skip took 3 gems and the first tier is done (gems ${gems3:-none} -> $(key Gems), tier $(key TierNo))"
+ge "$(near "$shot/32-achievements-closed.png" 64 262 320 64 $accent)" 0.5 && check ok "back closed the achievements" || check no "back closed the achievements"
+grep -qE '^error:|Exception' "$out/career.log" && check no "the career run logged no errors" || check ok "the career run logged no errors"
 
 echo "firsthour e2e: screenshots in $shot"
 [ "$fails" -eq 0 ]
