@@ -318,11 +318,15 @@ grep -q 'ring level 1 done' "$out/career.log" && check ok "level 1 was driven th
 ge "$(near "$shot/26-level-done.png" 440 155 400 40 $accent)" 0.2 && check ok "the end panel says the level is complete" || check no "the end panel says the level is complete"
 [ "$(key LevelComplete)" = 2 ] && check ok "the store has level 2 open" || check no "the store has level 2 open ($(key LevelComplete))"
 grep -q 'scene loaded: 1 Main Menu' <(sed -n '/scene loaded: 800/,$p' "$out/career.log") && check ok "back on the level screen went to the main menu" || check no "back on the level screen went to the main menu"
-# the achievements: the social page and the share done, so their rows' COLLECT is lit; the score's is not
+# the achievements: the social page and the share done, so their rows' COLLECT is lit; the score's
+# only once the derbies have paid 5,000 in all
 green=2a8a44
+score="$(sed -n 's/^TotalScore=//p' "$before")"
+score_done=no; [ -n "$score" ] && ge "$score" 5000 && score_done=yes
+score_lit=no; ge "$(near "$shot/29-achievements.png" 880 235 200 48 $green)" 0.3 && score_lit=yes
 ge "$(near "$shot/29-achievements.png" 880 375 200 48 $green)" 0.6 && ge "$(near "$shot/29-achievements.png" 880 515 200 48 $green)" 0.6 \
-  && ! ge "$(near "$shot/29-achievements.png" 880 235 200 48 $green)" 0.3 \
-  && check ok "the achievements offer COLLECT on the two rows done, not on the score" || check no "the achievements offer COLLECT on the rows done"
+  && [ "$score_lit" = "$score_done" ] \
+  && check ok "the achievements offer COLLECT on the rows done (the score of ${score:-0}: $score_done)" || check no "the achievements offer COLLECT on the rows done (score ${score:-none}, its row lit: $score_lit)"
 grep -q 'community' "$out/links.txt" 2>/dev/null && check ok "COMMUNITY opened the social page" || check no "COMMUNITY opened the social page"
 ge "$(near "$shot/30-skip.png" 460 265 360 35 $accent)" 0.15 && check ok "SKIP asks first" || check no "SKIP asks first"
 ge "$(near "$shot/31-next-tier.png" 552 125 176 35 $accent)" 0.15 && check ok "the next tier's rows show" || check no "the next tier's rows show"
