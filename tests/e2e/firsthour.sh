@@ -243,13 +243,21 @@ cat >"$out/kill.txt" <<SCRIPT
 16.4 pointer click 470 371
 90 quit
 SCRIPT
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --data-dir "$data" --scene "Quick Derby" --autopilot --cars 2 --input "$out/kill.txt" >"$out/kill.log" 2>&1 &
-game_pid=$!
-restarted=no
-for _ in $(seq 600); do
-  if grep -q 'scene loaded: 2 ' "$out/kill.log"; then restarted=yes; break; fi
-  kill -0 "$game_pid" 2>/dev/null || break
-  sleep 0.1
+for try in 1 2; do
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --data-dir "$data" --scene "Quick Derby" --autopilot --cars 2 --input "$out/kill.txt" >"$out/kill.log" 2>&1 &
+  game_pid=$!
+  restarted=no
+  for _ in $(seq 900); do
+    if grep -q 'scene loaded: 2 ' "$out/kill.log"; then restarted=yes; break; fi
+    kill -0 "$game_pid" 2>/dev/null || break
+    sleep 0.1
+  done
+  [ "$restarted" = yes ] && break
+  wait "$game_pid" 2>/dev/null
+  game_pid=""
+  # the X server may not have come up: that is the machine; anything else fails below
+  grep -qiE "$X_TROUBLE" "$out/kill.log" || break
+  sleep 1
 done
 # the countdown takes about 3.6 s; cars at full strength fight for far longer than the next few seconds
 sleep 6
