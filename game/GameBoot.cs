@@ -42,6 +42,7 @@ public static class GameBoot
     {
         Content.ContentRegistry.RegisterAll();
         Match.MatchBoot.Register();
+        Menus.GarageBoot.Register();
         // until the splash exists, scene 0 is an empty stage with a camera
         SceneCatalog.Register(0, "Splash", scene =>
         {

@@ -20,6 +20,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly Dictionary<Graphics.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private RenderTexture2D? _target;
     private readonly HashSet<Graphics.Mesh> _refused = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Graphics.Mesh, LodSet> _lods = new(ReferenceEqualityComparer.Instance);
     private readonly Vector4[] _planes = new Vector4[6];
@@ -191,7 +192,9 @@ internal sealed unsafe class Renderer : IDisposable
                 _targets[t] = rt;
             }
             Raylib.BeginTextureMode(rt);
+            _target = rt;
             DrawCamera(world, cam, t.Width, t.Height);
+            _target = null;
             Raylib.EndTextureMode();
             t.FramesDrawn++;
             foreach (var path in t.TakeSaveRequests())
@@ -562,6 +565,12 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableShader();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        if (_target is { } outer)
+        {
+            // texture modes do not nest: ending the shadow map's falls back to the window, not to the
+            // camera's own picture, so the picture is taken up again (without clearing it)
+            Raylib.BeginTextureMode(outer);
+        }
         glColorMask(1, 1, 1, 1);
         Rlgl.EnableBackfaceCulling();
         return glView * proj;

@@ -27,6 +27,9 @@ public sealed class GraphicsWorld
 
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>True when a window host draws the frames (off-screen pictures then really get drawn).</summary>
+    public bool HasWindow { get; set; }
+
     /// <summary>Draw calls of the last drawn frame (the host counts; the overlay shows it).</summary>
     public int DrawCalls { get; set; }
 
