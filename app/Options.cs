@@ -27,7 +27,7 @@ internal sealed class Options
 
     public string? InputScript { get; private set; }
 
-    public bool Demo { get; private set; }
+    public string? Record { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -42,8 +42,13 @@ internal sealed class Options
           --autopilot           the computer drives the player's car too
           --screenshot FILE     save the last frame's picture as PNG and exit
           --width W --height H  window size (default 1280 x 720)
-          --input FILE          replay an input script instead of the devices
-          --help                this text
+          --input FILE          play an input script in place of the keyboard, mouse and pad
+                                (lines "TIME key down W", "TIME pointer click X Y", ...; TIME in
+                                game seconds from the first frame; see InputScript.cs)
+          --record FILE         write the player's input to FILE in the same format; with the same
+                                --seed and options, --input FILE plays the same run again
+          --demo [options]      (first on the line) the window's own test scene
+          --help                this text and the scenes
         """;
 
     public static Options Parse(string[] args)
@@ -82,7 +87,8 @@ internal sealed class Options
                 case "--width": o.Width = Number(320, 16384); break;
                 case "--height": o.Height = Number(200, 16384); break;
                 case "--input": o.InputScript = Value(); break;
-                case "--demo": o.Demo = true; break;
+                case "--record": o.Record = Value(); break;
+                case "--demo": throw new OptionException("--demo comes first: dentwork --demo [--screenshot FILE] [--frames N]");
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionException($"unknown option '{a}'");
             }

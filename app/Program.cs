@@ -1,6 +1,7 @@
 using Dentwork.Core;
 using Dentwork.Game;
 using Dentwork.IO;
+using Dentwork.Inputs;
 
 namespace Dentwork.App;
 
@@ -25,13 +26,33 @@ internal static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
+        ScriptInputSource? script = null;
+        if (options.InputScript != null)
+        {
+            // a script that cannot be read stops the run before any window opens
+            try
+            {
+                script = ScriptInputSource.Load(options.InputScript);
+            }
+            catch (InputScriptException e)
+            {
+                Console.Error.WriteLine($"dentwork: {e.Message}");
+                return 2;
+            }
+        }
+
+        using var engine = new Engine(new EngineOptions { Seed = options.Seed });
+        GameBoot.Wire(engine);
         if (options.Help)
         {
             Console.WriteLine(Options.Usage);
+            Console.WriteLine("scenes (for --scene):");
+            foreach (var e in SceneCatalog.Entries)
+            {
+                Console.WriteLine($"  {e.BuildIndex,3}  {e.Name}");
+            }
             return 0;
         }
-
-        GameBoot.RegisterContent();
         var first = options.Scene == null ? SceneCatalog.Find(GameBoot.FirstScene) : SceneCatalog.Resolve(options.Scene);
         if (first == null)
         {
@@ -40,7 +61,21 @@ internal static class Program
             return 2;
         }
 
-        using var engine = new Engine(new EngineOptions { Seed = options.Seed });
+        InputRecorder? recorder = null;
+        if (options.Record != null)
+        {
+            try
+            {
+                recorder = InputRecorder.Create(null, options.Record, RecordingHeader(options));
+                recorder.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"dentwork: cannot write the recording {options.Record}: {e.Message}");
+                return 2;
+            }
+        }
+
         GameBoot.Start(engine, new BootSettings
         {
             DataDir = options.DataDir,
@@ -49,22 +84,61 @@ internal static class Program
             Headless = options.Headless,
         });
 
-        if (options.Headless)
+        // what the game reads: the devices, or the script in their place; a recorder around either
+        IInputSource? Feed(IInputSource? devices)
         {
-            return HeadlessHost.Run(engine, first, options.Frames > 0 ? options.Frames : 600);
+            IInputSource? source = script ?? devices;
+            if (options.Record != null)
+            {
+                recorder = InputRecorder.Create(source, options.Record, RecordingHeader(options));
+                source = recorder;
+            }
+            return source;
         }
 
-        var loader = SceneLoader.For(engine);
-        loader.Loaded += scene => Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");
-        loader.Load(first, first.Name);
-        return Dentwork.Desktop.WindowHost.Run(engine, new Dentwork.Desktop.WindowOptions
+        try
         {
-            Width = options.Width,
-            Height = options.Height,
-            Frames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 120 : 0,
-            ScreenshotPath = options.Screenshot,
-            // a picture for a test or a note is taken at a steady pace, so it shows the same moment each time
-            FixedFrameTime = options.Screenshot != null ? 1f / 60f : null,
-        });
+            if (options.Headless)
+            {
+                InputSystem.For(engine).Source = Feed(null);
+                int frames = options.Frames;
+                if (frames == 0)
+                {
+                    // a script runs to its last event and a second past it
+                    int scripted = script == null ? 0 : (int)Math.Ceiling((script.Duration + 1.0) / HeadlessHost.DefaultFrameTime);
+                    frames = Math.Max(600, scripted);
+                }
+                return HeadlessHost.Run(engine, first, frames);
+            }
+
+            if (script != null)
+            {
+                script.ScreenshotRequested = path => Dentwork.Graphics.Screen.CaptureScreenshot(path);
+            }
+            var loader = SceneLoader.For(engine);
+            loader.Loaded += scene => Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");
+            loader.Load(first, first.Name);
+            bool steady = options.Screenshot != null || script != null || options.Record != null;
+            return Dentwork.Desktop.WindowHost.Run(engine, new Dentwork.Desktop.WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Frames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 120 : 0,
+                ScreenshotPath = options.Screenshot,
+                // a picture for a test, a script and a recording step the game by 1/60 s a frame: the
+                // picture shows the same moment each time, and a recording plays back exactly
+                FixedFrameTime = steady ? 1f / 60f : null,
+                Input = devices => Feed(devices)!,
+            });
+        }
+        finally
+        {
+            recorder?.Dispose();
+        }
     }
+
+    private static string RecordingHeader(Options o) =>
+        $"recorded {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC; play back with the same options: --seed {o.Seed}" +
+        (o.Scene != null ? $" --scene {o.Scene}" : "") + (o.Cars is int c ? $" --cars {c}" : "") + (o.Autopilot ? " --autopilot" : "") +
+        " --input FILE";
 }

@@ -35,13 +35,6 @@ internal static class VehicleDerby
         int cars = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 24;
         float seconds = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 60f;
 
-        GameBoot.RegisterContent();
-        var arena = SceneCatalog.Find(2);
-        if (arena == null)
-        {
-            Console.Error.WriteLine("derby: no arena at build index 2");
-            return 1;
-        }
         int seed = 1;
         foreach (var a in args)
         {
@@ -51,6 +44,13 @@ internal static class VehicleDerby
             }
         }
         using var engine = new Engine(new EngineOptions { Seed = seed });
+        GameBoot.Wire(engine);
+        var arena = SceneCatalog.Find(2);
+        if (arena == null)
+        {
+            Console.Error.WriteLine("derby: no arena at build index 2");
+            return 1;
+        }
         Log.ConsoleEnabled = false;
         bool autopilot = !args.Contains("noauto");
         GameBoot.Start(engine, new BootSettings { Cars = cars, Headless = true, Autopilot = autopilot });

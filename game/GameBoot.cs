@@ -18,29 +18,27 @@ public sealed class BootSettings
 /// <summary>Registers the game's scenes and templates and prepares an engine to run them.</summary>
 public static class GameBoot
 {
-    private static readonly object Gate = new();
-    private static bool _registered;
-
     /// <summary>The scene a plain start opens: until the menus exist, a derby in the first arena.</summary>
     public static int FirstScene { get; private set; } = 2;
 
-    public static void RegisterContent()
+    /// <summary>
+    /// Wires the whole game into one engine, once, in this order: the content (cars, the wreck, the
+    /// listener, the arenas), the damage (health and crash damage on every car, the wreck's logic, the
+    /// crash-test stage), the match (the derby in every arena, the player's car settings, the arenas'
+    /// own grounds, the menus the match leaves to), then scene 0. Each step may rely on the ones before
+    /// it: the match reads the arena list, and its car settings expect the damage already on the car.
+    /// </summary>
+    public static void Wire(Engine engine)
     {
-        // test classes register side by side: nobody may see the content half registered
-        lock (Gate)
+        engine.MakeCurrent();
+        var state = engine.Service<WiringState>();
+        if (state.Wired)
         {
-            if (_registered)
-            {
-                return;
-            }
-            _registered = true;
-            RegisterOnce();
+            return;
         }
-    }
-
-    private static void RegisterOnce()
-    {
+        state.Wired = true;
         Content.ContentRegistry.RegisterAll();
+        Damage.DamageWiring.Register();
         Match.MatchBoot.Register();
         Menus.GarageBoot.Register();
         // until the splash exists, scene 0 is an empty stage with a camera
@@ -50,6 +48,9 @@ public static class GameBoot
             cam.Transform.Position = new System.Numerics.Vector3(0f, 2f, -6f);
         });
     }
+
+    /// <summary>Wires the game into the running engine (see <see cref="Wire"/>).</summary>
+    public static void RegisterContent() => Wire(Engine.RequireCurrent());
 
     public static void Start(Engine engine, BootSettings settings)
     {
@@ -76,4 +77,9 @@ public static class GameBoot
 internal sealed class BootSettingsHolder
 {
     public BootSettings Settings { get; set; } = new();
+}
+
+internal sealed class WiringState
+{
+    public bool Wired { get; set; }
 }

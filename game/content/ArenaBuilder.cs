@@ -307,6 +307,7 @@ public static class ArenaBuilder
         cam.FieldOfView = 62f;
         cam.Far = 600f;
         camera.AddComponent<ChaseCamera>();
+        camera.AddComponent<ChaseCameraLook>();
 
         var spawnerObject = new SceneObject("VehicleSpawner");
         var spawner = spawnerObject.AddComponent<VehicleSpawner>();

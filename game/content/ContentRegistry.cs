@@ -18,48 +18,43 @@ public static class ContentRegistry
     public const string WreckTemplate = "DestoryVehicle";
     public const string ListenerTemplate = "Listener";
 
-    private static readonly object Gate = new();
-    private static bool _registered;
+    private static ContentHooks Hooks => Engine.RequireCurrent().Service<ContentHooks>();
 
     /// <summary>Run on every new car, after it is built and before it wakes.</summary>
-    public static List<Action<SceneObject, CarSpec>> CarDecorators { get; } = new();
+    public static List<Action<SceneObject, CarSpec>> CarDecorators => Hooks.CarDecorators;
 
     /// <summary>Run on every new wreck object (the place for its wreck component).</summary>
-    public static List<Action<SceneObject>> WreckDecorators { get; } = new();
+    public static List<Action<SceneObject>> WreckDecorators => Hooks.WreckDecorators;
 
     /// <summary>
     /// Turns a built arena into a match; it gets the arena's data and its spawn points' parent. Until the
     /// round manager takes over, the cars fill the bowl and fight on their own.
     /// </summary>
-    public static Action<ArenaSpec, SceneObject> ArenaMatch { get; set; } = FreeFight;
-
-    public static IReadOnlyList<CarSpec> Cars { get; private set; } = Array.Empty<CarSpec>();
-
-    public static IReadOnlyList<ArenaSpec> Arenas { get; private set; } = Array.Empty<ArenaSpec>();
-
-    /// <summary>The template names of the cars, in garage order (the index "CarSelected" stores).</summary>
-    public static IReadOnlyList<string> CarTemplates => Cars.Select(c => c.TemplateName).ToArray();
-
-    public static void RegisterAll()
+    public static Action<ArenaSpec, SceneObject> ArenaMatch
     {
-        // the whole registration under the lock: a second caller (tests run in parallel) must not
-        // return before the first has filled the car list
-        lock (Gate)
-        {
-            if (_registered)
-            {
-                return;
-            }
-            RegisterAllOnce();
-            _registered = true;
-        }
+        get => Hooks.ArenaMatch;
+        set => Hooks.ArenaMatch = value;
     }
 
-    private static void RegisterAllOnce()
+    /// <summary>
+    /// Arenas with grounds of their own, by name: the arena's scene builds through this in place of the
+    /// plain bowl. Set while wiring, before any scene is loaded.
+    /// </summary>
+    public static Dictionary<string, Func<IEnumerable<float>>> ArenaBuilders => Hooks.ArenaBuilders;
+
+    public static IReadOnlyList<CarSpec> Cars => Hooks.Cars;
+
+    public static IReadOnlyList<ArenaSpec> Arenas => Hooks.Arenas;
+
+    /// <summary>The template names of the cars, in garage order (the index "CarSelected" stores).</summary>
+    public static IReadOnlyList<string> CarTemplates => Hooks.Cars.Select(c => c.TemplateName).ToArray();
+
+    /// <summary>Reads the car list and the arenas and registers their templates and scenes with the running engine.</summary>
+    public static void RegisterAll()
     {
-        Damage.DamageWiring.Register();
-        Cars = CarCatalog.Load();
-        foreach (var spec in Cars)
+        var hooks = Hooks;
+        hooks.Cars = CarCatalog.Load();
+        foreach (var spec in hooks.Cars)
         {
             if (!Meshes.BodyStyles.Knows(spec.Body))
             {
@@ -78,14 +73,17 @@ public static class ContentRegistry
             return o;
         });
         Resources.RegisterTemplate(ListenerTemplate, BuildListener);
-        Arenas = ArenaCatalog.Load();
+        hooks.Arenas = ArenaCatalog.Load();
         var cars = CarTemplates;
-        foreach (var arena in Arenas)
+        foreach (var arena in hooks.Arenas)
         {
             var a = arena;
-            SceneCatalog.Register(a.BuildIndex, a.Name, _ => ArenaBuilder.Build(a, cars));
+            SceneCatalog.Register(a.BuildIndex, a.Name, _ => BuildArena(a, cars));
         }
     }
+
+    private static IEnumerable<float> BuildArena(ArenaSpec arena, IReadOnlyList<string> cars) =>
+        ArenaBuilders.TryGetValue(arena.Name, out var own) ? own() : ArenaBuilder.Build(arena, cars);
 
     private static SceneObject DecorateCar(SceneObject car, CarSpec spec)
     {
@@ -126,7 +124,7 @@ public static class ContentRegistry
         return o;
     }
 
-    private static void FreeFight(ArenaSpec arena, SceneObject spawns)
+    internal static void FreeFight(ArenaSpec arena, SceneObject spawns)
     {
         var o = new SceneObject("FreeDrive");
         var fight = o.AddComponent<FreeDrive>();
@@ -139,4 +137,20 @@ public static class ContentRegistry
     }
 
     internal static void DecorateArena(ArenaSpec arena, SceneObject spawns) => ArenaMatch(arena, spawns);
+}
+
+/// <summary>One engine's content hooks: what the other parts of the game add to every car, wreck and arena.</summary>
+public sealed class ContentHooks
+{
+    public List<Action<SceneObject, CarSpec>> CarDecorators { get; } = new();
+
+    public List<Action<SceneObject>> WreckDecorators { get; } = new();
+
+    public Action<ArenaSpec, SceneObject> ArenaMatch { get; set; } = ContentRegistry.FreeFight;
+
+    public Dictionary<string, Func<IEnumerable<float>>> ArenaBuilders { get; } = new(StringComparer.Ordinal);
+
+    public IReadOnlyList<CarSpec> Cars { get; set; } = Array.Empty<CarSpec>();
+
+    public IReadOnlyList<ArenaSpec> Arenas { get; set; } = Array.Empty<ArenaSpec>();
 }

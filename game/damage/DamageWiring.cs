@@ -10,8 +10,6 @@ namespace Dentwork.Game.Damage;
 /// <summary>Puts the damage, health, wreck and repair components on every car and wreck the content builds.</summary>
 public static class DamageWiring
 {
-    private static readonly object Gate = new();
-    private static bool _registered;
 
     /// <summary>
     /// A car of <see cref="ReferenceMass"/> starts with this health: the nose and the body take the most.
@@ -35,20 +33,12 @@ public static class DamageWiring
     }
 
 
-    /// <summary>Hooks into the content's car and wreck builders (once per process).</summary>
+    /// <summary>Hooks into the content's car and wreck builders of the running engine.</summary>
     public static void Register()
     {
-        lock (Gate)
-        {
-            if (_registered)
-            {
-                return;
-            }
-            _registered = true;
-            ContentRegistry.CarDecorators.Add(Attach);
-            ContentRegistry.WreckDecorators.Add(AttachWreck);
-            CrashTestScene.Register();
-        }
+        ContentRegistry.CarDecorators.Add(Attach);
+        ContentRegistry.WreckDecorators.Add(AttachWreck);
+        CrashTestScene.Register();
     }
 
     /// <summary>Wires one freshly built car (still asleep) for crash damage.</summary>

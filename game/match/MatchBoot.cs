@@ -16,24 +16,7 @@ public static class MatchBoot
     public const int MainMenuIndex = 1;
     public const int LevelSelectionIndex = 40;
 
-    private static readonly object Gate = new();
-    private static bool _registered;
-
     public static void Register()
-    {
-        // test classes run side by side: the second caller waits until the first has registered it all
-        lock (Gate)
-        {
-            if (_registered)
-            {
-                return;
-            }
-            _registered = true;
-            RegisterNow();
-        }
-    }
-
-    private static void RegisterNow()
     {
         ContentRegistry.ArenaMatch = MatchScene.Build;
         ContentRegistry.CarDecorators.Add(Equip);
@@ -43,10 +26,10 @@ public static class MatchBoot
             switch (a.Name)
             {
                 case MatchArenas.FootballName:
-                    SceneCatalog.Register(a.BuildIndex, a.Name, _ => MatchArenas.BuildFootballGround(a));
+                    ContentRegistry.ArenaBuilders[a.Name] = () => MatchArenas.BuildFootballGround(a);
                     break;
                 case MatchArenas.PitName:
-                    SceneCatalog.Register(a.BuildIndex, a.Name, _ => MatchArenas.BuildPit(a));
+                    ContentRegistry.ArenaBuilders[a.Name] = () => MatchArenas.BuildPit(a);
                     break;
             }
         }

@@ -78,6 +78,7 @@ internal static class MatchScene
         gm.levelComplete = result;
 
         gmObj.AddComponent<Marshal>().gameManager = gm;
+        gmObj.AddComponent<RunReport>();
 
         var endObj = new SceneObject("HeadlessEnd");
         var end = endObj.AddComponent<HeadlessMatchEnd>();

@@ -8,13 +8,22 @@ namespace Dentwork.Game.Services;
 /// </summary>
 public class AdsManager : Component
 {
-    private static AdsManager? _adsM;
-
-    /// <summary>The registered facade; absent once its object has been destroyed.</summary>
+    /// <summary>The registered facade; absent once its object has been destroyed (one per engine).</summary>
     public static AdsManager? AdsM
     {
-        get => _adsM != null && !_adsM.IsDestroyed ? _adsM : null;
-        internal set => _adsM = value;
+        get => Engine.Current?.TryService<Registered>()?.Instance is { IsDestroyed: false } a ? a : null;
+        internal set
+        {
+            if (Engine.Current is { } engine)
+            {
+                engine.Service<Registered>().Instance = value;
+            }
+        }
+    }
+
+    private sealed class Registered
+    {
+        public AdsManager? Instance;
     }
 
     /// <summary>How many interstitials were asked for (the tests' stand-in facade counts them).</summary>

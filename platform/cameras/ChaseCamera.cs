@@ -26,8 +26,8 @@ public sealed class ChaseCamera : Component
     /// <summary>How quickly it swings round behind the car's direction of travel, per second.</summary>
     public float turnSpeed = 3.5f;
 
-    /// <summary>Seconds after a drag before the view drifts back behind the car.</summary>
-    public float orbitHold = 1.5f;
+    /// <summary>Seconds after a drag is let go before the view drifts back behind the car.</summary>
+    public float orbitHold = 0.5f;
 
     /// <summary>The lowest the camera goes above the floor under it.</summary>
     public float floorClearance = 0.4f;

@@ -264,6 +264,7 @@ public sealed class Engine : IDisposable
         _inFrame = true;
         Clock.FrameCount++;
         Clock.UnscaledDeltaTime = dt;
+        Clock.FrameStartTime = Clock.UnscaledTime;
         Clock.UnscaledTime += dt;
         float scaled = dt * Clock.Scale;
         Clock.DeltaTime = scaled;

@@ -11,6 +11,12 @@ public sealed class Clock
     /// <summary>Seconds of real frame time since the engine began (time scale ignored).</summary>
     public double UnscaledTime { get; internal set; }
 
+    /// <summary>
+    /// Unscaled time when this frame began: 0 in the first frame. Input scripts count from here, so an
+    /// event at 0 reaches the first frame.
+    /// </summary>
+    public double FrameStartTime { get; internal set; }
+
     public float DeltaTime { get; internal set; }
 
     public float UnscaledDeltaTime { get; internal set; }

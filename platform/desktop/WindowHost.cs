@@ -35,7 +35,8 @@ public static class WindowHost
         graphics.HasWindow = true;
         var input = InputSystem.For(engine);
         var ui = UiSystem.For(engine);
-        input.Source = new RaylibInput();
+        IInputSource devices = new RaylibInput();
+        input.Source = options.Input?.Invoke(devices) ?? devices;
         var renderer = new Renderer();
         var uiRenderer = new UiRenderer(renderer);
         var audio = new AudioOutput();

@@ -21,6 +21,12 @@ public sealed class WindowOptions
     /// <summary>Shows the frame-time overlay from the start (F3 toggles it).</summary>
     public bool ShowOverlay { get; init; }
 
+    /// <summary>
+    /// Picks the game's input given the window's own devices: an input script in their place, a recorder
+    /// around them. Null feeds the devices straight in.
+    /// </summary>
+    public Func<Dentwork.Inputs.IInputSource, Dentwork.Inputs.IInputSource>? Input { get; init; }
+
     /// <summary>Prints the frame rate measured over the run when it ends.</summary>
     public bool ReportFrameRate { get; init; } = true;
 }

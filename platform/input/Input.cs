@@ -103,16 +103,17 @@ public sealed class InputSystem
     {
         var s = new InputSystem();
         engine.SetService(s);
-        engine.InputSampling += () => s.Sample(engine.Clock.UnscaledTime);
+        engine.InputSampling += () => s.Sample(engine.Clock.FrameStartTime, engine.Clock.UnscaledDeltaTime);
         return s;
     }
 
     public static InputSystem Current => For(Engine.RequireCurrent());
 
-    /// <summary>Reads the source once (the engine calls it at the start of each frame).</summary>
-    public void Sample(double time)
+    /// <summary>Reads the source once (the engine calls it at the start of each frame, with the frame's start time).</summary>
+    public void Sample(double time, float frameTime = -1f)
     {
-        _dt = (float)Math.Clamp(time - _lastTime, 0.0, 0.25);
+        // the keys' easing moves by this frame's own length
+        _dt = frameTime >= 0f ? Math.Min(frameTime, 0.25f) : (float)Math.Clamp(time - _lastTime, 0.0, 0.25);
         _lastTime = time;
         _before.CopyFrom(_now);
         _now.MouseDelta = Vector2.Zero;

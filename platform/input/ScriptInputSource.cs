@@ -1,136 +1,163 @@
-using System.Globalization;
 using System.Numerics;
 using Dentwork.Core;
 
 namespace Dentwork.Inputs;
 
 /// <summary>
-/// Input read from a text file of timed events, one a line: a time in seconds since the start, then the
-/// event. '#' starts a comment. Events:
-/// <c>key down|up|tap KEY</c>, <c>pad down|up|tap BUTTON</c>, <c>axis PADAXIS VALUE</c>,
-/// <c>pointer X Y</c> (move, window pixels), <c>press</c>, <c>release</c>, <c>click</c> (press now, release
-/// at the next frame), <c>mouse DX DY</c> (a movement), <c>tilt X Y Z</c>. A line that does not parse is
-/// reported once and skipped.
+/// Plays an input script (see <see cref="InputScript"/> for the format) as if a player pressed it: each
+/// sample applies every event whose time has come. Times are game seconds from the first frame, so with a
+/// fixed frame time a script plays the same way however fast the machine draws.
 /// </summary>
 public sealed class ScriptInputSource : IInputSource
 {
-    private readonly List<(double At, string[] Words, int Line)> _events = new();
-    private readonly List<Action<InputState>> _nextSample = new();
+    private readonly List<ScriptEvent> _events;
     private readonly InputState _state = new();
+    // taps and clicks let go at the next sample, so the game sees one frame of "down"
+    private readonly List<(bool Key, int Code)> _releaseNext = new();
+    private bool _releasePointerNext;
     private int _next;
 
-    public List<string> Errors { get; } = new();
-
-    public bool Finished => _next >= _events.Count && _nextSample.Count == 0;
-
-    public static ScriptInputSource Load(string path) => Parse(File.ReadAllText(path), path);
-
-    public static ScriptInputSource Parse(string text, string name = "input script")
+    public ScriptInputSource(List<ScriptEvent> events, string name = "input script")
     {
-        var s = new ScriptInputSource();
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            var line = lines[i];
-            int hash = line.IndexOf('#', StringComparison.Ordinal);
-            if (hash >= 0)
-            {
-                line = line[..hash];
-            }
-            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (words.Length == 0)
-            {
-                continue;
-            }
-            if (!double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || words.Length < 2 || !s.Valid(words[1..]))
-            {
-                var msg = $"{name} line {i + 1}: cannot read \"{line.Trim()}\"; skipped";
-                s.Errors.Add(msg);
-                Log.Warning(msg);
-                continue;
-            }
-            s._events.Add((at, words[1..], i + 1));
-        }
-        s._events.Sort((a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Line.CompareTo(b.Line));
-        return s;
+        _events = events;
+        Name = name;
     }
 
-    private bool Valid(string[] w) => w[0] switch
-    {
-        "key" => w.Length == 3 && IsEdge(w[1]) && Enum.TryParse<Key>(w[2], true, out _),
-        "pad" => w.Length == 3 && IsEdge(w[1]) && Enum.TryParse<PadButton>(w[2], true, out _),
-        "axis" => w.Length == 3 && Enum.TryParse<PadAxis>(w[1], true, out _) && Num(w[2], out _),
-        "pointer" or "mouse" => w.Length == 3 && Num(w[1], out _) && Num(w[2], out _),
-        "tilt" => w.Length == 4 && Num(w[1], out _) && Num(w[2], out _) && Num(w[3], out _),
-        "press" or "release" or "click" => w.Length == 1,
-        _ => false,
-    };
+    public string Name { get; }
 
-    private static bool IsEdge(string s) => s is "down" or "up" or "tap";
+    /// <summary>Asked for by a "screenshot" line (the window saves the next frame; headless runs log it).</summary>
+    public Action<string>? ScreenshotRequested { get; set; }
 
-    private static bool Num(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+    /// <summary>A "quit" line; by default the running engine is asked to stop.</summary>
+    public Action? QuitRequested { get; set; }
 
-    private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+    public int Count => _events.Count;
+
+    public bool Finished => _next >= _events.Count && _releaseNext.Count == 0 && !_releasePointerNext;
+
+    /// <summary>The time of the last event (a run driven by the script needs at least this long).</summary>
+    public double Duration => _events.Count == 0 ? 0 : _events[^1].At;
+
+    /// <summary>Reads a file; a fault is an <see cref="InputScriptException"/> naming the file and line.</summary>
+    public static ScriptInputSource Load(string path) => new(InputScript.Load(path), path);
+
+    public static ScriptInputSource Parse(string text, string name = "input script") => new(InputScript.Parse(text, name), name);
 
     public void Sample(InputState state, double time)
     {
         _state.MouseDelta = Vector2.Zero;
-        foreach (var a in _nextSample)
+        _state.Scroll = 0f;
+        _state.Typed = "";
+        foreach (var (isKey, code) in _releaseNext)
         {
-            a(_state);
+            if (isKey)
+            {
+                _state.Keys[code] = false;
+            }
+            else
+            {
+                _state.PadButtons[code] = false;
+            }
         }
-        _nextSample.Clear();
+        _releaseNext.Clear();
+        if (_releasePointerNext)
+        {
+            _state.MouseButtons[0] = false;
+            _releasePointerNext = false;
+        }
         while (_next < _events.Count && _events[_next].At <= time + 1e-9)
         {
-            Apply(_events[_next].Words);
+            Apply(_events[_next]);
             _next++;
         }
         state.CopyFrom(_state);
     }
 
-    private void Apply(string[] w)
+    private void Apply(in ScriptEvent e)
     {
-        switch (w[0])
+        switch (e.Action)
         {
-            case "key":
-                var k = Enum.Parse<Key>(w[2], true);
-                _state.Keys[(int)k] = w[1] != "up";
-                if (w[1] == "tap")
+            case ScriptAction.KeyDown or ScriptAction.KeyUp or ScriptAction.KeyTap:
+                _state.Keys[e.Code] = e.Action != ScriptAction.KeyUp;
+                if (e.Action == ScriptAction.KeyTap)
                 {
-                    _nextSample.Add(s => s.Keys[(int)k] = false);
+                    _releaseNext.Add((true, e.Code));
                 }
                 break;
-            case "pad":
-                var b = Enum.Parse<PadButton>(w[2], true);
+            case ScriptAction.PadDown or ScriptAction.PadUp or ScriptAction.PadTap:
                 _state.PadConnected = true;
-                _state.PadButtons[(int)b] = w[1] != "up";
-                if (w[1] == "tap")
+                _state.PadButtons[e.Code] = e.Action != ScriptAction.PadUp;
+                if (e.Action == ScriptAction.PadTap)
                 {
-                    _nextSample.Add(s => s.PadButtons[(int)b] = false);
+                    _releaseNext.Add((false, e.Code));
                 }
                 break;
-            case "axis":
+            case ScriptAction.PadOn:
                 _state.PadConnected = true;
-                _state.PadAxes[(int)Enum.Parse<PadAxis>(w[1], true)] = F(w[2]);
                 break;
-            case "pointer":
-                _state.Pointer = new Vector2(F(w[1]), F(w[2]));
+            case ScriptAction.PadOff:
+                _state.PadConnected = false;
+                Array.Clear(_state.PadButtons);
+                Array.Clear(_state.PadAxes);
                 break;
-            case "mouse":
-                _state.MouseDelta += new Vector2(F(w[1]), F(w[2]));
+            case ScriptAction.Axis:
+                _state.PadConnected = true;
+                _state.PadAxes[e.Code] = e.Value.X;
                 break;
-            case "tilt":
-                _state.Tilt = new Vector3(F(w[1]), F(w[2]), F(w[3]));
+            case ScriptAction.PointerMove:
+                var to = new Vector2(e.Value.X, e.Value.Y);
+                // a moving pointer is a moving mouse: the look-around and drags read the difference
+                _state.MouseDelta += to - _state.Pointer;
+                _state.Pointer = to;
                 break;
-            case "press":
+            case ScriptAction.PointerDown:
                 _state.MouseButtons[0] = true;
                 break;
-            case "release":
+            case ScriptAction.PointerUp:
                 _state.MouseButtons[0] = false;
                 break;
-            case "click":
+            case ScriptAction.PointerClick:
                 _state.MouseButtons[0] = true;
-                _nextSample.Add(s => s.MouseButtons[0] = false);
+                _releasePointerNext = true;
+                break;
+            case ScriptAction.MouseMove:
+                _state.MouseDelta += new Vector2(e.Value.X, e.Value.Y);
+                break;
+            case ScriptAction.ButtonDown or ScriptAction.ButtonUp:
+                _state.MouseButtons[e.Code] = e.Action == ScriptAction.ButtonDown;
+                break;
+            case ScriptAction.Scroll:
+                _state.Scroll += e.Value.X;
+                break;
+            case ScriptAction.Tilt:
+                _state.Tilt = e.Value;
+                break;
+            case ScriptAction.TiltOff:
+                _state.Tilt = null;
+                break;
+            case ScriptAction.Text:
+                _state.Typed += e.Text;
+                break;
+            case ScriptAction.Screenshot:
+                if (ScreenshotRequested != null)
+                {
+                    ScreenshotRequested(e.Text!);
+                }
+                else
+                {
+                    Log.Info($"input: {Name} line {e.Line}: no picture to save for \"{e.Text}\" in this run");
+                }
+                break;
+            case ScriptAction.Quit:
+                Log.Info($"input: {Name} line {e.Line}: quit");
+                if (QuitRequested != null)
+                {
+                    QuitRequested();
+                }
+                else
+                {
+                    Engine.Current?.RequestQuit();
+                }
                 break;
         }
     }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Dentwork.Core;
 
@@ -12,13 +11,24 @@ namespace Dentwork.IO;
 /// </summary>
 public static class OutsideLinks
 {
-    private static readonly ConcurrentQueue<string> Recorded = new();
+    /// <summary>One engine's links: whether they open and what was asked for.</summary>
+    private sealed class State
+    {
+        public readonly List<string> Recorded = new();
+        public bool LaunchEnabled;
+    }
+
+    private static State Links => Engine.RequireCurrent().Service<State>();
 
     /// <summary>Set by the window host; off everywhere else.</summary>
-    public static bool LaunchEnabled { get; set; }
+    public static bool LaunchEnabled
+    {
+        get => Links.LaunchEnabled;
+        set => Links.LaunchEnabled = value;
+    }
 
-    /// <summary>Every address accepted so far, opened or not (for tests and the headless summary).</summary>
-    public static IReadOnlyCollection<string> Opened => Recorded.ToArray();
+    /// <summary>Every address the running engine accepted so far, opened or not (for tests and the headless summary).</summary>
+    public static IReadOnlyCollection<string> Opened => Links.Recorded.ToArray();
 
     /// <returns>True when the address was accepted (and, with launching on, handed to the system).</returns>
     public static bool Open(string url)
@@ -29,8 +39,9 @@ public static class OutsideLinks
             return false;
         }
         string address = uri.AbsoluteUri;
-        Recorded.Enqueue(address);
-        if (!LaunchEnabled)
+        var links = Links;
+        links.Recorded.Add(address);
+        if (!links.LaunchEnabled)
         {
             Log.Info($"would open {address}");
             return true;

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Dentwork.Core;
 
@@ -29,25 +28,24 @@ public sealed class Template(string name, Func<SceneObject> build)
 /// </summary>
 public static class Resources
 {
-    private static readonly ConcurrentDictionary<string, Template> Templates = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, object> Assets = new(StringComparer.Ordinal);
-    private static readonly List<string> DataRoots = new() { Path.Combine(AppContext.BaseDirectory, "content", "data") };
+    private static ContentStore Store => ContentStore.Current;
 
-    public static void RegisterTemplate(string name, Func<SceneObject> build) => Templates[name] = new Template(name, build);
+    /// <summary>Registers a template under a name; a name taken already is an error naming it.</summary>
+    public static void RegisterTemplate(string name, Func<SceneObject> build) => Store.AddTemplate(new Template(name, build));
 
-    public static bool HasTemplate(string name) => Templates.ContainsKey(name);
+    public static bool HasTemplate(string name) => Store.Templates.ContainsKey(name);
 
     public static Template LoadTemplate(string name) =>
-        Templates.TryGetValue(name, out var t) ? t : throw new ResourceMissingException("object template", name);
+        Store.Templates.TryGetValue(name, out var t) ? t : throw new ResourceMissingException("object template", name);
 
-    /// <summary>Registers a clip, a settings record or any other asset under a name.</summary>
+    /// <summary>Registers a clip, a settings record or any other asset under a name (once).</summary>
     public static void Register<T>(string name, T asset)
-        where T : class => Assets[name] = asset;
+        where T : class => Store.AddAsset(name, asset);
 
     public static T Load<T>(string name)
         where T : class
     {
-        if (Assets.TryGetValue(name, out var a) && a is T t)
+        if (Store.Assets.TryGetValue(name, out var a) && a is T t)
         {
             return t;
         }
@@ -57,7 +55,7 @@ public static class Resources
     public static bool TryLoad<T>(string name, out T asset)
         where T : class
     {
-        if (Assets.TryGetValue(name, out var a) && a is T t)
+        if (Store.Assets.TryGetValue(name, out var a) && a is T t)
         {
             asset = t;
             return true;
@@ -66,15 +64,13 @@ public static class Resources
         return false;
     }
 
-    /// <summary>Adds a folder searched for data files (tests point at their own fixtures).</summary>
+    /// <summary>Adds a folder searched first for data files (tests point at their own fixtures).</summary>
     public static void AddDataRoot(string folder)
     {
-        lock (DataRoots)
+        var roots = Store.DataRoots;
+        if (!roots.Contains(folder))
         {
-            if (!DataRoots.Contains(folder))
-            {
-                DataRoots.Insert(0, folder);
-            }
+            roots.Insert(0, folder);
         }
     }
 
@@ -85,12 +81,7 @@ public static class Resources
         {
             throw new ResourceMissingException("data file", name);
         }
-        string[] roots;
-        lock (DataRoots)
-        {
-            roots = DataRoots.ToArray();
-        }
-        foreach (var root in roots)
+        foreach (var root in Store.DataRoots)
         {
             var exact = Path.Combine(root, name);
             if (File.Exists(exact))

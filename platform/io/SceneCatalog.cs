@@ -14,21 +14,16 @@ public sealed class SceneEntry(int buildIndex, string name, Func<Scene, IEnumera
 }
 
 /// <summary>
-/// The scenes by build index and by name. Builders are registered once at boot; a builder that takes a
-/// while yields its progress between steps so a background load can show it.
+/// The running engine's scenes by build index and by name. Builders are registered once at boot (a build
+/// index or a name given twice is an error); a builder that takes a while yields its progress between
+/// steps so a background load can show it.
 /// </summary>
 public static class SceneCatalog
 {
-    private static readonly object Gate = new();
-    private static readonly SortedDictionary<int, SceneEntry> ByIndex = new();
+    private static SortedDictionary<int, SceneEntry> Scenes => ContentStore.Current.Scenes;
 
-    public static void Register(int buildIndex, string name, Func<Scene, IEnumerable<float>> build)
-    {
-        lock (Gate)
-        {
-            ByIndex[buildIndex] = new SceneEntry(buildIndex, name, build);
-        }
-    }
+    public static void Register(int buildIndex, string name, Func<Scene, IEnumerable<float>> build) =>
+        ContentStore.Current.AddScene(new SceneEntry(buildIndex, name, build));
 
     public static void Register(int buildIndex, string name, Action<Scene> build) =>
         Register(buildIndex, name, scene => Once(scene, build));
@@ -39,31 +34,20 @@ public static class SceneCatalog
         yield return 1f;
     }
 
-    public static IReadOnlyList<SceneEntry> Entries
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return ByIndex.Values.ToArray();
-            }
-        }
-    }
+    public static IReadOnlyList<SceneEntry> Entries => Scenes.Values.ToArray();
 
-    public static SceneEntry? Find(int buildIndex)
-    {
-        lock (Gate)
-        {
-            return ByIndex.GetValueOrDefault(buildIndex);
-        }
-    }
+    public static SceneEntry? Find(int buildIndex) => Scenes.GetValueOrDefault(buildIndex);
 
     public static SceneEntry? Find(string name)
     {
-        lock (Gate)
+        foreach (var e in Scenes.Values)
         {
-            return ByIndex.Values.FirstOrDefault(e => e.Name == name);
+            if (e.Name == name)
+            {
+                return e;
+            }
         }
+        return null;
     }
 
     /// <summary>A build index as digits, or a scene name.</summary>

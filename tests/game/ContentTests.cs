@@ -238,3 +238,24 @@ public sealed class ContentArenaTests : IDisposable
         Assert.Equal(Color.Gray, CarSpec.ParseColour("red"));
     }
 }
+
+public sealed class WiringOrderTests
+{
+    [Fact]
+    public void The_game_wires_into_each_engine_once_and_every_engine_gets_the_same_content()
+    {
+        using var first = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });
+        GameBoot.Wire(first);
+        // wiring the same engine again changes nothing and raises no duplicate
+        GameBoot.Wire(first);
+        var scenes = SceneCatalog.Entries.Select(e => $"{e.BuildIndex} {e.Name}").ToArray();
+        int decorators = ContentRegistry.CarDecorators.Count;
+
+        using var second = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });
+        Assert.Empty(SceneCatalog.Entries);
+        GameBoot.Wire(second);
+        Assert.Equal(scenes, SceneCatalog.Entries.Select(e => $"{e.BuildIndex} {e.Name}").ToArray());
+        Assert.Equal(decorators, ContentRegistry.CarDecorators.Count);
+        Assert.Contains("2 Concrete", scenes);
+    }
+}

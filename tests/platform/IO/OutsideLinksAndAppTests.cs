@@ -14,6 +14,7 @@ public class OutsideLinksAndAppTests
     [InlineData("; xdg-open calc")]
     public void OnlyHttpAndHttpsAreOpened(string url)
     {
+        using var engine = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });
         using var log = Log.Capture();
         Assert.False(OutsideLinks.Open(url));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("only http and https", StringComparison.Ordinal));
@@ -23,6 +24,7 @@ public class OutsideLinksAndAppTests
     [Fact]
     public void TestRunsRecordTheAddressInsteadOfOpeningIt()
     {
+        using var engine = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });
         Assert.False(OutsideLinks.LaunchEnabled);
         string url = "https://example.com/store?id=" + Guid.NewGuid().ToString("N") + "&x=$(touch%20pwned)";
         Assert.True(OutsideLinks.Open(url));

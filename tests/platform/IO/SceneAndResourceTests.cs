@@ -29,8 +29,10 @@ public class SceneAndResourceTests
         }
     }
 
-    static SceneAndResourceTests()
+    // each engine has its own catalog: the test scenes and template go into every test's own
+    private static Engine NewEngine()
     {
+        var engine = TestEngine.Create();
         SceneCatalog.Register(900, "Test Quick", scene => new SceneObject("quick"));
         SceneCatalog.Register(901, "Test Slow", SlowBuild);
         Resources.RegisterTemplate("test marker", () =>
@@ -40,12 +42,13 @@ public class SceneAndResourceTests
             new SceneObject("part", root.Transform).Transform.LocalPosition = new Vector3(0f, 1f, 0f);
             return root;
         });
+        return engine;
     }
 
     [Fact]
     public void ATemplateCopyHasItsFieldsAndPlaceBeforeAwake()
     {
-        using var engine = TestEngine.Create();
+        using var engine = NewEngine();
         var car = new SceneObject("car");
         car.Transform.Position = new Vector3(5f, 0f, 0f);
 
@@ -64,6 +67,7 @@ public class SceneAndResourceTests
     [Fact]
     public void AMissingResourceNamesItself()
     {
+        using var engine = NewEngine();
         var e = Assert.Throws<ResourceMissingException>(() => Resources.LoadTemplate("no such thing"));
         Assert.Contains("no such thing", e.Message);
         Assert.Throws<ResourceMissingException>(() => Resources.LoadText("../../etc/passwd"));
@@ -72,7 +76,7 @@ public class SceneAndResourceTests
     [Fact]
     public void LoadingAtOnceReplacesTheSceneAndKeepsSurvivors()
     {
-        using var engine = TestEngine.Create();
+        using var engine = NewEngine();
         var old = new SceneObject("old");
         var kept = new SceneObject("kept");
         kept.DontDestroyOnLoad();
@@ -86,7 +90,7 @@ public class SceneAndResourceTests
     [Fact]
     public void LoadingInTheBackgroundReportsProgressOverSeveralFrames()
     {
-        using var engine = TestEngine.Create();
+        using var engine = NewEngine();
         new SceneObject("old");
         var load = Scenes.LoadAsync(901)!;
         var progress = new List<float>();
@@ -113,7 +117,7 @@ public class SceneAndResourceTests
     [Fact]
     public void AnUnknownSceneIsALogLineAndTheSceneStays()
     {
-        using var engine = TestEngine.Create();
+        using var engine = NewEngine();
         using var log = Log.Capture();
         var here = new SceneObject("here");
         Assert.False(Scenes.Load("Nowhere"));
@@ -125,7 +129,7 @@ public class SceneAndResourceTests
     [Fact]
     public void TheHeadlessHostPrintsEachSceneAndASummary()
     {
-        using var engine = TestEngine.Create();
+        using var engine = NewEngine();
         var output = new StringWriter();
         int code = HeadlessHost.Run(engine, SceneCatalog.Find(900)!, 120, output: output);
         var lines = output.ToString().Trim().Split('\n');

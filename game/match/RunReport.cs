@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Numerics;
+using Dentwork.Core;
+using Dentwork.Vehicles;
+
+namespace Dentwork.Game.Match;
+
+/// <summary>
+/// Adds what a scripted or recorded run needs to tell at its end to the run's summary line: how far the
+/// player's car drove, where it stopped, and a fingerprint of every car's place (two runs of the same
+/// seed and input give the same fingerprint, bit for bit).
+/// </summary>
+public class RunReport : Component
+{
+    private Transform? _player;
+    private Vector3 _last;
+    private float _driven;
+    private Engine? _engine;
+
+    protected override void Start()
+    {
+        _engine = Engine.Current;
+        if (_engine != null)
+        {
+            _engine.ShuttingDown += Report;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_player == null || _player.SceneObject.IsDestroyed)
+        {
+            // the round manager knows the player's car once it has registered (a template is tagged "Car" too)
+            var car = GetComponent<GameManager>()?.playerVehicle;
+            if (car == null || !car.CompareTag("Car"))
+            {
+                return;
+            }
+            _player = car.Transform;
+            _last = _player.Position;
+        }
+        var p = _player.Position;
+        _driven += Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(_last.X, _last.Z));
+        _last = p;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_engine != null)
+        {
+            _engine.ShuttingDown -= Report;
+        }
+    }
+
+    private void Report()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Summary.Set("driven", _driven.ToString("0.0", inv));
+        if (_player != null)
+        {
+            var p = _player.Position;
+            Summary.Set("player", string.Create(inv, $"{p.X:0.00},{p.Y:0.00},{p.Z:0.00}"));
+        }
+        Summary.Set("field", FieldHash.OfScene().ToString("x16", inv));
+    }
+}

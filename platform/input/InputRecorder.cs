@@ -1,0 +1,160 @@
+using System.Numerics;
+using Dentwork.Core;
+
+namespace Dentwork.Inputs;
+
+/// <summary>
+/// Stands between the devices (or a script) and the game and writes down what changed, in the input
+/// script format: one line a change, never one a frame. Played back with the same seed and frame time,
+/// the recording gives the same run.
+/// </summary>
+public sealed class InputRecorder : IInputSource, IDisposable
+{
+    private readonly IInputSource? _inner;
+    private readonly TextWriter _out;
+    private readonly InputState _last = new();
+    private bool _first = true;
+    private bool _failed;
+
+    public InputRecorder(IInputSource? inner, TextWriter output, string? header = null)
+    {
+        _inner = inner;
+        _out = output;
+        _out.WriteLine("# dentwork input recording: time in game seconds from the first frame, then the event");
+        if (header != null)
+        {
+            foreach (var line in header.Split('\n'))
+            {
+                _out.WriteLine("# " + line.TrimEnd());
+            }
+        }
+        _out.Flush();
+    }
+
+    public static InputRecorder Create(IInputSource? inner, string path, string? header = null)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        return new InputRecorder(inner, new StreamWriter(path, append: false), header);
+    }
+
+    /// <summary>Lines written so far.</summary>
+    public int Lines { get; private set; }
+
+    public void Sample(InputState state, double time)
+    {
+        _inner?.Sample(state, time);
+        if (_failed)
+        {
+            return;
+        }
+        try
+        {
+            Write(state, time);
+            // a line that changed flushes at once: a crash or a kill keeps what was played up to it
+            _out.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            _failed = true;
+            Log.Error($"input: the recording stopped: {e.Message}");
+        }
+    }
+
+    private void Write(InputState s, double time)
+    {
+        string t = InputScript.Time(time);
+        for (int i = 1; i < s.Keys.Length; i++)
+        {
+            if (s.Keys[i] != _last.Keys[i])
+            {
+                Line(t, $"key {(s.Keys[i] ? "down" : "up")} {InputScript.KeyName((Key)i)}");
+            }
+        }
+        // "pad on" before the pad's lines, "pad off" after them: any pad line plugs a pad in
+        if (s.PadConnected && !_last.PadConnected)
+        {
+            Line(t, "pad on");
+        }
+        for (int i = 0; i < s.PadButtons.Length; i++)
+        {
+            if (s.PadButtons[i] != _last.PadButtons[i])
+            {
+                Line(t, $"pad {(s.PadButtons[i] ? "down" : "up")} {InputScript.PadName((PadButton)i)}");
+            }
+        }
+        for (int i = 0; i < s.PadAxes.Length; i++)
+        {
+            if (s.PadAxes[i] != _last.PadAxes[i])
+            {
+                Line(t, $"axis {InputScript.AxisName((PadAxis)i)} {InputScript.Number(Math.Clamp(s.PadAxes[i], -1f, 1f))}");
+            }
+        }
+        if (!s.PadConnected && _last.PadConnected)
+        {
+            Line(t, "pad off");
+        }
+        // the pointer first: a press below must land where the pointer now is
+        if (s.Pointer != _last.Pointer || (_first && s.Pointer != Vector2.Zero))
+        {
+            Line(t, $"pointer move {InputScript.Number(s.Pointer.X)} {InputScript.Number(s.Pointer.Y)}");
+        }
+        else if (s.MouseDelta != Vector2.Zero)
+        {
+            // movement with a still pointer (a captured cursor)
+            Line(t, $"mouse {InputScript.Number(s.MouseDelta.X)} {InputScript.Number(s.MouseDelta.Y)}");
+        }
+        if (s.MouseButtons[0] != _last.MouseButtons[0])
+        {
+            Line(t, s.MouseButtons[0] ? "pointer down" : "pointer up");
+        }
+        for (int b = 1; b < s.MouseButtons.Length; b++)
+        {
+            if (s.MouseButtons[b] != _last.MouseButtons[b])
+            {
+                Line(t, $"button {(s.MouseButtons[b] ? "down" : "up")} {InputScript.MouseButtonName(b)}");
+            }
+        }
+        if (s.Scroll != 0f)
+        {
+            Line(t, $"scroll {InputScript.Number(s.Scroll)}");
+        }
+        if (s.Tilt != _last.Tilt)
+        {
+            Line(t, s.Tilt is { } v
+                ? $"tilt {InputScript.Number(v.X)} {InputScript.Number(v.Y)} {InputScript.Number(v.Z)}"
+                : "tilt off");
+        }
+        if (s.Typed.Length > 0)
+        {
+            Line(t, "text " + InputScript.Escape(s.Typed));
+        }
+        _first = false;
+        _last.CopyFrom(s);
+    }
+
+    private void Line(string time, string ev)
+    {
+        _out.Write(time);
+        _out.Write(' ');
+        _out.WriteLine(ev);
+        Lines++;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _out.Flush();
+            _out.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            Log.Error($"input: the recording could not be closed: {e.Message}");
+        }
+        (_inner as IDisposable)?.Dispose();
+    }
+}

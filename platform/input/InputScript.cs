@@ -1,0 +1,439 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Dentwork.Inputs;
+
+/// <summary>What one line of an input script does.</summary>
+public enum ScriptAction : byte
+{
+    KeyDown, KeyUp, KeyTap,
+    PadDown, PadUp, PadTap, PadOn, PadOff,
+    Axis,
+    PointerMove, PointerDown, PointerUp, PointerClick,
+    MouseMove, ButtonDown, ButtonUp, Scroll,
+    Tilt, TiltOff,
+    Text,
+    Screenshot,
+    Quit,
+}
+
+/// <summary>One timed event of an input script.</summary>
+public readonly record struct ScriptEvent(double At, ScriptAction Action, int Code, Vector3 Value, string? Text, int Line);
+
+/// <summary>A script that cannot be read: the file, the line and what is wrong.</summary>
+public sealed class InputScriptException(string message) : Exception(message);
+
+/// <summary>
+/// Input scripts and recordings share this text format: one event a line, a time in game seconds from the
+/// first frame, then the event; '#' starts a comment. Lines may come in any order (they play by time, and
+/// in file order at equal times).
+/// <code>
+/// 0.5  key down W              key down|up|tap NAME   (tap: up again at the next frame)
+/// 1    pad tap Start           pad down|up|tap BUTTON   (any pad line connects a pad)
+/// 1    pad off                 pad on|off: a pad is plugged in or pulled out
+/// 1    axis LeftX -0.6         axis NAME VALUE        (sticks −1..1, triggers 0..1)
+/// 2    pointer move 640 360    pointer move X Y       (window pixels; "pointer X Y" also moves)
+/// 2    pointer down 640 360    pointer down|up|click [X Y]
+/// 3    pointer drag 100 300 400 300 0.5   from X1 Y1 to X2 Y2 over SECONDS (default 0.3), held all the way
+/// 3    mouse 10 -4             a relative movement (the look-around reads it)
+/// 3    button down right       button down|up left|right|middle
+/// 3    scroll -1               the wheel
+/// 4    tilt 0.3 0 -0.95        tilt X Y Z (in g) | tilt off
+/// 4    text hello\u0020there   typed characters (\uXXXX escapes)
+/// 5    screenshot shots/a.png  the window saves its picture (ignored headless)
+/// 9    quit                    ends the run
+/// </code>
+/// Older scripts' "press", "release" and "click" mean pointer down, up and click where the pointer is.
+/// </summary>
+public static class InputScript
+{
+    /// <summary>
+    /// Scripts are typed or recorded; a recording of an hour's play is a few megabytes. Anything far bigger
+    /// is a wrong file, and reading it whole would cost the game its memory.
+    /// </summary>
+    public const long MaxBytes = 32L * 1024 * 1024;
+
+    public const int MaxLineLength = 1024;
+
+    public const float DefaultDragSeconds = 0.3f;
+
+    private const int DragSteps = 12;
+
+    // the numbers a pointer or a tilt may take: far beyond any screen, short of overflowing a float sum
+    private const float MaxCoordinate = 1_000_000f;
+
+    private static readonly Dictionary<string, Key> KeyNames = Names<Key>(Key.None, Key.Count);
+    private static readonly Dictionary<string, PadButton> PadNames = Names<PadButton>(PadButton.Count, PadButton.Count);
+    private static readonly Dictionary<string, PadAxis> AxisNames = Names<PadAxis>(PadAxis.Count, PadAxis.Count);
+    private static readonly string[] MouseButtonNames = { "left", "right", "middle" };
+
+    // enum names only: Enum.TryParse would also take "999" and hand back a key past the end of the table
+    private static Dictionary<string, T> Names<T>(T skip1, T skip2)
+        where T : struct, Enum
+    {
+        var d = new Dictionary<string, T>(StringComparer.OrdinalIgnoreCase);
+        foreach (var v in Enum.GetValues<T>())
+        {
+            if (!v.Equals(skip1) && !v.Equals(skip2))
+            {
+                d[v.ToString()] = v;
+            }
+        }
+        return d;
+    }
+
+    public static string KeyName(Key k) => k.ToString();
+
+    public static string PadName(PadButton b) => b.ToString();
+
+    public static string AxisName(PadAxis a) => a.ToString();
+
+    public static string MouseButtonName(int b) => MouseButtonNames[b];
+
+    /// <summary>Reads a script file; any fault is an <see cref="InputScriptException"/> naming the file and the line.</summary>
+    public static List<ScriptEvent> Load(string path)
+    {
+        FileInfo info;
+        try
+        {
+            info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                throw new InputScriptException($"{path}: no such file");
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new InputScriptException($"{path}: cannot be read: {e.Message}");
+        }
+        if (info.Length > MaxBytes)
+        {
+            throw new InputScriptException($"{path}: {info.Length:N0} bytes is too big for an input script (at most {MaxBytes:N0})");
+        }
+        try
+        {
+            using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return Parse(reader, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InputScriptException($"{path}: cannot be read: {e.Message}");
+        }
+    }
+
+    public static List<ScriptEvent> Parse(string text, string name = "input script") => Parse(new StringReader(text), name);
+
+    public static List<ScriptEvent> Parse(TextReader reader, string name)
+    {
+        var events = new List<ScriptEvent>();
+        int number = 0;
+        long chars = 0;
+        for (string? raw = reader.ReadLine(); raw != null; raw = reader.ReadLine())
+        {
+            number++;
+            chars += raw.Length + 1;
+            if (chars > MaxBytes)
+            {
+                throw new InputScriptException($"{name}: longer than {MaxBytes:N0} characters, too big for an input script");
+            }
+            if (raw.Length > MaxLineLength)
+            {
+                throw new InputScriptException($"{name} line {number}: longer than {MaxLineLength} characters");
+            }
+            int hash = raw.IndexOf('#', StringComparison.Ordinal);
+            string line = hash >= 0 ? raw[..hash] : raw;
+            var w = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (w.Length == 0)
+            {
+                continue;
+            }
+            string? fault = ParseLine(w, number, events);
+            if (fault != null)
+            {
+                throw new InputScriptException($"{name} line {number}: {fault}: \"{line.Trim()}\"");
+            }
+        }
+        // stable: equal times keep their order in the file
+        var sorted = events.Select((e, i) => (e, i)).OrderBy(p => p.e.At).ThenBy(p => p.i).Select(p => p.e).ToList();
+        return sorted;
+    }
+
+    private static string? ParseLine(string[] w, int line, List<ScriptEvent> into)
+    {
+        if (!double.TryParse(w[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at < 0 || at > 1e7)
+        {
+            return "the time must be a number of seconds from 0";
+        }
+        if (w.Length < 2)
+        {
+            return "an event must follow the time";
+        }
+        void Add(ScriptAction a, int code = 0, Vector3 v = default, string? text = null, double? when = null) =>
+            into.Add(new ScriptEvent(when ?? at, a, code, v, text, line));
+
+        string verb = w[1].ToLowerInvariant();
+        var args = w.AsSpan(2);
+        switch (verb)
+        {
+            case "key":
+            {
+                if (args.Length != 2 || Edge(args[0], ScriptAction.KeyDown) is not { } a)
+                {
+                    return "write key down|up|tap NAME";
+                }
+                if (!KeyNames.TryGetValue(args[1], out var k))
+                {
+                    return $"no key named '{args[1]}'";
+                }
+                Add(a, (int)k);
+                return null;
+            }
+            case "pad":
+            {
+                if (args.Length == 1 && args[0] is ("on" or "off"))
+                {
+                    Add(args[0] == "on" ? ScriptAction.PadOn : ScriptAction.PadOff);
+                    return null;
+                }
+                if (args.Length != 2 || Edge(args[0], ScriptAction.PadDown) is not { } a)
+                {
+                    return "write pad down|up|tap BUTTON or pad on|off";
+                }
+                if (!PadNames.TryGetValue(args[1], out var b))
+                {
+                    return $"no pad button named '{args[1]}'";
+                }
+                Add(a, (int)b);
+                return null;
+            }
+            case "axis":
+            {
+                if (args.Length != 2)
+                {
+                    return "write axis NAME VALUE";
+                }
+                if (!AxisNames.TryGetValue(args[0], out var ax))
+                {
+                    return $"no pad axis named '{args[0]}'";
+                }
+                if (!Num(args[1], out float v) || v < -1f || v > 1f)
+                {
+                    return "an axis takes a value from -1 to 1";
+                }
+                Add(ScriptAction.Axis, (int)ax, new Vector3(v, 0f, 0f));
+                return null;
+            }
+            case "pointer":
+                return Pointer(args, at, into, line);
+            case "press" or "release" or "click":
+                if (args.Length != 0)
+                {
+                    return $"{verb} takes nothing after it";
+                }
+                Add(verb switch { "press" => ScriptAction.PointerDown, "release" => ScriptAction.PointerUp, _ => ScriptAction.PointerClick });
+                return null;
+            case "mouse":
+            {
+                if (args.Length != 2 || !Coord(args[0], out float dx) || !Coord(args[1], out float dy))
+                {
+                    return "write mouse DX DY";
+                }
+                Add(ScriptAction.MouseMove, 0, new Vector3(dx, dy, 0f));
+                return null;
+            }
+            case "button":
+            {
+                if (args.Length != 2 || args[0] is not ("down" or "up"))
+                {
+                    return "write button down|up left|right|middle";
+                }
+                int b = Array.IndexOf(MouseButtonNames, args[1].ToLowerInvariant());
+                if (b < 0)
+                {
+                    return $"no mouse button named '{args[1]}'";
+                }
+                Add(args[0] == "down" ? ScriptAction.ButtonDown : ScriptAction.ButtonUp, b);
+                return null;
+            }
+            case "scroll":
+            {
+                if (args.Length != 1 || !Num(args[0], out float s) || MathF.Abs(s) > 1000f)
+                {
+                    return "write scroll AMOUNT";
+                }
+                Add(ScriptAction.Scroll, 0, new Vector3(s, 0f, 0f));
+                return null;
+            }
+            case "tilt":
+            {
+                if (args.Length == 1 && args[0] == "off")
+                {
+                    Add(ScriptAction.TiltOff);
+                    return null;
+                }
+                if (args.Length != 3 || !Num(args[0], out float x) || !Num(args[1], out float y) || !Num(args[2], out float z)
+                    || MathF.Abs(x) > 16f || MathF.Abs(y) > 16f || MathF.Abs(z) > 16f)
+                {
+                    return "write tilt X Y Z (in g) or tilt off";
+                }
+                Add(ScriptAction.Tilt, 0, new Vector3(x, y, z));
+                return null;
+            }
+            case "text":
+            {
+                if (args.Length != 1 || Unescape(args[0]) is not { } t)
+                {
+                    return "write text CHARACTERS (spaces as \\u0020)";
+                }
+                Add(ScriptAction.Text, 0, default, t);
+                return null;
+            }
+            case "screenshot":
+                if (args.Length != 1 || !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                {
+                    return "write screenshot FILE.png";
+                }
+                Add(ScriptAction.Screenshot, 0, default, args[0]);
+                return null;
+            case "quit":
+                if (args.Length != 0)
+                {
+                    return "quit takes nothing after it";
+                }
+                Add(ScriptAction.Quit);
+                return null;
+            default:
+                return $"no event '{w[1]}'";
+        }
+    }
+
+    private static string? Pointer(ReadOnlySpan<string> args, double at, List<ScriptEvent> into, int line)
+    {
+        void Add(ScriptAction a, Vector3 v = default, double? when = null) => into.Add(new ScriptEvent(when ?? at, a, 0, v, null, line));
+
+        // "pointer X Y": the older way to move
+        if (args.Length == 2 && Coord(args[0], out float mx) && Coord(args[1], out float my))
+        {
+            Add(ScriptAction.PointerMove, new Vector3(mx, my, 0f));
+            return null;
+        }
+        if (args.Length == 0)
+        {
+            return "write pointer move|down|up|click|drag ...";
+        }
+        string sub = args[0].ToLowerInvariant();
+        var rest = args[1..];
+        switch (sub)
+        {
+            case "move":
+                if (rest.Length != 2 || !Coord(rest[0], out float x) || !Coord(rest[1], out float y))
+                {
+                    return "write pointer move X Y";
+                }
+                Add(ScriptAction.PointerMove, new Vector3(x, y, 0f));
+                return null;
+            case "down" or "up" or "click":
+            {
+                var action = sub switch { "down" => ScriptAction.PointerDown, "up" => ScriptAction.PointerUp, _ => ScriptAction.PointerClick };
+                if (rest.Length == 0)
+                {
+                    Add(action);
+                    return null;
+                }
+                if (rest.Length != 2 || !Coord(rest[0], out float px) || !Coord(rest[1], out float py))
+                {
+                    return $"write pointer {sub} [X Y]";
+                }
+                // the pointer gets there first, so whatever is under it sees the press
+                Add(ScriptAction.PointerMove, new Vector3(px, py, 0f));
+                Add(action);
+                return null;
+            }
+            case "drag":
+            {
+                float seconds = DefaultDragSeconds;
+                if ((rest.Length != 4 && rest.Length != 5)
+                    || !Coord(rest[0], out float x1) || !Coord(rest[1], out float y1)
+                    || !Coord(rest[2], out float x2) || !Coord(rest[3], out float y2)
+                    || (rest.Length == 5 && (!Num(rest[4], out seconds) || seconds <= 0f || seconds > 600f)))
+                {
+                    return "write pointer drag X1 Y1 X2 Y2 [SECONDS]";
+                }
+                Add(ScriptAction.PointerMove, new Vector3(x1, y1, 0f));
+                Add(ScriptAction.PointerDown);
+                for (int i = 1; i <= DragSteps; i++)
+                {
+                    float f = i / (float)DragSteps;
+                    Add(ScriptAction.PointerMove, new Vector3(x1 + (x2 - x1) * f, y1 + (y2 - y1) * f, 0f), at + seconds * f);
+                }
+                Add(ScriptAction.PointerUp, when: at + seconds);
+                return null;
+            }
+            default:
+                return $"no pointer event '{args[0]}'";
+        }
+    }
+
+    private static ScriptAction? Edge(string word, ScriptAction down) => word.ToLowerInvariant() switch
+    {
+        "down" => down,
+        "up" => down + 1,
+        "tap" => down + 2,
+        _ => null,
+    };
+
+    private static bool Num(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    private static bool Coord(string s, out float v) => Num(s, out v) && MathF.Abs(v) <= MaxCoordinate;
+
+    // ---- writing ----
+
+    public static string Time(double t) => t.ToString("R", CultureInfo.InvariantCulture);
+
+    public static string Number(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>Typed text as one word: spaces, '#', '\' and anything unprintable as \uXXXX.</summary>
+    public static string Escape(string s)
+    {
+        var b = new StringBuilder(s.Length);
+        foreach (char c in s)
+        {
+            if (c is ' ' or '#' or '\\' || char.IsControl(c) || char.IsWhiteSpace(c))
+            {
+                b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            }
+            else
+            {
+                b.Append(c);
+            }
+        }
+        return b.ToString();
+    }
+
+    private static string? Unescape(string s)
+    {
+        var b = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (s[i] != '\\')
+            {
+                b.Append(s[i]);
+                continue;
+            }
+            // a backslash is always \uXXXX: six characters
+            if (i + 5 >= s.Length)
+            {
+                return null;
+            }
+            if (s[i + 1] != 'u' || !int.TryParse(s.AsSpan(i + 2, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int code))
+            {
+                return null;
+            }
+            b.Append((char)code);
+            i += 5;
+        }
+        return b.ToString();
+    }
+}
