@@ -45,10 +45,11 @@ internal static class VehicleDerby
         }
         using var engine = new Engine(new EngineOptions { Seed = seed });
         GameBoot.Wire(engine);
-        var arena = SceneCatalog.Find(2);
+        // the concrete bowl: the figures in the README are measured there
+        var arena = SceneCatalog.Find("Concrete");
         if (arena == null)
         {
-            Console.Error.WriteLine("derby: no arena at build index 2");
+            Console.Error.WriteLine("derby: no arena named Concrete");
             return 1;
         }
         Log.ConsoleEnabled = false;

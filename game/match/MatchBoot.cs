@@ -35,7 +35,8 @@ public static class MatchBoot
         }
         if (ContentRegistry.Arenas.Count > 0)
         {
-            QuickDerby.Register(ContentRegistry.Arenas[0], ContentRegistry.CarTemplates);
+            // the quick derby is built as the concrete bowl, so it takes the bowl's own spawn points
+            QuickDerby.Register(ContentRegistry.Arenas.FirstOrDefault(a => a.Name == "Concrete") ?? ContentRegistry.Arenas[0], ContentRegistry.CarTemplates);
         }
         SceneCatalog.Register(MainMenuIndex, "Main Menu", _ => Placeholder("MAIN MENU"));
         SceneCatalog.Register(LevelSelectionIndex, "Level Selection", _ => Placeholder("LEVEL SELECTION"));
@@ -66,5 +67,10 @@ public static class MatchBoot
             .RectTransform.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         MatchWidgets.Button(canvas.Transform, "Play", "PLAY A DERBY", new System.Numerics.Vector2(0.5f, 0.6f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(320f, 64f), () => Scenes.Load(2))
             .SceneObject.GetComponent<RectTransform>()!.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        if (title == "MAIN MENU")
+        {
+            MatchWidgets.Button(canvas.Transform, "Garage", "GARAGE AND ARENAS", new System.Numerics.Vector2(0.5f, 0.72f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(320f, 64f), () => Scenes.Load(Menus.GarageBoot.GarageSceneName))
+                .SceneObject.GetComponent<RectTransform>()!.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        }
     }
 }

@@ -177,7 +177,7 @@ public static class ArenaMenu
         var padlock = MatchWidgets.Box(lockObj.Transform, "Padlock", Middle, new Vector2(0f, -24f), new Vector2(64f, 64f), Color.White, 0f).GetComponent<Image>()!;
         padlock.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         padlock.Sprite = icons.Padlock;
-        var coin = MatchWidgets.Box(lockObj.Transform, "Currency", Middle, new Vector2(-40f, 40f), new Vector2(32f, 32f), Color.White, 0f).GetComponent<Image>()!;
+        var coin = MatchWidgets.Box(lockObj.Transform, "Currency", Middle, new Vector2(-62f, 40f), new Vector2(32f, 32f), Color.White, 0f).GetComponent<Image>()!;
         coin.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         coin.Sprite = arena.UnlockCurrency == "Gems" ? icons.Gem : icons.Coin;
         tile.currenyImage = coin;

@@ -188,9 +188,10 @@ public sealed class VehicleAiAndSpawnTests
 
     [Theory]
     [InlineData(1, 1)]
-    [InlineData(7, 0)]
+    [InlineData(7, 1)]
+    [InlineData(15, 1)]
     [InlineData(-2, 0)]
-    public void The_spawner_creates_the_stored_car_and_falls_back_to_car_0(int stored, int expected)
+    public void The_spawner_creates_the_stored_car_clamped_into_its_list(int stored, int expected)
     {
         using var engine = NewEngine();
         string[] names = { "vehicle-test-a", "vehicle-test-b" };
