@@ -217,7 +217,7 @@ public sealed class VehicleAiAndSpawnTests
             Assert.Equal(names[expected], spawner.car!.Name);
             Assert.Equal(new Vector3(3f, 1f, 4f), spawner.car.Transform.Position);
             Assert.True(Vector3.Distance(spawner.car.Transform.Forward, Vector3.UnitX) < 1e-4f, "The car should face along the spawn direction.");
-            bool warned = said.Exists(l => l.Contains("spawning car 0", StringComparison.Ordinal));
+            bool warned = said.Exists(l => l.Contains($"stored car {stored} is not in the list of 2; spawning car {expected}", StringComparison.Ordinal));
             Assert.Equal(expected != stored, warned);
         }
         finally
