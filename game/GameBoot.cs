@@ -18,14 +18,15 @@ public sealed class BootSettings
 /// <summary>Registers the game's scenes and templates and prepares an engine to run them.</summary>
 public static class GameBoot
 {
-    /// <summary>The scene a plain start opens: until the menus exist, a derby in the first arena.</summary>
-    public static int FirstScene { get; private set; } = 2;
+    /// <summary>The scene a plain start opens: the splash, which leads to the main menu.</summary>
+    public static int FirstScene { get; private set; } = Menus.SceneList.Splash;
 
     /// <summary>
     /// Wires the whole game into one engine, once, in this order: the content (cars, the wreck, the
     /// listener, the arenas), the damage (health and crash damage on every car, the wreck's logic, the
     /// crash-test stage), the match (the derby in every arena, the player's car settings, the arenas'
-    /// own grounds, the menus the match leaves to), then scene 0. Each step may rely on the ones before
+    /// own grounds), then the menus (the splash, the main menu, the loading screen, the settings, and
+    /// the stored settings applied in every scene that starts). Each step may rely on the ones before
     /// it: the match reads the arena list, and its car settings expect the damage already on the car.
     /// </summary>
     public static void Wire(Engine engine)
@@ -41,12 +42,8 @@ public static class GameBoot
         Damage.DamageWiring.Register();
         Match.MatchBoot.Register();
         Menus.GarageBoot.Register();
-        // until the splash exists, scene 0 is an empty stage with a camera
-        SceneCatalog.Register(0, "Splash", scene =>
-        {
-            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-            cam.Transform.Position = new System.Numerics.Vector3(0f, 2f, -6f);
-        });
+        Menus.MenuBoot.Register();
+        Menus.MenuBoot.Attach(engine);
     }
 
     /// <summary>Wires the game into the running engine (see <see cref="Wire"/>).</summary>

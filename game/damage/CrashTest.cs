@@ -13,7 +13,7 @@ namespace Dentwork.Game.Damage;
 /// </summary>
 public static class CrashTestScene
 {
-    public const int BuildIndex = 90;
+    public const int BuildIndex = 900;
     public const string Name = "Crash Test";
 
     public static void Register() => SceneCatalog.Register(BuildIndex, Name, _ => Build());

@@ -14,7 +14,8 @@ namespace Dentwork.Game.Match;
 public static class MatchBoot
 {
     public const int MainMenuIndex = 1;
-    public const int LevelSelectionIndex = 40;
+    // loaded by name; its index sits above the career levels and below the debug scenes
+    public const int LevelSelectionIndex = 800;
 
     public static void Register()
     {
@@ -38,7 +39,6 @@ public static class MatchBoot
             // the quick derby is built as the concrete bowl, so it takes the bowl's own spawn points
             QuickDerby.Register(ContentRegistry.Arenas.FirstOrDefault(a => a.Name == "Concrete") ?? ContentRegistry.Arenas[0], ContentRegistry.CarTemplates);
         }
-        SceneCatalog.Register(MainMenuIndex, "Main Menu", _ => Placeholder("MAIN MENU"));
         SceneCatalog.Register(LevelSelectionIndex, "Level Selection", _ => Placeholder("LEVEL SELECTION"));
     }
 
@@ -67,10 +67,5 @@ public static class MatchBoot
             .RectTransform.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         MatchWidgets.Button(canvas.Transform, "Play", "PLAY A DERBY", new System.Numerics.Vector2(0.5f, 0.6f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(320f, 64f), () => Scenes.Load(2))
             .SceneObject.GetComponent<RectTransform>()!.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
-        if (title == "MAIN MENU")
-        {
-            MatchWidgets.Button(canvas.Transform, "Garage", "GARAGE AND ARENAS", new System.Numerics.Vector2(0.5f, 0.72f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(320f, 64f), () => Scenes.Load(Menus.GarageBoot.GarageSceneName))
-                .SceneObject.GetComponent<RectTransform>()!.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
-        }
     }
 }

@@ -11,7 +11,7 @@ namespace Dentwork.Game.Match;
 /// </summary>
 public static class QuickDerby
 {
-    public const int BuildIndex = 91;
+    public const int BuildIndex = 901;
     public const string Name = "Quick Derby";
 
     public static void Register(ArenaSpec arena, IReadOnlyList<string> cars) =>

@@ -40,6 +40,8 @@ public static class WindowHost
         var renderer = new Renderer();
         var uiRenderer = new UiRenderer(renderer);
         var audio = new AudioOutput();
+        var display = engine.Service<DisplaySettings>();
+        var scaled = new ScaledView();
         bool overlay = options.ShowOverlay;
         (int W, int H)? windowedSize = null;
         var frameTimes = new List<double>();
@@ -73,6 +75,12 @@ public static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 ToggleFullscreen(ref windowedSize);
+                display.Borderless = windowedSize != null;
+            }
+            else if (display.Borderless != (windowedSize != null))
+            {
+                // the settings' window mode
+                ToggleFullscreen(ref windowedSize);
             }
             graphics.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
             graphics.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
@@ -93,7 +101,7 @@ public static class WindowHost
             var cam = Camera.Main;
             if (cam != null)
             {
-                renderer.DrawCamera(graphics, cam, graphics.ScreenWidth, graphics.ScreenHeight);
+                scaled.Draw(renderer, graphics, cam, display.ResolutionScale);
             }
             else
             {
@@ -154,6 +162,7 @@ public static class WindowHost
 
         // De-Initialization
         engine.Shutdown();
+        scaled.Dispose();
         uiRenderer.Dispose();
         renderer.Dispose();
         audio.Dispose();

@@ -178,7 +178,7 @@ public sealed class InputSystem
         BindButton("Reset Rotation", new[] { Key.R }, new[] { PadButton.North });
         BindButton("Reset Position", new[] { Key.T }, new[] { PadButton.Back });
         BindButton("Handbrake", new[] { Key.Space }, new[] { PadButton.South });
-        BindButton("Boost", new[] { Key.LeftShift, Key.RightShift }, new[] { PadButton.East });
+        BindButton("Boost", new[] { Key.LeftShift, Key.RightShift }, new[] { PadButton.West });
         BindButton("Camera", new[] { Key.C }, new[] { PadButton.RightShoulder });
         BindButton("Pause", new[] { Key.P }, new[] { PadButton.Start });
         BindButton("Submit", new[] { Key.Enter }, Array.Empty<PadButton>());

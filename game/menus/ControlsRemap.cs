@@ -1,0 +1,218 @@
+using Dentwork.Core;
+using Dentwork.Graphics;
+using Dentwork.Inputs;
+using Dentwork.IO;
+using Dentwork.UI;
+
+namespace Dentwork.Game.Menus;
+
+/// <summary>
+/// The controls page's key list: press a row's key or pad button, then the new key or button. Escape
+/// (or the pad's B) gives up without a change. Rows that share a key or button are shown in red.
+/// </summary>
+public class ControlsRemap : Component
+{
+    public sealed record Row(DrivingAction Action, Text Label, Button Key, Button? Pad);
+
+    public List<Row> rows = new();
+    public Text? status;
+
+    private Row? _listening;
+    private bool _listeningPad;
+    private long _listenFrame;
+
+    public bool IsListening => _listening != null;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void OnDisable() => StopListening();
+
+    public void Listen(Row row, bool pad)
+    {
+        MenuSounds.PlayClick();
+        _listening = row;
+        _listeningPad = pad;
+        // the press that chose the row must not be taken as the new key
+        _listenFrame = Time.FrameCount;
+        Engine.Service<MenuInputLock>().IsHeld = true;
+        Refresh();
+    }
+
+    private void StopListening()
+    {
+        if (_listening == null)
+        {
+            return;
+        }
+        _listening = null;
+        var l = Engine.Service<MenuInputLock>();
+        l.IsHeld = false;
+        l.ReleasedFrame = Time.FrameCount;
+    }
+
+    public void ResetDefaults()
+    {
+        MenuSounds.PlayClick();
+        StopListening();
+        DrivingBindings.ResetToDefaults();
+        DrivingBindings.Apply(InputSystem.Current);
+        Refresh();
+        if (status != null)
+        {
+            status.Value = "Every key and button is back to its default.";
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_listening == null || Time.FrameCount == _listenFrame)
+        {
+            return;
+        }
+        var sys = InputSystem.Current;
+        var now = sys.State;
+        var before = sys.Previous;
+        if ((now.Keys[(int)Key.Escape] && !before.Keys[(int)Key.Escape]) || (now.PadButtons[(int)DrivingBindings.BackPad] && !before.PadButtons[(int)DrivingBindings.BackPad]))
+        {
+            StopListening();
+            Refresh();
+            return;
+        }
+        var row = _listening;
+        if (_listeningPad)
+        {
+            for (int i = 0; i < (int)PadButton.Count; i++)
+            {
+                if (now.PadButtons[i] && !before.PadButtons[i] && DrivingBindings.SetPad(row.Action, (PadButton)i))
+                {
+                    Bound($"{row.Action.Label}: pad {DrivingBindings.Show((PadButton)i)}");
+                    return;
+                }
+            }
+            return;
+        }
+        for (int i = 1; i < (int)Key.Count; i++)
+        {
+            if (now.Keys[i] && !before.Keys[i])
+            {
+                if (DrivingBindings.SetKey(row.Action, (Key)i))
+                {
+                    Bound($"{row.Action.Label}: {DrivingBindings.Show((Key)i)}");
+                }
+                else if (status != null)
+                {
+                    status.Value = $"{DrivingBindings.Show((Key)i)} cannot be bound.";
+                }
+                return;
+            }
+        }
+    }
+
+    private void Bound(string what)
+    {
+        StopListening();
+        DrivingBindings.Apply(InputSystem.Current);
+        Refresh();
+        if (status != null && !status.Value.StartsWith("Conflict", StringComparison.Ordinal))
+        {
+            status.Value = what;
+        }
+    }
+
+    public void Refresh()
+    {
+        var clash = DrivingBindings.Conflicts();
+        foreach (var r in rows)
+        {
+            bool conflict = clash.Contains(r.Action.Name);
+            r.Label.Color = conflict ? MenuUi.Warning : MenuUi.Light;
+            SetCaption(r.Key, _listening == r && !_listeningPad ? "press a key" : DrivingBindings.Show(DrivingBindings.KeyOf(r.Action)), conflict);
+            if (r.Pad != null)
+            {
+                var p = DrivingBindings.PadOf(r.Action);
+                SetCaption(r.Pad, _listening == r && _listeningPad ? "press a button" : p is { } b ? DrivingBindings.Show(b) : "-", conflict);
+            }
+        }
+        if (status != null)
+        {
+            status.Value = _listening != null
+                ? "Press the new " + (_listeningPad ? "pad button" : "key") + " (Escape or B: keep the old one)."
+                : clash.Count > 0 ? "Conflict: " + string.Join(", ", DrivingBindings.Actions.Where(a => clash.Contains(a.Name)).Select(a => a.Label)) + " share a key." : "";
+        }
+    }
+
+    private static void SetCaption(Button b, string text, bool conflict)
+    {
+        var caption = MenuUi.Caption(b);
+        if (caption != null)
+        {
+            caption.Value = text;
+            caption.Color = conflict ? MenuUi.Warning : MenuUi.Light;
+        }
+    }
+}
+
+/// <summary>The window mode and resolution scale rows, kept in the store as "WindowMode" (0 windowed, 1 borderless) and "ResolutionScale".</summary>
+public class DisplayOptions : Component
+{
+    public const float MinPercent = 50f;
+    public const float StepPercent = 10f;
+
+    public Button? windowed;
+    public Button? borderless;
+    public Slider? scale;
+    public Text? scaleText;
+
+    protected override void OnEnable()
+    {
+        scale?.SetValueWithoutNotify(MathF.Round(Prefs.GetFloat("ResolutionScale", 1f) * 100f / StepPercent));
+        Show();
+    }
+
+    public void SetBorderless(bool on)
+    {
+        MenuSounds.PlayClick();
+        Prefs.SetInt("WindowMode", on ? 1 : 0);
+        Apply();
+        Show();
+    }
+
+    public void ScaleChanged()
+    {
+        if (scale == null)
+        {
+            return;
+        }
+        Prefs.SetFloat("ResolutionScale", scale.Value * StepPercent / 100f);
+        Apply();
+        Show();
+    }
+
+    /// <summary>The stored window choices, handed to the window (every scene start does this too).</summary>
+    public static void Apply()
+    {
+        var d = DisplaySettings.Current;
+        d.Borderless = Prefs.GetInt("WindowMode", 0) == 1;
+        d.ResolutionScale = Prefs.GetFloat("ResolutionScale", 1f);
+    }
+
+    private void Show()
+    {
+        bool full = Prefs.GetInt("WindowMode", 0) == 1;
+        Paint(windowed, !full);
+        Paint(borderless, full);
+        if (scaleText != null)
+        {
+            scaleText.Value = $"{MathF.Round(DisplaySettings.Current.ResolutionScale * 100f):0} %";
+        }
+    }
+
+    private static void Paint(Button? b, bool selected)
+    {
+        var img = b?.GetComponent<Image>();
+        if (img != null)
+        {
+            img.Color = selected ? MenuUi.SelectedControl : MenuUi.ButtonColor;
+        }
+    }
+}

@@ -1,0 +1,199 @@
+using Dentwork.Core;
+using Dentwork.Inputs;
+using Dentwork.IO;
+
+namespace Dentwork.Game.Menus;
+
+/// <summary>One thing the player does while driving, with the key and pad button it starts on.</summary>
+public sealed record DrivingAction(string Name, string Label, Key DefaultKey, PadButton? DefaultPad, Key? ExtraKey = null);
+
+/// <summary>
+/// The player's choice of keys and pad buttons for driving, kept in the store as "Key " + action and
+/// "Pad " + action (the key's or button's name). The arrow keys stay on steering and pedals beside the
+/// chosen keys, and a pad's sticks and triggers stay where they are. Escape and the pad's B (east) are
+/// the back key and cannot be taken.
+/// </summary>
+public static class DrivingBindings
+{
+    public const PadButton BackPad = PadButton.East;
+
+    public static readonly IReadOnlyList<DrivingAction> Actions = new DrivingAction[]
+    {
+        new("Throttle", "Accelerate", Key.W, null, Key.UpArrow),
+        new("Brake", "Brake / reverse", Key.S, null, Key.DownArrow),
+        new("Steer Left", "Steer left", Key.A, null, Key.LeftArrow),
+        new("Steer Right", "Steer right", Key.D, null, Key.RightArrow),
+        new("Handbrake", "Handbrake", Key.Space, PadButton.South),
+        // B is the back key everywhere, so boost sits on the west face button (X on most pads)
+        new("Boost", "Boost", Key.LeftShift, PadButton.West, Key.RightShift),
+        new("Camera", "Camera", Key.C, PadButton.RightShoulder),
+        new("Reset Rotation", "Flip upright", Key.R, PadButton.North),
+        new("Reset Position", "Reset position", Key.T, PadButton.Back),
+        new("Pause", "Pause", Key.P, PadButton.Start),
+    };
+
+    public static DrivingAction? Find(string name) => Actions.FirstOrDefault(a => a.Name == name);
+
+    public static Key KeyOf(DrivingAction a)
+    {
+        string s = Prefs.GetString("Key " + a.Name, "");
+        return s.Length > 0 && Enum.TryParse<Key>(s, out var k) && Bindable(k) ? k : a.DefaultKey;
+    }
+
+    public static PadButton? PadOf(DrivingAction a)
+    {
+        if (a.DefaultPad == null)
+        {
+            return null;
+        }
+        string s = Prefs.GetString("Pad " + a.Name, "");
+        return s.Length > 0 && Enum.TryParse<PadButton>(s, out var p) && Bindable(p) ? p : a.DefaultPad;
+    }
+
+    public static bool Bindable(Key k) => k > Key.None && k < Key.Count && k != Key.Escape && k != Key.F11 && k != Key.F3;
+
+    public static bool Bindable(PadButton p) => p >= PadButton.South && p < PadButton.Count && p != BackPad;
+
+    /// <summary>Stores a new key for an action; false (and nothing stored) for a key that cannot be bound.</summary>
+    public static bool SetKey(DrivingAction a, Key k)
+    {
+        if (!Bindable(k))
+        {
+            return false;
+        }
+        Prefs.SetString("Key " + a.Name, k.ToString());
+        return true;
+    }
+
+    public static bool SetPad(DrivingAction a, PadButton p)
+    {
+        if (a.DefaultPad == null || !Bindable(p))
+        {
+            return false;
+        }
+        Prefs.SetString("Pad " + a.Name, p.ToString());
+        return true;
+    }
+
+    public static void ResetToDefaults()
+    {
+        foreach (var a in Actions)
+        {
+            Prefs.SetString("Key " + a.Name, a.DefaultKey.ToString());
+            if (a.DefaultPad is { } p)
+            {
+                Prefs.SetString("Pad " + a.Name, p.ToString());
+            }
+        }
+    }
+
+    /// <summary>The actions that share a key or a pad button with another action.</summary>
+    public static HashSet<string> Conflicts()
+    {
+        var byKey = new Dictionary<Key, List<string>>();
+        var byPad = new Dictionary<PadButton, List<string>>();
+        foreach (var a in Actions)
+        {
+            Add(byKey, KeyOf(a), a.Name);
+            if (a.ExtraKey is { } extra && extra != KeyOf(a))
+            {
+                Add(byKey, extra, a.Name);
+            }
+            if (PadOf(a) is { } p)
+            {
+                Add(byPad, p, a.Name);
+            }
+        }
+        var clash = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var names in byKey.Values.Concat(byPad.Values))
+        {
+            if (names.Distinct().Count() > 1)
+            {
+                clash.UnionWith(names);
+            }
+        }
+        return clash;
+    }
+
+    private static void Add<T>(Dictionary<T, List<string>> map, T key, string name)
+        where T : notnull
+    {
+        if (!map.TryGetValue(key, out var list))
+        {
+            map[key] = list = new List<string>();
+        }
+        list.Add(name);
+    }
+
+    /// <summary>Puts the stored choice into the engine's named buttons and axes (every scene start does).</summary>
+    public static void Apply(InputSystem input)
+    {
+        Key[] Keys(string name)
+        {
+            var a = Find(name)!;
+            var k = KeyOf(a);
+            return a.ExtraKey is { } e && e != k ? new[] { k, e } : new[] { k };
+        }
+        var steerLeft = Keys("Steer Left");
+        var steerRight = Keys("Steer Right");
+        var throttle = Keys("Throttle");
+        var brake = Keys("Brake");
+        SetAxisKeys(input, "Steer", steerLeft, steerRight);
+        SetAxisKeys(input, "Horizontal", steerLeft, steerRight);
+        SetAxisKeys(input, "Throttle", Array.Empty<Key>(), throttle);
+        SetAxisKeys(input, "Brake", Array.Empty<Key>(), brake);
+        SetAxisKeys(input, "Vertical", brake, throttle);
+        foreach (var a in Actions)
+        {
+            if (a.DefaultPad == null)
+            {
+                continue;
+            }
+            input.BindButton(a.Name, Keys(a.Name), PadOf(a) is { } p ? new[] { p } : Array.Empty<PadButton>());
+        }
+    }
+
+    private static void SetAxisKeys(InputSystem input, string axis, Key[] negative, Key[] positive)
+    {
+        if (input.Axes.TryGetValue(axis, out var a))
+        {
+            a.Negative = negative;
+            a.Positive = positive;
+        }
+        else
+        {
+            Log.Warning($"controls: no axis \"{axis}\" to bind");
+        }
+    }
+
+    /// <summary>A key's name as the controls page shows it.</summary>
+    public static string Show(Key k) => k switch
+    {
+        Key.LeftShift => "L-Shift",
+        Key.RightShift => "R-Shift",
+        Key.LeftControl => "L-Ctrl",
+        Key.RightControl => "R-Ctrl",
+        Key.LeftAlt => "L-Alt",
+        Key.RightAlt => "R-Alt",
+        Key.UpArrow => "Up",
+        Key.DownArrow => "Down",
+        Key.LeftArrow => "Left",
+        Key.RightArrow => "Right",
+        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => k.ToString(),
+    };
+
+    /// <summary>A pad button's name as the controls page shows it (positions, with the common letters).</summary>
+    public static string Show(PadButton p) => p switch
+    {
+        PadButton.South => "A (south)",
+        PadButton.East => "B (east)",
+        PadButton.West => "X (west)",
+        PadButton.North => "Y (north)",
+        PadButton.LeftShoulder => "LB",
+        PadButton.RightShoulder => "RB",
+        PadButton.LeftTrigger => "LT",
+        PadButton.RightTrigger => "RT",
+        _ => p.ToString(),
+    };
+}

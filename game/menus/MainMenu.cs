@@ -1,0 +1,320 @@
+using System.Globalization;
+using Dentwork.Audio;
+using Dentwork.Core;
+using Dentwork.Game.Services;
+using Dentwork.IO;
+using Dentwork.UI;
+
+namespace Dentwork.Game.Menus;
+
+/// <summary>
+/// The hub of the main-menu scene, on the object named "Main Menu": seeds the balances, shows them,
+/// opens and closes the panels, starts free and career mode, switches the sound, opens the outside links
+/// and pays the rewarded videos. The main panel is the first child of its own object.
+/// </summary>
+public class MainMenu : Component
+{
+    public SceneObject? modePanel;
+    public SceneObject? achivementPanel;
+    public Image? soundButtImage;
+    public Button? soundON;
+    public Button? soundOFF;
+    public Button? watchVideo;
+    public Button? tiltCtrl;
+    public Button? buttonCtrl;
+    public SceneObject? coinVideoSign;
+    public SceneObject? cashVideoSign;
+    public SceneObject? SettingPanel;
+    public SceneObject? ratePlanel;
+    public SceneObject? quitPanel;
+    public SceneObject? moreCoins;
+    public SceneObject? moreCash;
+    public int coinsOnVideo = 5;
+    public int cashOnVideo = 1000;
+    public Button? moreCoinsButton;
+    public Button? moreCashButton;
+    public AudioSource? _audio;
+    public Text? coinsText;
+    public Text? cashText;
+    public AudioClip? click;
+    public Transform? cameraPosition;
+    public SceneObject? adsManager;
+
+    /// <summary>The garage panel (filled in by the garage); shown by <see cref="Garage"/>.</summary>
+    public SceneObject? carSelection;
+
+    /// <summary>The arena menu panel (filled in by the arena selection); shown by <see cref="ArenaMenu"/>.</summary>
+    public SceneObject? arenaMenu;
+
+    /// <summary>The main panel: the first child of the "Main Menu" object.</summary>
+    public SceneObject? MainPanel => MainPanelOf(SceneObject.Find(SceneList.MainMenuName));
+
+    internal static SceneObject? MainPanelOf(SceneObject? menu) =>
+        menu != null && menu.Transform.ChildCount > 0 ? menu.Transform.GetChild(0).SceneObject : null;
+
+    protected override void Start()
+    {
+        AdsManager.TryShowInterstitial();
+        cameraPosition = SceneObject.FindWithTag("MainCamera")?.Transform;
+        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 500));
+        Prefs.SetFloat("TotalCoins", Prefs.GetFloat("TotalCoins", 1000f));
+        Prefs.SetInt("Gems", Prefs.GetInt("Gems", 10));
+        if (Prefs.GetInt("rate", 1) != 0)
+        {
+            ratePlanel?.SetActive(true);
+        }
+        else
+        {
+            AdsManager.TryShowInterstitial();
+        }
+        _audio = GetComponent<AudioSource>();
+        if (Prefs.GetInt("Sound", 1) == 1)
+        {
+            soundOFF?.SceneObject.SetActive(true);
+            soundON?.SceneObject.SetActive(false);
+        }
+        else
+        {
+            soundON?.SceneObject.SetActive(true);
+            soundOFF?.SceneObject.SetActive(false);
+            _audio?.Play();
+        }
+        MenuSounds.ApplyListener();
+        UpdateCoins();
+    }
+
+    private void Click() => MenuSounds.PlayClick();
+
+    private void ShowMain(bool shown) => MainPanel?.SetActive(shown);
+
+    public void Play()
+    {
+        _audio?.Play();
+        ShowMain(false);
+    }
+
+    public void ModePanel() => modePanel?.SetActive(true);
+
+    public void Achievementpanel()
+    {
+        Click();
+        achivementPanel?.SetActive(true);
+        ShowMain(false);
+    }
+
+    public void FaceBook() => Click();
+
+    public void Setting()
+    {
+        Click();
+        SettingPanel?.SetActive(true);
+        ShowMain(false);
+    }
+
+    public void CloseSettPanel()
+    {
+        Click();
+        SettingPanel?.SetActive(false);
+    }
+
+    public void Garage()
+    {
+        Click();
+        carSelection?.SetActive(true);
+        ShowMain(false);
+    }
+
+    public void ArenaMenu()
+    {
+        Click();
+        arenaMenu?.SetActive(true);
+        ShowMain(false);
+    }
+
+    /// <summary>Both balances with thousands separators; a zero shows as an empty text, as the format "#,#" gives.</summary>
+    public void UpdateCoins()
+    {
+        if (coinsText != null)
+        {
+            coinsText.Value = Amount(Prefs.GetInt("Coins", 0));
+        }
+        if (cashText != null)
+        {
+            cashText.Value = Amount(Prefs.GetInt("Gems", 0));
+        }
+    }
+
+    public static string Amount(long value) => value.ToString("#,#", CultureInfo.InvariantCulture);
+
+    public void Sound()
+    {
+        int a = Prefs.GetInt("Sound", 0);
+        int state = a != 1 ? 1 : 0;
+        soundON?.SceneObject.SetActive(a == 1);
+        soundOFF?.SceneObject.SetActive(state == 1);
+        Prefs.SetInt("Sound", state);
+        MenuSounds.ApplyListener();
+    }
+
+    public void soundoff()
+    {
+        soundON?.SceneObject.SetActive(true);
+        soundOFF?.SceneObject.SetActive(false);
+        Prefs.SetInt("Sound", 0);
+        MenuSounds.ApplyListener();
+    }
+
+    public void Back()
+    {
+        Click();
+        modePanel?.SetActive(false);
+        ShowMain(true);
+    }
+
+    public void FreeMode()
+    {
+        MenuSounds.PlayAtCamera(MenuSounds.CarStart);
+        Prefs.SetString("Mode", "Free");
+        LoadingScreen.Show(SceneList.Arena(0));
+    }
+
+    public void CareerMode()
+    {
+        Click();
+        Prefs.SetString("Mode", "Career");
+        Scenes.Load(SceneList.LevelSelectionName);
+    }
+
+    public void TrickMode() => Click();
+
+    public void WatchVideo()
+    {
+        Click();
+        Prefs.SetFloat("WatchVideo", Prefs.GetFloat("WatchVideo", 0f) + 1f);
+        moreCoins?.SetActive(true);
+    }
+
+    public void MoreGames()
+    {
+        Click();
+        OutsideLinks.Open(MenuLinks.Current.moreGames);
+    }
+
+    public void Like()
+    {
+        Click();
+        Prefs.SetFloat("Kelvor-Page", 1f);
+        OutsideLinks.Open(MenuLinks.Current.socialPage);
+    }
+
+    public void PrivacyPolicy()
+    {
+        Click();
+        OutsideLinks.Open(MenuLinks.Current.privacyPolicy);
+    }
+
+    public void VideoPopUp(string type)
+    {
+        Click();
+        var offer = type switch
+        {
+            "Coins" => moreCoins,
+            "Cash" => moreCash,
+            _ => null,
+        };
+        offer?.SetActive(!offer.ActiveSelf);
+    }
+
+    /// <summary>
+    /// Asks for a rewarded video. Until the ads facade can show one, the request only closes its offer and
+    /// nothing is paid.
+    /// </summary>
+    public void VideoReward(string type)
+    {
+        switch (type)
+        {
+            case "Cash":
+                RequestVideo(RewardType.CashReward);
+                moreCash?.SetActive(false);
+                break;
+            case "Coins":
+                RequestVideo(RewardType.CoinReward);
+                moreCoins?.SetActive(false);
+                break;
+        }
+    }
+
+    private void RequestVideo(RewardType reward)
+    {
+        if (AdsManager.AdsM == null)
+        {
+            return;
+        }
+        Log.Info($"main menu: a rewarded video for {reward} was asked for, but no video can be shown yet");
+    }
+
+    public void CallBackCashReward()
+    {
+        MenuSounds.PlayAtCamera(MenuSounds.Cash);
+        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 1000) + cashOnVideo);
+        Prefs.SetFloat("TotalCoins", Prefs.GetFloat("TotalCoins", 1000f) + cashOnVideo);
+        UpdateCoins();
+    }
+
+    public void CallBackCoinReward()
+    {
+        MenuSounds.PlayAtCamera(MenuSounds.Cash);
+        Prefs.SetInt("Gems", Prefs.GetInt("Gems", 10) + coinsOnVideo);
+        Prefs.SetInt("TotalGems", Prefs.GetInt("TotalGems", 10) + coinsOnVideo);
+        UpdateCoins();
+    }
+
+    public void achieveBackbtn_()
+    {
+        Click();
+        achivementPanel?.SetActive(false);
+        ShowMain(true);
+    }
+
+    public void QuitPanel()
+    {
+        Click();
+        quitPanel?.SetActive(true);
+    }
+
+    public void QuitpanelOFF()
+    {
+        Click();
+        quitPanel?.SetActive(false);
+    }
+
+    public void Applicationquit_()
+    {
+        Click();
+        Application.Quit();
+    }
+
+    // ---- the rate panel: nothing else ever clears "rate", so its answers do ----
+
+    public void RateNow()
+    {
+        Click();
+        OutsideLinks.Open(MenuLinks.Current.ratePage);
+        Prefs.SetInt("rate", 0);
+        Prefs.SetFloat("RateGame", 1f);
+        ratePlanel?.SetActive(false);
+    }
+
+    public void RateLater()
+    {
+        Click();
+        ratePlanel?.SetActive(false);
+    }
+
+    public void RateNever()
+    {
+        Click();
+        Prefs.SetInt("rate", 0);
+        ratePlanel?.SetActive(false);
+    }
+}

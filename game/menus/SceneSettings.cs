@@ -1,0 +1,190 @@
+using Dentwork.Audio;
+using Dentwork.Core;
+using Dentwork.Graphics;
+using Dentwork.IO;
+
+namespace Dentwork.Game.Menus;
+
+/// <summary>
+/// Applies the stored sound, reflection and shadow choices when a scene starts. The main menu keeps its
+/// reflections and its shadows whatever the player chose: only the arenas drop them.
+/// </summary>
+public class ChangeShadows : Component
+{
+    public CubeMap? cube_Map;
+    public bool isMainMenu;
+
+    protected override void Start()
+    {
+        SoundStatus();
+        var sky = Sky.Settings;
+        if (isMainMenu)
+        {
+            cube_Map = Resources.TryLoad<CubeMap>("Bridge cubemap", out var cube) ? cube : null;
+            sky.ReflectionMode = ReflectionMode.Custom;
+            sky.CustomReflection = cube_Map;
+        }
+        else
+        {
+            int quality = Prefs.GetInt("Quality", 0);
+            if (quality == 0)
+            {
+                cube_Map = Resources.TryLoad<CubeMap>("Bridge cubemap", out var cube) ? cube : null;
+                sky.ReflectionMode = ReflectionMode.Custom;
+                sky.CustomReflection = null;
+            }
+            else if (quality == 2)
+            {
+                sky.ReflectionMode = ReflectionMode.Custom;
+                sky.CustomReflection = cube_Map;
+            }
+        }
+        if (Prefs.GetInt("ShadowToggle", 1) == 1)
+        {
+            ShadowChangeOn();
+        }
+        else
+        {
+            ShadowChangeOff();
+        }
+        DrivingBindings.Apply(Dentwork.Inputs.InputSystem.Current);
+        DisplayOptions.Apply();
+    }
+
+    // the music of the scene and the overall volume, as every scene's start applies them
+    internal void SoundStatus()
+    {
+        var source = GetComponent<AudioSource>();
+        if (source != null)
+        {
+            source.Volume = Prefs.GetFloat("MusicVolume", 0.07f);
+        }
+        MenuSounds.ApplyListener();
+    }
+
+    public void ShadowChangeOn()
+    {
+        var light = FindLight(logFallback: true);
+        if (light == null)
+        {
+            return;
+        }
+        light.Shadows = LightShadows.Soft;
+        Prefs.SetInt("ShadowToggle", 1);
+    }
+
+    public void ShadowChangeOff()
+    {
+        var light = FindLight(logFallback: false);
+        if (light == null)
+        {
+            return;
+        }
+        light.Shadows = LightShadows.None;
+        Prefs.SetInt("ShadowToggle", 0);
+    }
+
+    // scenes name their sun either way
+    private static Light? FindLight(bool logFallback)
+    {
+        var o = SceneObject.Find("Directional light");
+        if (o == null)
+        {
+            o = SceneObject.Find("Directional Light");
+            if (o != null && logFallback)
+            {
+                Log.Info("Directional ");
+            }
+        }
+        return o?.GetComponent<Light>();
+    }
+}
+
+/// <summary>On the menu camera: the stored music volume and overall volume, applied when it is enabled.</summary>
+public class RotateCamera : Component
+{
+    protected override void OnEnable()
+    {
+        var source = GetComponent<AudioSource>();
+        if (source != null)
+        {
+            source.Volume = Prefs.GetFloat("MusicVolume", 0.07f);
+        }
+        MenuSounds.ApplyListener();
+    }
+}
+
+/// <summary>Interface sounds of a scene: the click and the coin sound.</summary>
+public class SoundManager : Component
+{
+    public AudioClip? clickSound;
+    public AudioClip? collectCash;
+    public AudioSource? audioSource;
+
+    protected override void OnEnable()
+    {
+        audioSource = GetComponent<AudioSource>();
+        // nothing is loaded on the first enable, and a one-shot of nothing plays nothing
+        PlayOneShot(clickSound);
+        clickSound = Resources.TryLoad<AudioClip>(MenuSounds.Click, out var click) ? click : null;
+    }
+
+    public void ClickSound() => PlayOneShot(clickSound);
+
+    public void CollectCash()
+    {
+        Resources.TryLoad<AudioClip>(MenuSounds.Cash, out var cash);
+        PlayOneShot(cash);
+    }
+
+    private void PlayOneShot(AudioClip? clip)
+    {
+        if (clip != null && audioSource != null)
+        {
+            audioSource.PlayOneShot(clip);
+        }
+    }
+}
+
+/// <summary>Mutes or unmutes the six sound sources of a car as the stored sound switch says.</summary>
+public class CarSound : Component
+{
+    public SceneObject? tirescreech;
+    public SceneObject? wheelsnd;
+    public SceneObject? crashsnd;
+    public SceneObject? boostsnd;
+    public SceneObject? glassbreaksnd;
+    public SceneObject? engine;
+
+    protected override void Start()
+    {
+        if (Prefs.GetInt("Sound", 1) == 1)
+        {
+            SoundON();
+        }
+        else
+        {
+            SoundOff();
+        }
+    }
+
+    public void SoundON() => SetMute(false);
+
+    public void SoundOff()
+    {
+        Log.Info("SoundOff");
+        SetMute(true);
+    }
+
+    private void SetMute(bool mute)
+    {
+        foreach (var o in new[] { tirescreech, wheelsnd, crashsnd, boostsnd, glassbreaksnd, engine })
+        {
+            var s = o?.GetComponent<AudioSource>();
+            if (s != null)
+            {
+                s.Mute = mute;
+            }
+        }
+    }
+}

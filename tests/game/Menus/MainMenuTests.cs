@@ -1,0 +1,237 @@
+using Dentwork.Audio;
+using Dentwork.Core;
+using Dentwork.Game.Menus;
+using Dentwork.Inputs;
+using Dentwork.IO;
+using Dentwork.UI;
+
+namespace Dentwork.Game.Tests.Menus;
+
+public class MainMenuTests
+{
+    private static (MenuRig Rig, MainMenu Menu, BackButtonInput Back) OpenMenu(Action? before = null)
+    {
+        var rig = new MenuRig();
+        before?.Invoke();
+        rig.Load(SceneList.MainMenu);
+        return (rig, SceneObject.FindObjectOfType<MainMenu>()!, SceneObject.FindObjectOfType<BackButtonInput>()!);
+    }
+
+    [Fact]
+    public void A_fresh_store_starts_with_500_coins_10_gems_and_the_rate_panel_open()
+    {
+        var (rig, menu, _) = OpenMenu();
+        using (rig)
+        {
+            Assert.Equal("500", menu.coinsText!.Value);
+            Assert.Equal("10", menu.cashText!.Value);
+            Assert.Equal(1000f, Prefs.GetFloat("TotalCoins", 0f));
+            Assert.True(menu.ratePlanel!.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(7, "7")]
+    [InlineData(1234567, "1,234,567")]
+    public void Amounts_show_with_thousands_separators(long value, string shown) =>
+        Assert.Equal(shown, MainMenu.Amount(value));
+
+    [Theory]
+    [InlineData("RateNow", 0, 1f, true)]
+    [InlineData("RateNever", 0, 0f, false)]
+    [InlineData("RateLater", 1, 0f, false)]
+    public void The_rate_panel_remembers_the_answer(string answer, int rateAfter, float rateGame, bool opensPage)
+    {
+        var (rig, menu, _) = OpenMenu();
+        using (rig)
+        {
+            int openedBefore = OutsideLinks.Opened.Count;
+            typeof(MainMenu).GetMethod(answer)!.Invoke(menu, null);
+            Assert.False(menu.ratePlanel!.ActiveSelf);
+            Assert.Equal(rateAfter, Prefs.GetInt("rate", 1));
+            Assert.Equal(rateGame, Prefs.GetFloat("RateGame", 0f));
+            Assert.Equal(opensPage, OutsideLinks.Opened.Count > openedBefore);
+        }
+    }
+
+    [Fact]
+    public void A_menu_started_silent_is_heard_again_at_the_stored_volume_after_the_toggle()
+    {
+        var (rig, menu, _) = OpenMenu(() =>
+        {
+            Prefs.SetInt("Sound", 0);
+            Prefs.SetFloat("SoundVolume", 0.6f);
+        });
+        using (rig)
+        {
+            var listener = SceneObject.FindWithTag("MainCamera")!.GetComponent<AudioListener>()!;
+            Assert.Equal(0f, AudioListener.Volume);
+            Assert.False(listener.Enabled);
+            menu.Sound();
+            Assert.Equal(1, Prefs.GetInt("Sound", 0));
+            Assert.True(listener.Enabled);
+            Assert.Equal(0.6f, AudioListener.Volume);
+            menu.Sound();
+            Assert.Equal(0f, AudioListener.Volume);
+        }
+    }
+
+    [Fact]
+    public void The_video_offers_toggle_and_pay_into_the_balances()
+    {
+        var (rig, menu, _) = OpenMenu();
+        using (rig)
+        {
+            menu.VideoPopUp("Coins");
+            Assert.True(menu.moreCoins!.ActiveSelf);
+            menu.VideoPopUp("Coins");
+            Assert.False(menu.moreCoins.ActiveSelf);
+            Assert.False(menu.watchVideo!.Interactable);
+
+            menu.CallBackCashReward();
+            menu.CallBackCoinReward();
+            Assert.Equal(500 + menu.cashOnVideo, Prefs.GetInt("Coins", 0));
+            Assert.Equal(10 + menu.coinsOnVideo, Prefs.GetInt("Gems", 0));
+            Assert.Equal(MainMenu.Amount(500 + menu.cashOnVideo), menu.coinsText!.Value);
+        }
+    }
+
+    [Fact]
+    public void Free_mode_goes_through_the_loading_screen_into_the_first_arena()
+    {
+        var (rig, menu, _) = OpenMenu();
+        using (rig)
+        {
+            menu.FreeMode();
+            Assert.Equal("Free", Prefs.GetString("Mode", ""));
+            Assert.NotNull(SceneObject.FindObjectOfType<LoadingScreen>());
+            for (int i = 0; i < 200 && rig.Engine.ActiveScene.BuildIndex != SceneList.Arena(0); i++)
+            {
+                rig.Frames(1);
+            }
+            Assert.Equal(SceneList.Arena(0), rig.Engine.ActiveScene.BuildIndex);
+        }
+    }
+
+    // the layers open before one back press, and what is open after it
+    public static TheoryData<string[], string[]> BackLayers => new()
+    {
+        { new[] { "main" }, new[] { "main", "quit" } },
+        { new[] { "main", "quit" }, new[] { "main" } },
+        { new[] { "main", "rate", "quit" }, new[] { "main", "quit" } },
+        { new[] { "main", "gems", "coins" }, new[] { "main", "coins" } },
+        { new[] { "mode" }, new[] { "main" } },
+        { new[] { "settings" }, new[] { "main" } },
+        { new[] { "garage" }, new[] { "main" } },
+        { new[] { "garage", "popup" }, new[] { "garage" } },
+        { new[] { "settings", "gems" }, new[] { "settings" } },
+        { new[] { "achievements" }, new[] { "main" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BackLayers))]
+    public void One_back_press_closes_one_layer(string[] open, string[] after)
+    {
+        var (rig, menu, back) = OpenMenu();
+        using (rig)
+        {
+            var popup = new SceneObject("Unlock Pop Up", menu.carSelection!.Transform);
+            back.popUps.Add(popup);
+            var layers = new Dictionary<string, SceneObject>
+            {
+                ["main"] = menu.MainPanel!, ["quit"] = menu.quitPanel!, ["rate"] = menu.ratePlanel!,
+                ["gems"] = menu.moreCoins!, ["coins"] = menu.moreCash!, ["mode"] = menu.modePanel!,
+                ["settings"] = menu.SettingPanel!, ["garage"] = menu.carSelection!, ["achievements"] = menu.achivementPanel!,
+                ["popup"] = popup,
+            };
+            foreach (var (name, o) in layers)
+            {
+                o.SetActive(open.Contains(name));
+            }
+            rig.Tap(Key.Escape);
+            foreach (var (name, o) in layers)
+            {
+                Assert.True(after.Contains(name) == o.ActiveSelf, $"After one back press '{name}' should be {(after.Contains(name) ? "open" : "closed")}.");
+            }
+            Assert.True(back.ShowsQuit || open.Contains("popup") || open.Contains("gems"), "Back on a panel should leave the quit picture on the button.");
+        }
+    }
+
+    [Fact]
+    public void The_pads_B_is_the_back_key_and_no_longer_boosts()
+    {
+        var (rig, menu, _) = OpenMenu();
+        using (rig)
+        {
+            menu.ratePlanel!.SetActive(false);
+            rig.Tap(PadButton.East);
+            Assert.True(menu.quitPanel!.ActiveSelf);
+            Assert.DoesNotContain(PadButton.East, InputSystem.Current.Buttons["Boost"].Pad);
+            Assert.Contains(PadButton.West, InputSystem.Current.Buttons["Boost"].Pad);
+        }
+    }
+
+    [Fact]
+    public void The_top_bar_back_on_the_mode_panel_returns_to_the_main_panel_without_asking_to_quit()
+    {
+        var (rig, menu, back) = OpenMenu();
+        using (rig)
+        {
+            menu.ratePlanel!.SetActive(false);
+            menu.Play();
+            menu.ModePanel();
+            back.TopBarBack();
+            Assert.True(menu.MainPanel!.ActiveSelf);
+            Assert.False(menu.modePanel!.ActiveSelf);
+            Assert.False(menu.quitPanel!.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Nested_pop_ups_close_the_deepest_first_and_an_empty_list_closes_nothing()
+    {
+        using var rig = new MenuRig();
+        var outer = new SceneObject("Outer");
+        var middle = new SceneObject("Middle", outer.Transform);
+        var inner = new SceneObject("Inner", middle.Transform);
+        var other = new SceneObject("Other");
+        var list = new[]
+        {
+            new PopUps { name = "outer", popUp = outer, subChild = new[] { new PopUps { name = "middle", popUp = middle, subChild = new[] { new PopUps { name = "inner", popUp = inner } } } } },
+            new PopUps { name = "other", popUp = other },
+        };
+        var b = new SceneObject("Back").AddComponent<BackButton>();
+        Assert.True(b.BackButtonPress(list));
+        Assert.False(inner.ActiveSelf);
+        Assert.True(middle.ActiveSelf && outer.ActiveSelf && other.ActiveSelf);
+        Assert.True(b.BackButtonPress(list));
+        Assert.False(middle.ActiveSelf);
+        Assert.True(b.BackButtonPress(list));
+        Assert.False(outer.ActiveSelf);
+        Assert.True(other.ActiveSelf);
+        Assert.False(b.BackButtonPress(Array.Empty<PopUps>()));
+    }
+
+    [Fact]
+    public void Arrows_move_the_focus_and_enter_presses_only_within_the_open_pop_up()
+    {
+        var (rig, menu, _) = OpenMenu();
+        using (rig)
+        {
+            var nav = SceneObject.FindObjectOfType<UiNavigator>()!;
+            rig.Tap(Key.DownArrow);
+            Assert.NotNull(nav.Focused);
+            Assert.True(nav.Focused!.Transform.IsChildOf(menu.ratePlanel!.Transform), "With the rate panel open the focus should stay on it.");
+            Assert.All(nav.Candidates, c => Assert.True(c.Transform.IsChildOf(menu.ratePlanel.Transform)));
+            rig.Tap(Key.RightArrow);
+            Assert.Equal("LATER", nav.Focused!.Name);
+            rig.Tap(Key.Enter);
+            Assert.False(menu.ratePlanel.ActiveSelf);
+            Assert.Equal(1, Prefs.GetInt("rate", 1));
+
+            rig.Tap(Key.DownArrow);
+            Assert.True(nav.Focused!.Transform.IsChildOf(menu.MainPanel!.Transform) || nav.Focused.Transform.IsChildOf(SceneObject.Find("Top Bar")!.Transform));
+        }
+    }
+}

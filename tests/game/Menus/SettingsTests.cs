@@ -1,0 +1,152 @@
+using Dentwork.Core;
+using Dentwork.Game.Menus;
+using Dentwork.Graphics;
+using Dentwork.Inputs;
+using Dentwork.IO;
+
+namespace Dentwork.Game.Tests.Menus;
+
+public class SettingsTests
+{
+    private static (MenuRig Rig, SettingPanel Panel) MenuSettings()
+    {
+        var rig = new MenuRig();
+        rig.Load(SceneList.MainMenu);
+        var menu = SceneObject.FindObjectOfType<MainMenu>()!;
+        menu.Setting();
+        rig.Frames(1);
+        return (rig, menu.SettingPanel!.GetComponent<SettingPanel>()!);
+    }
+
+    [Theory]
+    [InlineData("SoundDisplayyPanel", 0)]
+    [InlineData("ControlPanel", 1)]
+    [InlineData("StatesPanel", 2)]
+    public void Each_tab_shows_its_page_and_hides_the_other_two(string tab, int shown)
+    {
+        var (rig, panel) = MenuSettings();
+        using (rig)
+        {
+            // from every starting page, so a tab that forgets one of the others shows up
+            foreach (var start in new[] { "StatesPanel", "ControlPanel", "SoundDisplayyPanel" })
+            {
+                typeof(SettingPanel).GetMethod(start)!.Invoke(panel, null);
+                typeof(SettingPanel).GetMethod(tab)!.Invoke(panel, null);
+                var pages = new[] { panel.soundDisplayPanel!, panel.control!, panel.statesPanel! };
+                for (int i = 0; i < 3; i++)
+                {
+                    Assert.True(pages[i].ActiveSelf == (i == shown), $"After {start} then {tab}, page {i} should be {(i == shown ? "shown" : "hidden")}.");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void In_the_menu_low_quality_and_no_shadows_are_stored_but_the_menu_keeps_its_look()
+    {
+        var (rig, panel) = MenuSettings();
+        using (rig)
+        {
+            panel.quality!.Value = 0f;
+            panel.shadow!.Value = 0f;
+            Assert.Equal(0, Prefs.GetInt("Quality", 2));
+            Assert.Equal(0, Prefs.GetInt("ShadowToggle", 1));
+            Assert.Equal(2, Quality.Level);
+            Assert.Equal(LightShadows.Soft, SceneObject.Find("Directional light")!.GetComponent<Light>()!.Shadows);
+        }
+    }
+
+    [Theory]
+    [InlineData("Directional light")]
+    [InlineData("Directional Light")]
+    public void An_arena_switches_its_sun_off_by_either_name(string sunName)
+    {
+        using var rig = new MenuRig();
+        Prefs.SetInt("ShadowToggle", 0);
+        SceneCatalog.Register(302, "Lit Stage", _ => new SceneObject(sunName).AddComponent<Light>());
+        rig.Load(302);
+        Assert.Equal(LightShadows.None, SceneObject.Find(sunName)!.GetComponent<Light>()!.Shadows);
+        Assert.NotNull(SceneObject.FindObjectOfType<ChangeShadows>());
+    }
+
+    [Fact]
+    public void The_choices_survive_a_restart_of_the_game()
+    {
+        string dir = Directory.CreateTempSubdirectory("dentwork-settings").FullName;
+        try
+        {
+            using (var rig = new MenuRig())
+            {
+                GameBoot.Start(rig.Engine, new BootSettings { DataDir = dir, Headless = true });
+                rig.Load(SceneList.MainMenu);
+                var panel = SceneObject.FindObjectOfType<MainMenu>()!.SettingPanel!.GetComponent<SettingPanel>()!;
+                SceneObject.FindObjectOfType<MainMenu>()!.Setting();
+                rig.Frames(1);
+                panel.music!.Value = 0.25f;
+                panel.SetControl("Tilt");
+                Assert.True(DrivingBindings.SetKey(DrivingBindings.Find("Boost")!, Key.B));
+                rig.Frames(1);
+                rig.Engine.Shutdown();
+            }
+            using (var rig = new MenuRig())
+            {
+                GameBoot.Start(rig.Engine, new BootSettings { DataDir = dir, Headless = true });
+                rig.Load(SceneList.MainMenu);
+                Assert.Equal(0.25f, Prefs.GetFloat("MusicVolume", 0.5f));
+                Assert.Equal("Tilt", Prefs.GetString("GameMode", "Wheel"));
+                Assert.Contains(Key.B, InputSystem.Current.Buttons["Boost"].Keys);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_rebound_key_drives_conflicts_are_named_and_defaults_come_back()
+    {
+        using var rig = new MenuRig();
+        var input = InputSystem.Current;
+        var throttle = DrivingBindings.Find("Throttle")!;
+        Assert.False(DrivingBindings.SetKey(throttle, Key.Escape));
+        Assert.True(DrivingBindings.SetKey(throttle, Key.I));
+        DrivingBindings.Apply(input);
+        Assert.Equal(new[] { Key.I, Key.UpArrow }, input.Axes["Throttle"].Positive);
+        Assert.Contains(Key.I, input.Axes["Vertical"].Positive);
+        Assert.Empty(DrivingBindings.Conflicts());
+
+        Assert.True(DrivingBindings.SetKey(DrivingBindings.Find("Camera")!, Key.I));
+        Assert.Equal(new[] { "Camera", "Throttle" }, DrivingBindings.Conflicts().Order());
+        Assert.False(DrivingBindings.SetPad(DrivingBindings.Find("Boost")!, PadButton.East));
+
+        DrivingBindings.ResetToDefaults();
+        DrivingBindings.Apply(input);
+        Assert.Empty(DrivingBindings.Conflicts());
+        Assert.Equal(new[] { Key.W, Key.UpArrow }, input.Axes["Throttle"].Positive);
+    }
+
+    [Fact]
+    public void The_controls_page_binds_the_next_key_pressed_and_escape_keeps_the_old_one()
+    {
+        var (rig, panel) = MenuSettings();
+        using (rig)
+        {
+            panel.ControlPanel();
+            rig.Frames(1);
+            var remap = panel.control!.GetComponent<ControlsRemap>()!;
+            var row = remap.rows.First(r => r.Action.Name == "Handbrake");
+            remap.Listen(row, pad: false);
+            rig.Tap(Key.Escape);
+            Assert.False(remap.IsListening);
+            Assert.True(panel.SceneObject.ActiveSelf, "Escape while binding should not close the settings.");
+            Assert.Equal(Key.Space, DrivingBindings.KeyOf(row.Action));
+
+            remap.Listen(row, pad: false);
+            rig.Tap(Key.H);
+            Assert.Equal(Key.H, DrivingBindings.KeyOf(row.Action));
+            Assert.Equal("H", MenuUi.Caption(row.Key)!.Value);
+            Assert.Contains(Key.H, InputSystem.Current.Buttons["Handbrake"].Keys);
+        }
+    }
+}
