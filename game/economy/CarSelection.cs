@@ -64,9 +64,29 @@ public class CarSelection : Component
 
     private int Last => Math.Max(0, vehicleModel.Length - 1);
 
+    protected override void Awake()
+    {
+        // as a panel of the main menu: the cars are the showroom's, the menu is the panel's parent
+        if (vehicleModel.Length == 0)
+        {
+            vehicleModel = SceneObject.FindObjectOfType<ShowroomStage>()?.vehicles ?? Array.Empty<Vehicle>();
+        }
+        carselectm ??= SceneObject;
+        mainmenu ??= Transform.Parent?.SceneObject;
+    }
+
+    protected override void OnEnable()
+    {
+        // opened again: the shown car may have been bought or chosen since
+        if (IsStarted && vehicleModel.Length > 0)
+        {
+            Step(0, click: false);
+        }
+    }
+
     protected override void Start()
     {
-        cameraPosition = MenuSound.CameraPosition();
+        cameraPosition = SceneObject.FindWithTag("MainCamera")?.Transform;
         Prefs.SetInt("Car0", 1);
         int selected = StoredChoice(vehicleModel.Length);
         lastCar = selected;
@@ -93,7 +113,7 @@ public class CarSelection : Component
     {
         if (click)
         {
-            MenuSound.Click(cameraPosition);
+            MenuSounds.PlayClick();
         }
         if (vehicleModel.Length == 0)
         {
@@ -162,7 +182,7 @@ public class CarSelection : Component
     /// <summary>Bound to the buy button: buys the shown car with its coins, or with gems, or refuses.</summary>
     public void BuyButtonPressed()
     {
-        MenuSound.Click(cameraPosition);
+        MenuSounds.PlayClick();
         if (vehicleModel.Length == 0 || Owned(lastCar))
         {
             return;
@@ -182,7 +202,7 @@ public class CarSelection : Component
         else
         {
             Log.Info($"garage: car {lastCar} not bought; {coins} coins and {gems} gems do not cover it");
-            SceneObject.BroadcastMessage("UpdateCoins");
+            TellBalances();
             Purchased?.Invoke(false);
             return;
         }
@@ -193,7 +213,7 @@ public class CarSelection : Component
         // one per purchase: the "Buy new car" and "Buy more cars" achievements count them
         Counter.Add("NewCar", 1f);
         Log.Info($"garage: car {lastCar} bought");
-        SceneObject.BroadcastMessage("UpdateCoins");
+        TellBalances();
         Purchased?.Invoke(true);
     }
 
@@ -220,11 +240,15 @@ public class CarSelection : Component
         lastCar = count;
     }
 
+    // the balance display is the main menu's, elsewhere under the same canvas (a method of this class
+    // named like the message would receive it too, and call itself for ever)
+    private void TellBalances() => Transform.Root.SceneObject.BroadcastMessage("UpdateCoins");
+
     /// <summary>Opens the garage on the car it last showed, refreshed (it may have been bought or chosen since).</summary>
     public void carslectmenu()
     {
         carselectm?.SetActive(true);
-        MenuSound.Click(cameraPosition);
+        MenuSounds.PlayClick();
         MainPanel()?.SetActive(false);
         if (vehicleModel.Length > 0)
         {
@@ -235,7 +259,7 @@ public class CarSelection : Component
     /// <summary>Chooses the shown car and closes the garage.</summary>
     public void selectbtn()
     {
-        MenuSound.Click(cameraPosition);
+        MenuSounds.PlayClick();
         Prefs.SetInt("CarSelected", Math.Min(count, MaxStoredCar));
         carselectm?.SetActive(false);
         MainPanel()?.SetActive(true);
@@ -245,7 +269,7 @@ public class CarSelection : Component
     /// <summary>Closes the garage without choosing.</summary>
     public void backbtn()
     {
-        MenuSound.Click(cameraPosition);
+        MenuSounds.PlayClick();
         carselectm?.SetActive(false);
         selectbutton?.SceneObject.SetActive(false);
         MainPanel()?.SetActive(true);

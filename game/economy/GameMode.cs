@@ -143,7 +143,7 @@ public class GameMode : Component
             return;
         }
         mapNumber = index;
-        MenuSound.Click(MenuSound.CameraPosition());
+        MenuSounds.PlayClick();
         mapUnlockPopUp?.SetActive(true);
         var data = mapData[index];
         if (mapPopUpStatement != null)
@@ -158,7 +158,7 @@ public class GameMode : Component
 
     public void UnlockMap()
     {
-        MenuSound.Click(MenuSound.CameraPosition());
+        MenuSounds.PlayClick();
         SelectMap(mapNumber);
         var holder = mapHolder?.Transform;
         if (holder != null && mapNumber >= 0 && mapNumber < holder.ChildCount)
@@ -170,7 +170,7 @@ public class GameMode : Component
 
     public void ExitUnlockMapPopUP()
     {
-        MenuSound.Click(MenuSound.CameraPosition());
+        MenuSounds.PlayClick();
         mapUnlockPopUp?.SetActive(false);
     }
 

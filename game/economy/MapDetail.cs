@@ -53,7 +53,7 @@ public class MapDetail : Component
     {
         if (click)
         {
-            MenuSound.Click(MenuSound.CameraPosition());
+            MenuSounds.PlayClick();
         }
         int levels = Math.Max(1, reawards.Length);
         diffIndex = Math.Clamp(diffIndex + step, 0, levels - 1);
@@ -107,7 +107,7 @@ public class MapDetail : Component
     /// <summary>Bound to the start button: pays the fee and loads the selected arena through the loading screen.</summary>
     public void LoadLevel()
     {
-        MenuSound.Click(MenuSound.CameraPosition());
+        MenuSounds.PlayClick();
         int level = GameMode.currentLevel;
         if (level < 0 || level >= initRewardValues.Length)
         {
@@ -142,12 +142,10 @@ public class MapDetail : Component
         if (Resources.HasTemplate(LoadingScreenTemplate))
         {
             var canvas = Resources.Instantiate(LoadingScreenTemplate);
-            if (canvas.BroadcastMessage("LoadLevel", scene) > 0)
-            {
-                return true;
-            }
-            Log.Warning($"arena menu: the '{LoadingScreenTemplate}' took no LoadLevel; loading scene {scene} directly");
-            SceneObject.Destroy(canvas);
+            canvas.BroadcastMessage("LoadLevel", scene);
+            // the loading screen starts the load at once, or says why not and goes away
+            var screen = canvas.GetComponentInChildren<Menus.LoadingScreen>(includeInactive: true);
+            return screen != null ? screen.IsLoading : SceneLoader.For(Engine.RequireCurrent()).IsLoading;
         }
         return Scenes.LoadAsync(scene) != null;
     }

@@ -36,7 +36,7 @@ public class MapPanel : Component
 
     private void InitValues()
     {
-        cameraPosition = MenuSound.CameraPosition();
+        cameraPosition = SceneObject.FindWithTag("MainCamera")?.Transform;
         var data = gameMode?.mapData ?? Array.Empty<MapData>();
         if (!int.TryParse(Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out index) || index < 0 || index >= data.Length)
         {
@@ -69,7 +69,7 @@ public class MapPanel : Component
     /// <summary>Bound to the tile: an open arena is selected; a locked one the balance covers offers its unlock.</summary>
     public void MapPanelButton()
     {
-        MenuSound.Click(cameraPosition);
+        MenuSounds.PlayClick();
         if (!Valid || gameMode == null)
         {
             return;

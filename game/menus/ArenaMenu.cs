@@ -94,22 +94,25 @@ public static class ArenaMenu
     public static InitRewardValues[] Rewards(IReadOnlyList<ArenaSpec> arenas) =>
         arenas.Select(a => new InitRewardValues { enteryFee = a.EntryFee, diffReward = a.PlaceRewards.Take(3).ToArray() }).ToArray();
 
-    /// <summary>Builds the menu on <paramref name="canvas"/>, hidden; <paramref name="mainMenu"/>'s first child is the panel it hides while open.</summary>
-    public static GameMode Build(SceneObject host, Transform canvas, SceneObject mainMenu, IReadOnlyList<ArenaSpec> arenas, IReadOnlyList<DifficultyLevel> levels)
+    public const string TemplateName = "arena menu panel";
+
+    /// <summary>The arena menu panel (the template's root), a full-window layer of the main menu.</summary>
+    public static SceneObject Build(IReadOnlyList<ArenaSpec> arenas, IReadOnlyList<DifficultyLevel> levels)
     {
         var icons = MenuIcons.Current;
-        var panel = new SceneObject("ArenaMenu", canvas);
+        var panel = new SceneObject("ArenaMenu");
         panel.AddComponent<RectTransform>().Stretch();
         var shade = panel.AddComponent<Image>();
         shade.Color = new Color(0.04f, 0.05f, 0.07f, 0.92f);
+        shade.RaycastTarget = true;
         var p = panel.Transform;
         var data = Data(arenas);
 
-        MatchWidgets.Label(p, "Title", "CHOOSE AN ARENA", Top, new Vector2(0f, 18f), new Vector2(600f, 50f), 40f, TextAlignment.Center, MatchWidgets.Accent, bold: true);
+        MenuUi.Label(p, "Title", "CHOOSE AN ARENA", Top, new Vector2(0f, 86f), new Vector2(600f, 50f), 40f, TextAlignment.Center, MenuUi.Accent, bold: true);
 
         // build the panel's parts before the menu's component, so its creation finds its tiles
         var holder = new SceneObject("MapHolder", p);
-        holder.AddComponent<RectTransform>().Place(Top, new Vector2(0f, 90f), new Vector2(3f * TileWidth + 2f * 24f, TileHeight + 44f));
+        holder.AddComponent<RectTransform>().Place(Top, new Vector2(0f, 146f), new Vector2(3f * TileWidth + 2f * 24f, TileHeight + 44f));
         var tiles = new List<MapPanel>();
         for (int i = 0; i < arenas.Count; i++)
         {
@@ -144,16 +147,14 @@ public static class ArenaMenu
         modeObj.SetActive(true);
 
         var nav = panel.AddComponent<ArenaMenuPanel>();
-        nav.mainmenu = mainMenu;
         nav.gameMode = mode;
         nav.mapDetail = detail;
         nav.moreCash = moreCash;
-        MatchWidgets.Button(p, "Back", "BACK", TopLeft, new Vector2(24f, 20f), new Vector2(130f, 54f), nav.Close);
+        nav.popUp = popUp;
         // pop-ups over everything else
         moreCash.Transform.SetAsLastSibling();
         popUp.Transform.SetAsLastSibling();
-        panel.SetActive(false);
-        return mode;
+        return panel;
     }
 
     private static MapPanel Tile(Transform holder, int i, ArenaSpec arena, MenuIcons icons)
@@ -163,7 +164,7 @@ public static class ArenaMenu
         tileObj.AddComponent<RectTransform>().Place(Top, new Vector2(x, 0f), new Vector2(TileWidth, TileHeight + 44f));
         var tile = tileObj.AddComponent<MapPanel>();
 
-        var picture = MatchWidgets.Box(tileObj.Transform, "Thumbnail", TopLeft, Vector2.Zero, new Vector2(TileWidth, TileHeight), new Color(0.16f, 0.17f, 0.2f), 12f);
+        var picture = MenuUi.Box(tileObj.Transform, "Thumbnail", TopLeft, Vector2.Zero, new Vector2(TileWidth, TileHeight), new Color(0.16f, 0.17f, 0.2f), 12f);
         var image = picture.GetComponent<Image>()!;
         image.RaycastTarget = true;
         image.Color = GameMode.NotSelected;
@@ -171,17 +172,17 @@ public static class ArenaMenu
         var press = picture.AddComponent<Button>();
         press.OnClick.AddListener(tile.MapPanelButton);
 
-        tile.mapName = MatchWidgets.Label(tileObj.Transform, "MapName", arena.Name, TopLeft, new Vector2(0f, TileHeight + 6f), new Vector2(TileWidth, 34f), 24f, TextAlignment.Center, bold: true);
+        tile.mapName = MenuUi.Label(tileObj.Transform, "MapName", arena.Name, TopLeft, new Vector2(0f, TileHeight + 6f), new Vector2(TileWidth, 34f), 24f, TextAlignment.Center, bold: true);
 
-        var lockObj = MatchWidgets.Box(tileObj.Transform, "Lock", TopLeft, Vector2.Zero, new Vector2(TileWidth, TileHeight), new Color(0f, 0f, 0f, 0.55f), 12f);
-        var padlock = MatchWidgets.Box(lockObj.Transform, "Padlock", Middle, new Vector2(0f, -24f), new Vector2(64f, 64f), Color.White, 0f).GetComponent<Image>()!;
+        var lockObj = MenuUi.Box(tileObj.Transform, "Lock", TopLeft, Vector2.Zero, new Vector2(TileWidth, TileHeight), new Color(0f, 0f, 0f, 0.55f), 12f);
+        var padlock = MenuUi.Box(lockObj.Transform, "Padlock", Middle, new Vector2(0f, -24f), new Vector2(64f, 64f), Color.White, 0f).GetComponent<Image>()!;
         padlock.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         padlock.Sprite = icons.Padlock;
-        var coin = MatchWidgets.Box(lockObj.Transform, "Currency", Middle, new Vector2(-62f, 40f), new Vector2(32f, 32f), Color.White, 0f).GetComponent<Image>()!;
+        var coin = MenuUi.Box(lockObj.Transform, "Currency", Middle, new Vector2(-62f, 40f), new Vector2(32f, 32f), Color.White, 0f).GetComponent<Image>()!;
         coin.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         coin.Sprite = arena.UnlockCurrency == "Gems" ? icons.Gem : icons.Coin;
         tile.currenyImage = coin;
-        tile.mapUnlockValue = MatchWidgets.Label(lockObj.Transform, "UnlockValue", Amount.Format(arena.UnlockPrice), Middle, new Vector2(20f, 40f), new Vector2(120f, 34f), 26f, TextAlignment.Left, bold: true);
+        tile.mapUnlockValue = MenuUi.Label(lockObj.Transform, "UnlockValue", Amount.Format(arena.UnlockPrice), Middle, new Vector2(20f, 40f), new Vector2(120f, 34f), 26f, TextAlignment.Left, bold: true);
         tile.mapUnlockValue.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         tile.lock_ = lockObj;
         return tile;
@@ -189,7 +190,7 @@ public static class ArenaMenu
 
     private static (MapDetail Detail, SceneObject MoreCash) Detail(Transform p, IReadOnlyList<ArenaSpec> arenas, IReadOnlyList<DifficultyLevel> levels, MenuIcons icons)
     {
-        var card = MatchWidgets.Box(p, "MapDetail", Bottom, new Vector2(0f, -24f), new Vector2(1000f, 330f), GarageMenu.Card, 16f);
+        var card = MenuUi.Box(p, "MapDetail", Bottom, new Vector2(0f, -20f), new Vector2(1000f, 266f), GarageMenu.Card, 16f);
         card.SetActive(false);
         var c = card.Transform;
         var detail = card.AddComponent<MapDetail>();
@@ -198,38 +199,38 @@ public static class ArenaMenu
         detail.difficultyNames = levels.Select(l => l.Name).ToArray();
         detail.initRewardValues = Rewards(arenas);
 
-        MatchWidgets.Label(c, "DifficultyCaption", "DIFFICULTY", TopLeft, new Vector2(40f, 24f), new Vector2(300f, 24f), 18f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
-        detail.left = MatchWidgets.Button(c, "Easier", "<", TopLeft, new Vector2(40f, 56f), new Vector2(60f, 56f), () => detail.DifficultyChange(-1), fontSize: 30f);
-        detail.difficultyName = MatchWidgets.Label(c, "Difficulty", "", TopLeft, new Vector2(106f, 56f), new Vector2(188f, 56f), 28f, TextAlignment.Center, bold: true);
-        detail.right = MatchWidgets.Button(c, "Harder", ">", TopLeft, new Vector2(300f, 56f), new Vector2(60f, 56f), () => detail.DifficultyChange(+1), fontSize: 30f);
-        MatchWidgets.Label(c, "OpponentsCaption", "OPPONENTS", TopLeft, new Vector2(40f, 132f), new Vector2(200f, 30f), 18f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
-        detail.totalOpponents = MatchWidgets.Label(c, "TotalOpponents", "", TopLeft, new Vector2(250f, 126f), new Vector2(110f, 40f), 32f, TextAlignment.Right, bold: true);
-        MatchWidgets.Label(c, "FeeCaption", "ENTRY FEE", TopLeft, new Vector2(40f, 186f), new Vector2(200f, 30f), 18f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
-        var coin = MatchWidgets.Box(c, "FeeCoin", TopLeft, new Vector2(226f, 182f), new Vector2(30f, 30f), Color.White, 0f).GetComponent<Image>()!;
+        MenuUi.Label(c, "DifficultyCaption", "DIFFICULTY", TopLeft, new Vector2(40f, 24f), new Vector2(300f, 24f), 18f, TextAlignment.Left, MenuUi.Accent, bold: true);
+        detail.left = MenuUi.Button(c, "Easier", "<", TopLeft, new Vector2(40f, 56f), new Vector2(60f, 56f), () => detail.DifficultyChange(-1), fontSize: 30f);
+        detail.difficultyName = MenuUi.Label(c, "Difficulty", "", TopLeft, new Vector2(106f, 56f), new Vector2(188f, 56f), 28f, TextAlignment.Center, bold: true);
+        detail.right = MenuUi.Button(c, "Harder", ">", TopLeft, new Vector2(300f, 56f), new Vector2(60f, 56f), () => detail.DifficultyChange(+1), fontSize: 30f);
+        MenuUi.Label(c, "OpponentsCaption", "OPPONENTS", TopLeft, new Vector2(40f, 132f), new Vector2(200f, 30f), 18f, TextAlignment.Left, MenuUi.Accent, bold: true);
+        detail.totalOpponents = MenuUi.Label(c, "TotalOpponents", "", TopLeft, new Vector2(250f, 126f), new Vector2(110f, 40f), 32f, TextAlignment.Right, bold: true);
+        MenuUi.Label(c, "FeeCaption", "ENTRY FEE", TopLeft, new Vector2(40f, 186f), new Vector2(200f, 30f), 18f, TextAlignment.Left, MenuUi.Accent, bold: true);
+        var coin = MenuUi.Box(c, "FeeCoin", TopLeft, new Vector2(226f, 182f), new Vector2(30f, 30f), Color.White, 0f).GetComponent<Image>()!;
         coin.Sprite = icons.Coin;
-        detail.enteryFee = MatchWidgets.Label(c, "EntryFee", "", TopLeft, new Vector2(250f, 180f), new Vector2(110f, 40f), 32f, TextAlignment.Right, bold: true);
+        detail.enteryFee = MenuUi.Label(c, "EntryFee", "", TopLeft, new Vector2(250f, 180f), new Vector2(110f, 40f), 32f, TextAlignment.Right, bold: true);
 
-        MatchWidgets.Label(c, "RewardsCaption", "REWARDS", TopLeft, new Vector2(440f, 24f), new Vector2(300f, 24f), 18f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
+        MenuUi.Label(c, "RewardsCaption", "REWARDS", TopLeft, new Vector2(440f, 24f), new Vector2(300f, 24f), 18f, TextAlignment.Left, MenuUi.Accent, bold: true);
         var lines = new Text[3];
         for (int k = 0; k < 3; k++)
         {
-            lines[k] = MatchWidgets.Label(c, "Reward " + (k + 1).ToString(CultureInfo.InvariantCulture), "", TopLeft, new Vector2(440f, 58f + k * 48f), new Vector2(260f, 44f), 30f, TextAlignment.Left, bold: k == 0);
+            lines[k] = MenuUi.Label(c, "Reward " + (k + 1).ToString(CultureInfo.InvariantCulture), "", TopLeft, new Vector2(440f, 58f + k * 48f), new Vector2(260f, 44f), 30f, TextAlignment.Left, bold: k == 0);
         }
         detail.reawards = lines;
 
-        MatchWidgets.Button(c, "Start", "START", TopLeft, new Vector2(740f, 110f), new Vector2(220f, 80f), detail.LoadLevel, GarageMenu.Go, 34f);
+        MenuUi.Button(c, "Start", "START", TopLeft, new Vector2(740f, 110f), new Vector2(220f, 80f), detail.LoadLevel, GarageMenu.Go, 34f);
 
         // the offer when the coins fall short of the fee
         var more = new SceneObject("MoreCash", p);
         more.AddComponent<RectTransform>().Stretch();
         more.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
-        var offer = MatchWidgets.Box(more.Transform, "Card", Middle, Vector2.Zero, new Vector2(520f, 260f), new Color(0.1f, 0.11f, 0.14f, 0.97f), 18f);
+        var offer = MenuUi.Box(more.Transform, "Card", Middle, Vector2.Zero, new Vector2(520f, 260f), new Color(0.1f, 0.11f, 0.14f, 0.97f), 18f);
         offer.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
-        MatchWidgets.Label(offer.Transform, "Title", "NOT ENOUGH COINS", Top, new Vector2(0f, 26f), new Vector2(480f, 44f), 32f, TextAlignment.Center, MatchWidgets.Accent, bold: true);
-        MatchWidgets.Label(offer.Transform, "Text", "Win a derby or watch a video for more coins.", Top, new Vector2(0f, 90f), new Vector2(480f, 30f), 20f, TextAlignment.Center);
-        MatchWidgets.Button(offer.Transform, "Close", "OK", Bottom, new Vector2(0f, -26f), new Vector2(200f, 60f), () =>
+        MenuUi.Label(offer.Transform, "Title", "NOT ENOUGH COINS", Top, new Vector2(0f, 26f), new Vector2(480f, 44f), 32f, TextAlignment.Center, MenuUi.Accent, bold: true);
+        MenuUi.Label(offer.Transform, "Text", "Win a derby or watch a video for more coins.", Top, new Vector2(0f, 90f), new Vector2(480f, 30f), 20f, TextAlignment.Center);
+        MenuUi.Button(offer.Transform, "Close", "OK", Bottom, new Vector2(0f, -26f), new Vector2(200f, 60f), () =>
         {
-            MenuSound.Click(MenuSound.CameraPosition());
+            MenuSounds.PlayClick();
             more.SetActive(false);
         });
         more.SetActive(false);
@@ -243,16 +244,16 @@ public static class ArenaMenu
         var pop = new SceneObject("MapUnlockPopUp", p);
         pop.AddComponent<RectTransform>().Stretch();
         pop.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
-        var card = MatchWidgets.Box(pop.Transform, "Card", Middle, Vector2.Zero, new Vector2(560f, 280f), new Color(0.1f, 0.11f, 0.14f, 0.97f), 18f);
+        var card = MenuUi.Box(pop.Transform, "Card", Middle, Vector2.Zero, new Vector2(560f, 280f), new Color(0.1f, 0.11f, 0.14f, 0.97f), 18f);
         card.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         var c = card.Transform;
-        var padlock = MatchWidgets.Box(c, "Padlock", Top, new Vector2(0f, 20f), new Vector2(56f, 56f), Color.White, 0f).GetComponent<Image>()!;
+        var padlock = MenuUi.Box(c, "Padlock", Top, new Vector2(0f, 20f), new Vector2(56f, 56f), Color.White, 0f).GetComponent<Image>()!;
         padlock.Sprite = icons.Padlock;
-        statement = MatchWidgets.Label(c, "Statement", "", Top, new Vector2(20f, 96f), new Vector2(500f, 44f), 30f, TextAlignment.Center, bold: true);
-        currency = MatchWidgets.Box(c, "Currency", Top, new Vector2(-240f, 102f), new Vector2(34f, 34f), Color.White, 0f).GetComponent<Image>()!;
+        statement = MenuUi.Label(c, "Statement", "", Top, new Vector2(20f, 96f), new Vector2(500f, 44f), 30f, TextAlignment.Center, bold: true);
+        currency = MenuUi.Box(c, "Currency", Top, new Vector2(-240f, 102f), new Vector2(34f, 34f), Color.White, 0f).GetComponent<Image>()!;
         currency.Sprite = icons.Coin;
-        confirm = MatchWidgets.Button(c, "Unlock", "UNLOCK", Bottom, new Vector2(-120f, -26f), new Vector2(210f, 64f), () => { }, GarageMenu.Go, 26f);
-        cancel = MatchWidgets.Button(c, "Cancel", "CANCEL", Bottom, new Vector2(120f, -26f), new Vector2(210f, 64f), () => { }, fontSize: 26f);
+        confirm = MenuUi.Button(c, "Unlock", "UNLOCK", Bottom, new Vector2(-120f, -26f), new Vector2(210f, 64f), () => { }, GarageMenu.Go, 26f);
+        cancel = MenuUi.Button(c, "Cancel", "CANCEL", Bottom, new Vector2(120f, -26f), new Vector2(210f, 64f), () => { }, fontSize: 26f);
         pop.SetActive(false);
         return pop;
     }
@@ -261,31 +262,42 @@ public static class ArenaMenu
 /// <summary>Opens and closes the arena menu; keys and pad move between arenas and difficulties and start.</summary>
 public class ArenaMenuPanel : Component
 {
-    public SceneObject? mainmenu;
     public GameMode? gameMode;
     public MapDetail? mapDetail;
     public SceneObject? moreCash;
+    public SceneObject? popUp;
 
-    public void Open()
+    private bool _navigator;
+
+    protected override void Awake()
     {
-        MenuSound.Click(MenuSound.CameraPosition());
-        SceneObject.SetActive(true);
-        MainPanel()?.SetActive(false);
-        mapDetail?.UpdateRewardValues();
+        // the main menu's back key closes the pop-ups before the panel
+        var back = SceneObject.FindObjectOfType<BackButtonInput>();
+        if (back != null)
+        {
+            foreach (var o in new[] { popUp, moreCash })
+            {
+                if (o != null && !back.popUps.Contains(o))
+                {
+                    back.popUps.Add(o);
+                }
+            }
+        }
+        // with the menu's focus navigation the arrows and Enter are its own
+        _navigator = SceneObject.FindObjectOfType<UiNavigator>() != null;
     }
 
-    public void Close()
+    protected override void OnEnable()
     {
-        MenuSound.Click(MenuSound.CameraPosition());
-        SceneObject.SetActive(false);
-        MainPanel()?.SetActive(true);
+        if (mapDetail != null && mapDetail.IsStarted)
+        {
+            mapDetail.UpdateRewardValues();
+        }
     }
-
-    private SceneObject? MainPanel() => mainmenu != null && mainmenu.Transform.ChildCount > 0 ? mainmenu.Transform.GetChild(0).SceneObject : null;
 
     protected override void Update()
     {
-        if (gameMode == null || mapDetail == null || gameMode.PopUpOpen || (moreCash != null && moreCash.ActiveInHierarchy))
+        if (_navigator || gameMode == null || mapDetail == null || gameMode.PopUpOpen || (moreCash != null && moreCash.ActiveInHierarchy))
         {
             return;
         }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Game.Content;
 using Dentwork.Game.Economy;
-using Dentwork.Game.Match;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.UI;
@@ -30,38 +29,41 @@ public static class GarageMenu
     public static readonly Color Card = new(0.06f, 0.07f, 0.1f, 0.82f);
     public static readonly Color Go = new(0.15f, 0.55f, 0.28f, 0.95f);
 
+    public const string TemplateName = "garage panel";
+
     /// <summary>
-    /// The garage on <paramref name="canvas"/>, working the showroom's <paramref name="cars"/>; its component sits
-    /// on <paramref name="host"/> (the main menu's object, so its "UpdateCoins" reaches the balance display).
+    /// The garage panel (the template's root): a full-window layer whose see-through backdrop keeps the
+    /// menu's focus on it and leaves the showroom in view. The cars come from the showroom stage when the
+    /// panel first opens.
     /// </summary>
-    public static CarSelection Build(SceneObject host, Transform canvas, SceneObject mainMenu, Vehicle[] cars, IReadOnlyList<CarSpec> specs)
+    public static SceneObject Build(IReadOnlyList<CarSpec> specs)
     {
         var icons = MenuIcons.Current;
-        var panel = new SceneObject("CarSelection", canvas);
+        var panel = new SceneObject("CarSelection");
         panel.AddComponent<RectTransform>().Stretch();
-        panel.SetActive(false);
+        var backdrop = panel.AddComponent<Image>();
+        backdrop.Color = new Color(0f, 0f, 0f, 0f);
+        backdrop.RaycastTarget = true;
         var p = panel.Transform;
 
-        var garage = host.AddComponent<CarSelection>();
-        garage.vehicleModel = cars;
-        garage.carselectm = panel;
-        garage.mainmenu = mainMenu;
+        var garage = panel.AddComponent<CarSelection>();
         garage.coinImage = icons.Coin;
         garage.gemImage = icons.Gem;
 
-        MatchWidgets.Label(p, "Title", "GARAGE", Top, new Vector2(0f, 18f), new Vector2(400f, 50f), 40f, TextAlignment.Center, MatchWidgets.Accent, bold: true);
+        // a dark card under the captions: they sit over the bright sky
+        MenuUi.Box(p, "CaptionCard", Top, new Vector2(0f, 86f), new Vector2(520f, 140f), Card, 14f);
+        MenuUi.Label(p, "Title", "GARAGE", Top, new Vector2(0f, 92f), new Vector2(400f, 40f), 30f, TextAlignment.Center, MenuUi.Accent, bold: true);
         var names = panel.AddComponent<GarageCaption>();
         names.garage = garage;
         names.names = specs.Select(s => s.Name.ToUpperInvariant()).ToArray();
         names.classes = specs.Select(s => s.VehicleClass.ToUpperInvariant()).ToArray();
-        names.carName = MatchWidgets.Label(p, "CarName", "", Top, new Vector2(0f, 72f), new Vector2(700f, 44f), 34f, TextAlignment.Center, bold: true);
-        names.carClass = MatchWidgets.Label(p, "CarClass", "", Top, new Vector2(0f, 114f), new Vector2(700f, 26f), 18f, TextAlignment.Center, new Color(0.75f, 0.77f, 0.82f));
-        names.owned = MatchWidgets.Label(p, "Owned", "OWNED", Top, new Vector2(0f, 142f), new Vector2(200f, 24f), 16f, TextAlignment.Center, new Color(0.4f, 0.9f, 0.5f), bold: true);
+        names.carName = MenuUi.Label(p, "CarName", "", Top, new Vector2(0f, 130f), new Vector2(700f, 44f), 34f, TextAlignment.Center, bold: true);
+        names.carClass = MenuUi.Label(p, "CarClass", "", Top, new Vector2(0f, 170f), new Vector2(700f, 26f), 18f, TextAlignment.Center, new Color(0.75f, 0.77f, 0.82f));
+        names.owned = MenuUi.Label(p, "Owned", "OWNED", Top, new Vector2(0f, 196f), new Vector2(200f, 24f), 16f, TextAlignment.Center, new Color(0.4f, 0.9f, 0.5f), bold: true);
 
-        MatchWidgets.Button(p, "Back", "BACK", TopLeft, new Vector2(24f, 20f), new Vector2(130f, 54f), garage.backbtn);
 
         // the spec bars, left
-        var bars = MatchWidgets.Box(p, "Specs", Left, new Vector2(30f, 10f), new Vector2(320f, 250f), Card, 14f).Transform;
+        var bars = MenuUi.Box(p, "Specs", Left, new Vector2(30f, 10f), new Vector2(320f, 250f), Card, 14f).Transform;
         bars.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 0.5f);
         garage.speedBar = Bar(bars, "SPEED", 0);
         garage.turboBar = Bar(bars, "ACCELERATION", 1);
@@ -73,66 +75,47 @@ public static class GarageMenu
         garage.Rightbtn = Arrow(p, "Right", ">", Right, new Vector2(-40f, 0f), () => garage.SelectCarButton(+1));
 
         // the padlock over a car not owned
-        var padlock = MatchWidgets.Box(p, "LockScreen", Middle, new Vector2(0f, -150f), new Vector2(64f, 64f), Color.White, 0f).GetComponent<Image>()!;
+        var padlock = MenuUi.Box(p, "LockScreen", Middle, new Vector2(-196f, 220f), new Vector2(64f, 64f), Color.White, 0f).GetComponent<Image>()!;
         padlock.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         padlock.Sprite = icons.Padlock;
         padlock.PreserveAspect = true;
         garage.lockScreen = padlock;
 
         // price plate, buy and select, bottom
-        var plate = MatchWidgets.Box(p, "PriceBG", Bottom, new Vector2(0f, -108f), new Vector2(300f, 64f), Card, 14f);
+        var plate = MenuUi.Box(p, "PriceBG", Bottom, new Vector2(0f, -108f), new Vector2(300f, 64f), Card, 14f);
         plate.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         garage.priceBG = plate;
-        var icon = MatchWidgets.Box(plate.Transform, "Currency", Left, new Vector2(22f, 0f), new Vector2(44f, 44f), Color.White, 0f).GetComponent<Image>()!;
+        var icon = MenuUi.Box(plate.Transform, "Currency", Left, new Vector2(22f, 0f), new Vector2(44f, 44f), Color.White, 0f).GetComponent<Image>()!;
         icon.RectTransform.Pivot = new Vector2(0f, 0.5f);
         icon.PreserveAspect = true;
         garage.cash = icon;
-        garage.pricetext = MatchWidgets.Label(plate.Transform, "Price", "", Left, new Vector2(80f, 0f), new Vector2(200f, 50f), 34f, TextAlignment.Left, bold: true);
+        garage.pricetext = MenuUi.Label(plate.Transform, "Price", "", Left, new Vector2(80f, 0f), new Vector2(200f, 50f), 34f, TextAlignment.Left, bold: true);
         garage.pricetext.RectTransform.Pivot = new Vector2(0f, 0.5f);
 
-        garage.buy_Btn = MatchWidgets.Button(p, "Buy", "BUY", Bottom, new Vector2(0f, -28f), new Vector2(260f, 64f), garage.BuyButtonPressed, Go, 28f);
-        garage.selectbutton = MatchWidgets.Button(p, "Select", "SELECT", Bottom, new Vector2(0f, -28f), new Vector2(260f, 64f), garage.selectbtn, Go, 28f);
+        garage.buy_Btn = MenuUi.Button(p, "Buy", "BUY", Bottom, new Vector2(0f, -28f), new Vector2(260f, 64f), garage.BuyButtonPressed, Go, 28f);
+        garage.selectbutton = MenuUi.Button(p, "Select", "SELECT", Bottom, new Vector2(0f, -28f), new Vector2(260f, 64f), garage.selectbtn, Go, 28f);
         garage.selectbutton.SceneObject.SetActive(false);
-        MatchWidgets.Label(p, "Hint", "DRAG TO TURN THE CAR", Bottom, new Vector2(440f, -40f), new Vector2(340f, 24f), 15f, TextAlignment.Center, new Color(0.7f, 0.72f, 0.78f));
+        MenuUi.Label(p, "Hint", "DRAG TO TURN THE CAR", Bottom, new Vector2(440f, -40f), new Vector2(340f, 24f), 15f, TextAlignment.Center, new Color(0.7f, 0.72f, 0.78f));
 
         panel.AddComponent<GarageKeys>().garage = garage;
-        return garage;
+        return panel;
     }
 
     private static Image Bar(Transform parent, string caption, int row)
     {
         float y = 20f + row * 56f;
-        MatchWidgets.Label(parent, caption, caption, TopLeft, new Vector2(20f, y), new Vector2(280f, 22f), 16f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
-        MatchWidgets.Box(parent, caption + " Back", TopLeft, new Vector2(20f, y + 26f), new Vector2(280f, 14f), new Color(1f, 1f, 1f, 0.14f), 6f);
-        var fill = MatchWidgets.Box(parent, caption + " Fill", TopLeft, new Vector2(20f, y + 26f), new Vector2(280f, 14f), new Color(0.25f, 0.75f, 1f), 6f).GetComponent<Image>()!;
+        MenuUi.Label(parent, caption, caption, TopLeft, new Vector2(20f, y), new Vector2(280f, 22f), 16f, TextAlignment.Left, MenuUi.Accent, bold: true);
+        MenuUi.Box(parent, caption + " Back", TopLeft, new Vector2(20f, y + 26f), new Vector2(280f, 14f), new Color(1f, 1f, 1f, 0.14f), 6f);
+        var fill = MenuUi.Box(parent, caption + " Fill", TopLeft, new Vector2(20f, y + 26f), new Vector2(280f, 14f), new Color(0.25f, 0.75f, 1f), 6f).GetComponent<Image>()!;
         fill.FillMethod = FillMethod.Horizontal;
         return fill;
     }
 
     private static Button Arrow(Transform parent, string name, string caption, Vector2 anchor, Vector2 at, Action click)
     {
-        var b = MatchWidgets.Button(parent, name, caption, anchor, at, new Vector2(72f, 96f), click, new Color(0.16f, 0.18f, 0.22f, 0.85f), 44f);
+        var b = MenuUi.Button(parent, name, caption, anchor, at, new Vector2(72f, 96f), click, new Color(0.16f, 0.18f, 0.22f, 0.85f), 44f);
         b.GetComponent<RectTransform>()!.Pivot = new Vector2(anchor.X, 0.5f);
         return b;
-    }
-
-    /// <summary>Coins and gems, top right; answers "UpdateCoins" (put it on the object the garage broadcasts to).</summary>
-    public static BalanceDisplay BuildBalances(SceneObject host, Transform canvas)
-    {
-        var icons = MenuIcons.Current;
-        var box = MatchWidgets.Box(canvas, "Balances", TopRight, new Vector2(-20f, 20f), new Vector2(330f, 54f), Card, 14f).Transform;
-        var display = host.AddComponent<BalanceDisplay>();
-        var coin = MatchWidgets.Box(box, "CoinIcon", Left, new Vector2(12f, 0f), new Vector2(34f, 34f), Color.White, 0f).GetComponent<Image>()!;
-        coin.Sprite = icons.Coin;
-        coin.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        display.coins = MatchWidgets.Label(box, "Coins", "", Left, new Vector2(52f, 0f), new Vector2(130f, 40f), 26f, TextAlignment.Left, bold: true);
-        display.coins.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        var gem = MatchWidgets.Box(box, "GemIcon", Left, new Vector2(196f, 0f), new Vector2(34f, 34f), Color.White, 0f).GetComponent<Image>()!;
-        gem.Sprite = icons.Gem;
-        gem.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        display.gems = MatchWidgets.Label(box, "Gems", "", Left, new Vector2(236f, 0f), new Vector2(90f, 40f), 26f, TextAlignment.Left, bold: true);
-        display.gems.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        return display;
     }
 }
 
@@ -174,9 +157,14 @@ public class GarageKeys : Component
 {
     public CarSelection? garage;
 
+    private bool _navigator;
+
+    // with the menu's focus navigation the arrows and Enter are its own
+    protected override void Awake() => _navigator = SceneObject.FindObjectOfType<UiNavigator>() != null;
+
     protected override void Update()
     {
-        if (garage == null)
+        if (garage == null || _navigator)
         {
             return;
         }
@@ -206,28 +194,5 @@ public class GarageKeys : Component
         var sys = Inputs.InputSystem.Current;
         return Inputs.Input.GetKeyDown(a) || Inputs.Input.GetKeyDown(b)
             || sys.State.PadButtons[(int)pad] && !sys.Previous.PadButtons[(int)pad];
-    }
-}
-
-/// <summary>The coin and gem balances; refreshed every time the garage or the arena menu spends.</summary>
-public class BalanceDisplay : Component
-{
-    public Text? coins;
-    public Text? gems;
-
-    protected override void Start() => UpdateCoins();
-
-    protected override void LateUpdate() => UpdateCoins();
-
-    public void UpdateCoins()
-    {
-        if (coins != null)
-        {
-            coins.Value = Prefs.GetInt("Coins", 0).ToString("#,0", CultureInfo.InvariantCulture);
-        }
-        if (gems != null)
-        {
-            gems.Value = Prefs.GetInt("Gems", 0).ToString("#,0", CultureInfo.InvariantCulture);
-        }
     }
 }

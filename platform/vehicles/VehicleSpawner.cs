@@ -94,6 +94,7 @@ public sealed class VehicleSpawner : Component
             Log.Error($"{Name}: {e.Message}");
             return null;
         }
+        Log.Info($"{Name}: the player drives '{cars[index]}' (car {index})");
         vp = car.GetComponent<VehicleRoot>() ?? car.GetComponentInChildren<VehicleRoot>();
         if (vp != null)
         {

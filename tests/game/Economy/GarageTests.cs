@@ -7,6 +7,14 @@ using Dentwork.UI;
 
 namespace Dentwork.Game.Tests.Economy;
 
+/// <summary>Stands in for the main menu's balance display: counts the "UpdateCoins" it hears.</summary>
+public class BalanceSpy : Component
+{
+    public int Heard;
+
+    public void UpdateCoins() => Heard++;
+}
+
 /// <summary>A garage with bare widgets over a short car list: car 0 free, then coin and gem cars.</summary>
 internal sealed class GarageRig : IDisposable
 {
@@ -14,14 +22,18 @@ internal sealed class GarageRig : IDisposable
     public readonly CarSelection Garage;
     public readonly SceneObject MainPanel;
     public readonly List<int> Broadcasts = new();
+    public readonly BalanceSpy Balances;
 
     public GarageRig(Vehicle[] cars, Action? beforeStart = null)
     {
         beforeStart?.Invoke();
-        var menu = new SceneObject("Main Menu");
+        // as in the main menu: the display and the garage panel side by side under one canvas
+        var canvas = new SceneObject("Canvas");
+        var menu = new SceneObject("Main Menu", canvas.Transform);
+        Balances = menu.AddComponent<BalanceSpy>();
         MainPanel = new SceneObject("MainPanel", menu.Transform);
         var panel = new SceneObject("Garage", menu.Transform);
-        Garage = menu.AddComponent<CarSelection>();
+        Garage = panel.AddComponent<CarSelection>();
         Garage.carselectm = panel;
         Garage.mainmenu = menu;
         Garage.buy_Btn = Widget<Button>("Buy");
@@ -116,6 +128,7 @@ public class GarageTests
         Assert.Equal(bought ? 1f : 0f, Prefs.GetFloat("NewCar", 0f));
         Assert.Equal(bought, rig.Shown(g.selectbutton));
         Assert.Equal(new[] { bought ? 1 : 0 }, rig.Broadcasts);
+        Assert.Equal(1, rig.Balances.Heard);
     }
 
     [Fact]
@@ -213,7 +226,7 @@ public class GarageTests
         var specs = ContentRegistry.Cars;
         Assert.Equal(8, specs.Count);
         float fastest = specs.Max(s => s.TopSpeed);
-        var cars = specs.Select(s => Showroom.Record(s, null, fastest)).ToArray();
+        var cars = specs.Select(s => ShowroomStage.Record(s, null, fastest)).ToArray();
         Assert.Equal(specs.Select(s => s.VehicleClass), cars.Select(c => c.vehicleClass));
         for (int i = 1; i < cars.Length; i++)
         {
