@@ -44,9 +44,9 @@ cat >"$script" <<SCRIPT
 18 screenshot $out/09-match.png
 SCRIPT
 # the result screen's MAIN MENU button, pressed until the match is over (before, it lands on a pedal)
-for t in $(seq 30 2 118); do echo "$t pointer click 870 610" >>"$script"; done
-echo "119.5 screenshot $out/10-back-in-menu.png" >>"$script"
-echo "120 quit" >>"$script"
+for t in $(seq 30 2 88); do echo "$t pointer click 870 610" >>"$script"; done
+echo "89.5 screenshot $out/10-back-in-menu.png" >>"$script"
+echo "90 quit" >>"$script"
 
 run_app() {
   rm -rf "$data" && mkdir -p "$data"
