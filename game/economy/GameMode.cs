@@ -76,9 +76,17 @@ public class GameMode : Component
         {
             return;
         }
+        int fees = mapDetail?.initRewardValues.Length ?? int.MaxValue;
         for (int i = 0; i < holder.ChildCount; i++)
         {
-            holder.GetChild(i).SceneObject.Name = i.ToString(CultureInfo.InvariantCulture);
+            var tile = holder.GetChild(i).SceneObject;
+            tile.Name = i.ToString(CultureInfo.InvariantCulture);
+            if (i >= mapData.Length || i >= fees)
+            {
+                // a content error: a press on it would index past the arena data or the fee tables
+                Log.Error($"arena menu: tile '{tile.Name}' has no arena data ({mapData.Length} arenas, {Math.Min(fees, 9999)} fee tables); the tile is switched off");
+                tile.SetActive(false);
+            }
         }
     }
 

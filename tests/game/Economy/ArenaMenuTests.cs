@@ -213,3 +213,69 @@ public class ArenaMenuTests
         Assert.Equal(0, GameMode.currentLevel);
     }
 }
+
+public class ArenaContentTests
+{
+    [Fact]
+    public void The_first_arena_is_free_and_the_arenas_the_achievements_count_are_lockable()
+    {
+        using var engine = new Engine(new EngineOptions { RethrowErrors = true });
+        GameBoot.Wire(engine);
+        var arenas = Content.ContentRegistry.Arenas;
+        var data = Dentwork.Game.Menus.ArenaMenu.Data(arenas);
+        Assert.True(data[0].mapState, "Arena 0 is open from the start.");
+        foreach (var name in new[] { "Concrete", "FootBall Ground" })
+        {
+            int i = arenas.ToList().FindIndex(a => a.Name == name);
+            Assert.True(i >= 1, $"{name} must be a lockable arena (index 1 or more), not {i}.");
+            Assert.False(data[i].mapState, $"{name} must start locked.");
+            Assert.True(data[i].unlockValue > 0, $"{name} needs an unlock price.");
+            Assert.Equal("Coins", data[i].playerPref);
+            Assert.Equal(name, data[i].mapName);
+        }
+        // arena k is scene k + 2, and the fee tables line up with the tiles
+        Assert.Equal(Enumerable.Range(2, arenas.Count), arenas.Select(a => a.BuildIndex));
+        Assert.All(arenas, a => Assert.Equal(a.Name, SceneCatalog.Find(a.BuildIndex)?.Name));
+        var rewards = Dentwork.Game.Menus.ArenaMenu.Rewards(arenas);
+        Assert.Equal(arenas.Select(a => a.EntryFee), rewards.Select(r => r.enteryFee));
+        Assert.All(rewards, r => Assert.Equal(3, r.diffReward.Length));
+    }
+
+    [Fact]
+    public void The_difficulty_table_reads_its_levels_and_a_broken_one_falls_back_to_one_level()
+    {
+        var levels = Dentwork.Game.Menus.DifficultyTable.Parse("""{ "levels": [ { "name": "A", "opponents": 2, "rewardFactor": 1 }, { "name": "B", "opponents": 5, "rewardFactor": 1.5 } ] }""");
+        Assert.Equal(new[] { 2, 5 }, levels.Select(l => l.Opponents));
+        Assert.Single(Dentwork.Game.Menus.DifficultyTable.Parse("{ not json"));
+        Assert.Single(Dentwork.Game.Menus.DifficultyTable.Parse("""{ "levels": [] }"""));
+    }
+
+    [Fact]
+    public void Stored_arena_pictures_are_read_and_a_missing_or_broken_one_leaves_the_tile_plain()
+    {
+        using var engine = new Engine(new EngineOptions { RethrowErrors = true });
+        GameBoot.Wire(engine);
+        var dir = Directory.CreateTempSubdirectory("dentwork-pictures");
+        try
+        {
+            var pictures = Dentwork.Game.Menus.ArenaPictures.Current;
+            pictures.Folder = dir.FullName;
+            var arenas = Content.ContentRegistry.Arenas;
+            Assert.Equal(arenas.Count, pictures.Missing().Count);
+            // a one-pixel picture in the game's own format, and a damaged one
+            File.WriteAllBytes(pictures.PathOf(arenas[0]), Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg=="));
+            File.WriteAllBytes(pictures.PathOf(arenas[1]), new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 });
+            Assert.NotNull(pictures.For(0));
+            Assert.Equal(1, pictures.For(0)!.Width);
+            Assert.Null(pictures.For(1));
+            Assert.Null(pictures.For(2));
+            Assert.Equal(arenas.Count - 2, pictures.Missing().Count);
+            // no window: the tour never starts
+            Assert.False(Dentwork.Game.Menus.ArenaPictureTour.StartIfNeeded(1));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
