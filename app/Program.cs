@@ -42,7 +42,16 @@ internal static class Program
         }
 
         using var engine = new Engine(new EngineOptions { Seed = options.Seed });
-        GameBoot.Wire(engine);
+        try
+        {
+            GameBoot.Wire(engine);
+        }
+        catch (Dentwork.Game.Content.DataFileException e)
+        {
+            // a data file the game cannot use stops it here, before any window, naming what is wrong
+            Console.Error.WriteLine($"dentwork: {e.Message}");
+            return 2;
+        }
         if (options.Help)
         {
             Console.WriteLine(Options.Usage);
@@ -76,13 +85,21 @@ internal static class Program
             }
         }
 
-        GameBoot.Start(engine, new BootSettings
+        try
         {
-            DataDir = options.DataDir,
-            Cars = options.Cars,
-            Autopilot = options.Autopilot,
-            Headless = options.Headless,
-        });
+            GameBoot.Start(engine, new BootSettings
+            {
+                DataDir = options.DataDir,
+                Cars = options.Cars,
+                Autopilot = options.Autopilot,
+                Headless = options.Headless,
+            });
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"dentwork: {e.Message}");
+            return 2;
+        }
 
         // what the game reads: the devices, or the script in their place; a recorder around either
         IInputSource? Feed(IInputSource? devices)
@@ -119,7 +136,7 @@ internal static class Program
             loader.Loaded += scene => Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");
             loader.Load(first, first.Name);
             bool steady = options.Screenshot != null || script != null || options.Record != null;
-            return Dentwork.Desktop.WindowHost.Run(engine, new Dentwork.Desktop.WindowOptions
+            int code = Dentwork.Desktop.WindowHost.Run(engine, new Dentwork.Desktop.WindowOptions
             {
                 Width = options.Width,
                 Height = options.Height,
@@ -130,6 +147,13 @@ internal static class Program
                 FixedFrameTime = steady ? 1f / 60f : null,
                 Input = devices => Feed(devices)!,
             });
+            // the same closing line as a headless run, for scripts that drive the window
+            var summary = engine.Service<RunSummary>();
+            summary.Set("frames", engine.Clock.FrameCount);
+            summary.Set("time", ((float)engine.Clock.Time).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+            summary.Set("scene", engine.ActiveScene.Name);
+            Console.WriteLine(summary.Line());
+            return code;
         }
         finally
         {

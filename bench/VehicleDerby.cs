@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Game;
+using Dentwork.Game.Content;
 using Dentwork.IO;
 using Dentwork.Physics;
 using Dentwork.Vehicles;
@@ -55,8 +56,8 @@ internal static class VehicleDerby
         Log.ConsoleEnabled = false;
         bool autopilot = !args.Contains("noauto");
         GameBoot.Start(engine, new BootSettings { Cars = cars, Headless = true, Autopilot = autopilot });
+        AddSpawnPoints(ContentRegistry.Arenas.First(a => a.BuildIndex == arena.BuildIndex), cars);
         SceneLoader.For(engine).Load(arena, arena.Name);
-        AddSpawnPoints(cars);
         // warm up: the first steps compile the solver
         for (int i = 0; i < 30; i++)
         {
@@ -121,22 +122,15 @@ internal static class VehicleDerby
     /// The arena has fewer spawn points than a stress run wants; the match puts the extra cars all on the
     /// last one, where they burst apart and fly a hundred metres up. More points on an inner ring, facing out.
     /// </summary>
-    private static void AddSpawnPoints(int cars)
+    private static void AddSpawnPoints(ArenaSpec arena, int cars)
     {
-        var spawns = SceneObject.Find("SpawnPoints");
-        if (spawns == null)
-        {
-            Console.Error.WriteLine("derby: no spawn points found; extra cars will share one");
-            return;
-        }
-        int have = spawns.Transform.ChildCount;
+        // into the arena's own list before it loads: the match sizes its field by the spawn points
+        int have = arena.SpawnPoints.Count;
         int extra = cars - have;
         for (int i = 0; i < extra; i++)
         {
             float a = (i + 0.5f) / extra * MathF.PI * 2f;
-            var o = new SceneObject("SpawnPoint_Bench" + i.ToString(CultureInfo.InvariantCulture), spawns.Transform);
-            o.Transform.LocalPosition = new Vector3(MathF.Sin(a) * 16f, 0.3f, MathF.Cos(a) * 16f);
-            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a + MathF.PI * 0.5f);
+            arena.SpawnPoints.Add(new SpawnPoint(MathF.Sin(a) * 16f, 0.3f, MathF.Cos(a) * 16f, (a + MathF.PI * 0.5f) * MathX.Rad2Deg));
         }
         if (extra > 0)
         {

@@ -53,10 +53,13 @@ public static class GameBoot
     {
         engine.Service<BootSettingsHolder>().Settings = settings;
 
-        // the data folder first: the log and the player's progress both live there
+        // the data folder first: the log and the player's progress both live there. One game a folder:
+        // a second would overwrite the first one's store (DataFolderException: the app says so, exit 2)
         string data = DataFolder.Use(settings.DataDir);
+        var folderLock = DataFolderLock.Acquire(data);
         Logging.Start(data);
         Store.Open(data).Attach(engine);
+        folderLock.ReleaseOn(engine);
         Log.Info($"data folder: {data}");
         // a headless run (tests, benchmarks, CI) never opens a browser
         OutsideLinks.LaunchEnabled = !settings.Headless;

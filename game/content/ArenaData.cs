@@ -63,29 +63,95 @@ public static class ArenaCatalog
 
     private sealed record ArenaFile(List<ArenaSpec> Arenas);
 
+    public const string FileName = "arenas.json";
+
+    /// <summary>The first build index an arena may take (0 and 1 are the splash and the menu).</summary>
+    public const int FirstArenaIndex = 2;
+
     public static IReadOnlyList<ArenaSpec> Load()
     {
+        string text;
         try
         {
-            return Parse(Resources.LoadText("arenas"));
+            text = Resources.LoadText("arenas");
         }
-        catch (ResourceMissingException e)
+        catch (ResourceMissingException)
         {
-            Log.Error($"arena list: {e.Message}");
-            return Array.Empty<ArenaSpec>();
+            throw new DataFileException(FileName, "", "", "the file is missing");
         }
+        return Parse(text);
     }
 
-    public static IReadOnlyList<ArenaSpec> Parse(string text)
+    /// <summary>Reads and checks the arenas; the first fault names the arena and the field.</summary>
+    public static IReadOnlyList<ArenaSpec> Parse(string text, string file = FileName)
     {
+        ArenaFile? parsed;
         try
         {
-            return JsonSerializer.Deserialize<ArenaFile>(text, Json)?.Arenas ?? new List<ArenaSpec>();
+            parsed = JsonSerializer.Deserialize<ArenaFile>(text, Json);
         }
         catch (JsonException e)
         {
-            Log.Error($"arena list is not valid: {e.Message}");
-            return Array.Empty<ArenaSpec>();
+            throw DataFileException.FromJson(file, e);
         }
+        if (parsed?.Arenas is not { Count: > 0 } arenas)
+        {
+            throw new DataFileException(file, "", "arenas", "there are no arenas");
+        }
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var indices = new HashSet<int>();
+        for (int i = 0; i < arenas.Count; i++)
+        {
+            var a = arenas[i];
+            var check = new EntryCheck(file, $"arena {i + 1}" + (a?.Name is { Length: > 0 } n ? $" \"{n}\"" : ""));
+            check.Present(a, "");
+            check.Text(a!.Name, "name");
+            if (!names.Add(a.Name))
+            {
+                throw check.Fail("name", "another arena has this name");
+            }
+            check.Range(a.BuildIndex, FirstArenaIndex, 999, "buildIndex");
+            if (!indices.Add(a.BuildIndex))
+            {
+                throw check.Fail("buildIndex", $"another arena has build index {a.BuildIndex}");
+            }
+            check.Range(a.EntryFee, 0, 1_000_000_000, "entryFee");
+            check.Range(a.GemFee, 0, 1_000_000_000, "gemFee");
+            check.Range(a.Radius, 10f, 500f, "radius");
+            check.Range(a.WallHeight, 0.5f, 50f, "wallHeight");
+            Spawn(check, a.PlayerSpawn, a.Radius, "playerSpawn");
+            check.Present(a.SpawnPoints, "spawnPoints");
+            if (a.SpawnPoints.Count == 0)
+            {
+                throw check.Fail("spawnPoints", "an arena needs at least one spawn point for a rival");
+            }
+            for (int k = 0; k < a.SpawnPoints.Count; k++)
+            {
+                Spawn(check, a.SpawnPoints[k], a.Radius, $"spawnPoints[{k}]");
+            }
+            check.Present(a.PlaceRewards, "placeRewards");
+            for (int k = 0; k < a.PlaceRewards.Count; k++)
+            {
+                check.Range(a.PlaceRewards[k], 0, 100_000_000, $"placeRewards[{k}]");
+            }
+            check.Range(a.HitReward, 0, 1_000_000, "hitReward");
+            check.Range(a.RewardFactor, 0f, 100f, "rewardFactor");
+            check.Present(a.DriverNames, "driverNames");
+            for (int k = 0; k < a.DriverNames.Count; k++)
+            {
+                check.Text(a.DriverNames[k], $"driverNames[{k}]");
+            }
+        }
+        return arenas;
+    }
+
+    private static void Spawn(EntryCheck check, SpawnPoint? p, float radius, string field)
+    {
+        check.Present(p, field);
+        float reach = radius * 2f;
+        check.Range(p!.X, -reach, reach, field + ".x");
+        check.Range(p.Y, -50f, 50f, field + ".y");
+        check.Range(p.Z, -reach, reach, field + ".z");
+        check.Range(p.Yaw, -720f, 720f, field + ".yaw");
     }
 }

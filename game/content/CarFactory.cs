@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Dentwork.Audio;
 using Dentwork.Cameras;
 using Dentwork.Core;
 using Dentwork.Game.Content.Meshes;
@@ -16,9 +17,31 @@ namespace Dentwork.Game.Content;
 /// </summary>
 public static class CarFactory
 {
+    private static readonly string[] CrashClips = { "crash 1", "crash 2", "crash 3" };
+
     private const float Gravity = 9.81f;
 
     // generating a shell takes a few milliseconds; every copy of a car starts from the same meshes
+    /// <summary>A crash is heard and seen: one of three clips from the car, a burst of sparks where it was hit.</summary>
+    private static void AddCrashEffects(SceneObject root, VehicleRoot vp)
+    {
+        var sound = new SceneObject("Crash sound", root.Transform);
+        var source = sound.AddComponent<AudioSource>();
+        source.SpatialBlend = 1f;
+        vp.crashSnd = source;
+        foreach (var name in CrashClips)
+        {
+            if (Synth.Get(name) is { } clip)
+            {
+                vp.crashClips.Add(clip);
+            }
+        }
+        var sparks = new SceneObject("Crash sparks", root.Transform);
+        var fx = sparks.AddComponent<ParticleEffect>();
+        fx.Preset = ParticlePreset.Sparks;
+        vp.sparks = fx;
+    }
+
     private static readonly ConcurrentDictionary<string, CarMeshSetHolder> MeshCache = new(StringComparer.Ordinal);
 
     private sealed class CarMeshSetHolder(CarMeshSet set)
@@ -57,6 +80,7 @@ public static class CarFactory
         var gearbox = root.AddComponent<Transmission>();
         vp.motor = motor;
         vp.transmission = gearbox;
+        AddCrashEffects(root, vp);
 
         root.AddComponent<AxisInputReader>();
         root.AddComponent<MobileInputReader>();

@@ -74,31 +74,70 @@ public static class CarCatalog
 
     private sealed record CarFile(List<CarSpec> Cars);
 
-    /// <summary>The cars in garage order; an empty list (and a log line) when the file is missing or broken.</summary>
+    public const string FileName = "cars.json";
+
+    /// <summary>The cars in garage order; a missing or broken file is a <see cref="DataFileException"/>.</summary>
     public static IReadOnlyList<CarSpec> Load()
     {
+        string text;
         try
         {
-            return Parse(Resources.LoadText("cars"));
+            text = Resources.LoadText("cars");
         }
-        catch (ResourceMissingException e)
+        catch (ResourceMissingException)
         {
-            Log.Error($"car list: {e.Message}");
-            return Array.Empty<CarSpec>();
+            throw new DataFileException(FileName, "", "", "the file is missing");
         }
+        return Parse(text);
     }
 
-    public static IReadOnlyList<CarSpec> Parse(string text)
+    /// <summary>Reads and checks the car list; the first fault names the car and the field.</summary>
+    public static IReadOnlyList<CarSpec> Parse(string text, string file = FileName)
     {
+        CarFile? parsed;
         try
         {
-            var file = JsonSerializer.Deserialize<CarFile>(text, Json);
-            return file?.Cars ?? new List<CarSpec>();
+            parsed = JsonSerializer.Deserialize<CarFile>(text, Json);
         }
         catch (JsonException e)
         {
-            Log.Error($"car list is not valid: {e.Message}");
-            return Array.Empty<CarSpec>();
+            throw DataFileException.FromJson(file, e);
+        }
+        if (parsed?.Cars is not { Count: > 0 } cars)
+        {
+            throw new DataFileException(file, "", "cars", "there are no cars");
+        }
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            var check = new EntryCheck(file, $"car {i + 1}" + (c?.Name is { Length: > 0 } n ? $" \"{n}\"" : ""));
+            check.Present(c, "");
+            check.Text(c!.Name, "name");
+            if (!names.Add(c.Name))
+            {
+                throw check.Fail("name", "another car has this name");
+            }
+            check.Text(c.Body, "body");
+            check.Range(c.Price, 0, 1_000_000_000, "price");
+            check.Range(c.GemPrice, 0, 1_000_000_000, "gemPrice");
+            check.Range(c.Mass, 100f, 50_000f, "mass");
+            check.Range(c.TopSpeed, 1f, 200f, "topSpeed");
+            check.Range(c.Acceleration, 0f, 10f, "acceleration");
+            check.Range(c.Handling, 0f, 10f, "handling");
+            check.Range(c.Strength, 0f, 10f, "strength");
+            Colour(check, c.Colour, "colour");
+            Colour(check, c.Accent, "accent");
+        }
+        return cars;
+    }
+
+    private static void Colour(EntryCheck check, string? hex, string field)
+    {
+        var h = hex?.TrimStart('#') ?? "";
+        if (h.Length != 6 || !uint.TryParse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out _))
+        {
+            throw check.Fail(field, $"'{hex}' is not a colour written #RRGGBB");
         }
     }
 }

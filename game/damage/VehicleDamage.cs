@@ -206,7 +206,7 @@ public partial class VehicleDamage : Component, ICollisionEnter
 
                 if (!soundPlayed && vp?.crashSnd != null && vp.crashClips.Count > 0)
                 {
-                    var clip = vp.crashClips[Rand.Range(0, vp.crashClips.Count)];
+                    var clip = vp.crashClips[Rand.Effects.Range(0, vp.crashClips.Count)];
                     vp.crashSnd.PlayOneShot(clip, MathX.Clamp(force * 0.1f, 0f, 1f));
                     soundPlayed = true;
                 }

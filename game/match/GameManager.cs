@@ -24,6 +24,12 @@ public class GameManager : Component
     public Template[] derbyVehicles = Array.Empty<Template>();
     public string[] names = Array.Empty<string>();
     public int totalVehicle;
+
+    /// <summary>The most rivals the arena holds: one a spawn point (the match set-up sets it from the arena).</summary>
+    public int maxOpponents = MaxField;
+
+    /// <summary>The most rivals any arena takes, whatever the store says.</summary>
+    public const int MaxField = 63;
     public int activeVehicle;
     public bool isLevelComplete;
     public Timer timer;
@@ -47,7 +53,13 @@ public class GameManager : Component
         timer.timeValue = 0f;
         timer.timeString = "0:00:00";
         // --cars has already put its count into the store at boot
-        totalVehicle = Prefs.GetInt("TotalVehicles", 1);
+        int stored = Prefs.GetInt("TotalVehicles", 1);
+        // the store is outside input: a count the arena cannot hold would build cars until memory runs out
+        totalVehicle = Math.Clamp(stored, 1, Math.Max(1, maxOpponents));
+        if (totalVehicle != stored)
+        {
+            Log.Warning($"stored \"TotalVehicles\" {stored} is outside 1 to {maxOpponents} for this arena; {totalVehicle} rivals");
+        }
         Log.Info("totalVehicle " + totalVehicle.ToString(CultureInfo.InvariantCulture));
         // the headless summary counts the computer-driven field, as free drive does
         Summary.Set("cars", totalVehicle);

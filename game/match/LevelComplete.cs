@@ -139,11 +139,12 @@ public class LevelComplete : Component
             SetText(playerPosition, (position + 1).ToString(CultureInfo.InvariantCulture) + "th Place");
             Counter.Add("GameLosed", 1f);
         }
-        hitpoints = Prefs.GetInt("HitPoints", 0) * CoinsPerHit;
+        // a stored count or a table entry out of range must neither wrap the coins nor take any away
+        hitpoints = Economy.Balance.Reward((long)Prefs.GetInt("HitPoints", 0) * CoinsPerHit);
         SetText(DamegePoints, hitpoints.ToString(CultureInfo.InvariantCulture));
-        totalCash = hitpoints + positionReward_;
+        totalCash = Economy.Balance.Reward((long)hitpoints + Math.Max(0, positionReward_));
         SetText(Total, totalCash.ToString(CultureInfo.InvariantCulture));
-        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 1000) + totalCash);
+        Prefs.SetInt("Coins", Economy.Balance.Add(Prefs.GetInt("Coins", 1000), totalCash));
         ManagerAchievement();
         PlayerResult?.Invoke(this);
     }
@@ -156,7 +157,7 @@ public class LevelComplete : Component
             Log.Warning($"no reward is set for place {position + 1} of arena {level}; the place pays nothing");
             return 0;
         }
-        return (int)(decreaseAmount[position] * initRewardValues[level].diffReward[position]);
+        return Economy.Balance.Reward((long)(decreaseAmount[position] * initRewardValues[level].diffReward[position]));
     }
 
     private void ManagerAchievement()

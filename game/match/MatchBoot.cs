@@ -19,6 +19,7 @@ public static class MatchBoot
 
     public static void Register()
     {
+        MatchScene.CheckRewards();
         ContentRegistry.ArenaMatch = MatchScene.Build;
         ContentRegistry.CarDecorators.Add(Equip);
         foreach (var arena in ContentRegistry.Arenas)

@@ -28,6 +28,37 @@ internal static class MatchScene
     private static readonly Vector2 Bottom = new(0.5f, 1f);
     private static readonly Vector2 BottomRight = new(1f, 1f);
 
+    public const string RewardsFile = "rewards.json";
+
+    /// <summary>Checks the reward table while the game is wired: a bad one stops the start, naming the field.</summary>
+    public static float[] CheckRewards(string? text = null)
+    {
+        RewardTable? table;
+        try
+        {
+            table = JsonSerializer.Deserialize<RewardTable>(text ?? Resources.LoadText("rewards"), new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
+        }
+        catch (JsonException e)
+        {
+            throw DataFileException.FromJson(RewardsFile, e);
+        }
+        catch (ResourceMissingException)
+        {
+            throw new DataFileException(RewardsFile, "", "", "the file is missing");
+        }
+        if (table?.PlaceFactors is not { Count: > 0 } factors)
+        {
+            throw new DataFileException(RewardsFile, "", "placeFactors", "there are no place factors");
+        }
+        var check = new EntryCheck(RewardsFile, "");
+        for (int i = 0; i < factors.Count; i++)
+        {
+            // a negative factor would take coins off the player for finishing
+            check.Range(factors[i], 0f, 10f, $"placeFactors[{i}]");
+        }
+        return factors.ToArray();
+    }
+
     public static float[] PlaceFactors()
     {
         try
@@ -49,6 +80,7 @@ internal static class MatchScene
     {
         var gmObj = new SceneObject("GameManager") { Tag = "GameManager" };
         var gm = gmObj.AddComponent<GameManager>();
+        gm.maxOpponents = Math.Min(GameManager.MaxField, arena.SpawnPoints.Count);
         gm.names = arena.DriverNames.ToArray();
         gm.derbyVehicles = ContentRegistry.CarTemplates.Where(Resources.HasTemplate).Select(Resources.LoadTemplate).ToArray();
 

@@ -54,6 +54,7 @@ public sealed class Engine : IDisposable
         options ??= new EngineOptions();
         Seed = options.Seed;
         Random = new RandomSource(options.Seed);
+        EffectsRandom = new RandomSource(unchecked(options.Seed ^ EffectsSeedMix));
         RethrowErrors = options.RethrowErrors;
         Clock = new Clock { FixedDeltaTime = options.FixedDeltaTime };
         Sequences = new SequenceRunner(this);
@@ -74,6 +75,11 @@ public sealed class Engine : IDisposable
     public int Seed { get; }
 
     public RandomSource Random { get; }
+
+    /// <summary>Randomness for what is only seen or heard, on a stream of its own (see <see cref="Rand.Effects"/>).</summary>
+    public RandomSource EffectsRandom { get; }
+
+    private const int EffectsSeedMix = 0x2545F491;
 
     public Clock Clock { get; }
 

@@ -66,12 +66,29 @@ public sealed class RandomSource
     public float Range(float min, float max) => min + (max - min) * Value;
 }
 
-/// <summary>The engine's random numbers, seeded by the engine (see <see cref="Engine.Seed"/>).</summary>
+/// <summary>
+/// The engine's random numbers, seeded by the engine (see <see cref="Engine.Seed"/>). The game's own
+/// choices draw from <see cref="Source"/>; looks and sounds (sparks, smoke, which crash clip plays) draw
+/// from <see cref="Effects"/>, so how many particles the quality setting asks for never changes a match.
+/// </summary>
 public static class Rand
 {
     public static RandomSource Source => Engine.Current?.Random ?? Fallback;
 
-    private static readonly RandomSource Fallback = new(12345);
+    /// <summary>The stream for anything only seen or heard.</summary>
+    public static RandomSource Effects => Engine.Current?.EffectsRandom ?? EffectsFallback;
+
+    // outside an engine (a tool, a stray call) nothing is shared between threads but these two, and
+    // nothing that must repeat depends on them
+    [ThreadStatic]
+    private static RandomSource? _fallback;
+
+    [ThreadStatic]
+    private static RandomSource? _effectsFallback;
+
+    private static RandomSource Fallback => _fallback ??= new RandomSource(12345);
+
+    private static RandomSource EffectsFallback => _effectsFallback ??= new RandomSource(54321);
 
     public static float Value => Source.Value;
 

@@ -150,17 +150,43 @@ public static class DemoScene
         bool overlay = false, low = false;
         for (int i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
+            string a = args[i];
+            // a bad value is a message and exit 2, never an exception
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            int Whole(int min, int max)
             {
-                case "--screenshot": shot = Next(); break;
-                case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--width": width = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--height": height = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--fixed-dt": fixedDt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--overlay": overlay = true; break;
-                case "--low": low = true; break;
-                default: Console.Error.WriteLine($"demo: unknown option {args[i]}"); return 2;
+                string? v = Next();
+                if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                {
+                    throw new FormatException($"{a} wants a whole number from {min} to {max}, not '{v}'");
+                }
+                return n;
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--screenshot": shot = Next() ?? throw new FormatException("--screenshot needs a file"); break;
+                    case "--frames": frames = Whole(1, int.MaxValue); break;
+                    case "--width": width = Whole(320, 16384); break;
+                    case "--height": height = Whole(200, 16384); break;
+                    case "--fixed-dt":
+                        string? v = Next();
+                        if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f && dt <= 1f))
+                        {
+                            throw new FormatException($"--fixed-dt wants seconds a frame above 0 and at most 1, not '{v}'");
+                        }
+                        fixedDt = dt;
+                        break;
+                    case "--overlay": overlay = true; break;
+                    case "--low": low = true; break;
+                    default: Console.Error.WriteLine($"demo: unknown option {a}"); return 2;
+                }
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"demo: {e.Message}");
+                return 2;
             }
         }
         if (shot != null && frames == 0)

@@ -124,7 +124,8 @@ public sealed class ParticleEffect : Component
     {
         float scale = Engine.Current?.TryService<QualitySettings>()?.ParticleScale ?? 1f;
         int n = (int)MathF.Ceiling(count * scale);
-        var rand = Engine.Current?.Random;
+        // the effects' own stream: halving the particles at low quality must not move a single car
+        var rand = Engine.Current?.EffectsRandom;
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
         for (int i = 0; i < n; i++)
@@ -223,7 +224,7 @@ public sealed class ParticleEffect : Component
 
     protected internal override void Update() => Simulate(Time.DeltaTime);
 
-    private static float Next(RandomSource? rand) => rand != null ? rand.Value : System.Random.Shared.NextSingle();
+    private static float Next(RandomSource? rand) => (rand ?? Rand.Effects).Value;
 
     private void ApplyPreset(ParticlePreset p)
     {

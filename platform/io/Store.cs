@@ -123,7 +123,7 @@ public sealed class Store
         Detach();
         _engine = engine;
         engine.SetService(this);
-        engine.FrameEnded += SaveIfDirty;
+        engine.FrameEnded += SaveAtFrameEnd;
         engine.ShuttingDown += SaveIfDirty;
     }
 
@@ -133,9 +133,40 @@ public sealed class Store
         {
             return;
         }
-        _engine.FrameEnded -= SaveIfDirty;
+        _engine.FrameEnded -= SaveAtFrameEnd;
         _engine.ShuttingDown -= SaveIfDirty;
         _engine = null;
+    }
+
+    /// <summary>Seconds before the first try again after a failed write; each failure doubles it, up to <see cref="MaxRetryDelay"/>.</summary>
+    public const double FirstRetryDelay = 1.0;
+
+    public const double MaxRetryDelay = 30.0;
+
+    private double _retryAt;
+    private double _retryDelay;
+
+    /// <summary>Writes tried so far (a full disk must not be tried sixty times a second).</summary>
+    internal int SaveAttempts { get; private set; }
+
+    private void SaveAtFrameEnd()
+    {
+        if (!IsDirty)
+        {
+            return;
+        }
+        double now = _engine?.Clock.UnscaledTime ?? 0.0;
+        if (_saveFailing && now < _retryAt)
+        {
+            return;
+        }
+        if (Save())
+        {
+            _retryDelay = 0.0;
+            return;
+        }
+        _retryDelay = _retryDelay <= 0.0 ? FirstRetryDelay : Math.Min(_retryDelay * 2.0, MaxRetryDelay);
+        _retryAt = now + _retryDelay;
     }
 
     private void SaveIfDirty()
@@ -164,6 +195,7 @@ public sealed class Store
             return true;
         }
         long changes = _changes;
+        SaveAttempts++;
         string temp = FilePath + ".tmp";
         try
         {
@@ -190,7 +222,7 @@ public sealed class Store
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // say it once, not every frame; the next frame tries again
+            // said once, not every time: the frames after wait a while before trying again
             if (!_saveFailing)
             {
                 Log.Error($"preferences: cannot write {FilePath}: {e.Message}");

@@ -60,6 +60,14 @@ public sealed class Downloader : IDisposable
 {
     public const long DefaultMaxBytes = 4L * 1024 * 1024;
 
+    /// <summary>Redirects followed for one request; a longer chain is an error.</summary>
+    public const int MaxRedirects = 5;
+
+    /// <summary>The largest picture taken, per side and in all: a header claiming more is refused before decoding.</summary>
+    public const int MaxImageSide = 8192;
+
+    public const long MaxImagePixels = 16L * 1024 * 1024;
+
     private HttpClient? _http;
 
     /// <summary>The whole request, answer included, must finish within this.</summary>
@@ -68,7 +76,8 @@ public sealed class Downloader : IDisposable
     /// <summary>A larger answer is an error; the body is read in pieces and given up past this.</summary>
     public long MaxBytes { get; set; } = DefaultMaxBytes;
 
-    private HttpClient Http => _http ??= new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.All })
+    // redirects are ours to follow: the handler's own would go wherever the server points, any scheme
+    private HttpClient Http => _http ??= new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.All, AllowAutoRedirect = false })
     {
         // our own token bounds each request; the client's timeout would only say "canceled"
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -97,6 +106,11 @@ public sealed class Downloader : IDisposable
                 return new WebImageResult { Url = url, Status = fetched.Status, StatusCode = fetched.Code, Error = fetched.Error };
             }
             ImageSize.TryRead(fetched.Body, out int w, out int h);
+            if (w > MaxImageSide || h > MaxImageSide || (long)w * h > MaxImagePixels)
+            {
+                // decoding would take w × h × 4 bytes on the strength of a header anyone can write
+                return new WebImageResult { Url = url, Status = WebStatus.NetworkError, StatusCode = fetched.Code, Error = $"refused: the picture claims {w} x {h} pixels" };
+            }
             return new WebImageResult { Url = url, Status = WebStatus.Success, StatusCode = fetched.Code, Bytes = fetched.Body, Width = w, Height = h };
         }, done);
     }
@@ -111,9 +125,25 @@ public sealed class Downloader : IDisposable
         }
         else
         {
-            fetched = await Fetch(uri).ConfigureAwait(false);
+            try
+            {
+                fetched = await Fetch(uri).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // whatever went wrong, the caller hears of it: a request never stays pending
+                fetched = new Fetched(WebStatus.NetworkError, 0, $"network error: {e.GetType().Name}: {e.Message}", [], null);
+            }
         }
-        T result = shape(fetched);
+        T result;
+        try
+        {
+            result = shape(fetched);
+        }
+        catch (Exception e)
+        {
+            result = shape(new Fetched(WebStatus.NetworkError, fetched.Code, $"network error: the answer could not be read: {e.Message}", [], null));
+        }
         engine.Post(() => done(result));
     }
 
@@ -126,8 +156,35 @@ public sealed class Downloader : IDisposable
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            HttpResponseMessage response;
+            int hops = 0;
+            while (true)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+                response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                int status = (int)response.StatusCode;
+                if (status is < 300 or > 399 || status == 304)
+                {
+                    break;
+                }
+                var location = response.Headers.Location;
+                response.Dispose();
+                if (location == null)
+                {
+                    return new Fetched(WebStatus.ServerError, status, $"server error {status}: a redirect with no address", [], null);
+                }
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                {
+                    return new Fetched(WebStatus.NetworkError, status, $"refused: a redirect to \"{next.OriginalString}\", not an http or https address", [], null);
+                }
+                if (++hops > MaxRedirects)
+                {
+                    return new Fetched(WebStatus.NetworkError, status, $"network error: more than {MaxRedirects} redirects", [], null);
+                }
+                uri = next;
+            }
+            using var answer = response;
             int code = (int)response.StatusCode;
             if (code < 200 || code > 299)
             {

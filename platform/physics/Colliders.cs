@@ -312,6 +312,30 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    private static void RequireFinite(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (!float.IsFinite(v[i].X) || !float.IsFinite(v[i].Y) || !float.IsFinite(v[i].Z))
+            {
+                throw new ArgumentException($"vertex {i} of mesh '{mesh.Name}' is not a finite point ({v[i]})");
+            }
+        }
+    }
+
+    private void ReportBuildError(string what, Exception e)
+    {
+        if (Engine.Current is { } engine)
+        {
+            engine.ReportError(this, what, e);
+        }
+        else
+        {
+            Log.Error($"{what} on '{SceneObject.Name}' failed: {e.Message}");
+        }
+    }
+
     private Mesh? _mesh;
     private bool _convex;
     private int _builtMeshVersion = -1;
@@ -368,6 +392,8 @@ public sealed class MeshCollider : Collider
         }
         try
         {
+            // a bent mesh that went to NaN would give a hull of NaNs, and the whole world with it
+            RequireFinite(mesh);
             var hull = ShapeHelper.SampleHull(points, 3);
             if (hull.Count < 4)
             {
@@ -378,7 +404,8 @@ public sealed class MeshCollider : Collider
         }
         catch (Exception e)
         {
-            Log.Error($"the hull of the mesh collider on '{SceneObject.Name}' failed: {e.Message}");
+            // through the engine's report: a test with errors rethrown fails on it, a game run logs it
+            ReportBuildError("the hull of the mesh collider", e);
             return null;
         }
     }
@@ -402,11 +429,12 @@ public sealed class MeshCollider : Collider
         TriangleMesh tm;
         try
         {
+            RequireFinite(mesh);
             tm = new TriangleMesh(verts, indices, ignoreDegenerated: true);
         }
         catch (Exception e)
         {
-            Log.Error($"the triangle mesh of the collider on '{SceneObject.Name}' failed: {e.Message}");
+            ReportBuildError("the triangle mesh of the collider", e);
             return Array.Empty<RigidBodyShape>();
         }
         var shapes = new List<RigidBodyShape>(tm.Indices.Length);

@@ -154,7 +154,14 @@ public sealed class HingeJoint : Component
         }
         catch (Exception e)
         {
-            Log.Error($"the hinge on '{SceneObject.Name}' could not be made: {e.Message}");
+            if (Engine.Current is { } engine)
+            {
+                engine.ReportError(this, "making the hinge", e);
+            }
+            else
+            {
+                Log.Error($"the hinge on '{SceneObject.Name}' could not be made: {e.Message}");
+            }
             _joint = null;
             return;
         }

@@ -337,8 +337,15 @@ public sealed partial class PhysicsWorld : IFixedStepHook, IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"the collider on '{c.SceneObject.Name}' could not be built: {e.GetType().Name}: {e.Message}");
             c.Shapes.Clear();
+            if (Engine.Current is { } engine)
+            {
+                engine.ReportError(c, "building the collider", e);
+            }
+            else
+            {
+                Log.Error($"the collider on '{c.SceneObject.Name}' could not be built: {e.GetType().Name}: {e.Message}");
+            }
         }
         foreach (var s in c.Shapes)
         {

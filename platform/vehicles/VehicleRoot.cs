@@ -616,7 +616,7 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
         }
         if (crashSounds && crashSnd != null && crashClips.Count > 0)
         {
-            var clip = crashClips[Rand.Range(0, crashClips.Count)];
+            var clip = crashClips[Rand.Effects.Range(0, crashClips.Count)];
             crashSnd.PlayOneShot(clip, MathX.Clamp01(impact * 0.1f));
         }
         if (crashSparks && sparks != null && collision.ContactCount > 0)

@@ -231,11 +231,76 @@ public sealed class ContentArenaTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_car_list_is_a_log_line_and_no_cars()
+    public void A_colour_that_is_not_hex_draws_grey()
     {
-        Assert.Empty(CarCatalog.Parse("{ \"cars\": [ { \"name\": 3 "));
-        Assert.Empty(ArenaCatalog.Parse("not json"));
         Assert.Equal(Color.Gray, CarSpec.ParseColour("red"));
+    }
+}
+
+/// <summary>Damaged data files: each is refused when loaded, naming the file, the entry and the field.</summary>
+public sealed class DataFileTests
+{
+    private const string Car = "\"name\": \"Pip\", \"body\": \"coupe\", \"price\": 100, \"mass\": 900, \"topSpeed\": 40, \"colour\": \"#FF0000\", \"accent\": \"#000000\"";
+
+    private static string Cars(params string[] cars) => "{ \"cars\": [ " + string.Join(", ", cars) + " ] }";
+
+    [Theory]
+    [InlineData("{ \"cars\": [ { \"name\": 3 ", "line 1", "$.cars[0].name")]
+    [InlineData("not json", "not valid JSON", "")]
+    [InlineData("{ \"cars\": [] }", "there are no cars", "cars")]
+    [InlineData("{ \"cars\": [ null ] }", "car 1", "is missing")]
+    [InlineData("{ \"cars\": [ { " + Car + " }, { " + Car + " } ] }", "car 2 \"Pip\"", "another car has this name")]
+    [InlineData("{ \"cars\": [ { \"name\": null, \"body\": \"coupe\" } ] }", "car 1", "field \"name\"")]
+    [InlineData("{ \"cars\": [ { " + Car + ", \"price\": -5 } ] }", "field \"price\"", "-5 is outside")]
+    [InlineData("{ \"cars\": [ { " + Car + ", \"mass\": 0 } ] }", "field \"mass\"", "outside 100")]
+    [InlineData("{ \"cars\": [ { " + Car + ", \"handling\": 11 } ] }", "field \"handling\"", "outside 0 to 10")]
+    [InlineData("{ \"cars\": [ { " + Car + ", \"colour\": \"red\" } ] }", "field \"colour\"", "#RRGGBB")]
+    public void A_damaged_car_list_names_the_car_and_the_field(string text, string says, string alsoSays)
+    {
+        var e = Assert.Throws<DataFileException>(() => CarCatalog.Parse(text));
+        Assert.StartsWith("data file cars.json", e.Message);
+        Assert.Contains(says, e.Message);
+        Assert.Contains(alsoSays, e.Message);
+    }
+
+    private const string Arena = "\"name\": \"Yard\", \"buildIndex\": 2, \"radius\": 40, \"spawnPoints\": [ { \"x\": 0, \"y\": 0.3, \"z\": 10, \"yaw\": 180 } ]";
+
+    [Theory]
+    [InlineData("{ \"arenas\": [ { " + Arena + " }, { " + Arena + ", \"name\": \"Other\" } ] }", "arena 2 \"Other\"", "another arena has build index 2")]
+    [InlineData("{ \"arenas\": [ { " + Arena + ", \"buildIndex\": 1 } ] }", "field \"buildIndex\"", "outside 2")]
+    [InlineData("{ \"arenas\": [ { " + Arena + ", \"spawnPoints\": null } ] }", "field \"spawnPoints\"", "is missing")]
+    [InlineData("{ \"arenas\": [ { " + Arena + ", \"spawnPoints\": [] } ] }", "field \"spawnPoints\"", "at least one")]
+    [InlineData("{ \"arenas\": [ { " + Arena + ", \"spawnPoints\": [ { \"x\": 1e9, \"y\": 0, \"z\": 0, \"yaw\": 0 } ] } ] }", "spawnPoints[0].x", "outside")]
+    [InlineData("{ \"arenas\": [ { " + Arena + ", \"playerSpawn\": null } ] }", "field \"playerSpawn\"", "is missing")]
+    [InlineData("{ \"arenas\": [ { " + Arena + ", \"placeRewards\": [ 100, -40 ] } ] }", "placeRewards[1]", "-40 is outside")]
+    [InlineData("{ \"arenas\": [ { " + Arena + ", \"driverNames\": [ \"Bo\", null ] } ] }", "driverNames[1]", "missing or empty")]
+    [InlineData("{ \"arenas\": [ { " + Arena + ", \"radius\": 0 } ] }", "field \"radius\"", "outside 10")]
+    public void A_damaged_arena_list_names_the_arena_and_the_field(string text, string says, string alsoSays)
+    {
+        var e = Assert.Throws<DataFileException>(() => ArenaCatalog.Parse(text));
+        Assert.StartsWith("data file arenas.json", e.Message);
+        Assert.Contains(says, e.Message);
+        Assert.Contains(alsoSays, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"placeFactors\": [ 1, -0.5 ] }", "placeFactors[1]")]
+    [InlineData("{ \"placeFactors\": [] }", "no place factors")]
+    [InlineData("{ \"placeFactors\": [ 1, \"x\" ] }", "not valid JSON")]
+    public void A_damaged_reward_table_is_refused(string text, string says)
+    {
+        var e = Assert.Throws<DataFileException>(() => Match.MatchScene.CheckRewards(text));
+        Assert.StartsWith("data file rewards.json", e.Message);
+        Assert.Contains(says, e.Message);
+    }
+
+    [Fact]
+    public void The_shipped_files_pass_their_own_checks()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "content", "data");
+        Assert.Equal(8, CarCatalog.Parse(File.ReadAllText(Path.Combine(dir, "cars.json"))).Count);
+        Assert.NotEmpty(ArenaCatalog.Parse(File.ReadAllText(Path.Combine(dir, "arenas.json"))));
+        Assert.NotEmpty(Match.MatchScene.CheckRewards(File.ReadAllText(Path.Combine(dir, "rewards.json"))));
     }
 }
 

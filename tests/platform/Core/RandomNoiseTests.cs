@@ -15,6 +15,27 @@ public class RandomNoiseTests
         Assert.NotEqual(sa, Enumerable.Range(0, 20).Select(_ => c.Range(0, 1000)).ToArray());
     }
 
+    // a match is its seed: if these move, every stored replay and reference plays another match
+    [Theory]
+    [InlineData(1, new uint[] { 2442144158u, 3238099751u, 3819917871u, 2104621829u })]
+    [InlineData(0, new uint[] { 3809008728u, 1133695204u, 53579671u, 2891528803u })]
+    public void TheFirstNumbersOfASeedArePinned(int seed, uint[] first)
+    {
+        var r = new RandomSource(seed);
+        Assert.Equal(first, first.Select(_ => r.NextUInt()).ToArray());
+    }
+
+    [Fact]
+    public void EffectsDrawFromAStreamOfTheirOwn()
+    {
+        using var engine = new Engine(new EngineOptions { Seed = 1 });
+        var game = new RandomSource(1);
+        float effect = Rand.Effects.Value;
+        // drawing for a spark leaves the game's numbers where they were
+        Assert.Equal(game.NextUInt(), engine.Random.NextUInt());
+        Assert.NotEqual(new RandomSource(1).Value, effect);
+    }
+
     [Theory]
     [InlineData(0, 3)]
     [InlineData(-5, 5)]

@@ -11,7 +11,8 @@ namespace Dentwork.Platform.Tests.IO;
 /// </summary>
 public class StoreKillTests
 {
-    private const int Rounds = 6;
+    // a few rounds in CI; bench/kill-store.sh runs a thousand
+    private static readonly int Rounds = int.TryParse(Environment.GetEnvironmentVariable("DENTWORK_KILL_ROUNDS"), out int n) && n > 0 ? n : 6;
 
     [Fact]
     public void KillingTheGameLosesNoCompletedFrameAndNeverDamagesTheFile()

@@ -61,6 +61,15 @@ internal sealed class CannedServer : IDisposable
                 "/big-streamed" => Response("200 OK", "text/plain", new byte[5000], declareLength: false),
                 "/png" => Response("200 OK", "image/png", Png(64, 32)),
                 "/notimage" => Response("200 OK", "image/png", "plain text"u8.ToArray()),
+                "/huge-png" => Response("200 OK", "image/png", Png(100_000, 100_000)),
+                "/to-ok" => Redirect("/ok"),
+                "/to-to-ok" => Redirect("/to-ok"),
+                "/loop" => Redirect("/loop"),
+                "/to-ftp" => Redirect("ftp://127.0.0.1/file"),
+                "/to-gopher" => Redirect("gopher://127.0.0.1/1"),
+                "/to-ws" => Redirect("ws://127.0.0.1/socket"),
+                "/to-file" => Redirect("file:///etc/passwd"),
+                "/to-nowhere" => Response("302 Found", "text/plain", []),
                 _ => null, // "/slow": never answers
             };
             if (answer != null)
@@ -81,6 +90,9 @@ internal sealed class CannedServer : IDisposable
             (declareLength ? $"Content-Length: {body.Length}\r\n" : "") + "\r\n";
         return [.. Encoding.ASCII.GetBytes(head), .. body];
     }
+
+    private static byte[] Redirect(string to) =>
+        Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {to}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
 
     public static byte[] Png(int width, int height)
     {
@@ -147,6 +159,40 @@ public class WebTests : IDisposable
         Assert.Equal(200, r.StatusCode);
         Assert.Equal("{\"a\":\"héllo\"}", r.Text);
         Assert.Equal("", r.Error);
+    }
+
+    [Theory]
+    [InlineData("/to-ok")]
+    [InlineData("/to-to-ok")]
+    public void RedirectsToHttpAreFollowed(string path)
+    {
+        var r = Text(_server.Url(path));
+        Assert.True(r.IsSuccess, r.Error);
+        Assert.Equal("{\"a\":\"héllo\"}", r.Text);
+    }
+
+    [Theory]
+    [InlineData("/to-ftp", "not an http or https address")]
+    [InlineData("/to-gopher", "not an http or https address")]
+    [InlineData("/to-ws", "not an http or https address")]
+    [InlineData("/to-file", "not an http or https address")]
+    [InlineData("/loop", "more than 5 redirects")]
+    [InlineData("/to-nowhere", "a redirect with no address")]
+    public void ARedirectElsewhereOrWithoutEndIsAnErrorResultOnTheMainThread(string path, string says)
+    {
+        var r = Text(_server.Url(path));
+        Assert.False(r.IsSuccess);
+        Assert.Contains(says, r.Error);
+        Assert.Equal("", r.Text);
+    }
+
+    [Fact]
+    public void APictureClaimingAnAbsurdSizeIsRefusedBeforeDecoding()
+    {
+        var r = Await<WebImageResult>(done => _engine.Service<Downloader>().StartImage(_server.Url("/huge-png"), done));
+        Assert.False(r.HasImage);
+        Assert.Contains("100000 x 100000", r.Error);
+        Assert.Empty(r.Bytes);
     }
 
     [Theory]

@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Dentwork.Core;
+using Dentwork.Graphics;
+using Dentwork.IO;
+using Dentwork.Vehicles;
+
+namespace Dentwork.Game.Tests.Determinism;
+
+/// <summary>
+/// A whole match is its seed, its settings and the player's input: the same three give the same match,
+/// bit for bit, whatever the graphics quality. The stored reference catches a change to the simulation
+/// that nobody meant; when a change is meant, rewrite it with DENTWORK_WRITE_REFERENCE=1 and say so.
+/// </summary>
+public sealed class MatchDeterminismTests
+{
+    private const int Seed = 7;
+    private const int Opponents = 11;
+    private const int Seconds = 20;
+    private const float Frame = 1f / 60f;
+
+    /// <summary>One fingerprint of every car's place per second of a 12-car autopilot match.</summary>
+    private static List<string> Run(int quality)
+    {
+        using var engine = new Engine(new EngineOptions { Seed = Seed, RethrowErrors = true });
+        GameBoot.Wire(engine);
+        engine.Service<BootSettingsHolder>().Settings = new BootSettings { Headless = true, Autopilot = true, Cars = Opponents };
+        engine.Service<DriveOptions>().Autopilot = true;
+        Quality.Level = quality;
+        Prefs.SetInt("TotalVehicles", Opponents);
+        var arena = SceneCatalog.Find(2)!;
+        SceneLoader.For(engine).Load(arena, arena.Name);
+        var hashes = new List<string>();
+        var cars = new List<VehicleRoot>();
+        for (int second = 1; second <= Seconds; second++)
+        {
+            for (int f = 0; f < 60; f++)
+            {
+                engine.Frame(Frame);
+            }
+            SceneObject.FindObjectsOfType(cars);
+            hashes.Add($"{second,3} {cars.Count,2} {FieldHash.Of(cars):x16}");
+        }
+        engine.Shutdown();
+        return hashes;
+    }
+
+    private static string ReferencePath([CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "match-reference.txt");
+
+    [Fact]
+    public void The_same_seed_gives_the_same_match_at_any_quality_and_matches_the_reference()
+    {
+        var high = Run(quality: 2);
+        var again = Run(quality: 2);
+        var low = Run(quality: 0);
+        Assert.Equal(high, again);
+        Assert.Equal(high, low);
+        Assert.True(int.Parse(high[^1].AsSpan(4, 2), CultureInfo.InvariantCulture) >= Opponents,
+            "the field should be on the floor by the end: " + high[^1]);
+
+        string path = ReferencePath();
+        if (Environment.GetEnvironmentVariable("DENTWORK_WRITE_REFERENCE") == "1")
+        {
+            File.WriteAllLines(path, new[]
+            {
+                "# every car's place each second of a 12-car autopilot match in Concrete, seed 7: second, cars, fingerprint",
+                "# rewritten on purpose only: DENTWORK_WRITE_REFERENCE=1 dotnet test tests/game --filter MatchDeterminism",
+            }.Concat(high));
+        }
+        var reference = File.ReadAllLines(path).Where(l => !l.StartsWith('#')).ToList();
+        int first = Enumerable.Range(0, Math.Min(reference.Count, high.Count)).FirstOrDefault(i => reference[i] != high[i], -1);
+        Assert.True(first < 0 && reference.Count == high.Count,
+            first < 0 ? "the reference has another length" :
+            $"the simulation changed: second {first + 1} was \"{reference[first]}\", now \"{high[first]}\". " +
+            "If that is meant, rewrite the reference with DENTWORK_WRITE_REFERENCE=1 and say so in the commit.");
+    }
+}

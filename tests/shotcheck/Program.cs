@@ -1,0 +1,90 @@
+using System.Globalization;
+using Raylib_cs;
+
+namespace Dentwork.ShotCheck;
+
+/// <summary>
+/// Reads a screenshot for the end-to-end scripts: for each region "X Y W H" (window pixels) it prints
+/// the mean colour, the spread of grey levels (0 for a flat fill, high where there is text or a scene)
+/// and the share of pixels close to a colour given as "near RRGGBB". Raylib's image code needs no window.
+/// <code>shotcheck FILE X Y W H [near RRGGBB] [X Y W H ...]</code>
+/// prints one line a region: "region X Y W H mean R G B spread S near F".
+/// </summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        if (args.Length < 5)
+        {
+            Console.Error.WriteLine("usage: shotcheck FILE X Y W H [near RRGGBB] [X Y W H [near RRGGBB] ...]");
+            return 2;
+        }
+        if (!File.Exists(args[0]))
+        {
+            Console.Error.WriteLine($"shotcheck: no file {args[0]}");
+            return 2;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        var image = Raylib.LoadImage(args[0]);
+        if (image.Width == 0)
+        {
+            Console.Error.WriteLine($"shotcheck: {args[0]} is not a picture");
+            return 2;
+        }
+        try
+        {
+            int i = 1;
+            while (i + 3 < args.Length)
+            {
+                int x = Int(args[i]), y = Int(args[i + 1]), w = Int(args[i + 2]), h = Int(args[i + 3]);
+                i += 4;
+                (int R, int G, int B)? near = null;
+                if (i + 1 < args.Length && args[i] == "near")
+                {
+                    int c = int.Parse(args[i + 1], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                    near = ((c >> 16) & 255, (c >> 8) & 255, c & 255);
+                    i += 2;
+                }
+                Console.WriteLine(Region(image, x, y, w, h, near));
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        return 0;
+    }
+
+    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+
+    private static string Region(Image image, int x, int y, int w, int h, (int R, int G, int B)? near)
+    {
+        int x0 = Math.Clamp(x, 0, image.Width), y0 = Math.Clamp(y, 0, image.Height);
+        int x1 = Math.Clamp(x + w, 0, image.Width), y1 = Math.Clamp(y + h, 0, image.Height);
+        double r = 0, g = 0, b = 0, grey = 0, grey2 = 0;
+        long n = 0, close = 0;
+        for (int py = y0; py < y1; py++)
+        {
+            for (int px = x0; px < x1; px++)
+            {
+                var c = Raylib.GetImageColor(image, px, py);
+                r += c.R;
+                g += c.G;
+                b += c.B;
+                double gr = 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+                grey += gr;
+                grey2 += gr * gr;
+                n++;
+                if (near is { } k && Math.Abs(c.R - k.R) + Math.Abs(c.G - k.G) + Math.Abs(c.B - k.B) <= 60)
+                {
+                    close++;
+                }
+            }
+        }
+        n = Math.Max(n, 1);
+        double mean = grey / n;
+        double spread = Math.Sqrt(Math.Max(0, grey2 / n - mean * mean));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"region {x} {y} {w} {h} mean {r / n:0} {g / n:0} {b / n:0} spread {spread:0.0} near {(double)close / n:0.00}");
+    }
+}
