@@ -80,15 +80,15 @@ public class KeyboardDriving : Component
             }
         }
         _driving = active;
-        if (Input.GetKeyDown(Key.P))
+        if (Input.GetButtonDown("Pause"))
         {
             mi.Pause();
         }
-        if (Input.GetKeyDown(Key.R))
+        if (Input.GetButtonDown("Reset Rotation"))
         {
             mi.RepairCar();
         }
-        if (Input.GetKeyDown(Key.F))
+        if (Input.GetButtonDown("Flip"))
         {
             mi.FlipCar();
         }

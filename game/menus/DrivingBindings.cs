@@ -5,7 +5,11 @@ using Dentwork.IO;
 namespace Dentwork.Game.Menus;
 
 /// <summary>One thing the player does while driving, with the key and pad button it starts on.</summary>
-public sealed record DrivingAction(string Name, string Label, Key DefaultKey, PadButton? DefaultPad, Key? ExtraKey = null);
+public sealed record DrivingAction(string Name, string Label, Key DefaultKey, PadButton? DefaultPad, Key? ExtraKey = null, bool IsAxis = false)
+{
+    /// <summary>Whether the action has a pad button of its own (sticks and triggers stay fixed).</summary>
+    public bool HasPad => DefaultPad != null;
+}
 
 /// <summary>
 /// The player's choice of keys and pad buttons for driving, kept in the store as "Key " + action and
@@ -19,15 +23,16 @@ public static class DrivingBindings
 
     public static readonly IReadOnlyList<DrivingAction> Actions = new DrivingAction[]
     {
-        new("Throttle", "Accelerate", Key.W, null, Key.UpArrow),
-        new("Brake", "Brake / reverse", Key.S, null, Key.DownArrow),
-        new("Steer Left", "Steer left", Key.A, null, Key.LeftArrow),
-        new("Steer Right", "Steer right", Key.D, null, Key.RightArrow),
+        new("Throttle", "Accelerate", Key.W, null, Key.UpArrow, IsAxis: true),
+        new("Brake", "Brake / reverse", Key.S, null, Key.DownArrow, IsAxis: true),
+        new("Steer Left", "Steer left", Key.A, null, Key.LeftArrow, IsAxis: true),
+        new("Steer Right", "Steer right", Key.D, null, Key.RightArrow, IsAxis: true),
         new("Handbrake", "Handbrake", Key.Space, PadButton.South),
         // B is the back key everywhere, so boost sits on the west face button (X on most pads)
         new("Boost", "Boost", Key.LeftShift, PadButton.West, Key.RightShift),
         new("Camera", "Camera", Key.C, PadButton.RightShoulder),
-        new("Reset Rotation", "Flip upright", Key.R, PadButton.North),
+        new("Reset Rotation", "Repair, upright", Key.R, PadButton.North),
+        new("Flip", "Flip over", Key.F, PadButton.LeftShoulder),
         new("Reset Position", "Reset position", Key.T, PadButton.Back),
         new("Pause", "Pause", Key.P, PadButton.Start),
     };
@@ -145,7 +150,7 @@ public static class DrivingBindings
         SetAxisKeys(input, "Vertical", brake, throttle);
         foreach (var a in Actions)
         {
-            if (a.DefaultPad == null)
+            if (a.IsAxis)
             {
                 continue;
             }

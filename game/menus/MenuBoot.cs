@@ -27,15 +27,46 @@ public static class MenuBoot
             SettingsPanelBuilder.Build(holder.Transform, isMainMenu: false, close: null);
             return holder;
         });
+        Content.ContentRegistry.CarDecorators.Add(AddCarSound);
         SceneCatalog.Register(SceneList.Splash, SceneList.SplashName, SplashScene.Build);
         SceneCatalog.Register(SceneList.MainMenu, SceneList.MainMenuName, MainMenuScene.Build);
+    }
+
+    // every car mutes its own sources when the sound is off; sources a car does not carry stay empty
+    private static void AddCarSound(SceneObject car, Content.CarSpec spec)
+    {
+        var sound = car.AddComponent<CarSound>();
+        SceneObject? Part(string name) => car.Transform.FindDeep(name)?.SceneObject;
+        sound.crashsnd = Part("Crash sound");
+        sound.tirescreech = Part("Tyre screech");
+        sound.wheelsnd = Part("Wheel sound");
+        sound.boostsnd = Part("Boost sound");
+        sound.glassbreaksnd = Part("Glass sound");
+        sound.engine = Part("Engine sound");
+    }
+
+    /// <summary>The stored settings in one line, as the first scene of a run starts with them.</summary>
+    public static string SettingsSummary()
+    {
+        var moved = DrivingBindings.Actions
+            .Where(a => DrivingBindings.KeyOf(a) != a.DefaultKey || DrivingBindings.PadOf(a) != a.DefaultPad)
+            .Select(a => $"{a.Name}={DrivingBindings.KeyOf(a)}" + (DrivingBindings.PadOf(a) is { } p && p != a.DefaultPad ? $"/{p}" : ""));
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        return string.Create(ci, $"settings: sound {(MenuSounds.SoundOn ? "on" : "off")}, music {Prefs.GetFloat("MusicVolume", 0.5f):0.##}, effects {Prefs.GetFloat("SoundVolume", 1f):0.##}, quality {Prefs.GetInt("Quality", 2)}, shadows {Prefs.GetInt("ShadowToggle", 1)}, control {Prefs.GetString("GameMode", "Wheel")}, ")
+            + string.Create(ci, $"window {(Prefs.GetInt("WindowMode", 0) == 1 ? "borderless" : "windowed")} at {Prefs.GetFloat("ResolutionScale", 1f) * 100f:0} %, keys moved: {string.Join(" ", moved.DefaultIfEmpty("none"))}");
     }
 
     /// <summary>Applies the stored settings to every scene this engine starts that brings none of its own.</summary>
     public static void Attach(Engine engine)
     {
+        bool reported = false;
         engine.SceneActivated += scene =>
         {
+            if (!reported)
+            {
+                reported = true;
+                Log.Info(SettingsSummary());
+            }
             DisplayOptions.Apply();
             Dentwork.Inputs.InputSystem.For(engine);
             bool hasOwn = false;

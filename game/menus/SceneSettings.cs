@@ -27,6 +27,12 @@ public class ChangeShadows : Component
         else
         {
             int quality = Prefs.GetInt("Quality", 0);
+            // once the player has chosen, the arena draws at that level; a fresh store keeps the
+            // platform's high default (the arenas' own default of 0 only takes the reflections away)
+            if (Prefs.HasKey("Quality") && quality is 0 or 2)
+            {
+                Quality.Level = quality;
+            }
             if (quality == 0)
             {
                 cube_Map = Resources.TryLoad<CubeMap>("Bridge cubemap", out var cube) ? cube : null;
@@ -35,6 +41,8 @@ public class ChangeShadows : Component
             }
             else if (quality == 2)
             {
+                // the scene's own map when it set one, else the menu's
+                cube_Map ??= Resources.TryLoad<CubeMap>("Bridge cubemap", out var map) ? map : null;
                 sky.ReflectionMode = ReflectionMode.Custom;
                 sky.CustomReflection = cube_Map;
             }

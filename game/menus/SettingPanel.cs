@@ -117,8 +117,8 @@ public class SettingPanel : Component
     // the button of the present state is lit, the other one dark
     private void ShowSoundSwitch(bool soundIsOn)
     {
-        Paint(soundON, soundIsOn ? onImage_ : offImage_, soundIsOn ? MenuUi.SelectedControl : White);
-        Paint(soundOFF, soundIsOn ? offImage_ : onImage_, soundIsOn ? White : MenuUi.SelectedControl);
+        Paint(soundON, soundIsOn ? onImage_ : offImage_, soundIsOn ? MenuUi.SelectedControl : MenuUi.ButtonColor);
+        Paint(soundOFF, soundIsOn ? offImage_ : onImage_, soundIsOn ? MenuUi.ButtonColor : MenuUi.SelectedControl);
     }
 
     private static void Paint(Button? b, Texture? sprite, Color color)

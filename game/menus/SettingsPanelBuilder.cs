@@ -140,8 +140,8 @@ public static class SettingsPanelBuilder
             pad?.OnClick.AddListener(() => remap.Listen(row, pad: true));
             remap.rows.Add(row);
         }
-        remap.status = MenuUi.Label(p, "Remap Status", "", Vector2.Zero, new Vector2(40f, 322f), new Vector2(700f, 40f), 18f, TextAlignment.Left, MenuUi.Muted);
-        MenuUi.Button(p, "Reset Controls", "RESET TO DEFAULTS", new Vector2(1f, 0f), new Vector2(-40f, 318f), new Vector2(240f, 44f), remap.ResetDefaults, fontSize: 18f)
+        remap.status = MenuUi.Label(p, "Remap Status", "", Vector2.Zero, new Vector2(40f, 376f), new Vector2(560f, 40f), 18f, TextAlignment.Left, MenuUi.Muted);
+        MenuUi.Button(p, "Reset Controls", "RESET TO DEFAULTS", new Vector2(1f, 0f), new Vector2(-40f, 372f), new Vector2(240f, 44f), remap.ResetDefaults, fontSize: 18f)
             .GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 0f);
         return page;
     }

@@ -20,7 +20,6 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly Dictionary<Graphics.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
-    private RenderTexture2D? _target;
     private readonly HashSet<Graphics.Mesh> _refused = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Graphics.Mesh, LodSet> _lods = new(ReferenceEqualityComparer.Instance);
     private readonly Vector4[] _planes = new Vector4[6];
@@ -191,11 +190,7 @@ internal sealed unsafe class Renderer : IDisposable
                 rt = Raylib.LoadRenderTexture(t.Width, t.Height);
                 _targets[t] = rt;
             }
-            Raylib.BeginTextureMode(rt);
-            _target = rt;
-            DrawCamera(world, cam, t.Width, t.Height);
-            _target = null;
-            Raylib.EndTextureMode();
+            DrawCameraInto(rt, world, cam, t.Width, t.Height);
             t.FramesDrawn++;
             foreach (var path in t.TakeSaveRequests())
             {
@@ -234,6 +229,25 @@ internal sealed unsafe class Renderer : IDisposable
         catch (Exception e)
         {
             Log.Error($"picture not saved: {path}: {e.Message}");
+        }
+    }
+
+    // the picture a camera is being drawn into; the shadow pass binds its own and must come back to it
+    private RenderTexture2D? _into;
+
+    /// <summary>Draws one camera's view into a picture of its own.</summary>
+    public void DrawCameraInto(RenderTexture2D target, GraphicsWorld world, Camera cam, int width, int height)
+    {
+        _into = target;
+        Raylib.BeginTextureMode(target);
+        try
+        {
+            DrawCamera(world, cam, width, height);
+        }
+        finally
+        {
+            Raylib.EndTextureMode();
+            _into = null;
         }
     }
 
@@ -565,11 +579,9 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableShader();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
-        if (_target is { } outer)
+        if (_into is { } into)
         {
-            // texture modes do not nest: ending the shadow map's falls back to the window, not to the
-            // camera's own picture, so the picture is taken up again (without clearing it)
-            Raylib.BeginTextureMode(outer);
+            Raylib.BeginTextureMode(into);
         }
         glColorMask(1, 1, 1, 1);
         Rlgl.EnableBackfaceCulling();

@@ -30,9 +30,7 @@ internal sealed class ScaledView : IDisposable
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             _loaded = true;
         }
-        Raylib.BeginTextureMode(_target);
-        renderer.DrawCamera(graphics, cam, sw, sh);
-        Raylib.EndTextureMode();
+        renderer.DrawCameraInto(_target, graphics, cam, sw, sh);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         // render textures are stored upside down
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);

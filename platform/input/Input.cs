@@ -181,6 +181,7 @@ public sealed class InputSystem
         BindButton("Boost", new[] { Key.LeftShift, Key.RightShift }, new[] { PadButton.West });
         BindButton("Camera", new[] { Key.C }, new[] { PadButton.RightShoulder });
         BindButton("Pause", new[] { Key.P }, new[] { PadButton.Start });
+        BindButton("Flip", new[] { Key.F }, new[] { PadButton.LeftShoulder });
         BindButton("Submit", new[] { Key.Enter }, Array.Empty<PadButton>());
         BindButton("Cancel", new[] { Key.Escape }, new[] { PadButton.East });
     }

@@ -213,20 +213,47 @@ public class MainMenuTests
         Assert.False(b.BackButtonPress(Array.Empty<PopUps>()));
     }
 
-    [Fact]
-    public void Arrows_move_the_focus_and_enter_presses_only_within_the_open_pop_up()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Arrows_or_the_pad_move_the_focus_and_press_only_within_the_open_pop_up(bool pad)
     {
         var (rig, menu, _) = OpenMenu();
         using (rig)
         {
             var nav = SceneObject.FindObjectOfType<UiNavigator>()!;
-            rig.Tap(Key.DownArrow);
+            if (pad)
+            {
+                rig.Tap(PadButton.DPadDown);
+            }
+            else
+            {
+                rig.Tap(Key.DownArrow);
+            }
             Assert.NotNull(nav.Focused);
             Assert.True(nav.Focused!.Transform.IsChildOf(menu.ratePlanel!.Transform), "With the rate panel open the focus should stay on it.");
             Assert.All(nav.Candidates, c => Assert.True(c.Transform.IsChildOf(menu.ratePlanel.Transform)));
-            rig.Tap(Key.RightArrow);
+            if (pad)
+            {
+                // the stick moves one step per push, like a key
+                rig.Keys.SetAxis(PadAxis.LeftX, 0.9f);
+                rig.Frames(1);
+                rig.Keys.SetAxis(PadAxis.LeftX, 0f);
+                rig.Frames(1);
+            }
+            else
+            {
+                rig.Tap(Key.RightArrow);
+            }
             Assert.Equal("LATER", nav.Focused!.Name);
-            rig.Tap(Key.Enter);
+            if (pad)
+            {
+                rig.Tap(PadButton.South);
+            }
+            else
+            {
+                rig.Tap(Key.Enter);
+            }
             Assert.False(menu.ratePlanel.ActiveSelf);
             Assert.Equal(1, Prefs.GetInt("rate", 1));
 

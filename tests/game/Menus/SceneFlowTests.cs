@@ -133,3 +133,33 @@ public class SceneFlowTests
         Assert.Equal(SceneList.Splash, GameBoot.FirstScene);
     }
 }
+
+public class LoadingEffectTests
+{
+    [Fact]
+    public void The_effect_plays_each_animated_image_in_turn_and_skips_the_others()
+    {
+        using var rig = new MenuRig();
+        var root = new SceneObject("Effect");
+        var effect = root.AddComponent<LoadingEffect>();
+        var plain = new SceneObject("Plain", root.Transform).AddComponent<Image>();
+        var first = new SceneObject("First", root.Transform).AddComponent<Image>();
+        var clipA = first.SceneObject.AddComponent<ClipAnimation>();
+        clipA.Length = 0.5f;
+        var second = new SceneObject("Second", root.Transform).AddComponent<Image>();
+        var clipB = second.SceneObject.AddComponent<ClipAnimation>();
+        clipB.Length = 0.5f;
+        effect.loadingObj = new List<Image> { plain, first, second };
+        var run = effect.StartSequence(effect.Laoding());
+        rig.Frames(1);
+        Assert.Same(clipA, effect.anim);
+        rig.Seconds(0.6f);
+        Assert.Same(clipB, effect.anim);
+        rig.Seconds(0.6f);
+        Assert.False(run.IsRunning);
+
+        effect.loadingObj = new List<Image> { plain };
+        var empty = effect.StartSequence(effect.Laoding());
+        Assert.False(empty.IsRunning);
+    }
+}

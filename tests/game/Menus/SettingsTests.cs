@@ -69,6 +69,24 @@ public class SettingsTests
         Assert.NotNull(SceneObject.FindObjectOfType<ChangeShadows>());
     }
 
+    [Theory]
+    [InlineData(null, 2, true)]
+    [InlineData(0, 0, false)]
+    [InlineData(2, 2, true)]
+    public void An_arena_draws_at_the_chosen_quality(int? stored, int level, bool reflections)
+    {
+        using var rig = new MenuRig();
+        if (stored is int q)
+        {
+            Prefs.SetInt("Quality", q);
+        }
+        SceneCatalog.Register(303, "Plain Stage", _ => new SceneObject("Directional light").AddComponent<Light>());
+        rig.Load(303);
+        Assert.Equal(level, Quality.Level);
+        // a fresh store reads as 0 in the arenas: no reflection map, whatever the level
+        Assert.Equal(reflections && stored != null, Sky.Settings.CustomReflection != null);
+    }
+
     [Fact]
     public void The_choices_survive_a_restart_of_the_game()
     {
@@ -148,5 +166,21 @@ public class SettingsTests
             Assert.Equal("H", MenuUi.Caption(row.Key)!.Value);
             Assert.Contains(Key.H, InputSystem.Current.Buttons["Handbrake"].Keys);
         }
+    }
+}
+
+public class CarSoundTests
+{
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    public void Every_car_follows_the_stored_sound_switch(int sound, bool muted)
+    {
+        using var rig = new MenuRig();
+        Prefs.SetInt("Sound", sound);
+        var car = Resources.Instantiate(Content.ContentRegistry.CarTemplates[0]);
+        rig.Frames(1);
+        Assert.NotNull(car.GetComponent<CarSound>());
+        Assert.Equal(muted, car.Transform.FindDeep("Crash sound")!.SceneObject.GetComponent<Audio.AudioSource>()!.Mute);
     }
 }
