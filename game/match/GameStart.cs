@@ -56,22 +56,16 @@ public class GameStart : Component
     {
         diffcultyLevel = Prefs.GetInt("DifficultyLevel", 0);
         totalVehicle = gameManager?.totalVehicle ?? 0;
-        int points = spawnPos?.Transform.ChildCount ?? 0;
-        if (gameManager != null && points > 0 && totalVehicle > points)
-        {
-            // the stored count comes from the arena menu's difficulty, made for no arena in particular:
-            // one AI car a spawn point, the rest are not created
-            Log.Warning($"{totalVehicle} AI cars asked for but the arena has {points} spawn points; {points} take part");
-            totalVehicle = points;
-            gameManager.totalVehicle = points;
-            gameManager.activeVehicle = points + 1;
-            Summary.Set("cars", points);
-        }
         int slots = totalVehicle + 1;
         if (activeVehicle.Length < slots)
         {
             // the slots follow the count the round manager read, so a larger stored count cannot overrun them
             Array.Resize(ref activeVehicle, slots);
+        }
+        int spawnPoints = spawnPos?.Transform.ChildCount ?? 0;
+        if (spawnPoints < totalVehicle)
+        {
+            Log.Warning($"{totalVehicle} AI cars asked for but the arena has {spawnPoints} spawn points; the extra cars share the last one");
         }
         ShowCount(gameManager?.activeVehicle ?? 0);
     }

@@ -321,6 +321,7 @@ public sealed class WiringOrderTests
         GameBoot.Wire(second);
         Assert.Equal(scenes, SceneCatalog.Entries.Select(e => $"{e.BuildIndex} {e.Name}").ToArray());
         Assert.Equal(decorators, ContentRegistry.CarDecorators.Count);
-        Assert.Contains("2 Concrete", scenes);
+        Assert.Contains("2 The Pit", scenes);
+        Assert.Contains("3 Concrete", scenes);
     }
 }

@@ -207,18 +207,4 @@ public class MatchSetupTests
         // the countdown ended long ago: cars made after it stay inert
         Assert.False(m.Ai(1).GetComponent<Motor>()!.ignition);
     }
-
-    [Fact]
-    public void A_stored_opponent_count_above_the_spawn_points_fields_one_car_a_spawn_point()
-    {
-        // the fixture's arena has 12 spawn points; a difficulty made for a bigger arena asks for 20
-        using var m = new MatchFixture(20);
-        m.RunToFight();
-        Assert.Equal(12, m.Manager.totalVehicle);
-        Assert.Equal(13, m.Manager.activeVehicle);
-        var made = m.Start.activeVehicle.Where(v => v != null && v != m.Player).ToList();
-        Assert.Equal(12, made.Count);
-        Assert.Equal(12, made.Select(v => v!.Transform.Position).Distinct().Count());
-        Assert.Equal("13", m.Start.activeCar!.Value);
-    }
 }
