@@ -165,4 +165,35 @@ public class ShowroomTests
         rig.Frame();
         Assert.NotEqual(start, rig.Yaw, 1);
     }
+
+    [Fact]
+    public void The_right_stick_turns_the_car_and_letting_go_lets_the_spin_run_down()
+    {
+        using var rig = new Rig(lerp: 0.08f);
+        rig.Pointer.State.PadConnected = true;
+        rig.Pointer.SetAxis(PadAxis.RightX, 0.1f);
+        float start = rig.Yaw;
+        rig.Frame();
+        Assert.Equal(start, rig.Yaw, 3);
+        rig.Pointer.SetAxis(PadAxis.RightX, 1f);
+        float before = rig.Yaw;
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Frame();
+        }
+        float pushed = Turned(before, rig.Yaw);
+        Assert.True(MathF.Abs(pushed) > 30f, $"Half a second of full stick turned the car {pushed} degrees.");
+        rig.Pointer.SetAxis(PadAxis.RightX, 0f);
+        float a = rig.Yaw;
+        rig.Frame();
+        float b = rig.Yaw;
+        for (int i = 0; i < 300; i++)
+        {
+            rig.Frame();
+        }
+        float c = rig.Yaw;
+        rig.Frame();
+        Assert.True(MathF.Abs(Turned(a, b)) > 0.1f, "The spin runs on after the stick is let go.");
+        Assert.True(MathF.Abs(Turned(c, rig.Yaw)) < 0.01f, "Five seconds later it has stopped.");
+    }
 }
