@@ -29,6 +29,8 @@ internal sealed class Options
 
     public string? Record { get; private set; }
 
+    public string? Replay { get; private set; }
+
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -47,6 +49,8 @@ internal sealed class Options
                                 game seconds from the first frame; see InputScript.cs)
           --record FILE         write the player's input to FILE in the same format; with the same
                                 --seed and options, --input FILE plays the same run again
+          --replay FILE         play a saved replay (the data folder's replays/ keeps the last 20
+                                matches): Space pauses, 1 2 3 set the speed, C follows the next car
           --demo [options]      (first on the line) the window's own test scene
           --help                this text and the scenes
         """;
@@ -88,6 +92,7 @@ internal sealed class Options
                 case "--height": o.Height = Number(200, 16384); break;
                 case "--input": o.InputScript = Value(); break;
                 case "--record": o.Record = Value(); break;
+                case "--replay": o.Replay = Value(); break;
                 case "--demo": throw new OptionException("--demo comes first: dentwork --demo [--screenshot FILE] [--frames N]");
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionException($"unknown option '{a}'");

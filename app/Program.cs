@@ -1,7 +1,9 @@
+using System.Globalization;
 using Dentwork.Core;
 using Dentwork.Game;
-using Dentwork.IO;
+using Dentwork.Game.Replays;
 using Dentwork.Inputs;
+using Dentwork.IO;
 
 namespace Dentwork.App;
 
@@ -26,29 +28,41 @@ internal static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
+
+        // what cannot be read stops the run before any window opens: a script, a replay
         ScriptInputSource? script = null;
-        if (options.InputScript != null)
+        ScriptInputSource? viewer = null;
+        Replay? replay = null;
+        try
         {
-            // a script that cannot be read stops the run before any window opens
-            try
+            if (options.Replay != null)
+            {
+                replay = Replay.Load(options.Replay);
+                script = new ScriptInputSource(replay.Events, options.Replay);
+                // with a replay, --input is the viewer's keys (pause, speed, cameras, photo), not the player's
+                viewer = options.InputScript != null ? ScriptInputSource.Load(options.InputScript) : null;
+            }
+            else if (options.InputScript != null)
             {
                 script = ScriptInputSource.Load(options.InputScript);
             }
-            catch (InputScriptException e)
-            {
-                Console.Error.WriteLine($"dentwork: {e.Message}");
-                return 2;
-            }
         }
+        catch (InputScriptException e)
+        {
+            Console.Error.WriteLine($"dentwork: {e.Message}");
+            return 2;
+        }
+        int seed = replay?.Seed ?? options.Seed;
+        bool autopilot = replay?.Autopilot ?? options.Autopilot;
 
-        using var engine = new Engine(new EngineOptions { Seed = options.Seed });
+        using var engine = new Engine(new EngineOptions { Seed = seed });
         try
         {
             GameBoot.Wire(engine);
         }
         catch (Dentwork.Game.Content.DataFileException e)
         {
-            // a data file the game cannot use stops it here, before any window, naming what is wrong
+            // a data file the game cannot use stops it here, naming what is wrong
             Console.Error.WriteLine($"dentwork: {e.Message}");
             return 2;
         }
@@ -62,27 +76,13 @@ internal static class Program
             }
             return 0;
         }
-        var first = options.Scene == null ? SceneCatalog.Find(GameBoot.FirstScene) : SceneCatalog.Resolve(options.Scene);
+        string? sceneName = options.Scene ?? replay?.Scene;
+        var first = sceneName == null ? SceneCatalog.Find(GameBoot.FirstScene) : SceneCatalog.Resolve(sceneName);
         if (first == null)
         {
-            Console.Error.WriteLine($"dentwork: no scene '{options.Scene}'; scenes: " +
+            Console.Error.WriteLine($"dentwork: no scene '{sceneName}'; scenes: " +
                 string.Join(", ", SceneCatalog.Entries.Select(e => $"{e.BuildIndex} \"{e.Name}\"")));
             return 2;
-        }
-
-        InputRecorder? recorder = null;
-        if (options.Record != null)
-        {
-            try
-            {
-                recorder = InputRecorder.Create(null, options.Record, RecordingHeader(options));
-                recorder.Dispose();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Console.Error.WriteLine($"dentwork: cannot write the recording {options.Record}: {e.Message}");
-                return 2;
-            }
         }
 
         try
@@ -91,8 +91,9 @@ internal static class Program
             {
                 DataDir = options.DataDir,
                 Cars = options.Cars,
-                Autopilot = options.Autopilot,
+                Autopilot = autopilot,
                 Headless = options.Headless,
+                ScratchStore = replay?.ScratchStore(),
             });
         }
         catch (DataFolderException e)
@@ -101,68 +102,128 @@ internal static class Program
             return 2;
         }
 
-        // what the game reads: the devices, or the script in their place; a recorder around either
-        IInputSource? Feed(IInputSource? devices)
+        // the simulation's fingerprint goes with every replay; worked out on the side while the game runs
+        string replays = ReplayLibrary.Folder(DataFolder.Path);
+        var simulation = Task.Run(() => SimulationHash.ForThisBuild(replays));
+        if (replay != null && replay.SimulationHash.Length > 0 && simulation.Result != replay.SimulationHash)
         {
-            IInputSource? source = script ?? devices;
-            if (options.Record != null)
-            {
-                recorder = InputRecorder.Create(source, options.Record, RecordingHeader(options));
-                source = recorder;
-            }
-            return source;
+            Console.Error.WriteLine($"dentwork: {replay.Path} was recorded by a build whose simulation differs " +
+                $"(its fingerprint {replay.SimulationHash}, this build's {simulation.Result}): it would play another match, so it is not played");
+            return 2;
         }
 
+        var recordings = new List<(InputRecorder Recorder, string Path)>();
         try
         {
-            if (options.Headless)
+            string header = Replay.Header(seed, sceneName ?? first.Name, autopilot, Prefs.Current);
+            // every match keeps its replay (not a replay being watched)
+            IInputSource? Feed(IInputSource? devices)
             {
-                InputSystem.For(engine).Source = Feed(null);
-                int frames = options.Frames;
-                if (frames == 0)
+                IInputSource? source = script ?? devices;
+                if (replay == null)
                 {
-                    // a script runs to its last event and a second past it
-                    int scripted = script == null ? 0 : (int)Math.Ceiling((script.Duration + 1.0) / HeadlessHost.DefaultFrameTime);
-                    frames = Math.Max(600, scripted);
+                    string path = ReplayLibrary.NewPath(DataFolder.Path);
+                    var r = InputRecorder.Create(source, path, header);
+                    recordings.Add((r, path));
+                    source = r;
                 }
-                return HeadlessHost.Run(engine, first, frames);
+                if (options.Record != null)
+                {
+                    var r = InputRecorder.Create(source, options.Record, header);
+                    recordings.Add((r, options.Record));
+                    source = r;
+                }
+                return source;
             }
 
-            if (script != null)
-            {
-                script.ScreenshotRequested = path => Dentwork.Graphics.Screen.CaptureScreenshot(path);
-            }
-            var loader = SceneLoader.For(engine);
-            loader.Loaded += scene => Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");
-            loader.Load(first, first.Name);
-            bool steady = options.Screenshot != null || script != null || options.Record != null;
-            int code = Dentwork.Desktop.WindowHost.Run(engine, new Dentwork.Desktop.WindowOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                Frames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 120 : 0,
-                ScreenshotPath = options.Screenshot,
-                // a picture for a test, a script and a recording step the game by 1/60 s a frame: the
-                // picture shows the same moment each time, and a recording plays back exactly
-                FixedFrameTime = steady ? 1f / 60f : null,
-                Input = devices => Feed(devices)!,
-            });
-            // the same closing line as a headless run, for scripts that drive the window
-            var summary = engine.Service<RunSummary>();
-            summary.Set("frames", engine.Clock.FrameCount);
-            summary.Set("time", ((float)engine.Clock.Time).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
-            summary.Set("scene", engine.ActiveScene.Name);
-            Console.WriteLine(summary.Line());
+            int code = options.Headless
+                ? RunHeadless(engine, options, first, script, replay, Feed(null))
+                : RunWindow(engine, options, first, script, replay, viewer, Feed);
             return code;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"dentwork: cannot write a recording: {e.Message}");
+            return 2;
         }
         finally
         {
-            recorder?.Dispose();
+            foreach (var (recorder, path) in recordings)
+            {
+                recorder.Dispose();
+                Seal(path, simulation, engine.Clock.FrameCount);
+            }
+            if (replay == null)
+            {
+                ReplayLibrary.Prune(DataFolder.Path);
+            }
         }
     }
 
-    private static string RecordingHeader(Options o) =>
-        $"recorded {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC; play back with the same options: --seed {o.Seed}" +
-        (o.Scene != null ? $" --scene {o.Scene}" : "") + (o.Cars is int c ? $" --cars {c}" : "") + (o.Autopilot ? " --autopilot" : "") +
-        " --input FILE";
+    private static int RunHeadless(Engine engine, Options options, IO.SceneEntry first, ScriptInputSource? script, Replay? replay, IInputSource? source)
+    {
+        InputSystem.For(engine).Source = source;
+        // a replay runs as long as its match did
+        int frames = options.Frames > 0 ? options.Frames : replay?.Frames ?? 0;
+        if (frames == 0)
+        {
+            // a script runs to its last event and a second past it
+            int scripted = script == null ? 0 : (int)Math.Ceiling((script.Duration + 1.0) / HeadlessHost.DefaultFrameTime);
+            frames = Math.Max(600, scripted);
+        }
+        return HeadlessHost.Run(engine, first, frames, frameTimeAt: script is { HasFrameTimes: true } ? script.FrameTimeAt : null);
+    }
+
+    private static int RunWindow(Engine engine, Options options, IO.SceneEntry first, ScriptInputSource? script, Replay? replay,
+        ScriptInputSource? viewer, Func<IInputSource?, IInputSource?> feed)
+    {
+        foreach (var s in new[] { script, viewer })
+        {
+            if (s != null)
+            {
+                s.ScreenshotRequested = path => Dentwork.Graphics.Screen.CaptureScreenshot(path);
+            }
+        }
+        var loader = SceneLoader.For(engine);
+        loader.Loaded += scene => Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");
+        loader.Load(first, first.Name);
+        bool steady = options.Screenshot != null || script != null || viewer != null || options.Record != null;
+        int code = Dentwork.Desktop.WindowHost.Run(engine, new Dentwork.Desktop.WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Frames = options.Frames > 0 ? options.Frames : options.Screenshot != null && replay == null ? 120 : 0,
+            ScreenshotPath = options.Screenshot,
+            // a picture for a test, a script and a recording step the game by 1/60 s a frame: the picture
+            // shows the same moment each time. A player's own match runs at the real frame time, which its
+            // replay writes down whenever it changes, so the replay is the same match too.
+            FixedFrameTime = steady ? 1f / 60f : null,
+            Input = devices => feed(devices)!,
+            Replay = replay != null,
+            ReplayFrames = replay?.Frames ?? 0,
+            ReplayViewerInput = viewer,
+            FrameTimeAt = script is { HasFrameTimes: true } ? script.FrameTimeAt : null,
+        });
+        // the same closing line as a headless run, for scripts that drive the window
+        var summary = engine.Service<RunSummary>();
+        summary.Set("frames", engine.Clock.FrameCount);
+        summary.Set("time", ((float)engine.Clock.Time).ToString("0.00", CultureInfo.InvariantCulture));
+        summary.Set("scene", engine.ActiveScene.Name);
+        Console.WriteLine(summary.Line());
+        return code;
+    }
+
+    /// <summary>Ends a recording with the simulation's fingerprint, so a later build can tell it apart.</summary>
+    private static void Seal(string path, Task<string> simulation, int frames)
+    {
+        try
+        {
+            string length = string.Create(CultureInfo.InvariantCulture, $"#! frames {frames}\n");
+            File.AppendAllText(path, simulation.Wait(TimeSpan.FromSeconds(20)) ? length + $"#! sim {simulation.Result}\n" : length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or AggregateException)
+        {
+            Log.Warning($"replays: {path} keeps no simulation fingerprint: {e.Message}");
+        }
+    }
 }

@@ -115,6 +115,9 @@ internal static class VehicleDerby
         Console.WriteLine(string.Format(c, "at the end: {0} of {1} cars on their wheels, {2} fell out, mean speed {3:0.0} m/s", upright, all.Count, fell, all.Count > 0 ? speed / all.Count : 0f));
         Console.WriteLine(string.Format(c, "over the match (per-second samples): mean speed {0:0.0} m/s, over cars driving {1:0.0} m/s (after 10 s {2:0.0}, lowest second {3:0.0}); car-seconds tipped {4}, beached {5}, wedged {6}, out of the bowl {7}, more than 3 m up {8}",
             tally.Mean, tally.DrivingMean, tally.DrivingMeanAfter10, tally.LowestDriving, tally.Tipped, tally.Beached, tally.Wedged, tally.Outside, tally.High));
+        // the marshal sets stuck computer cars back on their wheels; each time is a car that could not get itself going
+        var marshal = SceneObject.FindObjectOfType<Dentwork.Game.Match.Marshal>();
+        Console.WriteLine(string.Format(c, "marshal set-backs {0}", marshal?.Helped ?? 0));
         return 0;
     }
 

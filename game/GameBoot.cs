@@ -13,6 +13,12 @@ public sealed class BootSettings
     public bool Autopilot { get; init; }
 
     public bool Headless { get; init; }
+
+    /// <summary>
+    /// A store in memory to play against instead of the player's (a replay): nothing is written to the
+    /// data folder, no lock is taken and nothing earned is paid twice.
+    /// </summary>
+    public Store? ScratchStore { get; init; }
 }
 
 /// <summary>Registers the game's scenes and templates and prepares an engine to run them.</summary>
@@ -56,15 +62,22 @@ public static class GameBoot
         // the data folder first: the log and the player's progress both live there. One game a folder:
         // a second would overwrite the first one's store (DataFolderException: the app says so, exit 2)
         string data = DataFolder.Use(settings.DataDir);
-        var folderLock = DataFolderLock.Acquire(data);
-        Logging.Start(data);
-        Store.Open(data).Attach(engine);
-        folderLock.ReleaseOn(engine);
+        if (settings.ScratchStore is { } scratch)
+        {
+            scratch.Attach(engine);
+        }
+        else
+        {
+            var folderLock = DataFolderLock.Acquire(data);
+            Logging.Start(data);
+            Store.Open(data).Attach(engine);
+            folderLock.ReleaseOn(engine);
+        }
         Log.Info($"data folder: {data}");
         // a headless run (tests, benchmarks, CI) never opens a browser
         OutsideLinks.LaunchEnabled = !settings.Headless;
 
-        if (settings.Cars is int cars)
+        if (settings.Cars is int cars && settings.ScratchStore == null)
         {
             // the match set-up reads the opponent count from the store, as the arena menu leaves it
             Prefs.SetInt("TotalVehicles", cars);

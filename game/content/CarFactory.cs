@@ -53,6 +53,9 @@ public static class CarFactory
         MeshCache.GetOrAdd(spec.Id + "|" + spec.Body + "|" + spec.Colour + "|" + spec.Accent,
             _ => new CarMeshSetHolder(CarMeshes.Build(BodyStyles.For(spec.Body), spec.PaintColor, spec.AccentColor))).Set;
 
+    /// <summary>Share of a wheel's spring rate that ties the two wheels of an axle together.</summary>
+    public const float AntiRollBar = 2f;
+
     public static SceneObject BuildCar(CarSpec spec)
     {
         var style = BodyStyles.For(spec.Body);
@@ -68,6 +71,9 @@ public static class CarFactory
         // low in the body and a touch forward, so cars land on their wheels and nose into a fight
         vp.centerOfMass = new Vector3(0f, style.Clearance + 0.12f * (style.RoofHeight - style.Clearance), 0.05f * (style.ZFrontAxle + style.ZRearAxle) + 0.05f);
         body.CenterOfMass = vp.centerOfMass;
+        // stiff bars: a car leaning in a shove or a hard turn holds itself on its tyres (measured with the
+        // derby bench: tipped car-seconds about halved, as many crashes as before)
+        vp.antiRollBar = AntiRollBar;
         float handling = Math.Clamp(spec.Handling, 0f, 10f);
         vp.maxSteerAngle = 26f + handling * 1.2f;
         vp.highSpeedSteerAngle = 7f + handling * 0.6f;

@@ -44,6 +44,9 @@ public static class CrashTestScene
         var walled = Spawn(Pick(0), new Vector3(-10f, 0.3f, -26f), 0f);
         var parked = Spawn(Pick(3), new Vector3(12f, 0.3f, -8f), 0f);
         var rammer = Spawn(Pick(2), new Vector3(-2f, 0.3f, -8f), 90f);
+        // the rear hit: a car that backs into its own wall once the others are done
+        ArenaBuilder.Block(world, new Vector3(25f, 1.5f, -29f), Quaternion.Identity, new Vector3(10f, 3f, 1.5f), new Color(0.62f, 0.61f, 0.58f), 0.1f);
+        var reverser = Spawn(Pick(1), new Vector3(25f, 0.3f, -20f), 0f);
 
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
@@ -52,6 +55,7 @@ public static class CrashTestScene
         director.walled = walled;
         director.parked = parked;
         director.rammer = rammer;
+        director.reverser = reverser;
     }
 
     private static VehicleRoot? Spawn(string template, Vector3 at, float yaw)
@@ -91,6 +95,10 @@ public sealed class CrashTestDirector : Component
     public VehicleRoot? walled;
     public VehicleRoot? parked;
     public VehicleRoot? rammer;
+    public VehicleRoot? reverser;
+
+    /// <summary>When the camera turns to the car that backs into its wall.</summary>
+    public const float RearAt = 16.2f;
 
     private readonly HashSet<string> _saved = new();
 
@@ -106,10 +114,11 @@ public sealed class CrashTestDirector : Component
             Wreck(walled);
         }
         Drive(parked, 0f);
+        Drive(reverser, t < RearAt + 0.3f ? 0f : t < RearAt + 3.3f ? -1f : t < RearAt + 4f ? 1f : 0f);
         if (t >= _nextReport)
         {
             _nextReport += 2f;
-            Log.Info($"crash test t={t:F0}: {Report(walled)}; {Report(rammer)}; {Report(parked)}");
+            Log.Info($"crash test t={t:F0}: {Report(walled)}; {Report(rammer)}; {Report(parked)}; {Report(reverser)}");
         }
     }
 
@@ -141,7 +150,9 @@ public sealed class CrashTestDirector : Component
         }
         var p = car.Transform.Position;
         var dmg = car.GetComponent<VehicleDamage>();
-        return $"{car.SceneObject.Name} at ({p.X:F1}, {p.Z:F1}) {car.speed:F1} m/s, {dmg?.CollisionsHandled ?? 0} crashes";
+        var h = car.GetComponent<VehicleHealth>();
+        string lost = h == null ? "" : $", lost front {PanelWear.Lost(h.vehicle_Health.frontSide, h.vehicleHealthTotal.frontSide):F2} back {PanelWear.Lost(h.vehicle_Health.backSide, h.vehicleHealthTotal.backSide):F2} right {PanelWear.Lost(h.vehicle_Health.rightSide, h.vehicleHealthTotal.rightSide):F2} left {PanelWear.Lost(h.vehicle_Health.leftSide, h.vehicleHealthTotal.leftSide):F2}";
+        return $"{car.SceneObject.Name} at ({p.X:F1}, {p.Z:F1}) {car.speed:F1} m/s, {dmg?.CollisionsHandled ?? 0} crashes{lost}";
     }
 
     private static void Drive(VehicleRoot? car, float pedal)
@@ -165,6 +176,8 @@ public sealed class CrashTestDirector : Component
         else if (t < 6.6f)
         {
             Aim(walled, new Vector3(5.5f, 1.6f, 5.5f), new Vector3(0f, 0.6f, 1.8f));
+            // each hit is pictured before and after from the same place beside the car
+            Save(t, 1.2f, "crash-front-before.png");
             Save(t, 6.4f, "crash-front.png");
         }
         else if (t < WreckAt)
@@ -173,15 +186,22 @@ public sealed class CrashTestDirector : Component
             if (parked != null && !parked.IsDestroyed)
             {
                 var at = parked.Transform.Position + new Vector3(0f, 0.6f, 0f);
-                var eye = at + new Vector3(-4f, 1.6f, -5.5f);
+                var eye = at + new Vector3(-5.5f, 1.6f, -3f);
                 Transform.SetPositionAndRotation(eye, MathX.LookRotation(MathX.NormalizeSafe(at - eye), Vector3.UnitY));
             }
+            Save(t, 6.8f, "crash-side-before.png");
             Save(t, 12.3f, "crash-side.png");
         }
-        else
+        else if (t < RearAt)
         {
             Aim(walled, new Vector3(4.5f, 2.2f, 6f), new Vector3(0f, 0.8f, 0f));
             Save(t, 16f, "crash-wreck.png");
+        }
+        else
+        {
+            Aim(reverser, new Vector3(5f, 1.8f, -3f), new Vector3(0f, 0.6f, -1.8f));
+            Save(t, RearAt + 0.1f, "crash-rear-before.png");
+            Save(t, RearAt + 5.5f, "crash-rear.png");
         }
     }
 

@@ -62,16 +62,40 @@ public static class DamageWiring
         health.col_detctPoint = hooks.CollisionDetectPoint;
         health.showAiHealth = BuildHealthBar(hooks.HealthBarAnchor ?? car);
 
+        var wear = car.AddComponent<PanelWear>();
+        wear.health = health;
+        wear.bonnetSmoke = BuildBonnetSmoke(car);
+
         car.AddComponent<CarDestroy>();
         var debug = car.AddComponent<VehicleDebug>();
         debug.spawnFromStart = true;
     }
 
+    /// <summary>A thin grey smoke under the bonnet's back edge, off until the front is nearly gone.</summary>
+    private static ParticleEffect BuildBonnetSmoke(SceneObject car)
+    {
+        // on the car, not the bonnet: a bonnet torn off must not take the engine's smoke with it
+        var hood = car.Transform.Find("Hood");
+        var smoke = new SceneObject("BonnetSmoke", car.Transform);
+        smoke.Transform.LocalPosition = hood != null ? hood.LocalPosition + new Vector3(0f, 0.08f, 0f) : new Vector3(0f, 1f, 1.4f);
+        var fx = smoke.AddComponent<ParticleEffect>();
+        fx.Preset = ParticlePreset.Smoke;
+        fx.Rate = 14f;
+        fx.StartSize = 0.25f;
+        fx.EndSize = 1.2f;
+        fx.PlayOnAwake = false;
+        return fx;
+    }
+
+    /// <summary>The draw order of labels and bars that float over the world, below every screen canvas (0 and up).</summary>
+    public const int WorldLabelOrder = -100;
+
     /// <summary>The bar above a computer car: a small image kept over the car's roof on the screen.</summary>
-    private static ShowAiHealth BuildHealthBar(SceneObject anchor)
+    internal static ShowAiHealth BuildHealthBar(SceneObject anchor)
     {
         var holder = new SceneObject("AiHealth", anchor.Transform);
-        holder.AddComponent<Canvas>();
+        // a bar belongs to the world: every widget of the display and every panel draws over it
+        holder.AddComponent<Canvas>().SortOrder = WorldLabelOrder;
         var frame = new SceneObject("Frame", holder.Transform);
         var back = frame.AddComponent<Image>();
         back.Color = new Color(0f, 0f, 0f, 0.55f);
@@ -118,7 +142,9 @@ public sealed class ScreenFollow : Component
         }
         // once the round is decided the result screen owns the picture: no bar may float over it
         _round ??= SceneObject.FindWithTag("GameManager")?.GetComponent<Match.GameManager>();
-        if (_round != null && _round.isLevelComplete)
+        // so does a panel over the match (pause, result): the match's display is hidden then, and so are the bars
+        var display = _round?.levelComplete?.HUD;
+        if (_round != null && (_round.isLevelComplete || (display != null && !display.ActiveInHierarchy)))
         {
             if (widget.SceneObject.ActiveSelf)
             {

@@ -33,11 +33,14 @@ public class VehicleDebug : Component
 
     protected override void Update()
     {
-        if (Input.GetButtonDown(ResetRotationButton))
+        // The keys are the player's: every car carries this component, and a T that sent the whole field
+        // back to its spawn points (or an R that mended every opponent) was no reset of the player's car.
+        bool players = Transform.Root.SceneObject.CompareTag("Car");
+        if (players && Input.GetButtonDown(ResetRotationButton))
         {
             StartSequence(RepairAndUpright());
         }
-        if (Input.GetButtonDown(ResetPositionButton) || Transform.Position.Y < fallLimit)
+        if ((players && Input.GetButtonDown(ResetPositionButton)) || Transform.Position.Y < fallLimit)
         {
             StartSequence(ResetToSpawn());
         }

@@ -137,9 +137,17 @@ public class GameManager : Component
 
     private void ShowResult()
     {
-        if (levelComplete != null)
+        if (levelComplete == null)
         {
-            levelComplete.SceneObject.SetActive(true);
+            return;
         }
+        // the player's own wreck gets its moment on screen before the card covers it
+        var moment = GetComponent<WreckMoment>();
+        if (moment != null && moment.Enabled && playerVehicle != null && IsDown(playerVehicle))
+        {
+            moment.Play(playerVehicle, () => levelComplete.SceneObject.SetActive(true));
+            return;
+        }
+        levelComplete.SceneObject.SetActive(true);
     }
 }

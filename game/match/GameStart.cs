@@ -67,7 +67,9 @@ public class GameStart : Component
         {
             Log.Warning($"{totalVehicle} AI cars asked for but the arena has {spawnPoints} spawn points; the extra cars share the last one");
         }
-        ShowCount(gameManager?.activeVehicle ?? 0);
+        // The count is of the opponents all match long. Counting the player at the start and only the AI
+        // cars after the first wreck made one wreck look like two.
+        ShowCount(totalVehicle);
     }
 
     private void InitDelay()

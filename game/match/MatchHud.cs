@@ -80,10 +80,6 @@ public class KeyboardDriving : Component
             }
         }
         _driving = active;
-        if (Input.GetButtonDown("Pause"))
-        {
-            mi.Pause();
-        }
         if (Input.GetButtonDown("Reset Rotation"))
         {
             mi.RepairCar();

@@ -105,11 +105,17 @@ internal static class MatchScene
         var input = BuildControls(hud.Transform, pause.SceneObject);
         var keys = new SceneObject("Keyboard").AddComponent<KeyboardDriving>();
         keys.mobileInput = input;
+        var pauseKeys = keys.SceneObject.AddComponent<PauseKeys>();
+        pauseKeys.mobileInput = input;
+        pauseKeys.pausePanel = pause;
+        pauseKeys.gameManager = gm;
 
         var result = BuildResult(canvasObj.Transform, gm, hud);
         gm.levelComplete = result;
 
         gmObj.AddComponent<Marshal>().gameManager = gm;
+        gmObj.AddComponent<WreckMoment>();
+        gmObj.AddComponent<PlayerRighting>().gameManager = gm;
         gmObj.AddComponent<RunReport>();
 
         var endObj = new SceneObject("HeadlessEnd");
@@ -148,7 +154,7 @@ internal static class MatchScene
     private static Text BuildCarCount(Transform hud)
     {
         var box = MatchWidgets.Box(hud, "CarCount", Top, new Vector2(0f, 16f), new Vector2(180f, 64f), MatchWidgets.Panel, 12f);
-        MatchWidgets.Label(box.Transform, "Caption", "CARS LEFT", Top, new Vector2(0f, 6f), new Vector2(170f, 18f), 14f, TextAlignment.Center, MatchWidgets.Accent, bold: true);
+        MatchWidgets.Label(box.Transform, "Caption", "OPPONENTS LEFT", Top, new Vector2(0f, 6f), new Vector2(170f, 18f), 14f, TextAlignment.Center, MatchWidgets.Accent, bold: true);
         return MatchWidgets.Label(box.Transform, "Count", "0", Bottom, new Vector2(0f, -4f), new Vector2(170f, 40f), 34f, TextAlignment.Center, bold: true);
     }
 
@@ -235,7 +241,7 @@ internal static class MatchScene
         Pedals(t, mi);
 
         mi.tiltControl = ControlGroup(c, "TiltControls");
-        MatchWidgets.Label(mi.tiltControl.Transform, "TiltHint", "TILT TO STEER", BottomLeft, new Vector2(30f, -40f), new Vector2(260f, 40f), 22f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
+        var tiltHint = MatchWidgets.Label(mi.tiltControl.Transform, "TiltHint", ControlsFade.SensorHint, BottomLeft, new Vector2(30f, -40f), new Vector2(420f, 40f), 22f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
         Pedals(mi.tiltControl.Transform, mi);
 
         mi.steerWheelControl = ControlGroup(c, "WheelControls");
@@ -254,6 +260,10 @@ internal static class MatchScene
         MatchWidgets.Box(rim.Transform, "Hub", Middle, Vector2.Zero, new Vector2(120f, 120f), new Color(0.1f, 0.1f, 0.12f, 0.9f), 60f);
         MatchWidgets.Box(rim.Transform, "Mark", Top, new Vector2(0f, 2f), new Vector2(18f, 38f), MatchWidgets.Accent, 5f);
         Pedals(w, mi);
+
+        var fade = controls.AddComponent<ControlsFade>();
+        fade.groups = new[] { mi.touchButton, mi.tiltControl, mi.steerWheelControl }.Select(g => g.AddComponent<FadeGroup>()).ToArray();
+        fade.tiltHint = tiltHint;
         return mi;
     }
 

@@ -22,8 +22,26 @@ public class PausePanel : Component
     protected override void OnEnable()
     {
         SyncHud();
+        ShowStoredCount();
         AdsManager.TryShowInterstitial();
     }
+
+    // The panel opens on the count the next match will really have: counting from 0 each match showed
+    // "-" and turned a stored 8 into 1, then 2, at the first presses. Nothing stored yet keeps the 0 start.
+    private void ShowStoredCount()
+    {
+        if (!Prefs.HasKey("TotalVehicles"))
+        {
+            return;
+        }
+        vehicleAmount = Math.Clamp(Prefs.GetInt("TotalVehicles", 1), 1, MostCars);
+        if (NumberOfCars != null)
+        {
+            NumberOfCars.Value = vehicleAmount.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private int MostCars => Math.Max(1, spawnPosition?.Transform.ChildCount ?? 1);
 
     protected override void OnDisable() => SyncHud();
 
@@ -51,8 +69,7 @@ public class PausePanel : Component
 
     public void ManageVehicles(int number)
     {
-        int most = Math.Max(1, spawnPosition?.Transform.ChildCount ?? 1);
-        vehicleAmount = Math.Clamp(vehicleAmount + number, 1, most);
+        vehicleAmount = Math.Clamp(vehicleAmount + number, 1, MostCars);
         if (NumberOfCars != null)
         {
             NumberOfCars.Value = vehicleAmount.ToString(CultureInfo.InvariantCulture);

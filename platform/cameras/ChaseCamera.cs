@@ -39,6 +39,15 @@ public sealed class ChaseCamera : Component
 
     public float orbitPitch;
 
+    /// <summary>Extra share of the distance the camera stands back by (a wreck pulls the view out).</summary>
+    public float pullBack;
+
+    /// <summary>Metres the car may move in one frame before the camera cuts to it instead of following.</summary>
+    public const float CutDistance = 8f;
+
+    private readonly CameraArm _arm = new();
+    private float _carRadius = -1f;
+    private Vector3 _lastTarget;
     private float _heading;
     private float _sinceOrbit = 99f;
     private bool _placed;
@@ -80,10 +89,18 @@ public sealed class ChaseCamera : Component
                 fwd = Vector3.Normalize(v);
             }
         }
-        float carHeading = MathF.Atan2(fwd.X, fwd.Z) * MathX.Rad2Deg;
+        // a car standing on its nose or tail has no heading to speak of: keep the one it had
+        float carHeading = fwd.X * fwd.X + fwd.Z * fwd.Z > 0.09f ? MathF.Atan2(fwd.X, fwd.Z) * MathX.Rad2Deg : _heading;
+        // a reset or a jump back to the spawn point is a cut, not a flight across the arena
+        if (_placed && Vector3.DistanceSquared(target.Position, _lastTarget) > CutDistance * CutDistance)
+        {
+            _placed = false;
+        }
+        _lastTarget = target.Position;
         if (!_placed)
         {
             _heading = carHeading;
+            _arm.Reset();
         }
         _heading += MathX.DeltaAngle(_heading, carHeading) * MathX.Clamp01(turnSpeed * dt);
         _sinceOrbit += dt;
@@ -94,36 +111,47 @@ public sealed class ChaseCamera : Component
             orbitPitch = MathX.LerpUnclamped(orbitPitch, 0f, back);
         }
 
+        // the view is held level above the car whichever way up the car lies: a rolling car does not roll the camera
         var look = target.Position + Vector3.UnitY * lookHeight;
         float yaw = (_heading + orbitYaw) * MathX.Deg2Rad;
-        float pitch = orbitPitch * MathX.Deg2Rad;
-        var back3 = new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch));
-        var wanted = look + back3 * distance + Vector3.UnitY * (height - lookHeight);
+        float far = distance * (1f + MathF.Max(0f, pullBack));
+        Vector3 Wanted(float extraPitch)
+        {
+            float pitch = MathX.Clamp(orbitPitch + extraPitch, -10f, 85f) * MathX.Deg2Rad;
+            var back3 = new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch));
+            return look + back3 * far + Vector3.UnitY * (height - lookHeight);
+        }
+        var wanted = Wanted(0f);
 
-        var pos = _placed ? Vector3.Lerp(Transform.Position, wanted, MathX.Clamp01(followSpeed * dt)) : wanted;
-        pos = KeepClear(look, pos);
+        var ideal = _placed ? Vector3.Lerp(_ideal, wanted, MathX.Clamp01(followSpeed * dt)) : wanted;
+        _ideal = ideal;
+        var pos = PlaceOnArm(body, ideal, wanted, Wanted, dt);
         Transform.Position = pos;
         Transform.LookAt(look, Vector3.UnitY);
         _placed = true;
     }
 
-    /// <summary>Pulls the camera in front of a wall between it and the car, and up off the floor.</summary>
-    private Vector3 KeepClear(Vector3 look, Vector3 pos)
+    private Vector3 _ideal;
+
+    /// <summary>
+    /// Puts the camera on its spring arm from the middle of the car, short of every wall and car on the
+    /// way (the car's own body included), then up off the floor.
+    /// </summary>
+    private Vector3 PlaceOnArm(RigidBody? body, Vector3 ideal, Vector3 wanted, Func<float, Vector3> lifted, float dt)
     {
-        var world = PhysicsWorld.Current;
+        var world = Engine.TryService<PhysicsWorld>();
+        // the middle of the car along its own up: inside the body whichever way up it lies
+        var pivot = target!.Position + target.Up * lookHeight;
+        if (_carRadius < 0f)
+        {
+            _carRadius = CameraArm.RadiusOf(body, pivot);
+        }
+        // the smoothed position swings round behind the car; swings over the roof are the arm's own
+        var offset = ideal - wanted;
+        var pos = _arm.Place(world, body, pivot, ideal, _carRadius, lift => lifted(lift) + offset, dt);
         if (world == null)
         {
             return pos;
-        }
-        var toCam = pos - look;
-        float len = toCam.Length();
-        if (len > 0.01f)
-        {
-            var dir = toCam / len;
-            if (world.Raycast(look, dir, len, out var hit, ~0, false) && hit.Collider?.AttachedRigidBody == null)
-            {
-                pos = look + dir * MathF.Max(0.5f, hit.Distance - 0.3f);
-            }
         }
         var above = pos + Vector3.UnitY * 3f;
         if (world.Raycast(above, -Vector3.UnitY, 6f, out var floor, ~0, false) && floor.Collider?.AttachedRigidBody == null)
@@ -138,6 +166,7 @@ public sealed class ChaseCamera : Component
         target = null;
         _settings = null;
         _placed = false;
+        _carRadius = -1f;
         var player = SceneObject.FindWithTag("Car");
         if (player != null)
         {

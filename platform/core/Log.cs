@@ -28,8 +28,39 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    [ThreadStatic]
+    private static int _muted;
+
+    /// <summary>
+    /// Silences this thread's log lines until disposed: for work on a side thread (a check run of the
+    /// simulation) whose lines would only be noise among the game's.
+    /// </summary>
+    public static IDisposable MuteThisThread()
+    {
+        _muted++;
+        return new Unmute();
+    }
+
+    private sealed class Unmute : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (!_done)
+            {
+                _done = true;
+                _muted--;
+            }
+        }
+    }
+
     public static void Write(LogLevel level, string message)
     {
+        if (_muted > 0)
+        {
+            return;
+        }
         string line = level switch
         {
             LogLevel.Warning => "warning: " + message,

@@ -19,6 +19,13 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public AudioOutput()
     {
+        // without a device the sound library's back ends each print a screenful of errors while they
+        // look for one; say it once ourselves and leave them unasked
+        if (!SoundDevice.Likely(out string why))
+        {
+            Log.Info($"audio: no sound device ({why}); the game runs silent");
+            return;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -57,5 +64,49 @@ internal sealed unsafe class AudioOutput : IDisposable
             Raylib.CloseAudioDevice();
         }
         _ready = false;
+    }
+}
+
+/// <summary>Whether this machine is likely to have somewhere to play sound, judged without opening a device.</summary>
+internal static class SoundDevice
+{
+    public static bool Likely(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        // a sound server answers for whatever cards it has (or streams to another machine)
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            return true;
+        }
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+        {
+            return true;
+        }
+        try
+        {
+            const string cards = "/proc/asound/cards";
+            if (!File.Exists(cards))
+            {
+                why = "no sound cards and no sound server";
+                return false;
+            }
+            string text = File.ReadAllText(cards);
+            if (text.Contains("no soundcards", StringComparison.OrdinalIgnoreCase) || text.Trim().Length == 0)
+            {
+                why = "no sound cards and no sound server";
+                return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // cannot tell: let the library try
+            return true;
+        }
+        return true;
     }
 }

@@ -43,6 +43,10 @@ public static class WindowHost
         var display = engine.Service<DisplaySettings>();
         var scaled = new ScaledView();
         bool overlay = options.ShowOverlay;
+        var resize = new PendingResize();
+        var overlayClock = new FrameRateMeter();
+        double carried = 0.0;
+        var replay = options.Replay ? new ReplayControls(options.ReplayViewerInput ?? new RaylibInput()) : null;
         (int W, int H)? windowedSize = null;
         var frameTimes = new List<double>();
         long drawCalls = 0, triangles = 0, uploads = 0, renderers = 0;
@@ -65,34 +69,64 @@ public static class WindowHost
             if (frame > 0)
             {
                 frameTimes.Add(real);
+                overlayClock.Add(real);
             }
 
-            // Window keys
-            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            // Window keys, read from the last sample so that an input script can press them too
+            if (WindowKeys.Pressed(input, Key.F3))
             {
                 overlay = !overlay;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (WindowKeys.Pressed(input, Key.F11))
             {
-                ToggleFullscreen(ref windowedSize);
+                resize.Expect(ToggleFullscreen(ref windowedSize));
                 display.Borderless = windowedSize != null;
             }
             else if (display.Borderless != (windowedSize != null))
             {
                 // the settings' window mode
-                ToggleFullscreen(ref windowedSize);
+                resize.Expect(ToggleFullscreen(ref windowedSize));
             }
-            graphics.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-            graphics.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            (graphics.ScreenWidth, graphics.ScreenHeight) = resize.Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             // Update
-            float dt = options.FixedFrameTime ?? (float)real;
+            float dt = options.FixedFrameTime ?? Quantise(real, ref carried);
             if (frame == 0 && options.FixedFrameTime == null)
             {
                 dt = 1f / 60f;
             }
-            engine.BeginFrame(dt);
-            bool lastFrame = options.Frames > 0 && frame + 1 >= options.Frames;
+
+            // a replay runs whole recorded frames, each as long as it was, as many as the viewer's time
+            // and speed allow (none while paused), then draws; anything else is one frame around its picture
+            bool stepping = replay == null;
+            if (replay != null)
+            {
+                double budget = replay.TimeToPlay(engine.Clock.Time, dt);
+                bool ended = false;
+                while (!engine.QuitRequested)
+                {
+                    if (options.ReplayFrames > 0 && engine.Clock.FrameCount >= options.ReplayFrames)
+                    {
+                        ended = true;
+                        break;
+                    }
+                    float next = options.FrameTimeAt?.Invoke(engine.Clock.UnscaledTime) ?? dt;
+                    if (budget + 1e-6 < next)
+                    {
+                        break;
+                    }
+                    budget -= next;
+                    engine.Frame(next);
+                }
+                replay.Leftover = budget;
+                replay.Ended = ended;
+            }
+            else
+            {
+                engine.BeginFrame(dt);
+            }
+            bool lastFrame = (options.Frames > 0 && frame + 1 >= options.Frames)
+                || (replay is { Ended: true } && options.ScreenshotPath != null && options.Frames == 0);
 
             // Draw
             Raylib.BeginDrawing();
@@ -107,7 +141,16 @@ public static class WindowHost
             {
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
             }
-            uiRenderer.Draw(ui);
+            // a replay's photo leaves the display and the banner out
+            string? photo = replay?.TakePhotoRequest();
+            if (replay == null || (!replay.HideDisplay && photo == null))
+            {
+                uiRenderer.Draw(ui);
+            }
+            if (photo != null)
+            {
+                SaveScreen(photo);
+            }
             graphics.DrawCalls = renderer.DrawCalls + uiRenderer.DrawCalls;
             if (frame > 0)
             {
@@ -118,8 +161,9 @@ public static class WindowHost
             }
             if (overlay)
             {
-                DrawOverlay(uiRenderer, real, graphics, renderer);
+                DrawOverlay(uiRenderer, overlayClock, graphics, renderer);
             }
+            replay?.Draw(uiRenderer, engine.Clock.Time, graphics.ScreenWidth);
             foreach (var shot in graphics.TakeScreenshotRequests())
             {
                 SaveScreen(shot.Path);
@@ -131,7 +175,10 @@ public static class WindowHost
             Raylib.EndDrawing();
 
             audio.Pump(engine.Service<AudioWorld>());
-            engine.EndFrame();
+            if (stepping)
+            {
+                engine.EndFrame();
+            }
             frame++;
             if (engine.QuitRequested)
             {
@@ -170,6 +217,23 @@ public static class WindowHost
         return exitCode;
     }
 
+    /// <summary>Steps of a real frame time the game takes: 1/240 s.</summary>
+    private const double FrameQuantum = 1.0 / 240.0;
+
+    /// <summary>
+    /// The real frame time in whole steps of <see cref="FrameQuantum"/>, the rest carried to the next frame
+    /// so the game keeps pace with the clock. A steady frame rate then gives the same frame time frame
+    /// after frame, and a recording writes it once, not sixty times a second.
+    /// </summary>
+    private static float Quantise(double real, ref double carried)
+    {
+        double wanted = real + carried;
+        double steps = Math.Max(1.0, Math.Round(wanted / FrameQuantum));
+        double dt = steps * FrameQuantum;
+        carried = Math.Clamp(wanted - dt, -0.25, 0.25);
+        return (float)dt;
+    }
+
     private static void SaveScreen(string path)
     {
         // what is still batched is not on the screen yet
@@ -179,28 +243,34 @@ public static class WindowHost
         Raylib.UnloadImage(img);
     }
 
-    private static void ToggleFullscreen(ref (int W, int H)? windowed)
+    /// <returns>The window size the toggle asked for.</returns>
+    private static (int W, int H) ToggleFullscreen(ref (int W, int H)? windowed)
     {
         if (windowed is { } size)
         {
             Raylib.ToggleBorderlessWindowed();
             Raylib.SetWindowSize(size.W, size.H);
             windowed = null;
+            return size;
         }
-        else
-        {
-            windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.ToggleBorderlessWindowed();
-        }
+        windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ToggleBorderlessWindowed();
+        int monitor = Raylib.GetCurrentMonitor();
+        return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
     }
 
-    private static void DrawOverlay(UiRenderer ui, double frameTime, GraphicsWorld g, Renderer r)
+    private static void DrawOverlay(UiRenderer ui, FrameRateMeter meter, GraphicsWorld g, Renderer r)
     {
         var font = ui.FontAt(16);
+        string rate = meter.Ready
+            ? string.Create(CultureInfo.InvariantCulture, $"{meter.FramesPerSecond:0} fps   {meter.MeanMilliseconds:0.0} ms")
+            : "measuring...";
         string text = string.Create(CultureInfo.InvariantCulture,
-            $"{Raylib.GetFPS()} fps   {frameTime * 1000.0:0.0} ms   {g.DrawCalls} draw calls   {g.Renderers.Count} meshes ({r.Culled} culled)   {g.ScreenWidth} x {g.ScreenHeight}");
+            $"{rate}   {g.DrawCalls} draw calls   {g.Renderers.Count} meshes ({r.Culled} culled)   {g.ScreenWidth} x {g.ScreenHeight}");
         var size = Raylib.MeasureTextEx(font, text, 16, 0);
-        Raylib.DrawRectangle(6, 6, (int)size.X + 12, 24, new Raylib_cs.Color(0, 0, 0, 170));
-        Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(12, 10), 16, 0, Raylib_cs.Color.White);
+        // top middle, under the car count: the corners belong to the match's display
+        var at = OverlayPlace.For(g.ScreenWidth, g.ScreenHeight, size.X);
+        Raylib.DrawRectangle(at.X - 6, at.Y - 4, (int)size.X + 12, 24, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(at.X, at.Y), 16, 0, Raylib_cs.Color.White);
     }
 }

@@ -346,6 +346,14 @@ public static class Input
 
     public static bool GamepadConnected => Sys.State.PadConnected;
 
+    public static bool GetPadButton(PadButton b) => b is >= 0 and < PadButton.Count && Sys.State.PadConnected && Sys.State.PadButtons[(int)b];
+
+    /// <summary>A pad axis as the device reads it, before any binding's dead zone; 0 with no pad.</summary>
+    public static float GetPadAxis(PadAxis a) => a is >= 0 and < PadAxis.Count && Sys.State.PadConnected ? Sys.State.PadAxes[(int)a] : 0f;
+
+    /// <summary>The device has a tilt sensor; without one <see cref="Acceleration"/> is made up from the stick or the keys.</summary>
+    public static bool HasTiltSensor => Sys.State.Tilt != null;
+
     public static string TypedText => Sys.State.Typed;
 
     /// <summary>

@@ -25,7 +25,9 @@ public sealed class InputRecorder : IInputSource, IDisposable
         {
             foreach (var line in header.Split('\n'))
             {
-                _out.WriteLine("# " + line.TrimEnd());
+                // a line that is a comment already goes as it is (a replay's "#!" header lines)
+                string l = line.TrimEnd();
+                _out.WriteLine(l.StartsWith('#') ? l : "# " + l);
             }
         }
         _out.Flush();
@@ -64,9 +66,17 @@ public sealed class InputRecorder : IInputSource, IDisposable
         }
     }
 
+    private float _frameTime = -1f;
+
     private void Write(InputState s, double time)
     {
         string t = InputScript.Time(time);
+        // the frame's length, whenever it changes: with it a window's match replays exactly
+        if (Engine.Current is { } engine && engine.Clock.UnscaledDeltaTime != _frameTime)
+        {
+            _frameTime = engine.Clock.UnscaledDeltaTime;
+            Line(t, "frame " + InputScript.Number(_frameTime));
+        }
         for (int i = 1; i < s.Keys.Length; i++)
         {
             if (s.Keys[i] != _last.Keys[i])
@@ -144,8 +154,16 @@ public sealed class InputRecorder : IInputSource, IDisposable
         Lines++;
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        // a recorder around another recorder closes it too: the second close is nothing
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
         try
         {
             _out.Flush();

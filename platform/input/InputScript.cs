@@ -16,6 +16,7 @@ public enum ScriptAction : byte
     Text,
     Screenshot,
     Quit,
+    FrameTime,
 }
 
 /// <summary>One timed event of an input script.</summary>
@@ -43,6 +44,7 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// 4    text hello\u0020there   typed characters (\uXXXX escapes)
 /// 5    screenshot shots/a.png  the window saves its picture (ignored headless)
 /// 9    quit                    ends the run
+/// 0    frame 0.0166667         from here on each frame lasts this long (recordings of a player's window)
 /// </code>
 /// Older scripts' "press", "release" and "click" mean pointer down, up and click where the pointer is.
 /// </summary>
@@ -296,6 +298,15 @@ public static class InputScript
                 }
                 Add(ScriptAction.Screenshot, 0, default, args[0]);
                 return null;
+            case "frame":
+            {
+                if (args.Length != 1 || !Num(args[0], out float dt) || dt <= 0f || dt > 1f)
+                {
+                    return "write frame SECONDS (above 0, at most 1)";
+                }
+                Add(ScriptAction.FrameTime, 0, new Vector3(dt, 0f, 0f));
+                return null;
+            }
             case "quit":
                 if (args.Length != 0)
                 {

@@ -17,10 +17,36 @@ public sealed class ScriptInputSource : IInputSource
     private bool _releasePointerNext;
     private int _next;
 
+    private readonly List<(double At, float Seconds)> _frameTimes = new();
+    private int _frameTime = -1;
+
     public ScriptInputSource(List<ScriptEvent> events, string name = "input script")
     {
         _events = events;
         Name = name;
+        foreach (var e in events)
+        {
+            if (e.Action == ScriptAction.FrameTime)
+            {
+                _frameTimes.Add((e.At, e.Value.X));
+            }
+        }
+    }
+
+    /// <summary>True when the script says how long its frames last (a recording of a player's window).</summary>
+    public bool HasFrameTimes => _frameTimes.Count > 0;
+
+    /// <summary>
+    /// How long the frame that starts at <paramref name="frameStart"/> lasts, as recorded; null when the
+    /// script does not say. Asked once a frame, in order, before the frame runs.
+    /// </summary>
+    public float? FrameTimeAt(double frameStart)
+    {
+        while (_frameTime + 1 < _frameTimes.Count && _frameTimes[_frameTime + 1].At <= frameStart + 1e-9)
+        {
+            _frameTime++;
+        }
+        return _frameTime >= 0 ? _frameTimes[_frameTime].Seconds : null;
     }
 
     public string Name { get; }

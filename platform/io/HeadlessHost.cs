@@ -12,7 +12,8 @@ public static class HeadlessHost
     public const float DefaultFrameTime = 1f / 60f;
 
     /// <returns>The exit code: the engine's when it asked to quit, else 0.</returns>
-    public static int Run(Engine engine, SceneEntry first, int frames, float frameTime = DefaultFrameTime, TextWriter? output = null)
+    public static int Run(Engine engine, SceneEntry first, int frames, float frameTime = DefaultFrameTime, TextWriter? output = null,
+        Func<double, float?>? frameTimeAt = null)
     {
         output ??= Console.Out;
         var loader = SceneLoader.For(engine);
@@ -21,7 +22,8 @@ public static class HeadlessHost
         int ran = 0;
         for (; ran < frames && !engine.QuitRequested; ran++)
         {
-            engine.Frame(frameTime);
+            // a recording of a window's match says how long each of its frames lasted
+            engine.Frame(frameTimeAt?.Invoke(engine.Clock.UnscaledTime) ?? frameTime);
         }
         var summary = engine.Service<RunSummary>();
         summary.Set("frames", ran);

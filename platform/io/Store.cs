@@ -87,6 +87,47 @@ public sealed class Store
 
     public void SetString(string key, string value) => Put(key, new Value(Kind.String, 0, value ?? ""));
 
+    /// <summary>
+    /// Every entry as (key, kind, value): 'i' ints, 'f' floats (their bits in hex, so they come back
+    /// exactly), 's' strings. A replay carries these so a match replays against the store it was played with.
+    /// </summary>
+    public List<(string Key, char Kind, string Value)> Snapshot()
+    {
+        var list = new List<(string, char, string)>(_values.Count);
+        foreach (var (key, v) in _values)
+        {
+            list.Add(v.Kind switch
+            {
+                Kind.Int => (key, 'i', v.Bits.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                Kind.Float => (key, 'f', v.Bits.ToString("x8", System.Globalization.CultureInfo.InvariantCulture)),
+                _ => (key, 's', v.Text!),
+            });
+        }
+        // the order of a dictionary is not a promise: sorted, two snapshots of one store read the same
+        list.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        return list;
+    }
+
+    /// <summary>Puts back one entry of a <see cref="Snapshot"/>; false when the kind or value cannot be read.</summary>
+    public bool Restore(string key, char kind, string value)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        switch (kind)
+        {
+            case 'i' when int.TryParse(value, System.Globalization.NumberStyles.Integer, inv, out int i):
+                SetInt(key, i);
+                return true;
+            case 'f' when int.TryParse(value, System.Globalization.NumberStyles.HexNumber, inv, out int bits):
+                Put(key, new Value(Kind.Float, bits, null));
+                return true;
+            case 's':
+                SetString(key, value);
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>For tooling and tests only: the game reads with a default instead of asking.</summary>
     public bool HasKey(string key) => _values.ContainsKey(key);
 

@@ -20,8 +20,8 @@ public abstract class Widget : Component
     /// <summary>The tint a selectable on the object lays over the colour (pressed, disabled looks).</summary>
     public Graphics.Color Tint { get; internal set; } = Graphics.Color.White;
 
-    /// <summary>The colour to draw with: colour times tint.</summary>
-    public Graphics.Color DrawColor => new(Color.R * Tint.R, Color.G * Tint.G, Color.B * Tint.B, Color.A * Tint.A);
+    /// <summary>The colour to draw with: colour times tint, faded by the groups above the widget.</summary>
+    public Graphics.Color DrawColor => new(Color.R * Tint.R, Color.G * Tint.G, Color.B * Tint.B, Color.A * Tint.A * FadeGroup.AlphaAt(SceneObject));
 
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 

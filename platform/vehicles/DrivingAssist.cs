@@ -47,8 +47,9 @@ public sealed class DrivingAssist : Component
             {
                 body.AddTorque(-up * (excess * spinControl * 4f), ForceMode.Acceleration);
             }
-            // roll: lean back towards the ground's up
-            float lean = MathF.Asin(MathX.Clamp(t.Right.Y, -1f, 1f)) * MathX.Rad2Deg;
+            // roll: lean back towards the ground's up. On the bowl's banked sides the world's up is the
+            // wrong reference: levelling the car to it there leaned it off its own tyres and rolled it.
+            float lean = MathF.Asin(MathX.Clamp(Vector3.Dot(t.Right, GroundUp(vp)), -1f, 1f)) * MathX.Rad2Deg;
             if (MathF.Abs(lean) > 2f)
             {
                 body.AddTorque(t.Forward * (lean * antiRoll), ForceMode.Force);
@@ -59,5 +60,19 @@ public sealed class DrivingAssist : Component
             var axis = Vector3.Cross(up, Vector3.UnitY);
             body.AddTorque(axis * (airLevel * 6f) - w * (airLevel * 1.5f), ForceMode.Acceleration);
         }
+    }
+
+    /// <summary>The mean contact normal of the tyres on the ground (the world's up when none is).</summary>
+    private static Vector3 GroundUp(VehicleRoot vp)
+    {
+        var sum = Vector3.Zero;
+        foreach (var w in vp.wheels)
+        {
+            if (w != null && !w.IsDestroyed && !w.detached && w.grounded)
+            {
+                sum += w.contactNormal;
+            }
+        }
+        return sum.LengthSquared() > 1e-6f ? Vector3.Normalize(sum) : Vector3.UnitY;
     }
 }

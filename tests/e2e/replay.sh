@@ -49,4 +49,68 @@ compare "a scripted player's run replays the same from its recording" "$first" "
 lines="$(grep -vc '^#' "$out/human-rec.txt")"
 # one line a change: a few dozen, never one a frame
 if [ "$lines" -ge 10 ] && [ "$lines" -le 200 ]; then echo "replay e2e: pass the recording has $lines lines for 1800 frames"; else echo "replay e2e: FAIL the recording has $lines lines" >&2; fails=$((fails + 1)); fi
+# every match keeps its replay: a match in the window at its real, uneven frame rate replays headless
+# and in the window to the same match, and a replay of another simulation is refused
+win=(xvfb-run -a -s "-screen 0 1280x720x24" dotnet "app/bin/${CONFIG:-Release}/net10.0/Dentwork.dll")
+played="$("${win[@]}" --scene Concrete --cars 4 --seed 8 --autopilot --frames 300 --data-dir "$out/w" 2>/dev/null | summary)"
+saved="$(ls "$out/w/replays/"*.replay 2>/dev/null | head -n 1)"
+if [ -z "$saved" ]; then
+  echo "replay e2e: FAIL the window's match kept no replay" >&2
+  fails=$((fails + 1))
+else
+  echo "replay e2e: pass the match kept $(basename "$saved") ($(wc -c <"$saved") bytes, $(grep -vc '^#' "$saved") lines)"
+  field() { sed -E 's/.*(driven=[^ ]*).*(player=[^ ]*).*(field=[^ ]*).*/\1 \2 \3/' <<<"$1"; }
+  # a replay runs as long as its match did: no --frames needed
+  headless="$("${app[@]}" --replay "$saved" --data-dir "$out/w" | summary)"
+  compare "the window's match replays headless" "$(field "$played")" "$(field "$headless")"
+  shown="$("${win[@]}" --replay "$saved" --screenshot "$out/replay.png" --data-dir "$out/w" 2>/dev/null | summary)"
+  compare "the window's match replays in the window" "$(field "$played")" "$(field "$shown")"
+  banner="$(dotnet "tests/shotcheck/bin/${CONFIG:-Release}/net10.0/Dentwork.ShotCheck.dll" "$out/replay.png" 420 90 440 30 near ffc428)"
+  if awk -v n="$(sed -n 's/.* near \([0-9.]*\).*/\1/p' <<<"$banner")" 'BEGIN { exit !(n >= 0.03) }'; then
+    echo "replay e2e: pass the replay banner shows"
+  else
+    echo "replay e2e: FAIL no replay banner ($banner)" >&2
+    fails=$((fails + 1))
+  fi
+  # the viewer's own keys, scripted: the director, the free camera flying up and back, the display
+  # hidden, a photo, a pause
+  cat >"$out/viewer.txt" <<VIEW
+0.5 key tap V
+3.5 key tap F
+3.6 key down E
+3.6 key down S
+4.4 key up E
+4.4 key up S
+4.6 key tap H
+4.8 key tap K
+5.0 screenshot $out/free.png
+5.2 key tap Space
+6.0 quit
+VIEW
+  viewed="$("${win[@]}" --replay "$saved" --input "$out/viewer.txt" --data-dir "$out/w" 2>/dev/null | summary)"
+  t="$(sed -n 's/.* time=\([0-9.]*\).*/\1/p' <<<"$viewed")"
+  if awk -v t="${t:-0}" 'BEGIN { exit !(t >= 4.8 && t <= 5.4) }'; then echo "replay e2e: pass the viewer paused the replay at ${t} s"; else echo "replay e2e: FAIL the replay ran ${t:-no} s for a pause at 5.2 s" >&2; fails=$((fails + 1)); fi
+  photo="$(ls "$out/w/screenshots/"photo_*.png 2>/dev/null | head -n 1)"
+  [ -s "$photo" ] && echo "replay e2e: pass photo mode saved $(basename "$photo")" || { echo "replay e2e: FAIL no photo in screenshots/" >&2; fails=$((fails + 1)); }
+  # flown up and back with the display hidden: the bottom right (where the pedals are) shows the floor
+  pedals="$(dotnet "tests/shotcheck/bin/${CONFIG:-Release}/net10.0/Dentwork.ShotCheck.dll" "$out/free.png" 1060 590 190 100)"
+  banner="$(dotnet "tests/shotcheck/bin/${CONFIG:-Release}/net10.0/Dentwork.ShotCheck.dll" "$out/free.png" 260 90 760 30 near ffc428)"
+  if awk -v n="$(sed -n 's/.* near \([0-9.]*\).*/\1/p' <<<"$banner")" 'BEGIN { exit !(n >= 0.03) }' && awk '{ exit !($6 > 120) }' <<<"$pedals"; then
+    echo "replay e2e: pass the free camera's picture has the banner and no driving display"
+  else
+    echo "replay e2e: FAIL the free camera's picture ($banner / $pedals)" >&2
+    fails=$((fails + 1))
+  fi
+  if [ "${KEEP_SHOTS:-}" != "" ]; then mkdir -p "$KEEP_SHOTS" && cp "$out"/*.png "$photo" "$KEEP_SHOTS"/ 2>/dev/null; fi
+  sed -i 's/^#! sim .*/#! sim 0000000000000000/' "$saved"
+  if err="$("${app[@]}" --replay "$saved" --frames 10 --data-dir "$out/w" 2>&1)"; then
+    echo "replay e2e: FAIL a replay of another simulation was played" >&2
+    fails=$((fails + 1))
+  elif grep -q "simulation differs" <<<"$err"; then
+    echo "replay e2e: pass a replay of another simulation is refused"
+  else
+    echo "replay e2e: FAIL the refusal does not say why: $err" >&2
+    fails=$((fails + 1))
+  fi
+fi
 [ "$fails" -eq 0 ]

@@ -184,13 +184,16 @@ public class MatchSetupTests
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
-    public void The_car_count_shows_every_car_at_start_and_the_ai_cars_left_after_a_wreck(int aiCars)
+    public void The_car_count_counts_the_opponents_left_from_the_start_to_the_end(int aiCars)
     {
         using var m = new MatchFixture(aiCars);
         m.Frames(1);
-        Assert.Equal((aiCars + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), m.Start.activeCar!.Value);
+        Assert.Equal(aiCars.ToString(System.Globalization.CultureInfo.InvariantCulture), m.Start.activeCar!.Value);
         m.RunToFight();
         m.Manager.VehicleDown(m.Ai(0));
+        Assert.Equal((aiCars - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), m.Start.activeCar.Value);
+        // the player's own wreck takes no opponent away
+        m.Manager.VehicleDown(m.Player);
         Assert.Equal((aiCars - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), m.Start.activeCar.Value);
     }
 

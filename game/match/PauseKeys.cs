@@ -1,0 +1,35 @@
+using Dentwork.Core;
+using Dentwork.Inputs;
+
+namespace Dentwork.Game.Match;
+
+/// <summary>
+/// Pause from the keyboard and the pad: P, Escape and the pad's Start open the pause panel and, pressed
+/// again, resume. It reads the devices every frame, paused or not: a reader that waits for time to run
+/// could never let the player out of a pause.
+/// </summary>
+public class PauseKeys : Component
+{
+    public MobileInput? mobileInput;
+    public PausePanel? pausePanel;
+    public GameManager? gameManager;
+
+    protected override void Update()
+    {
+        if (!Input.GetButtonDown("Pause") && !Input.BackPressed)
+        {
+            return;
+        }
+        if (pausePanel != null && pausePanel.SceneObject.ActiveInHierarchy)
+        {
+            pausePanel.Resume();
+            return;
+        }
+        // once the round is decided the result card has the screen and its own buttons
+        if (gameManager != null && gameManager.isLevelComplete)
+        {
+            return;
+        }
+        mobileInput?.Pause();
+    }
+}

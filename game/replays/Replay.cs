@@ -1,0 +1,266 @@
+using System.Globalization;
+using System.Reflection;
+using Dentwork.Core;
+using Dentwork.Inputs;
+using Dentwork.IO;
+using Dentwork.Vehicles;
+
+namespace Dentwork.Game.Replays;
+
+/// <summary>
+/// A replay is a match's seed, its settings, the store it was played against and the player's input:
+/// played again, the deterministic simulation gives the same match, so a replay of minutes is a few
+/// kilobytes. The file is an input script whose header lines ("#! key value") carry the rest, so
+/// <c>--input</c> reads it too. The simulation's own fingerprint goes with it: a build whose simulation
+/// has changed says so instead of playing another match.
+/// </summary>
+public sealed class Replay
+{
+    public const int FormatVersion = 1;
+    public const string Extension = ".replay";
+
+    public int Seed { get; init; } = 1;
+
+    public string? Scene { get; init; }
+
+    public bool Autopilot { get; init; }
+
+    public string Build { get; init; } = "";
+
+    public string SimulationHash { get; init; } = "";
+
+    public string Recorded { get; init; } = "";
+
+    /// <summary>Engine frames the match ran (0 when the game was killed before it could say).</summary>
+    public int Frames { get; init; }
+
+    public List<(string Key, char Kind, string Value)> Prefs { get; init; } = new();
+
+    public List<ScriptEvent> Events { get; init; } = new();
+
+    public string Path { get; init; } = "";
+
+    /// <summary>The header a recording starts with: everything but the input.</summary>
+    public static string Header(int seed, string? scene, bool autopilot, Store store)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var b = new System.Text.StringBuilder();
+        b.Append(inv, $"#! replay {FormatVersion}\n");
+        b.Append(inv, $"#! build {AppInfo.Version}\n");
+        b.Append(inv, $"#! recorded {DateTime.UtcNow:yyyy-MM-ddTHH:mm:ssZ}\n");
+        b.Append(inv, $"#! seed {seed}\n");
+        if (scene != null)
+        {
+            b.Append(inv, $"#! scene {InputScript.Escape(scene)}\n");
+        }
+        b.Append(inv, $"#! autopilot {(autopilot ? 1 : 0)}\n");
+        foreach (var (key, kind, value) in store.Snapshot())
+        {
+            b.Append(inv, $"#! pref {kind} {InputScript.Escape(key)} {InputScript.Escape(value)}\n");
+        }
+        return b.ToString().TrimEnd('\n');
+    }
+
+    /// <summary>Reads a replay file; a fault is an <see cref="InputScriptException"/> naming the file and line.</summary>
+    public static Replay Load(string path)
+    {
+        var events = InputScript.Load(path);
+        int seed = 1;
+        string? scene = null, build = "", sim = "", recorded = "";
+        bool autopilot = false, isReplay = false;
+        int frames = 0;
+        var prefs = new List<(string, char, string)>();
+        int number = 0;
+        foreach (var raw in File.ReadLines(path))
+        {
+            number++;
+            if (!raw.StartsWith("#! ", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            var w = raw[3..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            string? Fail(string what) => throw new InputScriptException($"{path} line {number}: {what}: \"{raw}\"");
+            switch (w.Length > 0 ? w[0] : "")
+            {
+                case "replay":
+                    if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v != FormatVersion)
+                    {
+                        Fail($"this build reads replays of format {FormatVersion}");
+                    }
+                    isReplay = true;
+                    break;
+                case "seed":
+                    if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
+                    {
+                        Fail("the seed must be a whole number");
+                    }
+                    break;
+                case "scene":
+                    scene = w.Length == 2 ? Unescape(w[1]) : Fail("write scene NAME");
+                    break;
+                case "autopilot":
+                    autopilot = w.Length == 2 && w[1] == "1";
+                    break;
+                case "build":
+                    build = w.Length >= 2 ? w[1] : "";
+                    break;
+                case "recorded":
+                    recorded = w.Length >= 2 ? w[1] : "";
+                    break;
+                case "frames":
+                    if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 0)
+                    {
+                        Fail("write frames N");
+                    }
+                    break;
+                case "sim":
+                    sim = w.Length == 2 ? w[1] : Fail("write sim HASH");
+                    break;
+                case "pref":
+                    if (w.Length != 4 || w[1] is not ("i" or "f" or "s"))
+                    {
+                        Fail("write pref i|f|s KEY VALUE");
+                    }
+                    prefs.Add((Unescape(w[2]), w[1][0], Unescape(w[3])));
+                    break;
+                default:
+                    Fail("not a replay header line");
+                    break;
+            }
+        }
+        if (!isReplay)
+        {
+            throw new InputScriptException($"{path}: not a replay (no \"#! replay\" line)");
+        }
+        return new Replay { Seed = seed, Scene = scene, Autopilot = autopilot, Build = build ?? "", SimulationHash = sim ?? "", Recorded = recorded ?? "", Frames = frames, Prefs = prefs, Events = events, Path = path };
+    }
+
+    private static string Unescape(string s) =>
+        InputScript.Parse("0 text " + s, "replay").FirstOrDefault().Text ?? s;
+
+    /// <summary>A store in memory holding what the match was played against (a replay never pays twice).</summary>
+    public Store ScratchStore()
+    {
+        var store = new Store();
+        foreach (var (key, kind, value) in Prefs)
+        {
+            store.Restore(key, kind, value);
+        }
+        return store;
+    }
+}
+
+/// <summary>
+/// The simulation's fingerprint: a short, fixed match (four cars on autopilot for four seconds in the
+/// first arena, seed 1) hashed by where every car ends up. A change to the physics, the cars, the AI or
+/// the damage changes it; a change to drawing or menus does not. Computed once a build and kept in the
+/// replays folder.
+/// </summary>
+public static class SimulationHash
+{
+    private const int Frames = 240;
+
+    public static string Compute()
+    {
+        var previous = Engine.Current;
+        using var quiet = Log.MuteThisThread();
+        try
+        {
+            using var engine = new Engine(new EngineOptions { Seed = 1 });
+            GameBoot.Wire(engine);
+            new Store().Attach(engine);
+            engine.Service<BootSettingsHolder>().Settings = new BootSettings { Headless = true, Autopilot = true, Cars = 3 };
+            engine.Service<DriveOptions>().Autopilot = true;
+            Prefs.SetInt("TotalVehicles", 3);
+            var arena = SceneCatalog.Find(2);
+            if (arena == null)
+            {
+                return "none";
+            }
+            SceneLoader.For(engine).Load(arena, arena.Name);
+            for (int i = 0; i < Frames; i++)
+            {
+                engine.Frame(1f / 60f);
+            }
+            return FieldHash.OfScene().ToString("x16", CultureInfo.InvariantCulture);
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+    }
+
+    /// <summary>The fingerprint of this build, from the cache beside the replays when this build wrote it.</summary>
+    public static string ForThisBuild(string folder)
+    {
+        string build = string.Join("-", new[] { typeof(SimulationHash).Assembly, typeof(Engine).Assembly }
+            .Select(a => a.ManifestModule.ModuleVersionId.ToString("N")[..12]));
+        string cache = System.IO.Path.Combine(folder, "simulation.hash");
+        try
+        {
+            if (File.Exists(cache) && File.ReadAllText(cache).Split(' ') is [var b, var h] && b == build)
+            {
+                return h.Trim();
+            }
+        }
+        catch (IOException)
+        {
+        }
+        string hash = Compute();
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(cache, build + " " + hash);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"replays: cannot keep the simulation hash in {cache}: {e.Message}");
+        }
+        return hash;
+    }
+}
+
+/// <summary>The replays folder: every match's replay, the last <see cref="Keep"/> of them, plus those kept in "kept".</summary>
+public static class ReplayLibrary
+{
+    public const int Keep = 20;
+
+    public static string Folder(string dataFolder) => System.IO.Path.Combine(dataFolder, "replays");
+
+    /// <summary>A fresh file name for a replay recorded now.</summary>
+    public static string NewPath(string dataFolder)
+    {
+        string folder = Folder(dataFolder);
+        Directory.CreateDirectory(folder);
+        string stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture);
+        string path = System.IO.Path.Combine(folder, $"match_{stamp}{Replay.Extension}");
+        for (int i = 2; File.Exists(path); i++)
+        {
+            path = System.IO.Path.Combine(folder, $"match_{stamp}_{i}{Replay.Extension}");
+        }
+        return path;
+    }
+
+    /// <summary>Deletes all but the newest <see cref="Keep"/> replays (those in "kept" stay).</summary>
+    public static void Prune(string dataFolder)
+    {
+        string folder = Folder(dataFolder);
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+        var files = new DirectoryInfo(folder).GetFiles("*" + Replay.Extension)
+            .OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal).Skip(Keep);
+        foreach (var f in files)
+        {
+            try
+            {
+                f.Delete();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"replays: cannot remove the old replay {f.FullName}: {e.Message}");
+            }
+        }
+    }
+}
