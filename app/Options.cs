@@ -31,6 +31,14 @@ internal sealed class Options
 
     public string? Replay { get; private set; }
 
+    public bool Bench { get; private set; }
+
+    public bool Reference { get; private set; }
+
+    public int RestartEvery { get; private set; }
+
+    public float? RenderScale { get; private set; }
+
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -49,6 +57,11 @@ internal sealed class Options
                                 game seconds from the first frame; see InputScript.cs)
           --record FILE         write the player's input to FILE in the same format; with the same
                                 --seed and options, --input FILE plays the same run again
+          --bench               time the window: 1/60 s a frame, every car on its own spawn point,
+                                and a closing "bench:" line of frame times, passes, draws and memory
+          --reference           draw with raylib's default shader and no shadows (a benchmark's floor)
+          --restart-every N     load the first scene again every N frames, printing the memory held
+          --render-scale S      draw the 3D view at S (0.5 to 1) of the window's size, the HUD at full size
           --replay FILE         play a saved replay (the data folder's replays/ keeps the last 20
                                 matches): Space pauses, 1 2 3 set the speed, C follows the next car
           --demo [options]      (first on the line) the window's own test scene
@@ -78,6 +91,15 @@ internal sealed class Options
                 }
                 return n;
             }
+            float Fraction(float min, float max)
+            {
+                string v = Value();
+                if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !(f >= min && f <= max))
+                {
+                    throw new OptionException($"option {a} wants a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{v}'");
+                }
+                return f;
+            }
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
@@ -94,6 +116,10 @@ internal sealed class Options
                 case "--record": o.Record = Value(); break;
                 case "--replay": o.Replay = Value(); break;
                 case "--demo": throw new OptionException("--demo comes first: dentwork --demo [--screenshot FILE] [--frames N]");
+                case "--bench": o.Bench = true; break;
+                case "--reference": o.Reference = true; break;
+                case "--restart-every": o.RestartEvery = Number(30, int.MaxValue); break;
+                case "--render-scale": o.RenderScale = Fraction(0.5f, 1f); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionException($"unknown option '{a}'");
             }

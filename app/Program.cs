@@ -9,6 +9,29 @@ namespace Dentwork.App;
 
 internal static class Program
 {
+    /// <summary>Loads the first scene again every so many frames and says what memory the process holds.</summary>
+    private static void Restart(int frame, Options options, SceneLoader loader, SceneEntry first)
+    {
+        if ((frame + 1) % options.RestartEvery != 0)
+        {
+            return;
+        }
+        var me = System.Diagnostics.Process.GetCurrentProcess();
+        Console.WriteLine(System.FormattableString.Invariant(
+            $"restart {(frame + 1) / options.RestartEvery}: {me.WorkingSet64 / 1048576.0:0} MB resident, {GC.GetTotalMemory(false) / 1048576.0:0} MB managed"));
+        loader.Load(first, first.Name);
+    }
+
+    /// <summary>A benchmark's big field gets a spawn point a car, added to the arena before it loads.</summary>
+    private static void WidenArena(SceneEntry scene, int cars)
+    {
+        var arena = Dentwork.Game.Content.ContentRegistry.Arenas.FirstOrDefault(a => a.BuildIndex == scene.BuildIndex);
+        if (arena != null)
+        {
+            Dentwork.Game.Match.SpawnRing.Widen(arena, cars);
+        }
+    }
+
     private static int Main(string[] args)
     {
         // the window host's own test scene, for trying the window and for the end-to-end test
@@ -184,10 +207,28 @@ internal static class Program
                 s.ScreenshotRequested = path => Dentwork.Graphics.Screen.CaptureScreenshot(path);
             }
         }
+        if (options.RenderScale is float renderScale)
+        {
+            engine.Service<Dentwork.Graphics.QualitySettings>().RenderScale = renderScale;
+        }
+        if (options.Bench)
+        {
+            WidenArena(first, options.Cars ?? 0);
+        }
+        Prejit.Start();
         var loader = SceneLoader.For(engine);
-        loader.Loaded += scene => Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");
+        int collectAt = -1;
+        int frameNow = 0;
+        loader.Loaded += scene =>
+        {
+            Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");
+            // the scene before is garbage now, all at once: hand it back while the load's frame is long
+            // anyway, or a restarted match holds two matches' worth of memory until the collector gets round to it
+            collectAt = frameNow + 2;
+        };
         loader.Load(first, first.Name);
-        bool steady = options.Screenshot != null || script != null || viewer != null || options.Record != null;
+        // a benchmark films the same fight every run: the game steps 1/60 s a frame whatever the clock says
+        bool steady = options.Screenshot != null || script != null || viewer != null || options.Record != null || options.Bench;
         int code = Dentwork.Desktop.WindowHost.Run(engine, new Dentwork.Desktop.WindowOptions
         {
             Width = options.Width,
@@ -203,6 +244,20 @@ internal static class Program
             ReplayFrames = replay?.Frames ?? 0,
             ReplayViewerInput = viewer,
             FrameTimeAt = script is { HasFrameTimes: true } ? script.FrameTimeAt : null,
+            Bench = options.Bench,
+            PlainRenderer = options.Reference,
+            AfterFrame = frame =>
+            {
+                frameNow = frame;
+                if (frame == collectAt)
+                {
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                }
+                if (options.RestartEvery > 0)
+                {
+                    Restart(frame, options, loader, first);
+                }
+            },
         });
         // the same closing line as a headless run, for scripts that drive the window
         var summary = engine.Service<RunSummary>();

@@ -36,6 +36,7 @@ internal static partial class Registry
         RegisterPhysics();
         RegisterVehicles();
         RegisterDamage();
+        RegisterWindow();
     }
 
     static partial void RegisterPhysics();
@@ -43,4 +44,6 @@ internal static partial class Registry
     static partial void RegisterVehicles();
 
     static partial void RegisterDamage();
+
+    static partial void RegisterWindow();
 }

@@ -56,7 +56,11 @@ internal static class VehicleDerby
         Log.ConsoleEnabled = false;
         bool autopilot = !args.Contains("noauto");
         GameBoot.Start(engine, new BootSettings { Cars = cars, Headless = true, Autopilot = autopilot });
-        AddSpawnPoints(ContentRegistry.Arenas.First(a => a.BuildIndex == arena.BuildIndex), cars);
+        int added = Dentwork.Game.Match.SpawnRing.Widen(ContentRegistry.Arenas.First(a => a.BuildIndex == arena.BuildIndex), cars);
+        if (added > 0)
+        {
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "derby: {0} more spawn points added on an inner ring", added));
+        }
         SceneLoader.For(engine).Load(arena, arena.Name);
         // warm up: the first steps compile the solver
         for (int i = 0; i < 30; i++)
@@ -119,26 +123,6 @@ internal static class VehicleDerby
         var marshal = SceneObject.FindObjectOfType<Dentwork.Game.Match.Marshal>();
         Console.WriteLine(string.Format(c, "marshal set-backs {0}", marshal?.Helped ?? 0));
         return 0;
-    }
-
-    /// <summary>
-    /// The arena has fewer spawn points than a stress run wants; the match puts the extra cars all on the
-    /// last one, where they burst apart and fly a hundred metres up. More points on an inner ring, facing out.
-    /// </summary>
-    private static void AddSpawnPoints(ArenaSpec arena, int cars)
-    {
-        // into the arena's own list before it loads: the match sizes its field by the spawn points
-        int have = arena.SpawnPoints.Count;
-        int extra = cars - have;
-        for (int i = 0; i < extra; i++)
-        {
-            float a = (i + 0.5f) / extra * MathF.PI * 2f;
-            arena.SpawnPoints.Add(new SpawnPoint(MathF.Sin(a) * 16f, 0.3f, MathF.Cos(a) * 16f, (a + MathF.PI * 0.5f) * MathX.Rad2Deg));
-        }
-        if (extra > 0)
-        {
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "derby: the arena has {0} spawn points; {1} more added on an inner ring", have, extra));
-        }
     }
 
     /// <summary>Radius of the bowl the cars fight in, for the out-of-the-bowl count.</summary>

@@ -102,8 +102,40 @@ public class VehicleHealth : Component
         }
         else
         {
+            var before = vehicle_Health;
             CalculateDamageDimensions(p, force_);
+            Report(curCol_, p, before);
         }
+    }
+
+    /// <summary>Writes the blow into the match's damage report: the car that landed it, the side, the share lost.</summary>
+    private void Report(ContactPoint contact, Vector3 local, Vehicle_Health before)
+    {
+        var total = vehicleHealthTotal;
+        // a side may run below zero (only the front is held at 0): what is lost is what it had left
+        float Share(float was, float now, float whole) =>
+            whole > 0f ? Math.Clamp((Math.Max(0f, was) - Math.Max(0f, now)) / whole, 0f, 1f) : 0f;
+        float[] lost =
+        {
+            Share(before.frontSide, vehicle_Health.frontSide, total.frontSide),
+            Share(before.backSide, vehicle_Health.backSide, total.backSide),
+            Share(before.rightSide, vehicle_Health.rightSide, total.rightSide),
+            Share(before.leftSide, vehicle_Health.leftSide, total.leftSide),
+            Share(before.body, vehicle_Health.body, total.body),
+        };
+        var report = Engine.Service<DamageReport>();
+        int side = 0;
+        for (int i = 0; i < lost.Length; i++)
+        {
+            report.SideLost[i] = Math.Clamp(report.SideLost[i] + lost[i], 0f, 1f);
+            if (i < 4 && lost[i] > lost[side])
+            {
+                side = i;
+            }
+        }
+        string by = contact.OtherCollider?.SceneObject.Transform.Root.SceneObject.Name ?? "the arena";
+        string[] names = { "front", "back", "right", "left" };
+        report.Record(new HitRecord((float)Core.Time.Now, by, names[side], lost[side] > 0f ? lost[side] : lost[4]));
     }
 
     private float DamageAmount(float force) => force / ((vDamage?.strength ?? 0f) * 1000f);

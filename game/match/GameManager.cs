@@ -50,6 +50,7 @@ public class GameManager : Component
         AnalyticsManager.GA_Event(AnalyticsManager.GAEvent.Started, "00000");
         InitFireBase.FireBaseEvent("LevelStart", "LevelID", levelId);
         isLevelComplete = false;
+        Engine.Service<Damage.DamageReport>().Clear();
         timer.timeValue = 0f;
         timer.timeString = "0:00:00";
         // --cars has already put its count into the store at boot

@@ -359,12 +359,40 @@ internal static class MatchScene
         lc.Total = ResultLine(right, "TOTAL", 342f, 30f);
         lc.poitionCash.Value = "0";
 
+        BuildDamageReport(card, rows, lc);
+
         // the pop-up's three buttons
         var popUp = screen.AddComponent<WinPopUp>();
         MatchWidgets.Button(card, "LevelScreen", "LEVELS", Bottom, new Vector2(-230f, -22f), new Vector2(200f, 56f), popUp.LevelScreen);
         MatchWidgets.Button(card, "Restart", "RESTART", Bottom, new Vector2(0f, -22f), new Vector2(200f, 56f), popUp.Restart, new Color(0.15f, 0.5f, 0.25f, 1f));
         MatchWidgets.Button(card, "Home", "MAIN MENU", Bottom, new Vector2(230f, -22f), new Vector2(200f, 56f), popUp.Home);
         return lc;
+    }
+
+    /// <summary>The damage report in the standings' place, and the tab that swaps them.</summary>
+    private static void BuildDamageReport(Transform card, SceneObject standings, LevelComplete lc)
+    {
+        var report = MatchWidgets.Box(card, "DamageReport", TopLeft, new Vector2(30f, 86f), new Vector2(470f, 420f), new Color(1f, 1f, 1f, 0.05f), 12f);
+        var view = report.AddComponent<DamageReportCard>();
+        view.levelComplete = lc;
+        view.standings = standings;
+        view.report = report;
+        var p = report.Transform;
+        // the car from above, nose up, as the health outline draws it: front, back, right, left, body
+        view.sides[0] = Segment(p, "Front", new Vector2(75f, 50f), new Vector2(80f, 30f));
+        view.sides[1] = Segment(p, "Back", new Vector2(75f, 210f), new Vector2(80f, 30f));
+        view.sides[2] = Segment(p, "Right", new Vector2(124f, 130f), new Vector2(20f, 120f));
+        view.sides[3] = Segment(p, "Left", new Vector2(26f, 130f), new Vector2(20f, 120f));
+        view.sides[4] = Segment(p, "Body", new Vector2(75f, 130f), new Vector2(64f, 110f));
+        MatchWidgets.Label(p, "Caption", "HARDEST HITS", TopLeft, new Vector2(160f, 14f), new Vector2(300f, 24f), 16f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
+        for (int i = 0; i < DamageReportCard.Lines; i++)
+        {
+            view.lines[i] = MatchWidgets.Label(p, "Hit " + (i + 1), "", TopLeft, new Vector2(160f, 44f + i * 34f), new Vector2(300f, 30f), 16f, TextAlignment.Left);
+            view.lines[i]!.Wrap = false;
+        }
+        report.SetActive(false);
+        var tab = MatchWidgets.Button(card, "DamageTab", "DAMAGE REPORT", TopLeft, new Vector2(30f, 30f), new Vector2(200f, 40f), view.Toggle, fontSize: 16f);
+        view.tabCaption = tab.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
     }
 
     private static Text ResultLine(Transform parent, string caption, float y, float size = 24f)

@@ -39,7 +39,8 @@ public static class MainMenuScene
         yield return 0.5f;
         SubPanels(menuObj.Transform, menu, back);
         yield return 0.7f;
-        TopBar(menuObj.Transform, menu, back);
+        var bar = TopBar(menuObj.Transform, menu, back);
+        nav.PreferredFirst = s => !s.Transform.IsChildOf(bar.Transform);
         PopUps(menuObj.Transform, menu, back);
         _ = main;
         yield return 1f;
@@ -201,7 +202,7 @@ public static class MainMenuScene
         return layer;
     }
 
-    private static void TopBar(Transform menu, MainMenu m, BackButtonInput back)
+    private static SceneObject TopBar(Transform menu, MainMenu m, BackButtonInput back)
     {
         var bar = new SceneObject("Top Bar", menu);
         var rt = bar.AddComponent<RectTransform>();
@@ -245,6 +246,7 @@ public static class MainMenuScene
         var addGems = MenuUi.Button(gems.Transform, "More Coins", "+", new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(40f, 40f), () => m.VideoPopUp("Coins"), MenuUi.SelectedControl, 26f);
         addGems.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 0.5f);
         m.moreCoinsButton = addGems;
+        return bar;
     }
 
     private static void PopUps(Transform menu, MainMenu m, BackButtonInput back)

@@ -37,11 +37,15 @@ public static class WindowHost
         var ui = UiSystem.For(engine);
         IInputSource devices = new RaylibInput();
         input.Source = options.Input?.Invoke(devices) ?? devices;
-        var renderer = new Renderer();
+        var renderer = new Renderer { Plain = options.PlainRenderer };
+        var stats = options.Bench ? new FrameStats() : null;
+        renderer.Stats = stats;
+        var cpuAtStart = TimeSpan.Zero;
+        double frameCpu = 0;
+        int firstCrash = -1;
         var uiRenderer = new UiRenderer(renderer);
         var audio = new AudioOutput();
         var display = engine.Service<DisplaySettings>();
-        var scaled = new ScaledView();
         bool overlay = options.ShowOverlay;
         var resize = new PendingResize();
         var overlayClock = new FrameRateMeter();
@@ -71,6 +75,21 @@ public static class WindowHost
                 frameTimes.Add(real);
                 overlayClock.Add(real);
             }
+            if (stats != null && frame > BenchWarmupFrames)
+            {
+                stats.AddFrame(real * 1000.0, graphics.DrawCalls, renderer.Triangles);
+            }
+            if (stats != null && frame == BenchWarmupFrames)
+            {
+                cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            }
+            // the passes of this frame count once the frame itself does
+            renderer.Stats = frame >= BenchWarmupFrames ? stats : null;
+            long mark = Stopwatch.GetTimestamp();
+            double cpuMark = ThreadClock.Milliseconds();
+            // the main thread's own work in the frame just ended: software GL's vertex work and our code
+            renderer.Stats?.AddPass("main.cpu", cpuMark - frameCpu);
+            frameCpu = cpuMark;
 
             // Window keys, read from the last sample so that an input script can press them too
             if (WindowKeys.Pressed(input, Key.F3))
@@ -125,22 +144,26 @@ public static class WindowHost
             {
                 engine.BeginFrame(dt);
             }
+            mark = Lap(renderer.Stats, "update", mark);
+            cpuMark = LapCpu(renderer.Stats, "update.cpu", cpuMark);
             bool lastFrame = (options.Frames > 0 && frame + 1 >= options.Frames)
                 || (replay is { Ended: true } && options.ScreenshotPath != null && options.Frames == 0);
 
             // Draw
             Raylib.BeginDrawing();
-            renderer.BeginFrame();
+            renderer.BeginFrame(graphics);
             renderer.DrawTargets(graphics);
             var cam = Camera.Main;
             if (cam != null)
             {
-                scaled.Draw(renderer, graphics, cam, display.ResolutionScale);
+                renderer.DrawMain(graphics, cam, graphics.ScreenWidth, graphics.ScreenHeight);
             }
             else
             {
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
             }
+            mark = Stopwatch.GetTimestamp();
+            cpuMark = ThreadClock.Milliseconds();
             // a replay's photo leaves the display and the banner out
             string? photo = replay?.TakePhotoRequest();
             if (replay == null || (!replay.HideDisplay && photo == null))
@@ -172,12 +195,20 @@ public static class WindowHost
             {
                 SaveScreen(options.ScreenshotPath);
             }
+            mark = Lap(renderer.Stats, "ui", mark);
             Raylib.EndDrawing();
+            Lap(renderer.Stats, "present", mark);
+            LapCpu(renderer.Stats, "uipresent.cpu", cpuMark);
 
             audio.Pump(engine.Service<AudioWorld>());
             if (stepping)
             {
                 engine.EndFrame();
+            }
+            options.AfterFrame?.Invoke(frame);
+            if (stats != null && firstCrash < 0 && engine.Service<RunSummary>().Get("crashes") > 0)
+            {
+                firstCrash = frame;
             }
             frame++;
             if (engine.QuitRequested)
@@ -206,15 +237,46 @@ public static class WindowHost
                 Console.WriteLine("window: " + renderer.ProfileReport());
             }
         }
+        if (stats != null && stats.Count > 0)
+        {
+            var me = Process.GetCurrentProcess();
+            double cpuMs = (me.TotalProcessorTime - cpuAtStart).TotalMilliseconds / stats.Count;
+            // peak resident memory: the figure the operating system holds the game to
+            me.Refresh();
+            // the first crash of the match: its frame and the few after it, where dents are bent and uploaded
+            double crashMs = 0;
+            for (int i = Math.Max(0, firstCrash); firstCrash >= 0 && i < Math.Min(frameTimes.Count, firstCrash + 6); i++)
+            {
+                crashMs = Math.Max(crashMs, frameTimes[i] * 1000.0);
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bench: {stats.Summarise().ToLine()} firstcrash={crashMs:0.00} firstcrashat={firstCrash} cpu={cpuMs:0.0} rss={me.PeakWorkingSet64 / 1048576.0:0} heap={GC.GetTotalMemory(false) / 1048576.0:0} renderer={(options.PlainRenderer ? "plain" : "game")}{(Renderer.Profiling ? " gpu=waited" : "")}"));
+        }
 
         // De-Initialization
         engine.Shutdown();
-        scaled.Dispose();
         uiRenderer.Dispose();
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>Frames left out of a benchmark's figures: the first ones load and compile.</summary>
+    private const int BenchWarmupFrames = 30;
+
+    private static long Lap(FrameStats? stats, string pass, long since)
+    {
+        long now = Stopwatch.GetTimestamp();
+        stats?.AddPass(pass, Stopwatch.GetElapsedTime(since, now).TotalMilliseconds);
+        return now;
+    }
+
+    private static double LapCpu(FrameStats? stats, string pass, double since)
+    {
+        double now = ThreadClock.Milliseconds();
+        stats?.AddPass(pass, now - since);
+        return now;
     }
 
     /// <summary>Steps of a real frame time the game takes: 1/240 s.</summary>

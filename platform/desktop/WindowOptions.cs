@@ -41,4 +41,13 @@ public sealed class WindowOptions
 
     /// <summary>Prints the frame rate measured over the run when it ends.</summary>
     public bool ReportFrameRate { get; init; } = true;
+
+    /// <summary>Ends the run with a "bench:" line: frame times, burst, passes, draws, CPU and memory.</summary>
+    public bool Bench { get; init; }
+
+    /// <summary>Called after each frame with its number (from 0): the app's hook for scripted runs.</summary>
+    public Action<int>? AfterFrame { get; init; }
+
+    /// <summary>Draws the same meshes with raylib's default shader and no shadows: the floor a benchmark compares with.</summary>
+    public bool PlainRenderer { get; init; }
 }

@@ -11,15 +11,24 @@ public sealed class DisplaySettings
 {
     public const float MinScale = 0.5f;
 
-    private float _scale = 1f;
+    private readonly Engine? _engine = Engine.Current;
 
     public bool Borderless { get; set; }
 
+    /// <summary>The renderer's own scale (one value, whoever sets it: the settings page or --render-scale).</summary>
     public float ResolutionScale
     {
-        get => _scale;
-        set => _scale = float.IsNaN(value) ? 1f : Math.Clamp(value, MinScale, 1f);
+        get => Quality?.RenderScale ?? 1f;
+        set
+        {
+            if (Quality is { } q)
+            {
+                q.RenderScale = float.IsNaN(value) ? 1f : Math.Clamp(value, MinScale, 1f);
+            }
+        }
     }
+
+    private QualitySettings? Quality => _engine?.Service<QualitySettings>();
 
     public static DisplaySettings Current => Engine.RequireCurrent().Service<DisplaySettings>();
 }

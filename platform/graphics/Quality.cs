@@ -37,6 +37,18 @@ public sealed class QualitySettings
     public float ParticleScale { get; set; } = 1f;
 
     public int ShadowMapSize { get; set; } = 2048;
+
+    private float _renderScale = 1f;
+
+    /// <summary>
+    /// Share of the window's width and height the 3D view is drawn at, then stretched to fill it (the HUD
+    /// stays sharp at full size): 0.5 to 1. A lever for slow machines; every preset leaves it at 1.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 1f) : 1f;
+    }
 }
 
 /// <summary>The running engine's quality settings.</summary>

@@ -324,8 +324,8 @@ public static class Input
 
     public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !Sys.State.MouseButtons[b] && Sys.Previous.MouseButtons[b];
 
-    /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
-    public static bool BackPressed => GetKeyDown(Key.Escape);
+    /// <summary>The back key (Escape, or the pad's B) went down this frame.</summary>
+    public static bool BackPressed => GetButtonDown("Cancel");
 
     public static bool AnyKeyDown
     {

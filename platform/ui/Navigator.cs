@@ -34,6 +34,12 @@ public sealed class UiNavigator : Component
     /// <summary>While set, the navigator leaves every key alone (a menu is taking keys for itself).</summary>
     public Func<bool>? Suspended { get; set; }
 
+    /// <summary>
+    /// Which widgets the ring goes to first when it has to find a new one (a bar along the edge should
+    /// not win over the panel that just opened); the others are taken only when none of these is there.
+    /// </summary>
+    public Func<Selectable, bool>? PreferredFirst { get; set; }
+
     public Graphics.Color RingColor { get; set; } = new(0.98f, 0.72f, 0.12f);
 
     protected internal override void Awake()
@@ -164,10 +170,27 @@ public sealed class UiNavigator : Component
 
     private Selectable? First()
     {
+        if (PreferredFirst != null)
+        {
+            var preferred = First(PreferredFirst);
+            if (preferred != null)
+            {
+                return preferred;
+            }
+        }
+        return First(null);
+    }
+
+    private Selectable? First(Func<Selectable, bool>? filter)
+    {
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var s in _candidates)
         {
+            if (filter != null && !filter(s))
+            {
+                continue;
+            }
             var r = s.GetComponent<RectTransform>()!.ScreenRect;
             // reading order: rows first, then left to right
             float score = MathF.Round(r.Y / 8f) * 100000f + r.X;

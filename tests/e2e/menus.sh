@@ -65,8 +65,7 @@ s="$out/first.txt"
   echo "11.6 screenshot $out/shots/07-settings-stats.png"
   echo "11.8 key tap Escape"                  # back: settings closed, main panel
   echo "12.2 screenshot $out/shots/08-back-main.png"
-  echo "12.4 key tap DownArrow"               # the focus ring: the top bar's button, then PLAY, then Enter
-  echo "12.5 key tap DownArrow"
+  echo "12.4 key tap DownArrow"               # the focus ring comes up on PLAY; Enter presses it
   echo "12.6 key tap Enter"
   echo "13.0 screenshot $out/shots/09-modes.png"
   echo "13.2 key tap Escape"                  # back: the mode card closes
@@ -107,20 +106,21 @@ ge "$(accent "$shot/10-back-from-modes.png" 64 262 320 64)" 0.5 && check ok "bac
 s2="$out/second.txt"
 {
   echo "3.5 screenshot $out/shots/12-menu-again.png"
-  echo "3.7 key tap Escape"                   # the rate panel (still asked: "later" was never pressed)
+  echo "3.7 pad tap East"                     # the pad's B: the rate panel (still asked: "later" was never pressed)
   echo "3.9 pointer click 224 494"            # SETTINGS
   echo "4.2 pointer click 520 203"            # CONTROLS
   echo "4.6 screenshot $out/shots/13-controls-kept.png"
   echo "4.8 key tap Escape"                   # settings closed
-  echo "5.0 key tap Escape"                   # the quit question
+  echo "5.0 pad tap East"                     # the pad's B again: the quit question
   echo "5.4 screenshot $out/shots/14-quit.png"
-  echo "5.6 pointer click 440 440"            # YES, QUIT
+  echo "5.6 pad tap DPadDown"                 # the pad's d-pad brings the focus ring up on YES, QUIT
+  echo "5.8 pad tap South"                    # and A presses it
   echo "9.0 screenshot $out/shots/15-not-quit.png"
   echo "9.2 quit"
 } >"$s2"
 if run_app "$s2" "$out/second.log"; then check ok "the second start ran"; else check no "the second start ran"; grep -v '^ALSA' "$out/second.log" | tail -20 >&2; fi
 [ -s "$shot/12-menu-again.png" ] && check ok "a later start skips the consent and reaches the menu" || check no "a later start reaches the menu"
-[ ! -e "$shot/15-not-quit.png" ] && check ok "YES, QUIT ended the game" || check no "YES, QUIT ended the game"
+[ ! -e "$shot/15-not-quit.png" ] && check ok "the pad pressed YES, QUIT and the game ended" || check no "the pad pressed YES, QUIT and the game ended"
 # the tilt control and the boost key B survive the restart: the controls page shows them
 ge "$(python3 "$stat" "$shot/13-controls-kept.png" share 534 250 150 42 0 180 255)" 0.4 && check ok "the control kind TILT was kept" || check no "the control kind TILT was kept"
 # the second start says what it started with

@@ -257,8 +257,10 @@ public class MainMenuTests
             Assert.False(menu.ratePlanel.ActiveSelf);
             Assert.Equal(1, Prefs.GetInt("rate", 1));
 
+            // the ring moves on to the panel underneath, to its first button rather than the top bar's
+            Assert.Equal("Play", nav.Focused!.Name);
             rig.Tap(Key.DownArrow);
-            Assert.True(nav.Focused!.Transform.IsChildOf(menu.MainPanel!.Transform) || nav.Focused.Transform.IsChildOf(SceneObject.Find("Top Bar")!.Transform));
+            Assert.Equal("Garage", nav.Focused!.Name);
         }
     }
 }

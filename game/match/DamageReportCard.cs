@@ -1,0 +1,61 @@
+using Dentwork.Core;
+using Dentwork.Game.Damage;
+using Dentwork.UI;
+
+namespace Dentwork.Game.Match;
+
+/// <summary>
+/// The result card's damage report: the player's car from above with each side shaded by what it lost
+/// this match, and the hardest blows with who landed them. It fills when it is shown; its tab swaps it
+/// with the standings.
+/// </summary>
+public class DamageReportCard : Component
+{
+    public const int Lines = 10;
+
+    public LevelComplete? levelComplete;
+    public SceneObject? standings;
+    public SceneObject? report;
+    public Image?[] sides = new Image?[ShowVehicleHealth.Segments];
+    public Text?[] lines = new Text?[Lines];
+    public Text? tabCaption;
+
+    // filled each time it is shown: the card is built hidden, and the match is over by the time anyone looks
+    protected override void OnEnable() => Fill();
+
+    /// <summary>The tab: the standings or the damage report.</summary>
+    public void Toggle()
+    {
+        if (report == null || standings == null)
+        {
+            return;
+        }
+        bool show = !report.ActiveSelf;
+        report.SetActive(show);
+        standings.SetActive(!show);
+        if (tabCaption != null)
+        {
+            tabCaption.Value = show ? "STANDINGS" : "DAMAGE REPORT";
+        }
+    }
+
+    public void Fill()
+    {
+        var data = Engine.Service<DamageReport>();
+        for (int i = 0; i < sides.Length; i++)
+        {
+            if (sides[i] is { } img)
+            {
+                img.Color = ShowVehicleHealth.SideColor(data.SideLost[i]);
+            }
+        }
+        var hardest = data.Hardest(Lines);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (lines[i] is { } t)
+            {
+                t.Value = i < hardest.Count ? DamageReport.Line(hardest[i]) : i == 0 ? "not a scratch" : "";
+            }
+        }
+    }
+}

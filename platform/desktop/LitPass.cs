@@ -1,0 +1,372 @@
+using System.Numerics;
+using Dentwork.Graphics;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Dentwork.Desktop;
+
+/// <summary>What the lit pass needs to know of the frame, gathered once.</summary>
+internal sealed class FrameLighting
+{
+    public Vector3 SunDir = -Vector3.UnitY;
+    public Vector3 SunColor;
+    public Vector3 Ambient;
+    public Vector3 SkyTop, SkyHorizon, SkyGround;
+    public Vector3 ViewPos;
+    public int ShadowMode;
+    public bool StaticShadow;
+    public float ShadowStrength;
+    public float ShadowTexel;
+    public Matrix4x4 LightVP = Matrix4x4.Identity;
+    public Matrix4x4 StaticLightVP = Matrix4x4.Identity;
+    public int Reflect;
+    public int PointCount;
+    public readonly Vector3[] PointPos = new Vector3[Shaders.MaxPointLights];
+    public readonly Vector3[] PointColor = new Vector3[Shaders.MaxPointLights];
+    public readonly float[] PointRange = new float[Shaders.MaxPointLights];
+
+    /// <summary>Whether any point light reaches into a box.</summary>
+    public bool PointsReach(in Bounds b)
+    {
+        for (int i = 0; i < PointCount; i++)
+        {
+            var d = Vector3.Max(Vector3.Zero, Vector3.Abs(PointPos[i] - b.Center) - b.Extents);
+            if (d.LengthSquared() < PointRange[i] * PointRange[i])
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// The lit pass: every visible mesh with sun, shadows, point lights and reflections, each through the
+/// smallest variant of the shader its material and place need (compiled on first use). Drawn straight
+/// through rlgl: a variant stays bound while draws keep to it, and colour, glow and shininess are sent
+/// only when they change.
+/// </summary>
+internal sealed unsafe class LitPass : IDisposable
+{
+    private readonly LitProgram?[] _programs = new LitProgram?[LitVariant.KeyCount];
+    private readonly List<LitDraw> _draws = new();
+    private readonly DrawCounter _counter;
+    private readonly GpuResources _gpu;
+    private LitProgram? _current;
+    private uint _boundAlbedo;
+    private long _frame;
+
+    public LitPass(GpuResources gpu, DrawCounter counter)
+    {
+        _gpu = gpu;
+        _counter = counter;
+    }
+
+    /// <summary>Shader variants compiled so far.</summary>
+    public int Variants { get; private set; }
+
+    public void Clear() => _draws.Clear();
+
+    public void Add(RlMesh gpu, in Matrix4x4 world, Graphics.Material material, LitVariant variant, float distanceSq) =>
+        _draws.Add(new LitDraw(gpu, world, material, variant, distanceSq));
+
+    /// <summary>The variant a surface needs this frame.</summary>
+    public static LitVariant VariantFor(FrameLighting f, Graphics.Material m, bool receive, in Bounds b)
+    {
+        if (m.Unlit)
+        {
+            return LitVariant.UnlitOnly;
+        }
+        // a matt surface shows neither highlight nor reflection worth the code
+        int reflect = m.Shininess > 0.02f ? f.Reflect : 0;
+        return new LitVariant(receive ? f.ShadowMode : 0, receive && f.StaticShadow, reflect, f.PointsReach(b), false);
+    }
+
+    /// <summary>Compiles a variant now (while loading), so the first frame that needs it does not wait.</summary>
+    public void Warm(LitVariant v) => ProgramFor(v);
+
+    /// <summary>
+    /// Draws the opaque meshes near to far (software GL's early depth test then skips most hidden pixels), or
+    /// the see-through ones far to near with blending, after the sky, so what stands behind them is there.
+    /// </summary>
+    public void Draw(FrameLighting light, Matrix4x4 viewProj, uint shadowTex, uint staticShadowTex, uint cubeTex, bool seeThrough)
+    {
+        if (!seeThrough)
+        {
+            _frame++;
+            _draws.Sort(static (x, y) =>
+            {
+                bool cx = x.Material.Color.A < 0.999f, cy = y.Material.Color.A < 0.999f;
+                return cx != cy ? cx.CompareTo(cy) : cx ? y.Distance.CompareTo(x.Distance) : x.Distance.CompareTo(y.Distance);
+            });
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadowTex);
+        Rlgl.ActiveTextureSlot(3);
+        Rlgl.EnableTexture(staticShadowTex);
+        Rlgl.ActiveTextureSlot(2);
+        Rlgl.EnableTextureCubemap(cubeTex);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_gpu.White.Id);
+        _boundAlbedo = _gpu.White.Id;
+        _current = null;
+
+        // blending reads back every pixel it writes: only the see-through surfaces need it
+        if (!seeThrough)
+        {
+            Rlgl.DisableColorBlend();
+        }
+        foreach (var d in _draws)
+        {
+            if (d.Material.Color.A < 0.999f != seeThrough)
+            {
+                continue;
+            }
+            var p = ProgramFor(d.Variant);
+            if (p != _current)
+            {
+                Rlgl.EnableShader(p.Id);
+                _current = p;
+                if (p.Frame != _frame)
+                {
+                    p.Frame = _frame;
+                    p.SetFrame(light);
+                }
+            }
+            DrawOne(p, d, viewProj);
+        }
+        Rlgl.EnableColorBlend();
+
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(3);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(2);
+        Rlgl.DisableTextureCubemap();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private void DrawOne(LitProgram p, in LitDraw d, Matrix4x4 viewProj)
+    {
+        var m = d.Material;
+        uint tex = m.Texture != null ? _gpu.TextureFor(m.Texture).Id : _gpu.White.Id;
+        if (tex != _boundAlbedo)
+        {
+            Rlgl.EnableTexture(tex);
+            _boundAlbedo = tex;
+        }
+        p.SetMaterial(m);
+        bool clear = m.Color.A < 0.999f;
+        if (clear)
+        {
+            Rlgl.DisableDepthMask();
+        }
+        Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Transpose(d.World * viewProj));
+        if (!d.Variant.Unlit)
+        {
+            Rlgl.SetUniformMatrix(p.Model, Matrix4x4.Transpose(d.World));
+            // the shader takes the inverse-transpose; handed over transposed, that is the plain inverse
+            Matrix4x4.Invert(d.World, out var inv);
+            Rlgl.SetUniformMatrix(p.Normal, inv);
+        }
+        _counter.Draw(d.Gpu);
+        if (clear)
+        {
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private LitProgram ProgramFor(LitVariant v)
+    {
+        int key = v.Key;
+        var p = _programs[key];
+        if (p == null)
+        {
+            p = new LitProgram(v);
+            _programs[key] = p;
+            Variants++;
+            // compiling left the new program bound; put back the one the pass is drawing with
+            if (_current != null)
+            {
+                Rlgl.EnableShader(_current.Id);
+            }
+            else
+            {
+                Rlgl.DisableShader();
+            }
+        }
+        return p;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _programs)
+        {
+            p?.Dispose();
+        }
+    }
+
+    private readonly record struct LitDraw(RlMesh Gpu, Matrix4x4 World, Graphics.Material Material, LitVariant Variant, float Distance);
+
+    /// <summary>One compiled variant, its uniform locations and the material values last sent to it.</summary>
+    private sealed class LitProgram : IDisposable
+    {
+        private readonly Shader _shader;
+        private readonly int _emission, _shininess, _colDiffuse, _sunDir, _sunColor, _ambient, _skyTop, _skyHorizon, _skyGround, _viewPos,
+            _shadowStrength, _shadowTexel, _pointCount, _pointPos, _pointColor, _pointRange, _lightVP, _staticLightVP;
+        private Vector4 _color = new(float.NaN);
+        private Vector3 _glow = new(float.NaN);
+        private float _shine = float.NaN;
+
+        public LitProgram(LitVariant v)
+        {
+            _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(v), Shaders.LitFragment(v));
+            Id = _shader.Id;
+            Mvp = _shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+            Model = _shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+            Normal = _shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+            _colDiffuse = _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+            _emission = Loc("emission");
+            _shininess = Loc("shininess");
+            _sunDir = Loc("sunDir");
+            _sunColor = Loc("sunColor");
+            _ambient = Loc("ambient");
+            _skyTop = Loc("skyTop");
+            _skyHorizon = Loc("skyHorizon");
+            _skyGround = Loc("skyGround");
+            _viewPos = Loc("viewPos");
+            _shadowStrength = Loc("shadowStrength");
+            _shadowTexel = Loc("shadowTexel");
+            _pointCount = Loc("pointCount");
+            _pointPos = Loc("pointPos");
+            _pointColor = Loc("pointColor");
+            _pointRange = Loc("pointRange");
+            _lightVP = Loc("lightVP");
+            _staticLightVP = Loc("staticLightVP");
+            Rlgl.EnableShader(Id);
+            SetInt(Loc("texture0"), 0);
+            SetInt(Loc("shadowMap"), 1);
+            SetInt(Loc("envMap"), 2);
+            SetInt(Loc("staticShadowMap"), 3);
+        }
+
+        public uint Id { get; }
+
+        public int Mvp { get; }
+
+        public int Model { get; }
+
+        public int Normal { get; }
+
+        /// <summary>The frame whose lighting it holds.</summary>
+        public long Frame { get; set; } = -1;
+
+        private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
+
+        /// <summary>The frame's lighting, into the bound program.</summary>
+        public void SetFrame(FrameLighting f)
+        {
+            SetVec3(_sunDir, f.SunDir);
+            SetVec3(_sunColor, f.SunColor);
+            SetVec3(_ambient, f.Ambient);
+            SetVec3(_skyTop, f.SkyTop);
+            SetVec3(_skyHorizon, f.SkyHorizon);
+            SetVec3(_skyGround, f.SkyGround);
+            SetVec3(_viewPos, f.ViewPos);
+            SetFloat(_shadowStrength, f.ShadowStrength);
+            SetFloat(_shadowTexel, f.ShadowTexel);
+            if (_lightVP >= 0)
+            {
+                Rlgl.SetUniformMatrix(_lightVP, Matrix4x4.Transpose(f.LightVP));
+            }
+            if (_staticLightVP >= 0)
+            {
+                Rlgl.SetUniformMatrix(_staticLightVP, Matrix4x4.Transpose(f.StaticLightVP));
+            }
+            SetInt(_pointCount, f.PointCount);
+            if (f.PointCount > 0 && _pointPos >= 0)
+            {
+                fixed (Vector3* pp = f.PointPos, pc = f.PointColor)
+                fixed (float* pr = f.PointRange)
+                {
+                    Rlgl.SetUniform(_pointPos, pp, (int)ShaderUniformDataType.Vec3, f.PointCount);
+                    Rlgl.SetUniform(_pointColor, pc, (int)ShaderUniformDataType.Vec3, f.PointCount);
+                    Rlgl.SetUniform(_pointRange, pr, (int)ShaderUniformDataType.Float, f.PointCount);
+                }
+            }
+        }
+
+        public void SetMaterial(Graphics.Material m)
+        {
+            var c = new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
+            if (c != _color)
+            {
+                _color = c;
+                Rlgl.SetUniform(_colDiffuse, &c, (int)ShaderUniformDataType.Vec4, 1);
+            }
+            var e = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B);
+            if (e != _glow)
+            {
+                _glow = e;
+                SetVec3(_emission, e);
+            }
+            if (m.Shininess != _shine)
+            {
+                _shine = m.Shininess;
+                SetFloat(_shininess, m.Shininess);
+            }
+        }
+
+        private static void SetVec3(int loc, Vector3 v)
+        {
+            if (loc >= 0)
+            {
+                Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+            }
+        }
+
+        private static void SetFloat(int loc, float v)
+        {
+            if (loc >= 0)
+            {
+                Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+            }
+        }
+
+        public void Dispose() => Raylib.UnloadShader(_shader);
+    }
+
+    internal static void SetInt(int loc, int value)
+    {
+        if (loc >= 0)
+        {
+            Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Int, 1);
+        }
+    }
+}
+
+/// <summary>Counts what the passes send to the GPU, and sends it.</summary>
+internal sealed unsafe class DrawCounter
+{
+    public int DrawCalls { get; set; }
+
+    public int Triangles { get; set; }
+
+    public void Reset()
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+    }
+
+    public void Draw(in RlMesh gpu)
+    {
+        Rlgl.EnableVertexArray(gpu.VaoId);
+        Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        Triangles += gpu.TriangleCount;
+        DrawCalls++;
+    }
+}

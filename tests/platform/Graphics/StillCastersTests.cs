@@ -1,0 +1,121 @@
+using System.Numerics;
+using Dentwork.Core;
+using Dentwork.Graphics;
+
+namespace Dentwork.Tests.Graphics;
+
+/// <summary>When the still scenery's shadow map must be drawn again, and what goes into it.</summary>
+public sealed class StillCastersTests : IDisposable
+{
+    private readonly Engine _engine = new(new EngineOptions { RethrowErrors = true, Seed = 1 });
+    private readonly StillCasters _still = new();
+    private readonly GraphicsWorld _world;
+
+    public StillCastersTests() => _world = _engine.Service<GraphicsWorld>();
+
+    public void Dispose() => _engine.Dispose();
+
+    private static MeshRenderer Place(string name, Vector3 at)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Box(Vector3.One);
+        return r;
+    }
+
+    /// <summary>Runs frames as the shadow pass does: look, and draw the map again when it is stale.</summary>
+    private int Run(int frames, Action<int>? each = null)
+    {
+        int redraws = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            each?.Invoke(i);
+            _still.Update(_world.Renderers);
+            if (_still.Stale)
+            {
+                _still.MapDrawn(_world.Renderers);
+                redraws++;
+            }
+        }
+        return redraws;
+    }
+
+    [Fact]
+    public void SceneryJoinsSoonAfterLoadingAndIsDrawnOnceWhileItHolds()
+    {
+        var wall = Place("wall", new Vector3(10f, 0f, 0f));
+        Run(1);
+        Assert.False(_still.InMap(wall), "nothing is known to be still on its first frame");
+
+        int redraws = Run(600);
+        Assert.True(_still.InMap(wall));
+        Assert.Equal(1, redraws);
+        Assert.Equal(1, _still.Members);
+    }
+
+    [Theory]
+    [InlineData("moved", false)]
+    [InlineData("bent", false)]
+    [InlineData("switched off", true)]
+    [InlineData("stopped casting", true)]
+    public void AMemberThatChangesSendsTheMapBack(string change, bool rejoins)
+    {
+        var wall = Place("wall", Vector3.Zero);
+        var post = Place("post", new Vector3(5f, 0f, 0f));
+        Run(StillCasters.FirstSettleFrames + 2);
+        Assert.True(_still.InMap(post));
+
+        switch (change)
+        {
+            case "moved": post.Transform.Position += new Vector3(0.01f, 0f, 0f); break;
+            case "bent": post.Mesh!.MarkChanged(); break;
+            case "switched off": post.SceneObject.SetActive(false); break;
+            case "stopped casting": post.CastShadows = false; break;
+        }
+        _still.Update(_world.Renderers);
+        Assert.True(_still.Stale, $"a member that {change} makes the map stale");
+        Assert.False(_still.InMap(post));
+        _still.MapDrawn(_world.Renderers);
+        Assert.True(_still.InMap(wall), "the others stay in the map drawn again");
+
+        // back as it was: only one that never moved may join again (a moved one stays with the moving casters)
+        post.SceneObject.SetActive(true);
+        post.CastShadows = true;
+        Run(StillCasters.SettleFrames * 2);
+        Assert.Equal(rejoins, _still.InMap(post));
+    }
+
+    [Fact]
+    public void ACarWaitingAtTheStartNeverJoinsSoItsDepartureCostsNoRedraw()
+    {
+        Place("wall", Vector3.Zero);
+        Run(200);
+        var car = Place("car", new Vector3(0f, 0f, 20f));
+
+        // a countdown of three seconds, then it drives off
+        int redraws = Run(StillCasters.SettleFrames + 300, i =>
+        {
+            if (i >= 180)
+            {
+                car.Transform.Position += new Vector3(0f, 0f, 0.1f);
+            }
+        });
+
+        Assert.Equal(0, redraws);
+        Assert.False(_still.InMap(car));
+    }
+
+    [Fact]
+    public void AWreckThatStaysPutLongEnoughJoinsTheMap()
+    {
+        Place("wall", Vector3.Zero);
+        Run(200);
+        var wreck = Place("wreck", new Vector3(3f, 0f, 3f));
+
+        int redraws = Run(StillCasters.SettleFrames + 1);
+
+        Assert.Equal(1, redraws);
+        Assert.True(_still.InMap(wreck));
+    }
+}
