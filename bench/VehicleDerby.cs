@@ -16,7 +16,7 @@ internal static partial class Registry
 }
 
 /// <summary>
-/// A headless derby: 24 computer cars hunting each other in the first arena for 60 s of game time at
+/// A headless derby: 24 computer cars hunting each other in the concrete bowl for 60 s of game time at
 /// 60 frames a second. Prints the wall time, game seconds per wall second, and the shares spent in the
 /// physics step, in the cars' own code and in the rest of the frame. With "trace" it prints, every second,
 /// the field's mean speed (wrecks at 0) and over the cars still driving, and how many cars are backing out,
@@ -25,7 +25,8 @@ internal static partial class Registry
 /// With trace it also ends with the car-seconds spent in each driver phase, what slow cars were touching and
 /// what each tip-over touched in the second before; DERBY_DUMP=s prints every car at second s, DERBY_TIPS=1
 /// every tip-over on open ground.
-/// `dotnet run -c Release --project bench -- derby [cars] [seconds] [trace] [noauto] [seed=N]`
+/// `dotnet run -c Release --project bench -- derby [cars] [seconds] [trace] [noauto] [seed=N] [runs=N] [core=N] [nowarm]`:
+/// the match runs in child processes, pinned to one core and then on all cores ("child" runs one match here).
 /// </summary>
 internal static class VehicleDerby
 {
@@ -33,9 +34,12 @@ internal static class VehicleDerby
 
     public static int Run(string[] args)
     {
-        int cars = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 24;
-        float seconds = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 60f;
-
+        if (!args.Contains("child"))
+        {
+            return CoresAndAll(args);
+        }
+        int cars = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 24;
+        float seconds = args.Length > 1 && float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float t) ? t : 60f;
         int seed = 1;
         foreach (var a in args)
         {
@@ -44,25 +48,28 @@ internal static class VehicleDerby
                 seed = int.Parse(a.AsSpan(5), CultureInfo.InvariantCulture);
             }
         }
-        using var engine = new Engine(new EngineOptions { Seed = seed });
-        GameBoot.Wire(engine);
-        // the concrete bowl: the figures in the README are measured there
-        var arena = SceneCatalog.Find("Concrete");
-        if (arena == null)
-        {
-            Console.Error.WriteLine("derby: no arena named Concrete");
-            return 1;
-        }
         Log.ConsoleEnabled = false;
         bool autopilot = !args.Contains("noauto");
-        GameBoot.Start(engine, new BootSettings { Cars = cars, Headless = true, Autopilot = autopilot });
-        int added = Dentwork.Game.Match.SpawnRing.Widen(ContentRegistry.Arenas.First(a => a.BuildIndex == arena.BuildIndex), cars);
-        if (added > 0)
+        if (!args.Contains("nowarm"))
         {
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "derby: {0} more spawn points added on an inner ring", added));
+            // a throw-away match first, so that every path the timed one takes (crashes, wrecks, the clean-up)
+            // is compiled before the clock starts; the timed match starts afresh from its own seed
+            using var warm = StartMatch(seed + 1000, cars, autopilot, quiet: true, out _);
+            if (warm == null)
+            {
+                return 1;
+            }
+            for (int i = 0; i < WarmFrames; i++)
+            {
+                warm.Frame(Frame);
+            }
         }
-        SceneLoader.For(engine).Load(arena, arena.Name);
-        // warm up: the first steps compile the solver
+        using var engine = StartMatch(seed, cars, autopilot, quiet: false, out var arena);
+        if (engine == null || arena == null)
+        {
+            return 1;
+        }
+        // the first steps of the match itself, as before the warm-up match existed
         for (int i = 0; i < 30; i++)
         {
             engine.Frame(Frame);
@@ -123,6 +130,154 @@ internal static class VehicleDerby
         var marshal = SceneObject.FindObjectOfType<Dentwork.Game.Match.Marshal>();
         Console.WriteLine(string.Format(c, "marshal set-backs {0}", marshal?.Helped ?? 0));
         return 0;
+    }
+
+    /// <summary>A wired engine with the concrete bowl loaded as a match of <paramref name="cars"/> computer cars; null when there is no arena.</summary>
+    private static Engine? StartMatch(int seed, int cars, bool autopilot, bool quiet, out SceneEntry? arena)
+    {
+        var engine = new Engine(new EngineOptions { Seed = seed });
+        GameBoot.Wire(engine);
+        // the concrete bowl: the figures in the README are measured there
+        arena = SceneCatalog.Find("Concrete");
+        if (arena == null)
+        {
+            Console.Error.WriteLine("derby: no arena named Concrete");
+            engine.Dispose();
+            return null;
+        }
+        // a data folder of its own: runs side by side must not share (or touch) a player's saved state
+        var data = Path.Combine(Path.GetTempPath(), "dentwork-derby-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + seed.ToString(CultureInfo.InvariantCulture));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+                // a leftover in the temporary folder is no failure of the run
+            }
+        };
+        GameBoot.Start(engine, new BootSettings { Cars = cars, Headless = true, Autopilot = autopilot, DataDir = data });
+        var build = arena.BuildIndex;
+        int added = Dentwork.Game.Match.SpawnRing.Widen(ContentRegistry.Arenas.First(a => a.BuildIndex == build), cars);
+        if (added > 0 && !quiet)
+        {
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "derby: {0} more spawn points added on an inner ring", added));
+        }
+        SceneLoader.For(engine).Load(arena, arena.Name);
+        return engine;
+    }
+
+    /// <summary>Frames of the throw-away match: long enough for the first wrecks and their clean-up.</summary>
+    private const int WarmFrames = 20 * 60;
+
+    /// <summary>
+    /// Runs the match in child processes, pinned to one core and then free on all, <c>runs=N</c> times each
+    /// (default 3), and prints each run's figures and game seconds per wall second (min / median / max).
+    /// <c>core=N</c> picks the core (default: the last one).
+    /// </summary>
+    private static int CoresAndAll(string[] args)
+    {
+        int runs = 3;
+        int core = Environment.ProcessorCount - 1;
+        var pass = new List<string>();
+        foreach (var a in args)
+        {
+            if (a.StartsWith("runs=", StringComparison.Ordinal))
+            {
+                runs = Math.Max(1, int.Parse(a.AsSpan(5), CultureInfo.InvariantCulture));
+            }
+            else if (a.StartsWith("core=", StringComparison.Ordinal))
+            {
+                core = int.Parse(a.AsSpan(5), CultureInfo.InvariantCulture);
+            }
+            else
+            {
+                pass.Add(a);
+            }
+        }
+        pass.Add("child");
+        var c = CultureInfo.InvariantCulture;
+        var table = new List<string>();
+        foreach (bool one in new[] { true, false })
+        {
+            var speeds = new List<double>();
+            for (int r = 0; r < runs; r++)
+            {
+                var output = Child(pass, one ? core : -1);
+                if (output == null)
+                {
+                    return 1;
+                }
+                Console.WriteLine(one ? $"-- run {r + 1}, core {core} only" : $"-- run {r + 1}, all {Environment.ProcessorCount} cores");
+                Console.Write(output);
+                var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("wall time", StringComparison.Ordinal));
+                var m = line == null ? null : System.Text.RegularExpressions.Regex.Match(line, @"([0-9.]+) game seconds per wall second");
+                if (m is { Success: true })
+                {
+                    speeds.Add(double.Parse(m.Groups[1].Value, c));
+                }
+            }
+            speeds.Sort();
+            if (speeds.Count > 0)
+            {
+                table.Add(string.Format(c, "{0,-22} {1:0.0} / {2:0.0} / {3:0.0}", one ? $"one core ({core})" : "all cores", speeds[0], speeds[speeds.Count / 2], speeds[^1]));
+            }
+        }
+        Console.WriteLine("x real time (min / median / max of " + runs.ToString(c) + "):");
+        foreach (var row in table)
+        {
+            Console.WriteLine("  " + row);
+        }
+        return 0;
+    }
+
+    /// <summary>This benchmark again in a child process (on one core when <paramref name="core"/> is not -1); its output.</summary>
+    private static string? Child(List<string> args, int core)
+    {
+        var host = Environment.ProcessPath ?? "dotnet";
+        var self = typeof(VehicleDerby).Assembly.Location;
+        var argv = new List<string>();
+        bool viaDotnet = Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        string file = host;
+        if (core >= 0 && OperatingSystem.IsLinux() && File.Exists("/usr/bin/taskset"))
+        {
+            // taskset pins every thread the runtime starts, the compiler's and the collector's included
+            file = "/usr/bin/taskset";
+            argv.AddRange(new[] { "-c", core.ToString(CultureInfo.InvariantCulture), host });
+        }
+        if (viaDotnet)
+        {
+            argv.Add(self);
+        }
+        argv.Add("derby");
+        argv.AddRange(args);
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in argv)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi);
+        if (p == null)
+        {
+            Console.Error.WriteLine("derby: could not start " + file);
+            return null;
+        }
+        if (core >= 0 && file != "/usr/bin/taskset" && (OperatingSystem.IsWindows() || OperatingSystem.IsLinux()))
+        {
+            // no taskset: pin the child from here (on Linux this reaches its main thread only)
+            p.ProcessorAffinity = (nint)(1L << core);
+        }
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            Console.Error.WriteLine("derby: the run failed with exit code " + p.ExitCode.ToString(CultureInfo.InvariantCulture));
+            Console.Write(text);
+            return null;
+        }
+        return text;
     }
 
     /// <summary>Radius of the bowl the cars fight in, for the out-of-the-bowl count.</summary>

@@ -31,7 +31,7 @@ public static class GameBoot
     /// Wires the whole game into one engine, once, in this order: the content (cars, the wreck, the
     /// listener, the arenas), the damage (health and crash damage on every car, the wreck's logic, the
     /// crash-test stage), the match (the derby in every arena, the player's car settings, the arenas'
-    /// own grounds), then the menus (the splash, the main menu, the loading screen, the settings, and
+    /// own grounds), the services (the consent pop-up's managers, the ads bench), then the menus (the splash, the main menu, the loading screen, the settings, and
     /// the stored settings applied in every scene that starts). Each step may rely on the ones before
     /// it: the match reads the arena list, and its car settings expect the damage already on the car.
     /// </summary>
@@ -48,6 +48,7 @@ public static class GameBoot
         Damage.DamageWiring.Register();
         Match.MatchBoot.Register();
         Menus.GarageBoot.Register();
+        Services.ServicesBoot.Register();
         Menus.MenuBoot.Register();
         Menus.MenuBoot.Attach(engine);
     }
@@ -74,6 +75,11 @@ public static class GameBoot
             folderLock.ReleaseOn(engine);
         }
         Log.Info($"data folder: {data}");
+        if (settings.ScratchStore == null)
+        {
+            // a replay downloads nothing, shows no ads and reports nothing twice
+            Services.ServicesBoot.Start(engine, data);
+        }
         // a headless run (tests, benchmarks, CI) never opens a browser
         OutsideLinks.LaunchEnabled = !settings.Headless;
 

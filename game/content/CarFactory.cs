@@ -170,10 +170,13 @@ public static class CarFactory
             wr.Material = new Material(Color.White, "tyre") { Shininess = 0.15f };
             wheel.visual = visual.Transform;
             // what the wreck's growing sphere touches to knock the wheel off
-            var probe = new SceneObject("WheelProbe", wo.Transform);
+            var probe = new SceneObject(CarParts.WheelProbe, wo.Transform);
             var ps = probe.AddComponent<SphereCollider>();
             ps.Radius = style.WheelRadius * 0.6f;
             ps.IsTrigger = true;
+            // off until the blast switches it on: a hundred idle probes in the physics tree slowed every
+            // wheel ray and every step, for nobody to hear them
+            ps.Enabled = false;
             var marks = wo.AddComponent<TireMarkMaker>();
             marks.markWidth = style.WheelWidth * 0.9f;
         }

@@ -35,6 +35,9 @@ public sealed class CarDamageHooks
 public static class CarParts
 {
     public const string Body = "Body";
+
+    /// <summary>The trigger sphere at each wheel that the wreck's blast looks for; off until the car is a wreck.</summary>
+    public const string WheelProbe = "WheelProbe";
     public const string CargoBody = "Body_Cargo";
     public const string BumperFront = "Bumper_Front";
     public const string BumperRear = "Bumper_Rear";

@@ -28,6 +28,14 @@ public class DestroyVehicle : Component, ITriggerEnter
             Log.Warning($"{this}: no sphere collider; the wreck knocks nothing off");
             return;
         }
+        // the wheels' probes wait switched off for this moment
+        foreach (var probe in Transform.Root.SceneObject.GetComponentsInChildren<SphereCollider>(includeInactive: true))
+        {
+            if (probe != sphereCollider && probe.IsTrigger && probe.SceneObject.Name == Content.CarParts.WheelProbe)
+            {
+                probe.Enabled = true;
+            }
+        }
         StartSequence(Grow());
     }
 
@@ -38,7 +46,27 @@ public class DestroyVehicle : Component, ITriggerEnter
             sphereCollider.Radius += Time.DeltaTime * speed;
             yield return WaitForEndOfFrame.Instance;
         }
+        // grown: everything of the car within reach has been met; a few more frames for what the last
+        // growth step reached, then the blast is over and the physics stops testing the sphere and probes
+        for (int i = 0; i < SettleFrames; i++)
+        {
+            yield return WaitForEndOfFrame.Instance;
+        }
+        if (sphereCollider != null)
+        {
+            sphereCollider.Enabled = false;
+        }
+        foreach (var probe in Transform.Root.SceneObject.GetComponentsInChildren<SphereCollider>(includeInactive: true))
+        {
+            if (probe.IsTrigger && probe.SceneObject.Name == Content.CarParts.WheelProbe)
+            {
+                probe.Enabled = false;
+            }
+        }
     }
+
+    /// <summary>Frames the grown sphere stays on before the blast is over.</summary>
+    private const int SettleFrames = 10;
 
     protected override void Update()
     {

@@ -122,22 +122,8 @@ public partial class VehicleDamage
         }
     }
 
-    private static Dent BaseDent(in Impact hit, Transform frame)
-    {
-        var t = frame.InverseTransformDirection(hit.V);
-        return new Dent
-        {
-            Q = frame.InverseTransformPoint(hit.Point),
-            T = MathX.ClampMagnitude(t, hit.P),
-            D = hit.D,
-            Power = hit.P,
-            U = hit.U,
-            S = hit.S,
-            Angle = hit.A,
-            Mass = hit.M,
-            Shape = DentShape.Plain,
-        };
-    }
+    private static Dent BaseDent(in Impact hit, Transform frame) =>
+        Dent.Of(hit, frame.InverseTransformPoint(hit.Point), frame.InverseTransformDirection(hit.V));
 
     internal void PushParts(in Impact hit)
     {

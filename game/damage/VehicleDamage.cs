@@ -98,6 +98,8 @@ public partial class VehicleDamage : Component, ICollisionEnter
             var source = deformColliders[k].Mesh ?? new Mesh(deformColliders[k].Name);
             tempCols[k] = source.Clone(source.Name);
             colVertices[k] = new meshVerts(tempCols[k].Vertices);
+            // the bent copy keeps the hull's vertices: a crash rebuilds the collider without a new hull
+            deformColliders[k].ShareHull(tempCols[k]);
         }
 
         initialPartPositions = new Vector3[displaceParts.Length];

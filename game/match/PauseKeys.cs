@@ -20,6 +20,11 @@ public class PauseKeys : Component
         {
             return;
         }
+        // a full-screen ad over the match takes that press for its own close
+        if (Engine.TryService<Dentwork.Services.AdClient>()?.TakesInput == true)
+        {
+            return;
+        }
         if (pausePanel != null && pausePanel.SceneObject.ActiveInHierarchy)
         {
             pausePanel.Resume();

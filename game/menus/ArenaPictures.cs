@@ -70,7 +70,7 @@ public sealed class ArenaPictures
         }
         try
         {
-            var picture = Png.Read(File.ReadAllBytes(path), name, out string error);
+            var picture = Png.TryDecode(File.ReadAllBytes(path), out string error, name);
             if (picture == null)
             {
                 Log.Error($"arena picture {path}: {error}; the tile shows no picture");

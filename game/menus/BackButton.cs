@@ -9,7 +9,10 @@ namespace Dentwork.Game.Menus;
 /// <summary>The back key: Escape, or the pad's B (east) button, went down this frame.</summary>
 public static class BackKey
 {
-    public static bool Pressed => !MenuInputLock.Held && Input.GetButtonDown("Cancel");
+    public static bool Pressed => !MenuInputLock.Held && !AdOnScreen && Input.GetButtonDown("Cancel");
+
+    // an advertisement over the menu takes the back key for its own close
+    private static bool AdOnScreen => Engine.Current?.TryService<Dentwork.Services.AdClient>()?.TakesInput == true;
 }
 
 /// <summary>

@@ -12,7 +12,7 @@ namespace Dentwork.Game.Menus;
 /// opens and closes the panels, starts free and career mode, switches the sound, opens the outside links
 /// and pays the rewarded videos. The main panel is the first child of its own object.
 /// </summary>
-public class MainMenu : Component
+public class MainMenu : Component, IRewardReceiver
 {
     public SceneObject? modePanel;
     public SceneObject? achivementPanel;
@@ -227,10 +227,7 @@ public class MainMenu : Component
         offer?.SetActive(!offer.ActiveSelf);
     }
 
-    /// <summary>
-    /// Asks for a rewarded video. Until the ads facade can show one, the request only closes its offer and
-    /// nothing is paid.
-    /// </summary>
+    /// <summary>Asks for a rewarded video (shown only when one is loaded) and closes its offer.</summary>
     public void VideoReward(string type)
     {
         switch (type)
@@ -246,14 +243,7 @@ public class MainMenu : Component
         }
     }
 
-    private void RequestVideo(RewardType reward)
-    {
-        if (AdsManager.AdsM == null)
-        {
-            return;
-        }
-        Log.Info($"main menu: a rewarded video for {reward} was asked for, but no video can be shown yet");
-    }
+    private void RequestVideo(RewardType reward) => AdRewardManager.ShowVideoFor(reward, this);
 
     public void CallBackCashReward()
     {

@@ -131,6 +131,8 @@ public static class MainMenuScene
         MenuUi.Button(p, "More Games", "MORE GAMES", foot, new Vector2(64f, -24f), new Vector2(180f, 44f), m.MoreGames, fontSize: 17f);
         MenuUi.Button(p, "Like", "COMMUNITY", foot, new Vector2(256f, -24f), new Vector2(180f, 44f), m.Like, fontSize: 17f);
         MenuUi.Button(p, "Privacy Policy", "PRIVACY", foot, new Vector2(448f, -24f), new Vector2(180f, 44f), m.PrivacyPolicy, fontSize: 17f);
+        // one of our other games, once the promotion client has a card for it
+        Services.ServicesBoot.AddNativeSlot(p, "MainMenu", new Vector2(1f, 1f), new Vector2(-40f, -24f));
         return panel;
     }
 
@@ -264,6 +266,8 @@ public static class MainMenuScene
         m.moreCoins = Offer(menu, "More Coins Pop Up", "FREE GEMS", $"Watch a short video for {m.coinsOnVideo} gems.", () => m.VideoReward("Coins"), () => m.VideoPopUp("Coins"), out var watchGems);
         m.moreCash = Offer(menu, "More Cash Pop Up", "FREE COINS", $"Watch a short video for {MainMenu.Amount(m.cashOnVideo)} coins.", () => m.VideoReward("Cash"), () => m.VideoPopUp("Cash"), out var watchCoins);
         m.watchVideo = watchGems;
+        // the reward manager of this scene: it pays the offers' videos back into this menu
+        menu.SceneObject.AddComponent<Services.AdRewardManager>();
         _ = watchCoins;
         back.moreCoinsPopUp = m.moreCoins;
         back.moreCashPopUp = m.moreCash;
@@ -296,10 +300,8 @@ public static class MainMenuScene
     {
         var layer = Question(parent, name, title, text, ("WATCH VIDEO", watch), ("CLOSE", close));
         watchButton = layer.Transform.FindDeep("WATCH VIDEO")!.SceneObject.GetComponent<Button>()!;
-        // no video can be shown yet: the offer stays visible but its button does nothing
-        watchButton.Interactable = false;
-        MenuUi.Label(layer.Transform.Find("Card")!, "Unavailable", "Videos are not available yet.", new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(580f, 30f), 17f, TextAlignment.Center, MenuUi.Warning)
-            .RectTransform.Pivot = new Vector2(0.5f, 0f);
+        // clickable exactly while a rewarded video is loaded
+        watchButton.SceneObject.AddComponent<Services.VideoAdsButton>();
         return layer;
     }
 }

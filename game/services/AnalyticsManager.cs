@@ -1,11 +1,10 @@
 using Dentwork.Core;
+using Dentwork.IO;
+using Dentwork.Services;
 
 namespace Dentwork.Game.Services;
 
-/// <summary>
-/// Progression events (a level started, completed or failed). No analytics client is wired in yet, so
-/// an event is only written to the log; the match code calls it exactly as it will call the real one.
-/// </summary>
+/// <summary>Progression events (a level started, completed or failed) for the progression analytics client.</summary>
 public class AnalyticsManager : Component
 {
     public enum GAEvent
@@ -16,20 +15,31 @@ public class AnalyticsManager : Component
         Completed = 3,
     }
 
+    protected override void Start() => ProgressionAnalytics.For(Engine).Initialize();
+
     public static void GA_Event(GAEvent gAEvent, string parameterValue)
     {
-        string? status = gAEvent switch
-        {
-            GAEvent.Started => "start",
-            GAEvent.Completed => "complete",
-            GAEvent.Failed => "fail",
-            _ => null,
-        };
-        if (status == null)
+        var engine = Engine.Current;
+        if (engine == null)
         {
             return;
         }
-        string line = $"progression {status} {parameterValue}";
-        Log.Info("analytics: " + line);
+        var client = ProgressionAnalytics.For(engine);
+        if (!client.IsInitialized)
+        {
+            return;
+        }
+        // by name: the client numbers complete and fail the other way round
+        ProgressionStatus? status = gAEvent switch
+        {
+            GAEvent.Started => ProgressionStatus.Start,
+            GAEvent.Completed => ProgressionStatus.Complete,
+            GAEvent.Failed => ProgressionStatus.Fail,
+            _ => null,
+        };
+        if (status is { } s)
+        {
+            client.NewProgressionEvent(s, AppInfo.Version, parameterValue);
+        }
     }
 }

@@ -2,18 +2,24 @@ using Dentwork.Core;
 using Dentwork.Game.Menus;
 using Dentwork.IO;
 
+#pragma warning disable IDE1006 // fields and operations keep the names the game's code is written against
+
 namespace Dentwork.Game.Services;
 
 /// <summary>
-/// The consent pop-up of the first launch: until "ConsentPopUp" is 1, neither the splash nor the
-/// cross-promotion manager starts. On later launches it lets the game through in the frame it is enabled.
+/// The consent pop-up of the first launch. Until the player accepts, neither the splash nor the
+/// cross-promotion manager starts; once the answer is stored, later launches pass straight through in
+/// the frame the pop-up is enabled. The advertising wrapper hands the stored answer to its partners.
 /// </summary>
 public class ConscentPopup : Component
 {
+    public const string ConsentKey = "ConsentPopUp";
     public const float AcceptDelay = 3f;
 
     public Splash? splash;
+
     public SceneObject? acceptButton;
+
     public SceneObject? brenxManager;
 
     protected override void OnEnable()
@@ -31,15 +37,15 @@ public class ConscentPopup : Component
 
     public void ConscentAccept()
     {
-        Prefs.SetInt("ConsentPopUp", 1);
+        Prefs.SetInt(ConsentKey, 1);
         CheckConsent();
     }
 
-    public void PrivacyPolicy() => OutsideLinks.Open(MenuLinks.Current.privacyPolicy);
+    public void PrivacyPolicy() => OutsideLinks.Open(Constant.PP);
 
     private bool CheckConsent()
     {
-        if (Prefs.GetInt("ConsentPopUp", 0) != 1)
+        if (Prefs.GetInt(ConsentKey, 0) != 1)
         {
             return false;
         }

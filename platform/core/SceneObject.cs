@@ -205,13 +205,21 @@ public sealed class SceneObject
         }
         c.Bind(this);
         _components.Add(c);
+        ComponentsVersion++;
         if (_activeInHierarchy)
         {
             c.ObjectActivated();
         }
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        _components.Remove(c);
+        ComponentsVersion++;
+    }
+
+    /// <summary>Counts additions and removals of components, for caches of what the object holds.</summary>
+    internal int ComponentsVersion { get; private set; }
 
     public T? GetComponent<T>()
         where T : class

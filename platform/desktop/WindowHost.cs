@@ -211,6 +211,12 @@ public static class WindowHost
                 firstCrash = frame;
             }
             frame++;
+            if (frame == 1)
+            {
+                // how long a player waits for the window to show something: the figure a compiled-ahead build improves
+                var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame on screen {(DateTime.UtcNow - launched).TotalMilliseconds:0} ms after launch"));
+            }
             if (engine.QuitRequested)
             {
                 exitCode = engine.ExitCode;

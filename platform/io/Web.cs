@@ -115,7 +115,34 @@ public sealed class Downloader : IDisposable
         }, done);
     }
 
+    private int _inFlight;
+
+    /// <summary>Downloads started and not yet handed over to the main thread.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>
+    /// Blocks until every download started so far has been queued for the main thread, or the time is up
+    /// (for headless runs and tests, which step frames instead of waiting on the clock).
+    /// </summary>
+    public bool WaitIdle(TimeSpan limit)
+    {
+        return SpinWait.SpinUntil(() => InFlight == 0, limit);
+    }
+
     private async Task Run<T>(string url, Engine engine, Func<Fetched, T> shape, Action<T> done)
+    {
+        Interlocked.Increment(ref _inFlight);
+        try
+        {
+            await RunOnce(url, engine, shape, done).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
+    }
+
+    private async Task RunOnce<T>(string url, Engine engine, Func<Fetched, T> shape, Action<T> done)
     {
         Fetched fetched;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

@@ -35,6 +35,12 @@ public abstract class Collider : Component
 
     internal bool IsAttached => HostBody != null;
 
+    /// <summary>What <see cref="HasTriggerReceivers"/> was worked out from: the objects' component versions and the body.</summary>
+    internal (int Own, RigidBody? Body, int BodyObject) ReceiverKey = (-1, null, -1);
+
+    /// <summary>Whether a component on the object or its body's object is made to take trigger calls (enabled or not).</summary>
+    internal bool HasTriggerReceivers;
+
     /// <summary>Reports overlaps (enter and exit) instead of pushing.</summary>
     public bool IsTrigger
     {
@@ -159,6 +165,76 @@ internal sealed class ColliderShape : TransformedShape
     }
 
     public Collider Owner { get; }
+
+    /// <summary>
+    /// A box answers rays exactly, by its faces' slabs: the general ray cast walks the support map, and
+    /// the wheels' and feelers' rays hit the arena's boxes (floors, walls) many times a step.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (OriginalShape is not BoxShape box || !JMatrix.Inverse(Transformation, out var inv))
+        {
+            return base.LocalRayCast(in origin, in direction, out normal, out lambda);
+        }
+        // into the box's own frame: x_body = M x_box + t
+        var o = JVector.Transform(origin - Translation, inv);
+        var d = JVector.Transform(direction, inv);
+        var h = box.Size * 0.5f;
+        float enter = float.NegativeInfinity;
+        float exit = float.PositiveInfinity;
+        int axis = -1;
+        float sign = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < -hi || oi > hi)
+                {
+                    normal = JVector.Zero;
+                    lambda = 0f;
+                    return false;
+                }
+                continue;
+            }
+            float t0 = (-hi - oi) / di;
+            float t1 = (hi - oi) / di;
+            float s = -1f;
+            if (t0 > t1)
+            {
+                (t0, t1) = (t1, t0);
+                s = 1f;
+            }
+            if (t0 > enter)
+            {
+                enter = t0;
+                axis = i;
+                sign = s;
+            }
+            exit = MathF.Min(exit, t1);
+        }
+        if (enter > exit || exit < 0f)
+        {
+            normal = JVector.Zero;
+            lambda = 0f;
+            return false;
+        }
+        if (enter <= 0f || axis < 0)
+        {
+            // the ray starts inside, as the general cast reports it: a hit at 0 with no normal
+            normal = JVector.Zero;
+            lambda = 0f;
+            return true;
+        }
+        // the face's normal back in the body's frame: normals go by the inverse transpose
+        var n = new JVector(axis == 0 ? sign : 0f, axis == 1 ? sign : 0f, axis == 2 ? sign : 0f);
+        normal = JVector.TransposedTransform(n, inv);
+        normal = JVector.Normalize(normal);
+        lambda = enter;
+        return true;
+    }
 }
 
 /// <summary>One triangle of a static mesh collider.</summary>
@@ -307,7 +383,8 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>
-/// A shape from a mesh. Convex: a hull sampled from the vertices (moving bodies, bent car bodies).
+/// A shape from a mesh. Convex: a hull sampled from the vertices once, then the same vertices wherever a
+/// dent moves them (moving bodies, bent car bodies).
 /// Not convex: the triangles themselves, for static arena floors and walls only.
 /// </summary>
 public sealed class MeshCollider : Collider
@@ -385,21 +462,49 @@ public sealed class MeshCollider : Collider
             return null;
         }
         _builtMeshVersion = mesh.Version;
-        var points = new JVector[mesh.VertexCount];
+        var verts = mesh.Vertices;
+        if (_hullIndices != null && _hullVertexCount == verts.Length && _hullMeshes.Contains(mesh))
+        {
+            // bent again: the same vertices span the hull, wherever the dent put them; no new sampling
+            var cloud = new JVector[_hullIndices.Length];
+            bool finite = true;
+            for (int i = 0; i < cloud.Length; i++)
+            {
+                var v = verts[_hullIndices[i]];
+                finite &= float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+                cloud[i] = v.J();
+            }
+            try
+            {
+                // a vertex gone to NaN takes the checked path below, which reports it
+                if (finite)
+                {
+                    return new PointCloudShape(cloud);
+                }
+            }
+            catch (Exception e)
+            {
+                // bent flat: sample afresh below
+                Log.Warning($"the bent hull of the mesh collider on '{SceneObject.Name}' was refused ({e.Message}); sampled again");
+            }
+        }
+        var points = new JVector[verts.Length];
         for (int i = 0; i < points.Length; i++)
         {
-            points[i] = mesh.Vertices[i].J();
+            points[i] = verts[i].J();
         }
         try
         {
             // a bent mesh that went to NaN would give a hull of NaNs, and the whole world with it
             RequireFinite(mesh);
-            var hull = ShapeHelper.SampleHull(points, 3);
+            var hull = ShapeHelper.SampleHull(points, HullDetail);
+            HullsSampled++;
             if (hull.Count < 4)
             {
                 Log.Warning($"the mesh collider on '{SceneObject.Name}' is flat: no shape");
                 return null;
             }
+            RememberHull(mesh, hull);
             return new PointCloudShape(hull);
         }
         catch (Exception e)
@@ -407,6 +512,62 @@ public sealed class MeshCollider : Collider
             // through the engine's report: a test with errors rethrown fails on it, a game run logs it
             ReportBuildError("the hull of the mesh collider", e);
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Sampling detail of the hulls. Every contact and ray test against a car walks all its hull points,
+    /// so fewer pay at every step: level 2 keeps a car body's corners and shoulders in a third fewer points
+    /// than level 3.
+    /// </summary>
+    internal const int HullDetail = 2;
+
+    /// <summary>The meshes the remembered hull vertices belong to: the sampled one and copies of it.</summary>
+    private readonly List<Mesh> _hullMeshes = new(2);
+    private int _hullVertexCount;
+    private int[]? _hullIndices;
+
+    /// <summary>How many times this collider sampled a hull (for tests: a bent copy samples none).</summary>
+    internal int HullsSampled { get; private set; }
+
+    /// <summary>How many points the last built hull has (for tests and the benchmarks).</summary>
+    internal int HullPointCount => _hullIndices?.Length ?? 0;
+
+    /// <summary>Which of the mesh's vertices the sampled hull picked, so a bent copy reuses them as they move.</summary>
+    private void RememberHull(Mesh mesh, List<JVector> hull)
+    {
+        var verts = mesh.Vertices;
+        var first = new Dictionary<Vector3, int>(verts.Length);
+        for (int i = 0; i < verts.Length; i++)
+        {
+            first.TryAdd(verts[i], i);
+        }
+        var indices = new int[hull.Count];
+        for (int i = 0; i < hull.Count; i++)
+        {
+            if (!first.TryGetValue(hull[i].V(), out indices[i]))
+            {
+                // not one of the vertices (never seen): sample every time for this mesh
+                _hullMeshes.Clear();
+                _hullIndices = null;
+                return;
+            }
+        }
+        _hullMeshes.Clear();
+        _hullMeshes.Add(mesh);
+        _hullVertexCount = verts.Length;
+        _hullIndices = indices;
+    }
+
+    /// <summary>
+    /// Tells the collider that <paramref name="copy"/> is a copy of its current mesh, vertex for vertex (to be
+    /// bent and swapped in later): the hull picked from the current mesh is reused for it instead of sampled.
+    /// </summary>
+    public void ShareHull(Mesh copy)
+    {
+        if (_hullIndices != null && _mesh != null && _hullMeshes.Contains(_mesh) && copy.VertexCount == _hullVertexCount && !_hullMeshes.Contains(copy))
+        {
+            _hullMeshes.Add(copy);
         }
     }
 

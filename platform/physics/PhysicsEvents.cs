@@ -94,10 +94,23 @@ public sealed partial class PhysicsWorld
     private void RunTriggers()
     {
         _stamp++;
+        // a trigger nobody listens to matters only where it overlaps a listener; a listening trigger finds
+        // that pair from its own side, so the deaf ones look around only if some solid collider listens
+        bool solidListens = false;
+        for (int i = 0; i < _colliders.Count && !solidListens; i++)
+        {
+            var c = _colliders[i];
+            solidListens = !c.IsTrigger && c.IsAttached && TakesTriggerCalls(c);
+        }
         for (int i = 0; i < _colliders.Count; i++)
         {
             var trigger = _colliders[i];
             if (!trigger.IsTrigger || !trigger.IsAttached)
+            {
+                continue;
+            }
+            bool triggerListens = TakesTriggerCalls(trigger);
+            if (!triggerListens && !solidListens)
             {
                 continue;
             }
@@ -126,6 +139,11 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
                     if (!LayersCollide(trigger.SceneObject.Layer, other.SceneObject.Layer))
+                    {
+                        continue;
+                    }
+                    // a pair with no listener on either side would deliver nothing: the overlap test is the dear part
+                    if (!triggerListens && (other.IsTrigger || !TakesTriggerCalls(other)))
                     {
                         continue;
                     }
@@ -178,6 +196,38 @@ public sealed partial class PhysicsWorld
                     DeliverTrigger<ITriggerExit>(p.B, p.A, static (r, o) => r.OnTriggerExit(o));
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Whether a component on the collider's object or on its body's object is made to take trigger calls,
+    /// enabled or not (the delivery itself skips disabled ones). Kept until a component comes or goes, as
+    /// every trigger near a wheel probe asks it every step.
+    /// </summary>
+    private static bool TakesTriggerCalls(Collider c)
+    {
+        var body = c.Owner ?? FindBody(c.SceneObject);
+        var bodyObject = body != null && body.SceneObject != c.SceneObject ? body.SceneObject : null;
+        var key = (c.SceneObject.ComponentsVersion, body, bodyObject?.ComponentsVersion ?? -1);
+        if (key == c.ReceiverKey)
+        {
+            return c.HasTriggerReceivers;
+        }
+        c.ReceiverKey = key;
+        c.HasTriggerReceivers = Listens(c.SceneObject) || bodyObject != null && Listens(bodyObject);
+        return c.HasTriggerReceivers;
+
+        static bool Listens(SceneObject o)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is ITriggerEnter or ITriggerStay or ITriggerExit)
+                {
+                    return true;
+                }
+            }
+            return false;
         }
     }
 

@@ -51,7 +51,17 @@ public sealed partial class PhysicsWorld
         _rayPre ??= proxy => proxy != null && Accepts(OwnerOf(proxy));
         _rayPost ??= result => !(result.Lambda <= 0f && result.Normal.LengthSquared() == 0f);
         float max = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
-        if (!World.DynamicTree.RayCast(origin.J(), dir.J(), max, _rayPre, _rayPost, out var proxy, out var normal, out var lambda))
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        if (InBatch(origin, dir, max))
+        {
+            if (!BatchRayCast(origin.J(), dir.J(), max, out proxy, out normal, out lambda))
+            {
+                return false;
+            }
+        }
+        else if (!World.DynamicTree.RayCast(origin.J(), dir.J(), max, _rayPre, _rayPost, out proxy, out normal, out lambda))
         {
             return false;
         }
@@ -68,6 +78,84 @@ public sealed partial class PhysicsWorld
             Collider = owner,
         };
         return true;
+    }
+
+    // ---- a batch of short rays in one box ----
+
+    private readonly List<IDynamicTreeProxy> _batch = new();
+    private JBoundingBox _batchBox;
+    private RigidBody? _batchIgnore;
+    private bool _batchOpen;
+
+    /// <summary>
+    /// Gathers, with one look into the tree, the shapes in a box that the next rays (a car's wheel rays,
+    /// skipping <paramref name="ignore"/>) all stay inside; rays cast with the same ignored body test just
+    /// those until <see cref="EndRayBatch"/>. A ray that leaves the box goes through the tree as ever. The
+    /// bodies must not move in between (the wheels cast before the step moves anything).
+    /// </summary>
+    public void BeginRayBatch(Vector3 min, Vector3 max, RigidBody? ignore)
+    {
+        _batch.Clear();
+        _batchOpen = false;
+        if (_disposed || !RigidBody.IsFinite(min) || !RigidBody.IsFinite(max))
+        {
+            return;
+        }
+        _batchBox = new JBoundingBox(min.J(), max.J());
+        World.DynamicTree.Query(_batch, in _batchBox);
+        _batchIgnore = ignore;
+        _batchOpen = true;
+    }
+
+    public void EndRayBatch()
+    {
+        _batchOpen = false;
+        _batchIgnore = null;
+        _batch.Clear();
+    }
+
+    private bool InBatch(Vector3 origin, Vector3 dir, float max)
+    {
+        if (!_batchOpen || _queryIgnore != _batchIgnore)
+        {
+            return false;
+        }
+        var a = origin.J();
+        var b = (origin + dir * max).J();
+        return _batchBox.Contains(in a) && _batchBox.Contains(in b);
+    }
+
+    /// <summary>The tree's ray cast over the batch's shapes: the same filters, the nearest hit below <paramref name="max"/>.</summary>
+    private bool BatchRayCast(JVector o, JVector d, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = JVector.Zero;
+        lambda = max;
+        foreach (var candidate in _batch)
+        {
+            if (candidate is not IRayCastable castable || !Accepts(OwnerOf(candidate)))
+            {
+                continue;
+            }
+            var box = candidate.WorldBoundingBox;
+            if (!box.RayIntersect(in o, in d, out float enter) || !(enter < lambda))
+            {
+                continue;
+            }
+            if (!castable.RayCast(in o, in d, out var n, out float l) || !(l < lambda))
+            {
+                continue;
+            }
+            // as the tree's post-filter: a ray that starts inside a shape does not hit it
+            if (l <= 0f && n.LengthSquared() == 0f)
+            {
+                continue;
+            }
+            proxy = candidate;
+            normal = n;
+            lambda = l;
+        }
+        return proxy != null;
     }
 
     /// <summary>Every collider along the ray within the distance, nearest first (one hit per collider).</summary>

@@ -614,17 +614,35 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
         var origin = me.Position + me.Up * 0.6f;
         float reach = 6.5f + MathF.Max(0f, vp.forwardSpeed) * 0.45f;
         Span<float> clear = stackalloc float[3];
-        bool any = false;
+        Span<Vector3> dirs = stackalloc Vector3[3];
+        var lo = origin;
+        var hi = origin;
         for (int i = 0; i < FeelerAngles.Length; i++)
         {
-            var dir = Vector3.Transform(me.Forward, Quaternion.CreateFromAxisAngle(me.Up, FeelerAngles[i] * MathX.Deg2Rad));
-            clear[i] = reach;
-            if (VehiclePhysics.CastRay(origin, dir, reach, vp.rb, out var hit) && (hit.Body == null || (cars && hit.Body != quarry))
-                && MathF.Abs(hit.Normal.Y) < 0.6f && hit.Distance < notBeyond)
+            dirs[i] = Vector3.Transform(me.Forward, Quaternion.CreateFromAxisAngle(me.Up, FeelerAngles[i] * MathX.Deg2Rad));
+            lo = Vector3.Min(lo, origin + dirs[i] * reach);
+            hi = Vector3.Max(hi, origin + dirs[i] * reach);
+        }
+        // the three feelers share one look into the physics tree: the shapes in the fan's box
+        var world = PhysicsWorld.Current;
+        world.BeginRayBatch(lo - new Vector3(0.05f), hi + new Vector3(0.05f), vp.rb);
+        bool any = false;
+        try
+        {
+            for (int i = 0; i < FeelerAngles.Length; i++)
             {
-                clear[i] = hit.Distance;
-                any = true;
+                clear[i] = reach;
+                if (VehiclePhysics.CastRay(origin, dirs[i], reach, vp.rb, out var hit) && (hit.Body == null || (cars && hit.Body != quarry))
+                    && MathF.Abs(hit.Normal.Y) < 0.6f && hit.Distance < notBeyond)
+                {
+                    clear[i] = hit.Distance;
+                    any = true;
+                }
             }
+        }
+        finally
+        {
+            world.EndRayBatch();
         }
         if (!any)
         {

@@ -30,33 +30,17 @@ internal static class VehiclePhysics
         {
             return false;
         }
-        // a ray may start inside the own chassis: step past each own hit, a few times at most
-        var from = origin;
-        float travelled = 0f;
-        for (int attempt = 0; attempt < 4; attempt++)
+        // the own car's colliders are passed over before the shape test: a wheel's ray starts inside its
+        // own chassis, and testing that hull (and casting again past it) cost as much as the ground
+        if (!world.Raycast(origin, dir, maxDistance, out var h, AllLayers, false, self))
         {
-            if (!world.Raycast(from, dir, maxDistance - travelled, out var h, AllLayers, false))
-            {
-                return false;
-            }
-            var body = h.Collider?.AttachedRigidBody;
-            if (self == null || body != self)
-            {
-                hit.Point = h.Point;
-                hit.Normal = h.Normal;
-                hit.Distance = travelled + h.Distance;
-                hit.Body = body;
-                return true;
-            }
-            float step = h.Distance + 0.02f;
-            travelled += step;
-            from += dir * step;
-            if (travelled >= maxDistance)
-            {
-                return false;
-            }
+            return false;
         }
-        return false;
+        hit.Point = h.Point;
+        hit.Normal = h.Normal;
+        hit.Distance = h.Distance;
+        hit.Body = h.Collider?.AttachedRigidBody;
+        return true;
     }
 }
 

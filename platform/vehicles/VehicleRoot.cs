@@ -286,21 +286,40 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
         speed = velocity.Length();
         forwardSpeed = Vector3.Dot(velocity, forward);
 
-        // 1. suspension: every spring first, so each tyre knows its load
+        // 1. suspension: every spring first, so each tyre knows its load; the rays share one look into the
+        // physics tree (the margin keeps rounding at the box's faces from sending a ray the long way)
         float totalLoad = 0f;
         groundedWheels = 0;
+        var lo = new Vector3(float.PositiveInfinity);
+        var hi = new Vector3(float.NegativeInfinity);
         for (int i = 0; i < wheels.Count; i++)
         {
-            var w = wheels[i];
-            if (w == null || w.IsDestroyed)
+            if (wheels[i] != null && !wheels[i].IsDestroyed)
             {
-                continue;
+                wheels[i].TakeRaySpan(ref lo, ref hi);
             }
-            totalLoad += w.Suspend(body, dt);
-            if (w.grounded)
+        }
+        var world = PhysicsWorld.Current;
+        world.BeginRayBatch(lo - new Vector3(0.01f), hi + new Vector3(0.01f), body);
+        try
+        {
+            for (int i = 0; i < wheels.Count; i++)
             {
-                groundedWheels++;
+                var w = wheels[i];
+                if (w == null || w.IsDestroyed)
+                {
+                    continue;
+                }
+                totalLoad += w.Suspend(body, dt);
+                if (w.grounded)
+                {
+                    groundedWheels++;
+                }
             }
+        }
+        finally
+        {
+            world.EndRayBatch();
         }
         AntiRoll(body);
         float hoverLoad = 0f;

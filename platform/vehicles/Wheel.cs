@@ -249,6 +249,15 @@ public sealed class Wheel : Component
 
     // ---- the step, driven by the vehicle root ----
 
+    /// <summary>Grows the box by the segment this wheel's ray will sweep in <see cref="Suspend"/> (or in its scrape).</summary>
+    internal void TakeRaySpan(ref Vector3 min, ref Vector3 max)
+    {
+        var origin = Transform.Position;
+        var end = origin - Transform.Up * (travel + MathF.Max(EffectiveRadius, radius * 0.45f));
+        min = Vector3.Min(min, Vector3.Min(origin, end));
+        max = Vector3.Max(max, Vector3.Max(origin, end));
+    }
+
     /// <summary>
     /// Casts the suspension ray and pushes the chassis up. Returns the spring force (the tyre's load).
     /// Run for every wheel before any tyre force, so the tyres can share the car's mass by load.

@@ -87,6 +87,8 @@ public class DamageRepairWreckTests
         {
             Assert.Equal(start, sphere.Radius);
         }
+        // grown, the blast is over
+        Assert.False(sphere.Enabled);
     }
 
     [Fact]

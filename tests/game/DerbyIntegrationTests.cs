@@ -48,6 +48,31 @@ public sealed class DerbyIntegrationTests : IDisposable
         Assert.Equal(DamageWiring.StartingHealth.Sum, DamageWiring.HealthFor(reference).Sum, 4);
     }
 
+    [Fact]
+    public void A_garage_cars_wheel_probes_are_on_only_while_its_wreck_blast_knocks_the_wheels_off()
+    {
+        var spec = ContentRegistry.Cars[0];
+        var car = Resources.Instantiate(spec.TemplateName, new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        _engine.Frame(1f / 60f);
+        var probes = car.GetComponentsInChildren<SphereCollider>(includeInactive: true).Where(c => c.SceneObject.Name == CarParts.WheelProbe).ToList();
+        var wheels = car.GetComponentsInChildren<Wheel>(includeInactive: true);
+        Assert.Equal(wheels.Count, probes.Count);
+        Assert.All(probes, p => Assert.False(p.Enabled));
+
+        var wreck = Resources.Instantiate(VehicleHealth.WreckTemplate, car.Transform);
+        wreck.Transform.Position = car.Transform.Position;
+        _engine.Frame(1f / 60f);
+        Assert.All(probes, p => Assert.True(p.Enabled));
+        for (int i = 0; i < 60; i++)
+        {
+            _engine.Frame(1f / 60f);
+        }
+        Assert.All(wheels, w => Assert.True(w.detachRequest || w.detached, $"{w.SceneObject.Name} was not knocked off"));
+        // the blast is over: neither its sphere nor the probes are left for the physics to test
+        Assert.All(probes, p => Assert.False(p.Enabled));
+        Assert.False(wreck.GetComponent<SphereCollider>()!.Enabled);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(3)]

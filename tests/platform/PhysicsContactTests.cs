@@ -161,6 +161,33 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void A_listening_trigger_hears_a_deaf_trigger_of_its_own_body_and_a_listener_added_later_hears_what_it_already_overlaps()
+    {
+        // the wreck's sphere and a wheel's probe: the probe has nobody listening, so the pass only finds
+        // the pair from the sphere's side
+        using var s = new PhysicsScene();
+        var car = PhysicsScene.Box("Car", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 4f), 1000f);
+        var wheel = new SceneObject("Wheel", car.Transform);
+        wheel.Transform.LocalPosition = new Vector3(0.9f, -0.45f, 1.4f);
+        var probe = wheel.AddComponent<SphereCollider>();
+        probe.IsTrigger = true;
+        probe.Radius = 0.2f;
+        var wreck = new SceneObject("Wreck", car.Transform);
+        var sphere = wreck.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = 2f;
+        var log = wreck.AddComponent<ContactLog>();
+        s.Steps(3);
+        Assert.Contains(probe, log.TriggerEnters);
+
+        // the probe overlaps the floor and its own car all along; once someone listens on its object, it hears them
+        var late = wheel.AddComponent<ContactLog>();
+        s.Steps(1);
+        Assert.Contains(s.Floor!.GetComponent<BoxCollider>(), late.TriggerEnters);
+        Assert.Contains(car.GetComponent<BoxCollider>(), late.TriggerEnters);
+    }
+
+    [Fact]
     public void Ignored_layers_pass_through_each_other_and_a_hit_from_a_sleeping_body_reports_again()
     {
         using var s = new PhysicsScene();

@@ -18,6 +18,96 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void Rays_in_a_batch_hit_what_the_tree_cast_hits_and_a_ray_leaving_the_box_still_finds_its_target()
+    {
+        // a car over a floor, a kerb under one corner, a trigger and another car's box nearby: the wheel case
+        using var s = new PhysicsScene();
+        var car = PhysicsScene.Box("Car", new Vector3(0f, 0.8f, 0f), new Vector3(2f, 0.6f, 4f), 1000f);
+        var kerb = new SceneObject("Kerb").At(new Vector3(0.9f, 0.05f, 1.5f));
+        kerb.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.1f, 0.6f);
+        var zone = new SceneObject("Zone").At(new Vector3(-0.9f, 0.3f, -1.5f));
+        var z = zone.AddComponent<SphereCollider>();
+        z.Radius = 0.3f;
+        z.IsTrigger = true;
+        var other = new SceneObject("Other").At(new Vector3(2.2f, 0.15f, 0f));
+        other.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.3f, 0.6f);
+        s.Steps(1);
+        var body = car.GetComponent<RigidBody>()!;
+        var rays = new List<(Vector3 From, Vector3 Dir, float Reach)>();
+        foreach (var x in new[] { -0.9f, 0.9f, 1.9f })
+        {
+            foreach (var zz in new[] { -1.5f, 0f, 1.5f })
+            {
+                rays.Add((new Vector3(x, 0.7f, zz), new Vector3(0.1f * x, -1f, 0f), 0.9f));
+            }
+        }
+        var plain = rays.Select(r => Cast(s.World, r, body)).ToList();
+        s.World.BeginRayBatch(new Vector3(-1.1f, -0.3f, -1.7f), new Vector3(2.2f, 0.8f, 1.7f), body);
+        var batched = rays.Select(r => Cast(s.World, r, body)).ToList();
+        // far outside the box: through the tree as ever
+        var far = Cast(s.World, (new Vector3(20f, 5f, 0f), -Vector3.UnitY, 10f), body);
+        s.World.EndRayBatch();
+        Assert.Equal(plain, batched);
+        Assert.Contains(plain, h => h.Name == "Kerb");
+        Assert.Contains(plain, h => h.Name == "Other");
+        Assert.DoesNotContain(plain, h => h.Name is "Zone" or "Car");
+        Assert.Equal(("Floor", 5f), (far.Name, MathF.Round(far.Distance, 3)));
+    }
+
+    [Fact]
+    public void A_box_answers_rays_as_its_hull_of_corners_does_turned_scaled_and_from_inside()
+    {
+        // the box's exact faces against the general cast on a hull of the same eight corners, side by side
+        using var s = new PhysicsScene(floor: false);
+        var turn = Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, -0.2f);
+        var boxObject = new SceneObject("Box").At(new Vector3(0f, 1f, 0f), turn);
+        boxObject.Transform.LocalScale = new Vector3(1.5f, 0.5f, 2f);
+        var box = boxObject.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f, 1f, 1f);
+        box.Center = new Vector3(0.2f, 0f, -0.1f);
+        var hullObject = new SceneObject("Hull").At(new Vector3(30f, 1f, 0f), turn);
+        hullObject.Transform.LocalScale = boxObject.Transform.LocalScale;
+        var hull = hullObject.AddComponent<MeshCollider>();
+        hull.Convex = true;
+        var corners = new List<Vector3>();
+        foreach (var x in new[] { -1f, 1f })
+        {
+            foreach (var y in new[] { -0.5f, 0.5f })
+            {
+                foreach (var z in new[] { -0.5f, 0.5f })
+                {
+                    corners.Add(new Vector3(x, y, z) + box.Center);
+                }
+            }
+        }
+        hull.Mesh = new Mesh("corners") { Vertices = corners.ToArray() };
+        s.Steps(1);
+        var rand = new RandomSource(9);
+        int hits = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var from = new Vector3(rand.Range(-4f, 4f), rand.Range(-3f, 5f), rand.Range(-4f, 4f));
+            var to = new Vector3(rand.Range(-1f, 1f), rand.Range(0.5f, 1.5f), rand.Range(-1f, 1f));
+            var dir = to - from;
+            bool a = s.World.Raycast(from, dir, 12f, out var ha);
+            bool b = s.World.Raycast(from + new Vector3(30f, 0f, 0f), dir, 12f, out var hb);
+            Assert.Equal(b, a);
+            if (a)
+            {
+                hits++;
+                Assert.Equal(hb.Distance, ha.Distance, 0.002f);
+                Assert.True(Vector3.Dot(ha.Normal, hb.Normal) > 0.999f, $"normals {ha.Normal} and {hb.Normal}");
+            }
+        }
+        Assert.True(hits > 100, "most rays must hit");
+        // from inside the box a ray sees through it, as from inside any shape
+        Assert.False(s.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitY, 5f, out _));
+    }
+
+    private static (string Name, float Distance) Cast(PhysicsWorld world, (Vector3 From, Vector3 Dir, float Reach) r, RigidBody ignore) =>
+        world.Raycast(r.From, r.Dir, r.Reach, out var hit, ~0, false, ignore) ? (hit.Collider.SceneObject.Name, hit.Distance) : ("", -1f);
+
+    [Fact]
     public void A_ray_finds_the_nearest_collider_and_honours_the_mask_and_triggers()
     {
         using var s = new PhysicsScene(floor: false);

@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Dentwork.Core;
 
 namespace Dentwork.Platform.Tests.Core;
@@ -79,5 +80,22 @@ public class RandomNoiseTests
         Assert.InRange(min, 0f, 0.3f);
         Assert.InRange(max, 0.7f, 1f);
         Assert.Equal(0.5f, Noise.Perlin(3f, 4f), 4);
+    }
+
+    [Fact]
+    public void FourPointNoiseGivesTheScalarNoiseLaneByLane()
+    {
+        var rand = new RandomSource(5);
+        for (int i = 0; i < 2_000; i++)
+        {
+            // across lattice cells, negative coordinates and the wrap at 256
+            var x = Vector128.Create(rand.Range(-400f, 400f), rand.Range(-3f, 3f), rand.Range(250f, 260f), i * 0.25f);
+            var y = Vector128.Create(rand.Range(-400f, 400f), rand.Range(-3f, 3f), rand.Range(-260f, -250f), -i * 0.5f);
+            var n = Noise.Perlin(x, y);
+            for (int lane = 0; lane < 4; lane++)
+            {
+                Assert.Equal(Noise.Perlin(x.GetElement(lane), y.GetElement(lane)), n.GetElement(lane));
+            }
+        }
     }
 }

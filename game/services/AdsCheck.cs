@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Numerics;
+using Dentwork.Core;
+using Dentwork.Graphics;
+using Dentwork.IO;
+using Dentwork.UI;
+
+namespace Dentwork.Game.Services;
+
+/// <summary>
+/// A bench scene for the advertisements: buttons for an interstitial, a rewarded video and the banner,
+/// paying the video the way the main menu does, with the services' state written beside them.
+/// </summary>
+internal sealed class AdsCheck : Component, IRewardReceiver
+{
+    public const int CashOnVideo = 500;
+
+    public Text? status;
+    public Text? coins;
+
+    public static void Build(Scene scene)
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0f, 2f, -6f);
+
+        var root = new SceneObject("Ads Check");
+        root.AddComponent<Canvas>();
+        root.AddComponent<AdRewardManager>();
+        var check = root.AddComponent<AdsCheck>();
+        var back = new SceneObject("Back", root.Transform);
+        back.AddComponent<RectTransform>().Stretch();
+        var img = back.AddComponent<Image>();
+        img.Color = new Color(0.16f, 0.2f, 0.26f);
+        img.RaycastTarget = false;
+
+        ServicesBoot.Label(root.Transform, "Title", "Advertisements", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(800f, 50f), 40f, bold: true);
+        check.coins = ServicesBoot.Label(root.Transform, "Coins", "", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(800f, 36f), 26f);
+        var video = ServicesBoot.MakeButton(root.Transform, "Video", "Watch a video: +" + CashOnVideo.ToString(CultureInfo.InvariantCulture) + " coins",
+            new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(460f, 70f), new Color(0.98f, 0.72f, 0.12f), () => AdRewardManager.ShowVideoFor("Cash", check), dark: true);
+        video.SceneObject.AddComponent<VideoAdsButton>();
+        ServicesBoot.MakeButton(root.Transform, "Interstitial", "Show an interstitial", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(460f, 70f),
+            new Color(0.24f, 0.28f, 0.34f), AdsManager.TryShowInterstitial);
+        ServicesBoot.MakeButton(root.Transform, "Banner", "Banner on", new Vector2(0.5f, 0.5f), new Vector2(-120f, 90f), new Vector2(220f, 60f),
+            new Color(0.24f, 0.28f, 0.34f), () => AdsManager.AdsM?.RequestBanner());
+        ServicesBoot.MakeButton(root.Transform, "No Banner", "Banner off", new Vector2(0.5f, 0.5f), new Vector2(120f, 90f), new Vector2(220f, 60f),
+            new Color(0.24f, 0.28f, 0.34f), () => AdsManager.AdsM?.DestroyBanner());
+        check.status = ServicesBoot.Label(root.Transform, "Status", "", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(1100f, 30f), 20f);
+    }
+
+    protected override void Update()
+    {
+        if (coins != null)
+        {
+            coins.Value = "Coins: " + Prefs.GetInt("Coins", 1000).ToString("#,0", CultureInfo.InvariantCulture);
+        }
+        if (status != null)
+        {
+            var ads = AdsManager.AdsM;
+            var wrapper = ads?.admobscript;
+            status.Value = ads == null
+                ? "Advertising is waiting for the promotion server's settings"
+                : $"Video {(wrapper?.HasSRewardedVideo() == true ? "ready" : "loading")} - interstitial {(wrapper?.InterstitialLoaded() == true ? "ready" : "loading")}";
+        }
+    }
+
+    public void CallBackCashReward()
+    {
+        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 1000) + CashOnVideo);
+        Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins", 1000) + CashOnVideo);
+        Log.Info($"ads bench: the video paid {CashOnVideo} coins");
+    }
+
+    public void CallBackCoinReward()
+    {
+        Prefs.SetInt("Gems", Prefs.GetInt("Gems", 10) + 5);
+        Prefs.SetInt("TotalGems", Prefs.GetInt("TotalGems", 10) + 5);
+    }
+}
