@@ -43,10 +43,11 @@ cat >"$script" <<SCRIPT
 10.0 pointer click 990 584
 18 screenshot $out/09-match.png
 SCRIPT
-# the result screen's MAIN MENU button, pressed until the match is over (before, it lands on a pedal)
-for t in $(seq 30 2 88); do echo "$t pointer click 870 610" >>"$script"; done
-echo "89.5 screenshot $out/10-back-in-menu.png" >>"$script"
-echo "90 quit" >>"$script"
+# the result screen's MAIN MENU button, pressed until the match is over (before, it lands on a pedal);
+# an autopilot derby of three opponents has ended within 2.5 minutes in every seed tried
+for t in $(seq 30 2 298); do echo "$t pointer click 870 610" >>"$script"; done
+echo "299.5 screenshot $out/10-back-in-menu.png" >>"$script"
+echo "300 quit" >>"$script"
 
 run_app() {
   rm -rf "$data" && mkdir -p "$data"
