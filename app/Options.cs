@@ -29,6 +29,10 @@ internal sealed class Options
 
     public string? Record { get; private set; }
 
+    public bool Dev { get; private set; }
+
+    public float? TestTime { get; private set; }
+
     public string? Replay { get; private set; }
 
     public bool Bench { get; private set; }
@@ -57,6 +61,9 @@ internal sealed class Options
                                 game seconds from the first frame; see InputScript.cs)
           --record FILE         write the player's input to FILE in the same format; with the same
                                 --seed and options, --input FILE plays the same run again
+          --dev                 developer tools: K saves a 6x screenshot in the data folder, F6
+                                writes the scene's prop layout there
+          --test-time S         hold the game's time scale at S (0 to 10), pause or not
           --bench               time the window: 1/60 s a frame, every car on its own spawn point,
                                 and a closing "bench:" line of frame times, passes, draws and memory
           --reference           draw with raylib's default shader and no shadows (a benchmark's floor)
@@ -114,6 +121,15 @@ internal sealed class Options
                 case "--height": o.Height = Number(200, 16384); break;
                 case "--input": o.InputScript = Value(); break;
                 case "--record": o.Record = Value(); break;
+                case "--dev": o.Dev = true; break;
+                case "--test-time":
+                    string t = Value();
+                    if (!float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !(scale >= 0f && scale <= 10f))
+                    {
+                        throw new OptionException($"option {a} wants a time scale from 0 to 10, not '{t}'");
+                    }
+                    o.TestTime = scale;
+                    break;
                 case "--replay": o.Replay = Value(); break;
                 case "--demo": throw new OptionException("--demo comes first: dentwork --demo [--screenshot FILE] [--frames N]");
                 case "--bench": o.Bench = true; break;

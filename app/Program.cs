@@ -117,6 +117,8 @@ internal static class Program
                 Autopilot = autopilot,
                 Headless = options.Headless,
                 ScratchStore = replay?.ScratchStore(),
+                Developer = options.Dev,
+                TestTime = options.TestTime,
             });
         }
         catch (DataFolderException e)

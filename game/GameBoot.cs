@@ -14,6 +14,12 @@ public sealed class BootSettings
 
     public bool Headless { get; init; }
 
+    /// <summary>The developer tools (screenshot key, authoring keys).</summary>
+    public bool Developer { get; init; }
+
+    /// <summary>A time scale held in every scene, when set.</summary>
+    public float? TestTime { get; init; }
+
     /// <summary>
     /// A store in memory to play against instead of the player's (a replay): nothing is written to the
     /// data folder, no lock is taken and nothing earned is paid twice.
@@ -51,6 +57,8 @@ public static class GameBoot
         Services.ServicesBoot.Register();
         Menus.MenuBoot.Register();
         Menus.MenuBoot.Attach(engine);
+        Economy.CareerBoot.Register();
+        Props.PropsBoot.Register();
     }
 
     /// <summary>Wires the game into the running engine (see <see cref="Wire"/>).</summary>
@@ -90,6 +98,7 @@ public static class GameBoot
         }
 
         engine.Service<Dentwork.Vehicles.DriveOptions>().Autopilot = settings.Autopilot;
+        Props.DevTools.Attach(engine, settings.Developer, settings.TestTime);
     }
 }
 

@@ -314,6 +314,7 @@ public static class ArenaBuilder
         spawner.cars.AddRange(cars);
         spawner.spawnPoint = arena.PlayerSpawn.Position;
         spawner.spawnRot = Vector3.Transform(Vector3.UnitZ, arena.PlayerSpawn.Rotation);
+        Props.PropBuilder.Place(arena.Name);
         ContentRegistry.DecorateArena(arena, spawns);
     }
 }

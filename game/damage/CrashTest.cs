@@ -58,7 +58,7 @@ public static class CrashTestScene
         director.reverser = reverser;
     }
 
-    private static VehicleRoot? Spawn(string template, Vector3 at, float yaw)
+    internal static VehicleRoot? Spawn(string template, Vector3 at, float yaw)
     {
         var car = Resources.Instantiate(template, at, MathX.Euler(0f, yaw, 0f));
         car.Tag = "AiCar";

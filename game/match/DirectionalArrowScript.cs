@@ -19,7 +19,14 @@ public class DirectionalArrowScript : Component
         }
     }
 
-    protected override void OnEnable() => SceneObject.SetActive(false);
+    // hidden until there is something to point at; whoever sets the target shows it
+    protected override void OnEnable()
+    {
+        if (Target == null)
+        {
+            SceneObject.SetActive(false);
+        }
+    }
 
     protected override void FixedUpdate() => Turn(Time.FixedDeltaTime);
 

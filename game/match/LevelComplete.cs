@@ -207,6 +207,9 @@ public class LevelComplete : Component
 /// <summary>The three buttons of the end-of-level pop-up; each sets the time running again first.</summary>
 public class WinPopUp : Component
 {
+    /// <summary>Off where the scene asks for its own advertisement as it loads (a ring level), so a restart shows one, not two.</summary>
+    public bool restartAsksAd = true;
+
     public void LevelScreen()
     {
         Time.Scale = 1f;
@@ -215,7 +218,10 @@ public class WinPopUp : Component
 
     public void Restart()
     {
-        AdsManager.TryShowInterstitial();
+        if (restartAsksAd)
+        {
+            AdsManager.TryShowInterstitial();
+        }
         Time.Scale = 1f;
         IO.Scenes.Load(Engine.ActiveScene.BuildIndex);
     }

@@ -14,8 +14,6 @@ namespace Dentwork.Game.Match;
 public static class MatchBoot
 {
     public const int MainMenuIndex = 1;
-    // loaded by name; its index sits above the career levels and below the debug scenes
-    public const int LevelSelectionIndex = 800;
 
     public static void Register()
     {
@@ -40,7 +38,6 @@ public static class MatchBoot
             // the quick derby is built as the concrete bowl, so it takes the bowl's own spawn points
             QuickDerby.Register(ContentRegistry.Arenas.FirstOrDefault(a => a.Name == "Concrete") ?? ContentRegistry.Arenas[0], ContentRegistry.CarTemplates);
         }
-        SceneCatalog.Register(LevelSelectionIndex, "Level Selection", _ => Placeholder("LEVEL SELECTION"));
     }
 
     private static void Equip(SceneObject car, CarSpec spec)
@@ -52,21 +49,5 @@ public static class MatchBoot
         {
             Log.Warning($"car '{spec.Name}' came without crash damage; it can never be counted out");
         }
-    }
-
-    // a stand-in screen with a way back into the derby
-    private static void Placeholder(string title)
-    {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Graphics.Camera>();
-        cam.Transform.Position = new System.Numerics.Vector3(0f, 2f, -6f);
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var back = MatchWidgets.Box(canvas.Transform, "Backdrop", System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1280f, 720f), new Graphics.Color(0.08f, 0.09f, 0.12f), 0f);
-        back.GetComponent<RectTransform>()!.Stretch();
-        MatchWidgets.Label(canvas.Transform, "Title", title, new System.Numerics.Vector2(0.5f, 0.4f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(800f, 80f), 56f, TextAlignment.Center, MatchWidgets.Accent, bold: true)
-            .RectTransform.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
-        MatchWidgets.Button(canvas.Transform, "Play", "PLAY A DERBY", new System.Numerics.Vector2(0.5f, 0.6f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(320f, 64f), () => Scenes.Load(2))
-            .SceneObject.GetComponent<RectTransform>()!.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
     }
 }

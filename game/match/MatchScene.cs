@@ -103,6 +103,7 @@ internal static class MatchScene
 
         var pause = BuildPause(canvasObj.Transform, hud, spawns);
         var input = BuildControls(hud.Transform, pause.SceneObject);
+        Props.ScreenEffects.AddToMatch(hud.Transform, input);
         var keys = new SceneObject("Keyboard").AddComponent<KeyboardDriving>();
         keys.mobileInput = input;
         var pauseKeys = keys.SceneObject.AddComponent<PauseKeys>();
@@ -194,7 +195,7 @@ internal static class MatchScene
         return holder;
     }
 
-    private static void BuildSpeed(Transform hud)
+    internal static void BuildSpeed(Transform hud)
     {
         var box = MatchWidgets.Box(hud, "Speedometer", BottomRight, new Vector2(-20f, -20f), new Vector2(210f, 120f), MatchWidgets.Panel, 14f);
         var p = box.Transform;
@@ -210,7 +211,7 @@ internal static class MatchScene
         display.boost = fill;
     }
 
-    private static MobileInput BuildControls(Transform hud, SceneObject pausePanel)
+    internal static MobileInput BuildControls(Transform hud, SceneObject pausePanel)
     {
         var controls = new SceneObject("Controls", hud);
         controls.AddComponent<RectTransform>().Stretch();
@@ -305,6 +306,7 @@ internal static class MatchScene
         MatchWidgets.Button(card, "Fewer", "-", Top, new Vector2(-100f, 340f), new Vector2(60f, 56f), () => panel.ManageVehicles(-1), fontSize: 30f);
         panel.NumberOfCars = MatchWidgets.Label(card, "NumberOfCars", "-", Top, new Vector2(0f, 340f), new Vector2(100f, 56f), 34f, TextAlignment.Center, bold: true);
         MatchWidgets.Button(card, "More", "+", Top, new Vector2(100f, 340f), new Vector2(60f, 56f), () => panel.ManageVehicles(+1), fontSize: 30f);
+        Economy.AchievementsPanel.AddPauseCopy(panelObj.Transform);
         return panel;
     }
 

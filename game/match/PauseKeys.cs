@@ -14,6 +14,9 @@ public class PauseKeys : Component
     public PausePanel? pausePanel;
     public GameManager? gameManager;
 
+    /// <summary>In a ring level: once the course is done the end panel has the screen.</summary>
+    public LevelManager? levelManager;
+
     protected override void Update()
     {
         if (!Input.GetButtonDown("Pause") && !Input.BackPressed)
@@ -31,7 +34,7 @@ public class PauseKeys : Component
             return;
         }
         // once the round is decided the result card has the screen and its own buttons
-        if (gameManager != null && gameManager.isLevelComplete)
+        if ((gameManager != null && gameManager.isLevelComplete) || levelManager is { Finished: true })
         {
             return;
         }

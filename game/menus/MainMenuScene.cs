@@ -131,6 +131,7 @@ public static class MainMenuScene
         MenuUi.Button(p, "More Games", "MORE GAMES", foot, new Vector2(64f, -24f), new Vector2(180f, 44f), m.MoreGames, fontSize: 17f);
         MenuUi.Button(p, "Like", "COMMUNITY", foot, new Vector2(256f, -24f), new Vector2(180f, 44f), m.Like, fontSize: 17f);
         MenuUi.Button(p, "Privacy Policy", "PRIVACY", foot, new Vector2(448f, -24f), new Vector2(180f, 44f), m.PrivacyPolicy, fontSize: 17f);
+        Economy.ShareGame.Attach(MenuUi.Button(p, "Share", "SHARE", foot, new Vector2(640f, -24f), new Vector2(180f, 44f), fontSize: 17f));
         // one of our other games, once the promotion client has a card for it
         Services.ServicesBoot.AddNativeSlot(p, "MainMenu", new Vector2(1f, 1f), new Vector2(-40f, -24f));
         return panel;

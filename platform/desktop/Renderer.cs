@@ -154,16 +154,17 @@ internal sealed unsafe class Renderer : IDisposable
         }
     }
 
-    public static void SaveTexture(Texture2D tex, string path)
+    public static bool SaveTexture(Texture2D tex, string path)
     {
         var img = Raylib.LoadImageFromTexture(tex);
         // render textures come out upside down
         Raylib.ImageFlipVertical(ref img);
-        Export(img, path);
+        bool saved = Export(img, path);
         Raylib.UnloadImage(img);
+        return saved;
     }
 
-    public static void Export(Raylib_cs.Image img, string path)
+    public static bool Export(Raylib_cs.Image img, string path)
     {
         try
         {
@@ -175,16 +176,15 @@ internal sealed unsafe class Renderer : IDisposable
             if (Raylib.ExportImage(img, path))
             {
                 Log.Info($"picture saved: {path} ({img.Width} x {img.Height})");
+                return true;
             }
-            else
-            {
-                Log.Error($"picture not saved: {path}");
-            }
+            Log.Error($"picture not saved: {path}");
         }
         catch (Exception e)
         {
             Log.Error($"picture not saved: {path}: {e.Message}");
         }
+        return false;
     }
 
     private RenderTexture2D _scaled;

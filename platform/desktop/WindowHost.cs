@@ -37,6 +37,7 @@ public static class WindowHost
         var ui = UiSystem.For(engine);
         IInputSource devices = new RaylibInput();
         input.Source = options.Input?.Invoke(devices) ?? devices;
+        engine.Service<Dentwork.IO.ClipboardService>().Writer = Raylib.SetClipboardText;
         var renderer = new Renderer { Plain = options.PlainRenderer };
         var stats = options.Bench ? new FrameStats() : null;
         renderer.Stats = stats;
@@ -44,6 +45,8 @@ public static class WindowHost
         double frameCpu = 0;
         int firstCrash = -1;
         var uiRenderer = new UiRenderer(renderer);
+        var blur = new RadialBlurPass();
+        graphics.MaxTextureSize = RadialBlurPass.QueryMaxTextureSize();
         var audio = new AudioOutput();
         var display = engine.Service<DisplaySettings>();
         bool overlay = options.ShowOverlay;
@@ -156,7 +159,7 @@ public static class WindowHost
             var cam = Camera.Main;
             if (cam != null)
             {
-                renderer.DrawMain(graphics, cam, graphics.ScreenWidth, graphics.ScreenHeight);
+                blur.Draw(renderer, graphics, cam, graphics.ScreenWidth, graphics.ScreenHeight);
             }
             else
             {
@@ -189,7 +192,11 @@ public static class WindowHost
             replay?.Draw(uiRenderer, engine.Clock.Time, graphics.ScreenWidth);
             foreach (var shot in graphics.TakeScreenshotRequests())
             {
-                SaveScreen(shot.Path);
+                var shotCam = shot.Camera ?? cam;
+                bool saved = shot.Width > 0 && shot.Height > 0 && shotCam != null
+                    ? RadialBlurPass.SaveCamera(renderer, graphics, shotCam, shot.Width, shot.Height, shot.Path)
+                    : SaveScreen(shot.Path);
+                shot.Done?.Invoke(saved);
             }
             if (lastFrame && options.ScreenshotPath != null)
             {
@@ -262,6 +269,7 @@ public static class WindowHost
         // De-Initialization
         engine.Shutdown();
         uiRenderer.Dispose();
+        blur.Dispose();
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
@@ -302,13 +310,14 @@ public static class WindowHost
         return (float)dt;
     }
 
-    private static void SaveScreen(string path)
+    private static bool SaveScreen(string path)
     {
         // what is still batched is not on the screen yet
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
-        Renderer.Export(img, path);
+        bool saved = Renderer.Export(img, path);
         Raylib.UnloadImage(img);
+        return saved;
     }
 
     /// <returns>The window size the toggle asked for.</returns>

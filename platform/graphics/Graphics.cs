@@ -30,6 +30,12 @@ public sealed class GraphicsWorld
     /// <summary>True when a window host draws the frames (off-screen pictures then really get drawn).</summary>
     public bool HasWindow { get; set; }
 
+    /// <summary>
+    /// The largest picture side the renderer can draw into (the window host reads the GPU's own limit);
+    /// bigger screenshots are cut down to it.
+    /// </summary>
+    public int MaxTextureSize { get; set; } = 16384;
+
     /// <summary>Draw calls of the last drawn frame (the host counts; the overlay shows it).</summary>
     public int DrawCalls { get; set; }
 
@@ -46,7 +52,19 @@ public sealed class GraphicsWorld
     }
 }
 
-public sealed record ScreenshotRequest(string Path, int Scale);
+public sealed record ScreenshotRequest(string Path, int Scale)
+{
+    /// <summary>With both set, the camera alone is drawn again off screen at this size.</summary>
+    public int Width { get; init; }
+
+    public int Height { get; init; }
+
+    /// <summary>The camera of an off-screen picture (the main camera when unset).</summary>
+    public Camera? Camera { get; init; }
+
+    /// <summary>Told whether the file was written, once the host has tried.</summary>
+    public Action<bool>? Done { get; init; }
+}
 
 /// <summary>The screen's size and the screenshot call.</summary>
 public static class Screen
@@ -63,5 +81,15 @@ public static class Screen
     {
         var g = GraphicsWorld.Current;
         g.Screenshots.Add(new ScreenshotRequest(path, Math.Clamp(scale, 1, 8)));
+    }
+
+    /// <summary>
+    /// Draws the camera's view once more at the given size, off screen, and saves it as a PNG; the size is
+    /// cut to the renderer's limit by the caller. <paramref name="done"/> hears whether the file was written.
+    /// </summary>
+    public static void CaptureCamera(Camera camera, string path, int width, int height, Action<bool>? done = null)
+    {
+        var g = GraphicsWorld.Current;
+        g.Screenshots.Add(new ScreenshotRequest(path, 1) { Width = width, Height = height, Camera = camera, Done = done });
     }
 }

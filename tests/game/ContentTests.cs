@@ -187,7 +187,8 @@ public sealed class ContentArenaTests : IDisposable
         Assert.NotNull(SceneObject.FindObjectOfType<VehicleSpawner>());
         Assert.Contains(SceneObject.FindObjectsOfType<Light>(), l => l.Type == LightType.Directional && l.Shadows != LightShadows.None);
 
-        var arenaObjects = scene.RootObjects.Where(r => r.GetComponent<VehicleRoot>() == null).SelectMany(r => All(r.Transform)).ToList();
+        // the props (spinners, hammers, bricks...) hit for real; the bowl itself never costs health
+        var arenaObjects = scene.RootObjects.Where(r => r.GetComponent<VehicleRoot>() == null && r.Name != Dentwork.Game.Props.PropBuilder.RootName).SelectMany(r => All(r.Transform)).ToList();
         var colliderOwners = arenaObjects.Where(o => o.GetComponent<Collider>() != null).ToList();
         Assert.True(colliderOwners.Count > 20, "The bowl's floor, walls, ramps and props should all collide.");
         Assert.All(colliderOwners, o => Assert.Equal("Arena", o.Name));

@@ -250,9 +250,16 @@ public class MatchFollowerTests
         float after = MathX.AngleBetween(arrowObj.Transform.Rotation, MathX.LookRotation(Vector3.UnitX, Vector3.UnitY));
         Assert.Equal(before * 0.9f, after, 2);
 
+        // with nothing to point at it hides; once a target is set, showing it keeps it shown
+        var target = arrow.Target;
+        arrow.Target = null;
         arrowObj.SetActive(true);
         engine.Frame(1f / 60f);
         Assert.False(arrowObj.ActiveSelf);
+        arrow.Target = target;
+        arrowObj.SetActive(true);
+        engine.Frame(1f / 60f);
+        Assert.True(arrowObj.ActiveSelf);
 
         var aiCar = new SceneObject("AI");
         aiCar.SetActive(false);

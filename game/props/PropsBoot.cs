@@ -1,0 +1,13 @@
+using Dentwork.IO;
+
+namespace Dentwork.Game.Props;
+
+/// <summary>Registers the props' templates and the hazard yard; the arenas place their layouts as they are built.</summary>
+public static class PropsBoot
+{
+    public static void Register()
+    {
+        Resources.RegisterTemplate(PropBuilder.BallTemplate, PropBuilder.BuildBall);
+        HazardYard.Register();
+    }
+}
