@@ -16,7 +16,7 @@ internal static partial class Registry
 }
 
 /// <summary>
-/// A headless derby: 24 computer cars hunting each other in the first arena for 60 s of game time at
+/// A headless derby: 24 computer cars hunting each other in the concrete bowl for 60 s of game time at
 /// 60 frames a second. Prints the wall time, game seconds per wall second, and the shares spent in the
 /// physics step, in the cars' own code and in the rest of the frame. With "trace" it prints, every second,
 /// the field's mean speed (wrecks at 0) and over the cars still driving, and how many cars are backing out,
@@ -132,15 +132,16 @@ internal static class VehicleDerby
         return 0;
     }
 
-    /// <summary>A wired engine with the first arena loaded as a match of <paramref name="cars"/> computer cars; null when there is no arena.</summary>
+    /// <summary>A wired engine with the concrete bowl loaded as a match of <paramref name="cars"/> computer cars; null when there is no arena.</summary>
     private static Engine? StartMatch(int seed, int cars, bool autopilot, bool quiet, out SceneEntry? arena)
     {
         var engine = new Engine(new EngineOptions { Seed = seed });
         GameBoot.Wire(engine);
-        arena = SceneCatalog.Find(2);
+        // the concrete bowl: the figures in the README are measured there
+        arena = SceneCatalog.Find("Concrete");
         if (arena == null)
         {
-            Console.Error.WriteLine("derby: no arena at build index 2");
+            Console.Error.WriteLine("derby: no arena named Concrete");
             engine.Dispose();
             return null;
         }

@@ -88,7 +88,7 @@ internal static class WindowBench
                     RedirectStandardOutput = true,
                     RedirectStandardError = true,
                 };
-                foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--scene", "2", "--cars",
+                foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--scene", "Concrete", "--cars",
                     (cars - 1).ToString(CultureInfo.InvariantCulture), "--autopilot", "--bench", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
                 {
                     psi.ArgumentList.Add(a);

@@ -53,6 +53,7 @@ public static class GameBoot
         Content.ContentRegistry.RegisterAll();
         Damage.DamageWiring.Register();
         Match.MatchBoot.Register();
+        Menus.GarageBoot.Register();
         Services.ServicesBoot.Register();
         Menus.MenuBoot.Register();
         Menus.MenuBoot.Attach(engine);

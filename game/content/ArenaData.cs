@@ -20,6 +20,14 @@ public sealed record ArenaSpec
 
     public int BuildIndex { get; init; }
 
+    /// <summary>Open from the start, with no unlock to buy.</summary>
+    public bool Free { get; init; }
+
+    public int UnlockPrice { get; init; }
+
+    /// <summary>The stored balance the unlock is paid from.</summary>
+    public string UnlockCurrency { get; init; } = "Coins";
+
     public int EntryFee { get; init; }
 
     public int GemFee { get; init; }

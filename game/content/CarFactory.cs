@@ -193,6 +193,34 @@ public static class CarFactory
         return root;
     }
 
+    /// <summary>
+    /// The car as the showroom shows it: the same body, pieces and wheels as the driving car, with no
+    /// physics, drive or damage (it stands on a plinth and only turns).
+    /// </summary>
+    public static SceneObject BuildModel(CarSpec spec)
+    {
+        var style = BodyStyles.For(spec.Body);
+        var meshes = MeshesFor(spec);
+        var root = new SceneObject(spec.TemplateName + " Model");
+        foreach (var piece in meshes.Pieces)
+        {
+            var o = new SceneObject(piece.Name, root.Transform);
+            o.Transform.LocalPosition = piece.Pivot;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = piece.Mesh;
+            r.Material = MaterialFor(piece.Kind, piece.Name);
+        }
+        foreach (var (x, z) in new[] { (-style.HalfTrack, style.ZFrontAxle), (style.HalfTrack, style.ZFrontAxle), (-style.HalfTrack, style.ZRearAxle), (style.HalfTrack, style.ZRearAxle) })
+        {
+            var tyre = new SceneObject("Tyre", root.Transform);
+            tyre.Transform.LocalPosition = new Vector3(x, style.WheelRadius, z);
+            var wr = tyre.AddComponent<MeshRenderer>();
+            wr.Mesh = x < 0f ? meshes.WheelLeft : meshes.WheelRight;
+            wr.Material = new Material(Color.White, "tyre") { Shininess = 0.15f };
+        }
+        return root;
+    }
+
     private static void AddDetachable(SceneObject o, CarPiece piece, CarSpec spec)
     {
         var part = o.AddComponent<DetachablePart>();

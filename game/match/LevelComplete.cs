@@ -7,10 +7,11 @@ using Dentwork.UI;
 
 namespace Dentwork.Game.Match;
 
-/// <summary>The base reward per place of one arena, first place first.</summary>
+/// <summary>The entry fee and the base reward per place of one arena, first place first.</summary>
 [Serializable]
 public sealed class InitRewardValues
 {
+    public int enteryFee;
     public int[] diffReward = Array.Empty<int>();
 }
 

@@ -35,7 +35,8 @@ public static class MatchBoot
         }
         if (ContentRegistry.Arenas.Count > 0)
         {
-            QuickDerby.Register(ContentRegistry.Arenas[0], ContentRegistry.CarTemplates);
+            // the quick derby is built as the concrete bowl, so it takes the bowl's own spawn points
+            QuickDerby.Register(ContentRegistry.Arenas.FirstOrDefault(a => a.Name == "Concrete") ?? ContentRegistry.Arenas[0], ContentRegistry.CarTemplates);
         }
     }
 

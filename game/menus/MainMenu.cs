@@ -144,7 +144,7 @@ public class MainMenu : Component, IRewardReceiver
         }
     }
 
-    public static string Amount(long value) => value.ToString("#,#", CultureInfo.InvariantCulture);
+    public static string Amount(long value) => Economy.Amount.Format(value);
 
     public void Sound()
     {
@@ -175,6 +175,8 @@ public class MainMenu : Component, IRewardReceiver
     {
         MenuSounds.PlayAtCamera(MenuSounds.CarStart);
         Prefs.SetString("Mode", "Free");
+        // the result pays from the reward table of the arena played, not the last one picked in the arena menu
+        Prefs.SetInt("Currentlevel", 0);
         LoadingScreen.Show(SceneList.Arena(0));
     }
 

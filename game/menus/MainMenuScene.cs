@@ -16,8 +16,8 @@ namespace Dentwork.Game.Menus;
 /// </summary>
 public static class MainMenuScene
 {
-    public const string GarageTemplate = "garage panel";
-    public const string ArenaMenuTemplate = "arena menu panel";
+    public const string GarageTemplate = GarageMenu.TemplateName;
+    public const string ArenaMenuTemplate = ArenaMenu.TemplateName;
     public const string AchievementsTemplate = "achievements panel";
     public const string ShowroomName = "Showroom";
 
@@ -82,7 +82,15 @@ public static class MainMenuScene
         Add("Crate A", Primitives.Box(new Vector3(1.6f, 1.6f, 1.6f)), new Color(0.72f, 0.45f, 0.16f), new Vector3(6.5f, 0.8f, 4f), 0.1f, 25f);
         Add("Crate B", Primitives.Box(new Vector3(1.2f, 1.2f, 1.2f)), new Color(0.2f, 0.42f, 0.72f), new Vector3(5.2f, 0.6f, 5.6f), 0.1f, -10f);
         Add("Barrier", Primitives.Box(new Vector3(24f, 1.1f, 0.6f)), new Color(0.85f, 0.2f, 0.15f), new Vector3(0f, 0.55f, 9f), 0.3f);
-        Add("Plinth", Primitives.Box(new Vector3(5.2f, 0.2f, 5.2f)), new Color(0.5f, 0.5f, 0.52f), new Vector3(1.6f, 0.1f, 0f), 0.6f, 45f);
+        if (Resources.HasTemplate(ShowroomStage.TemplateName))
+        {
+            // the garage's plinth with the cars on it
+            Resources.Instantiate(ShowroomStage.TemplateName, showroom.Transform);
+        }
+        else
+        {
+            Add("Plinth", Primitives.Box(new Vector3(5.2f, 0.2f, 5.2f)), new Color(0.5f, 0.5f, 0.52f), new Vector3(1.6f, 0.1f, 0f), 0.6f, 45f);
+        }
     }
 
     private static void Add(string name, Mesh mesh, Color color, Vector3 at, float shininess, float yaw = 0f)

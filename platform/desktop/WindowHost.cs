@@ -32,6 +32,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var graphics = engine.Service<GraphicsWorld>();
+        graphics.HasWindow = true;
         var input = InputSystem.For(engine);
         var ui = UiSystem.For(engine);
         IInputSource devices = new RaylibInput();

@@ -27,6 +27,9 @@ public sealed class GraphicsWorld
 
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>True when a window host draws the frames (off-screen pictures then really get drawn).</summary>
+    public bool HasWindow { get; set; }
+
     /// <summary>
     /// The largest picture side the renderer can draw into (the window host reads the GPU's own limit);
     /// bigger screenshots are cut down to it.

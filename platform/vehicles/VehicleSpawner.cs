@@ -68,7 +68,7 @@ public sealed class VehicleSpawner : Component
         UpdateDisplay();
     }
 
-    /// <summary>Creates the selected car (car 0 when the stored index is outside the list).</summary>
+    /// <summary>Creates the selected car (the nearest end of the list when the stored index is outside it).</summary>
     public SceneObject? Spawn()
     {
         if (cars.Count == 0)
@@ -76,11 +76,12 @@ public sealed class VehicleSpawner : Component
             Log.Error($"{Name}: the car list is empty; no car to spawn");
             return null;
         }
-        int index = Prefs.GetInt("CarSelected", 0);
-        if (index < 0 || index >= cars.Count)
+        int stored = Prefs.GetInt("CarSelected", 0);
+        // an edited store, or the garage's cap of 15 on a shorter list: the nearest car of the list
+        int index = Math.Clamp(stored, 0, cars.Count - 1);
+        if (index != stored)
         {
-            Log.Warning($"{Name}: stored car {index} is not in the list of {cars.Count}; spawning car 0");
-            index = 0;
+            Log.Warning($"{Name}: stored car {stored} is not in the list of {cars.Count}; spawning car {index}");
         }
         var dir = spawnRot.LengthSquared() > 1e-8f ? spawnRot : Vector3.UnitZ;
         var rotation = MathX.LookRotation(dir, Vector3.UnitY);
@@ -93,6 +94,7 @@ public sealed class VehicleSpawner : Component
             Log.Error($"{Name}: {e.Message}");
             return null;
         }
+        Log.Info($"{Name}: the player drives '{cars[index]}' (car {index})");
         vp = car.GetComponent<VehicleRoot>() ?? car.GetComponentInChildren<VehicleRoot>();
         if (vp != null)
         {

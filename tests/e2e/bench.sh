@@ -15,7 +15,7 @@ window() {
 }
 field() { sed -n "s/.* $1=\([0-9.]*\).*/\1/p" <<<"$2"; }
 
-window --scene 2 --cars 3 --autopilot --bench --frames 90 || fail "a --bench run failed: $(tail -5 "$out/run.log")"
+window --scene Concrete --cars 3 --autopilot --bench --frames 90 || fail "a --bench run failed: $(tail -5 "$out/run.log")"
 line=$(grep '^bench: ' "$out/run.log") || fail "no bench line: $(tail -5 "$out/run.log")"
 for key in fps p50 p99 max burst main.cpu cpu calls tris rss shadow opaque; do
   [ -n "$(field "$key" "$line")" ] || fail "the bench line has no $key: $line"
@@ -24,13 +24,13 @@ done
 [ "$(field tris "$line" | cut -d. -f1)" -gt 1000 ] || fail "hardly anything drawn: $line"
 echo "bench e2e: pass the game's renderer reports its figures"
 
-window --scene 2 --cars 3 --autopilot --bench --reference --frames 90 || fail "a --reference run failed"
+window --scene Concrete --cars 3 --autopilot --bench --reference --frames 90 || fail "a --reference run failed"
 ref=$(grep '^bench: ' "$out/run.log") || fail "no bench line for the reference"
 grep -q 'renderer=plain' <<<"$ref" || fail "the reference run does not say so: $ref"
 [ -z "$(field shadow.calls "$ref")" ] || fail "the reference drew shadows: $ref"
 echo "bench e2e: pass the plain reference draws without shadows"
 
-window --scene 2 --cars 1 --render-scale 0.6 --screenshot "$out/scaled.png" --frames 60 || fail "a scaled run failed"
+window --scene Concrete --cars 1 --render-scale 0.6 --screenshot "$out/scaled.png" --frames 60 || fail "a scaled run failed"
 [ -s "$out/scaled.png" ] || fail "the scaled run saved no picture"
 # the 3D view (the middle of the picture, clear of the HUD) must hold a scene, not one flat colour
 spread=$(python3 - "$out/scaled.png" <<'PY'

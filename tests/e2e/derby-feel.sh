@@ -41,7 +41,7 @@ cat >"$script" <<SCRIPT
 SCRIPT
 log="$out/run.log"
 run_app() {
-  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --scene 2 --cars 3 --seed 1 --data-dir "$data" --input "$script" >"$log" 2>&1
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --scene Concrete --cars 3 --seed 1 --data-dir "$data" --input "$script" >"$log" 2>&1
 }
 if ! run_app; then
   if grep -qiE 'xvfb failed to start|cannot open display|server already active|failed to initialize glfw|x11' "$log"; then

@@ -34,7 +34,7 @@ cat >"$out/drive.txt" <<SCRIPT
 SCRIPT
 
 run() {
-  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --scene 2 --cars 1 --seed 3 --data-dir "$out/data" \
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --scene Concrete --cars 1 --seed 3 --data-dir "$out/data" \
     --input "$out/drive.txt" --record "$out/recorded.txt" >"$out/run.log" 2>&1
 }
 if ! run; then
@@ -74,7 +74,7 @@ grep -q ' key down W$' "$out/recorded.txt" && grep -q ' key down D$' "$out/recor
 # the window's recording played headless, as many frames, is the same match: same distance, same place
 # of every car (the fingerprint)
 frames="$(sed -n 's/.* frames=\([0-9]*\).*/\1/p' <<<"$summary")"
-replay="$(dotnet "$app" --headless --scene 2 --cars 1 --seed 3 --data-dir "$out/data2" --input "$out/recorded.txt" --frames "$frames" 2>&1 | grep '^summary:' | tail -n 1)"
+replay="$(dotnet "$app" --headless --scene Concrete --cars 1 --seed 3 --data-dir "$out/data2" --input "$out/recorded.txt" --frames "$frames" 2>&1 | grep '^summary:' | tail -n 1)"
 same() { sed -E 's/.*(driven=[^ ]*).*(player=[^ ]*).*(field=[^ ]*).*/\1 \2 \3/' <<<"$1"; }
 if [ -n "$frames" ] && [ "$(same "$summary")" = "$(same "$replay")" ]; then
   pass "the recording replays headless to the same match ($(same "$replay"))"

@@ -18,7 +18,7 @@ compare() {
 }
 
 # a minute of a six-car autopilot match: nobody presses anything, the recording is only its header
-auto=(--scene 2 --cars 5 --seed 5 --autopilot --frames 3600)
+auto=(--scene Concrete --cars 5 --seed 5 --autopilot --frames 3600)
 first="$("${app[@]}" "${auto[@]}" --data-dir "$out/a1" --record "$out/auto.txt" | summary)"
 again="$("${app[@]}" "${auto[@]}" --data-dir "$out/a2" --input "$out/auto.txt" | summary)"
 compare "a 60 s autopilot match replays the same" "$first" "$again"
@@ -42,7 +42,7 @@ cat >"$out/human.txt" <<'SCRIPT'
 20.0 pointer drag 600 300 900 320 0.4
 24.0 key up W
 SCRIPT
-human=(--scene 2 --cars 3 --seed 9 --frames 1800)
+human=(--scene Concrete --cars 3 --seed 9 --frames 1800)
 first="$("${app[@]}" "${human[@]}" --data-dir "$out/h1" --input "$out/human.txt" --record "$out/human-rec.txt" | summary)"
 again="$("${app[@]}" "${human[@]}" --data-dir "$out/h2" --input "$out/human-rec.txt" | summary)"
 compare "a scripted player's run replays the same from its recording" "$first" "$again"
@@ -52,7 +52,7 @@ if [ "$lines" -ge 10 ] && [ "$lines" -le 200 ]; then echo "replay e2e: pass the 
 # every match keeps its replay: a match in the window at its real, uneven frame rate replays headless
 # and in the window to the same match, and a replay of another simulation is refused
 win=(xvfb-run -a -s "-screen 0 1280x720x24" dotnet "app/bin/${CONFIG:-Release}/net10.0/Dentwork.dll")
-played="$("${win[@]}" --scene 2 --cars 4 --seed 8 --autopilot --frames 300 --data-dir "$out/w" 2>/dev/null | summary)"
+played="$("${win[@]}" --scene Concrete --cars 4 --seed 8 --autopilot --frames 300 --data-dir "$out/w" 2>/dev/null | summary)"
 saved="$(ls "$out/w/replays/"*.replay 2>/dev/null | head -n 1)"
 if [ -z "$saved" ]; then
   echo "replay e2e: FAIL the window's match kept no replay" >&2

@@ -166,11 +166,11 @@ public sealed class ContentArenaTests : IDisposable
     [Fact]
     public void The_arena_builds_with_spawn_points_a_camera_and_colliders_all_named_Arena()
     {
-        var entry = SceneCatalog.Find(2);
+        var entry = SceneCatalog.Find("Concrete");
         Assert.NotNull(entry);
-        Assert.True(Scenes.Load(2));
+        Assert.True(Scenes.Load("Concrete"));
         var scene = _engine.ActiveScene;
-        Assert.Equal(2, scene.BuildIndex);
+        Assert.Equal(3, scene.BuildIndex);
 
         var spawns = SceneObject.Find("SpawnPoints");
         Assert.NotNull(spawns);
@@ -197,7 +197,7 @@ public sealed class ContentArenaTests : IDisposable
     [Fact]
     public void The_arena_fills_with_cars_that_stand_on_the_floor()
     {
-        Scenes.Load(2);
+        Scenes.Load("Concrete");
         for (int i = 0; i < 120; i++)
         {
             _engine.Frame(1f / 60f);
@@ -322,6 +322,7 @@ public sealed class WiringOrderTests
         GameBoot.Wire(second);
         Assert.Equal(scenes, SceneCatalog.Entries.Select(e => $"{e.BuildIndex} {e.Name}").ToArray());
         Assert.Equal(decorators, ContentRegistry.CarDecorators.Count);
-        Assert.Contains("2 Concrete", scenes);
+        Assert.Contains("2 The Pit", scenes);
+        Assert.Contains("3 Concrete", scenes);
     }
 }

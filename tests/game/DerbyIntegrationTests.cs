@@ -98,10 +98,10 @@ public sealed class DerbyIntegrationTests : IDisposable
     [Fact]
     public void The_football_ground_has_floor_under_the_goal_mouths()
     {
-        Assert.True(Scenes.Load(3));
+        Assert.True(Scenes.Load("FootBall Ground"));
         _engine.Frame(1f / 60f);
         var world = PhysicsWorld.Current!;
-        float halfZ = ContentRegistry.Arenas.First(a => a.BuildIndex == 3).Radius;
+        float halfZ = ContentRegistry.Arenas.First(a => a.Name == "FootBall Ground").Radius;
         foreach (float z in new[] { halfZ + 1f, halfZ + 3f, halfZ + 5.5f, -halfZ - 3f })
         {
             Assert.True(world.Raycast(new Vector3(3f, 5f, z), -Vector3.UnitY, 10f, out var hit), $"There is no floor at z = {z}.");

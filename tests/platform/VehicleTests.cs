@@ -188,9 +188,10 @@ public sealed class VehicleAiAndSpawnTests
 
     [Theory]
     [InlineData(1, 1)]
-    [InlineData(7, 0)]
+    [InlineData(7, 1)]
+    [InlineData(15, 1)]
     [InlineData(-2, 0)]
-    public void The_spawner_creates_the_stored_car_and_falls_back_to_car_0(int stored, int expected)
+    public void The_spawner_creates_the_stored_car_clamped_into_its_list(int stored, int expected)
     {
         using var engine = NewEngine();
         string[] names = { "vehicle-test-a", "vehicle-test-b" };
@@ -216,7 +217,7 @@ public sealed class VehicleAiAndSpawnTests
             Assert.Equal(names[expected], spawner.car!.Name);
             Assert.Equal(new Vector3(3f, 1f, 4f), spawner.car.Transform.Position);
             Assert.True(Vector3.Distance(spawner.car.Transform.Forward, Vector3.UnitX) < 1e-4f, "The car should face along the spawn direction.");
-            bool warned = said.Exists(l => l.Contains("spawning car 0", StringComparison.Ordinal));
+            bool warned = said.Exists(l => l.Contains($"stored car {stored} is not in the list of 2; spawning car {expected}", StringComparison.Ordinal));
             Assert.Equal(expected != stored, warned);
         }
         finally

@@ -28,7 +28,7 @@ public sealed class MatchDeterminismTests
         engine.Service<DriveOptions>().Autopilot = true;
         Quality.Level = quality;
         Prefs.SetInt("TotalVehicles", Opponents);
-        var arena = SceneCatalog.Find(2)!;
+        var arena = SceneCatalog.Find("Concrete")!;
         SceneLoader.For(engine).Load(arena, arena.Name);
         var hashes = new List<string>();
         var cars = new List<VehicleRoot>();

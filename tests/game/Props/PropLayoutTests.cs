@@ -63,15 +63,16 @@ public class PropLayoutTests
     }
 
     [Theory]
-    [InlineData(2, "Concrete")]
-    [InlineData(3, "FootBall Ground")]
-    [InlineData(4, "The Pit")]
+    [InlineData(3, "Concrete")]
+    [InlineData(4, "FootBall Ground")]
+    [InlineData(2, "The Pit")]
     public void Each_arena_stands_its_props_where_the_layout_puts_them(int index, string name)
     {
         using var engine = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });
         engine.MakeCurrent();
         GameBoot.RegisterContent();
         Assert.True(Scenes.Load(index));
+        Assert.Equal(name, engine.ActiveScene.Name);
         var props = SceneObject.Find(PropBuilder.RootName);
         Assert.NotNull(props);
         var expected = PropLayouts.For(name);
