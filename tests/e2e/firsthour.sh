@@ -8,8 +8,9 @@
 #  2. second start: the settings are still set;
 #  3. a quick derby to its result (the pause on the back key on the way), and back to the main menu;
 #  4. the replay of that derby;
-#  5. a derby to its result, back to the menu, a second one started by free mode and the game killed in
-#     its middle: every coin earned before the kill is still in the store;
+#  5. a derby to its result, back to the menu; the garage: the second car bought and selected; the arena
+#     menu: Concrete unlocked, a difficulty picked, the entry fee paid and its derby started; the game
+#     killed in the middle of that derby: every coin earned and spent before the kill is in the store;
 #  6. the game starts again: a career level through its rings, the level screen with the next level
 #     open, the achievements: two rows collected (the social page and the share), one skipped for gems,
 #     the next tier shown; the back key out of the level screen and out of the achievements.
@@ -232,27 +233,43 @@ else
 fi
 
 # ---- 5. killed in the middle of a match: every coin earned before it is kept ----
-# the result card's advert may come a moment later: its X and MAIN MENU are pressed twice; then free
-# mode starts a full-strength derby
+# the result card's advert may come a moment later: its X and MAIN MENU are pressed twice; then the
+# garage (the next car, BUY, SELECT) and the arena menu (Concrete, UNLOCK, a harder level, START)
 cat >"$out/kill.txt" <<SCRIPT
 11.0 pointer click 1200 80
 11.8 pointer click 870 610
 12.4 pointer click 1200 80
 12.8 pointer click 870 610
-16.0 pointer click 224 294
-16.4 pointer click 470 371
-90 quit
+15.6 pointer click 224 366
+16.2 screenshot $shot/22a-garage.png
+16.4 pointer drag 560 420 820 430 0.4
+17.4 pointer click 1204 360
+17.9 screenshot $shot/22b-second-car.png
+18.1 pointer click 640 660
+18.6 screenshot $shot/22c-bought.png
+18.8 pointer click 640 660
+19.2 screenshot $shot/22d-selected.png
+19.3 pointer click 224 294
+19.9 pointer click 470 503
+20.5 screenshot $shot/22e-arenas.png
+20.7 pointer click 640 249
+21.2 screenshot $shot/22f-unlock.png
+21.4 pointer click 520 442
+21.9 pointer click 470 518
+22.3 screenshot $shot/22g-arena-set.png
+22.5 pointer click 990 584
+120 quit
 SCRIPT
 for try in 1 2; do
   xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --data-dir "$data" --scene "Quick Derby" --autopilot --cars 2 --input "$out/kill.txt" >"$out/kill.log" 2>&1 &
   game_pid=$!
-  restarted=no
+  started=no
   for _ in $(seq 900); do
-    if grep -q 'scene loaded: 2 ' "$out/kill.log"; then restarted=yes; break; fi
+    if sed -n '/arena menu: arena .* started for/,$p' "$out/kill.log" | grep -q 'scene loaded: '; then started=yes; break; fi
     kill -0 "$game_pid" 2>/dev/null || break
     sleep 0.1
   done
-  [ "$restarted" = yes ] && break
+  [ "$started" = yes ] && break
   wait "$game_pid" 2>/dev/null
   game_pid=""
   # the X server may not have come up: that is the machine; anything else fails below
@@ -268,12 +285,36 @@ wait "$game_pid" 2>/dev/null
 game_pid=""
 result="$(grep -m1 '^match paid:' "$out/kill.log" || true)"
 pay="$(sed -n 's/.* total \([0-9]*\), coins now.*/\1/p' <<<"$result")"
-[ "$restarted" = yes ] && [ -n "$pay" ] && check ok "a derby paid $pay and free mode began the next one" || check no "a derby paid and free mode began the next one"
-! grep -q '^summary:' "$out/kill.log" && [ "$(count '^match paid:' "$out/kill.log")" = 1 ] && check ok "the game was killed in the middle of the second match" || check no "the game was killed in the middle of the second match"
+[ -n "$pay" ] && check ok "the quick derby paid $pay" || check no "the quick derby paid"
+bought="$(grep -m1 'garage: car [0-9]* bought' "$out/kill.log" || true)"
+grep -q 'garage: car 1 bought' "$out/kill.log" && grep -q 'garage: car 1 chosen' "$out/kill.log" && check ok "the garage bought and selected the second car" || check no "the garage bought and selected the second car"
+# the garage: its title, the lock and BUY on the second car; the lock gone and SELECT once bought
+ge "$(near "$shot/22a-garage.png" 580 95 120 30 $accent)" 0.15 && check ok "GARAGE opened the garage" || check no "GARAGE opened the garage"
+ge "$(near "$shot/22b-second-car.png" 422 555 45 52 $accent)" 0.2 && ge "$(near "$shot/22b-second-car.png" 520 635 240 50 2a8a44)" 0.6 \
+  && check ok "the second car shows its lock, price and BUY" || check no "the second car shows its lock, price and BUY"
+! ge "$(near "$shot/22c-bought.png" 422 555 45 52 $accent)" 0.2 && ge "$(near "$shot/22c-bought.png" 520 635 240 50 2a8a44)" 0.6 \
+  && check ok "the bought car's lock is gone, SELECT shows" || check no "the bought car's lock is gone, SELECT shows"
+ge "$(near "$shot/22d-selected.png" 64 262 320 64 $accent)" 0.5 && check ok "SELECT went back to the menu" || check no "SELECT went back to the menu"
+ge "$(near "$shot/22e-arenas.png" 460 95 360 30 $accent)" 0.15 && check ok "ARENAS opened the arena menu" || check no "ARENAS opened the arena menu"
+ge "$(near "$shot/22f-unlock.png" 420 415 200 55 2a8a44)" 0.6 && check ok "a locked arena asks to unlock it" || check no "a locked arena asks to unlock it"
+ge "$(near "$shot/22g-arena-set.png" 885 550 210 70 2a8a44)" 0.6 && ge "$(spread "$shot/22g-arena-set.png" 460 150 360 200)" 15 \
+  && check ok "Concrete is open, its picture shown, START lit" || check no "Concrete is open, its picture shown, START lit"
+unlock="$(sed -n "s/.*arena menu: arena 1 'Concrete' unlocked for \([0-9]*\) Coins.*/\1/p" "$out/kill.log" | head -n 1)"
+fee="$(sed -n 's/.*arena menu: arena 1 started for \([0-9]*\) coins.*/\1/p' "$out/kill.log" | head -n 1)"
+[ -n "$unlock" ] && [ -n "$fee" ] && check ok "Concrete unlocked for $unlock, the fee of $fee paid" || check no "Concrete unlocked and the fee paid"
+grep -q "the player drives 'Pip' (car 1)" "$out/kill.log" && check ok "the derby spawned the chosen car" || check no "the derby spawned the chosen car"
+[ "$started" = yes ] && ! grep -q '^summary:' "$out/kill.log" && [ "$(count '^match paid:' "$out/kill.log")" = 1 ] \
+  && check ok "the game was killed in the middle of the arena's derby" || check no "the game was killed in the middle of the arena's derby"
 store
 [ "$(key store-damaged)" = "" ] && check ok "the killed game's store reads back whole" || check no "the killed game's store reads back whole"
-[ -n "$pay" ] && [ "$(key Coins)" = "$((coins2 + pay))" ] && check ok "every coin earned before the kill is there ($coins2 + $pay = $(key Coins))" \
-  || check no "coins after the kill: $(key Coins), wanted $coins2 + ${pay:-none}"
+price=150
+want=$((coins2 + ${pay:-0} - price - ${unlock:-0} - ${fee:-0}))
+[ -n "$pay" ] && [ -n "$fee" ] && [ "$(key Coins)" = "$want" ] && check ok "every coin earned and spent before the kill is there ($coins2 + $pay - $price - $unlock - $fee = $(key Coins))" \
+  || check no "coins after the kill: $(key Coins), wanted $coins2 + ${pay:-none} - $price - ${unlock:-none} - ${fee:-none}"
+[ "$(key Car1)" = 1 ] && [ "$(key CarSelected)" = 1 ] && [ "$(key Map1)" = 1 ] && [ "$(key DifficultyLevel)" = 1 ] \
+  && check ok "the store owns and selects car 1, has Concrete open and the harder level set" \
+  || check no "the store: Car1=$(key Car1) CarSelected=$(key CarSelected) Map1=$(key Map1) DifficultyLevel=$(key DifficultyLevel)"
+
 # ---- 6. the next start: a career level, the achievements ----
 # adverts may come over the menu when it is back from the level screen: their X is pressed a few times
 cat >"$out/career.txt" <<SCRIPT
