@@ -52,7 +52,7 @@ if [ "$lines" -ge 10 ] && [ "$lines" -le 200 ]; then echo "replay e2e: pass the 
 # every match keeps its replay: a match in the window at its real, uneven frame rate replays headless
 # and in the window to the same match, and a replay of another simulation is refused
 win=(xvfb-run -a -s "-screen 0 1280x720x24" dotnet "app/bin/${CONFIG:-Release}/net10.0/Dentwork.dll")
-played="$("${win[@]}" --scene Concrete --cars 4 --seed 8 --autopilot --frames 300 --data-dir "$out/w" 2>/dev/null | summary)"
+played="$("${win[@]}" --scene Concrete --cars 4 --seed 8 --autopilot --frames 600 --data-dir "$out/w" 2>/dev/null | summary)"
 saved="$(ls "$out/w/replays/"*.replay 2>/dev/null | head -n 1)"
 if [ -z "$saved" ]; then
   echo "replay e2e: FAIL the window's match kept no replay" >&2
@@ -89,7 +89,11 @@ else
 VIEW
   viewed="$("${win[@]}" --replay "$saved" --input "$out/viewer.txt" --data-dir "$out/w" 2>/dev/null | summary)"
   t="$(sed -n 's/.* time=\([0-9.]*\).*/\1/p' <<<"$viewed")"
-  if awk -v t="${t:-0}" 'BEGIN { exit !(t >= 4.8 && t <= 5.4) }'; then echo "replay e2e: pass the viewer paused the replay at ${t} s"; else echo "replay e2e: FAIL the replay ran ${t:-no} s for a pause at 5.2 s" >&2; fails=$((fails + 1)); fi
+  # the match lasted as long as its 600 frames took on this machine: the replay stops at the pause, or at
+  # the match's own end when that comes first
+  length="$(sed -n 's/.* time=\([0-9.]*\).*/\1/p' <<<"$played")"
+  want="$(awk -v l="${length:-0}" 'BEGIN { print (l < 5.2 ? l : 5.2) }')"
+  if awk -v t="${t:-0}" -v w="$want" 'BEGIN { exit !(t >= w - 0.4 && t <= w + 0.2) }'; then echo "replay e2e: pass the viewer stopped the replay at ${t} s (pause at 5.2 s, the match ${length} s long)"; else echo "replay e2e: FAIL the replay ran ${t:-no} s for a pause at 5.2 s in a match of ${length:-unknown} s" >&2; fails=$((fails + 1)); fi
   photo="$(ls "$out/w/screenshots/"photo_*.png 2>/dev/null | head -n 1)"
   [ -s "$photo" ] && echo "replay e2e: pass photo mode saved $(basename "$photo")" || { echo "replay e2e: FAIL no photo in screenshots/" >&2; fails=$((fails + 1)); }
   # flown up and back with the display hidden: the bottom right (where the pedals are) shows the floor
