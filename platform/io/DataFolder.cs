@@ -12,11 +12,31 @@ public static class DataFolder
 
     private static string? _path;
 
-    /// <summary>The data folder of this run; resolved from the environment on first use if the app never set it.</summary>
+    /// <summary>The running engine's own data folder, when it was given one (tests side by side each have theirs).</summary>
+    private sealed class State
+    {
+        public string? Path;
+    }
+
+    /// <summary>
+    /// The data folder of this run: the running engine's when it was set with an engine running, else the
+    /// process's, resolved from the environment on first use if the app never set it.
+    /// </summary>
     public static string Path
     {
-        get => _path ??= Use(null);
-        set => _path = System.IO.Path.GetFullPath(value);
+        get => Engine.Current?.TryService<State>()?.Path ?? _path ?? Use(null);
+        set
+        {
+            string full = System.IO.Path.GetFullPath(value);
+            if (Engine.Current is { } engine)
+            {
+                engine.Service<State>().Path = full;
+            }
+            else
+            {
+                _path = full;
+            }
+        }
     }
 
     /// <summary>Resolves the folder (an explicit path first, e.g. --data-dir), creates it and makes it <see cref="Path"/>.</summary>
@@ -32,7 +52,9 @@ public static class DataFolder
         {
             Log.Error($"cannot create the data folder {folder}: {e.Message}");
         }
-        _path = folder;
+        Path = folder;
+        // work on a side thread (no engine there) writes where the app's first engine does
+        _path ??= System.IO.Path.GetFullPath(folder);
         return folder;
     }
 

@@ -201,29 +201,20 @@ public sealed class VehicleAiAndSpawnTests
             Resources.RegisterTemplate(name, () => Car(Vector3.Zero, 0f, name).SceneObject);
         }
         Prefs.SetInt("CarSelected", stored);
-        var said = new List<string>();
-        void Sink(LogLevel level, string line) => said.Add(line);
-        Log.AddSink(Sink);
-        try
-        {
-            Floor();
-            var spawner = new SceneObject("Spawner").AddComponent<VehicleSpawner>();
-            spawner.cars.AddRange(names);
-            spawner.spawnPoint = new Vector3(3f, 1f, 4f);
-            spawner.spawnRot = new Vector3(1f, 0f, 0f);
-            engine.Frame(Step);
+        using var log = Log.Capture();
+        Floor();
+        var spawner = new SceneObject("Spawner").AddComponent<VehicleSpawner>();
+        spawner.cars.AddRange(names);
+        spawner.spawnPoint = new Vector3(3f, 1f, 4f);
+        spawner.spawnRot = new Vector3(1f, 0f, 0f);
+        engine.Frame(Step);
 
-            Assert.NotNull(spawner.car);
-            Assert.Equal(names[expected], spawner.car!.Name);
-            Assert.Equal(new Vector3(3f, 1f, 4f), spawner.car.Transform.Position);
-            Assert.True(Vector3.Distance(spawner.car.Transform.Forward, Vector3.UnitX) < 1e-4f, "The car should face along the spawn direction.");
-            bool warned = said.Exists(l => l.Contains($"stored car {stored} is not in the list of 2; spawning car {expected}", StringComparison.Ordinal));
-            Assert.Equal(expected != stored, warned);
-        }
-        finally
-        {
-            Log.RemoveSink(Sink);
-        }
+        Assert.NotNull(spawner.car);
+        Assert.Equal(names[expected], spawner.car!.Name);
+        Assert.Equal(new Vector3(3f, 1f, 4f), spawner.car.Transform.Position);
+        Assert.True(Vector3.Distance(spawner.car.Transform.Forward, Vector3.UnitX) < 1e-4f, "The car should face along the spawn direction.");
+        bool warned = log.Contains($"stored car {stored} is not in the list of 2; spawning car {expected}");
+        Assert.Equal(expected != stored, warned);
     }
 }
 

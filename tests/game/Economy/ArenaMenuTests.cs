@@ -19,7 +19,16 @@ internal sealed class ArenaRig : IDisposable
 
     public ArenaRig(int tiles = 3, Action? beforeStart = null, string secondKey = "Coins")
     {
-        _sink = (_, line) => Log.Add(line);
+        // the log is the process's: tests on other threads write to it at the same time, so only this
+        // rig's own thread's lines are kept (a shared list written from two threads breaks)
+        int thread = Environment.CurrentManagedThreadId;
+        _sink = (_, line) =>
+        {
+            if (Environment.CurrentManagedThreadId == thread)
+            {
+                Log.Add(line);
+            }
+        };
         Core.Log.AddSink(_sink);
         beforeStart?.Invoke();
         var holder = new SceneObject("MapHolder");
