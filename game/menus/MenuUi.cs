@@ -51,19 +51,8 @@ internal static class MenuUi
         return (layer, card);
     }
 
-    public static Text Label(Transform parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAlignment align = TextAlignment.Center, Color? color = null, bool bold = false)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Place(anchor, position, size);
-        var t = o.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = fontSize;
-        t.Alignment = align;
-        t.Color = color ?? Light;
-        t.Bold = bold;
-        t.Wrap = false;
-        return t;
-    }
+    public static Text Label(Transform parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAlignment align = TextAlignment.Center, Color? color = null, bool bold = false) =>
+        WidgetBuild.Label(parent, name, value, anchor, position, size, fontSize, align, color, bold);
 
     public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick = null, Color? color = null, float fontSize = 22f)
     {

@@ -279,19 +279,8 @@ internal sealed class AdOverlay
         img.RaycastTarget = false;
     }
 
-    private static Text Label(Transform parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color? color = null, bool bold = false, TextAlignment align = TextAlignment.Center)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Place(anchor, position, size);
-        var t = o.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = fontSize;
-        t.Alignment = align;
-        t.Color = color ?? Light;
-        t.Bold = bold;
-        t.Wrap = false;
-        return t;
-    }
+    private static Text Label(Transform parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color? color = null, bool bold = false, TextAlignment align = TextAlignment.Center) =>
+        WidgetBuild.Label(parent, name, value, anchor, position, size, fontSize, align, color, bold);
 
     private static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
     {
