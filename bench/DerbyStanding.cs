@@ -23,6 +23,7 @@ internal sealed class DerbyStanding
     private readonly float[] _phase = new float[Enum.GetValues<AiFollower.Phase>().Length];
     private float _driverTime;
     private float _wedged;
+    private readonly float[] _wedgedIn = new float[Enum.GetValues<AiFollower.Phase>().Length];
     private HitSpy? _spy;
 
     public void Frame(float dt)
@@ -74,6 +75,7 @@ internal sealed class DerbyStanding
             if (car.Transform.Up.Y > 0.5f && car.speed < 1f && car.groundedWheels > 0)
             {
                 _wedged += dt;
+                _wedgedIn[(int)ai.phase] += dt;
             }
             if (_targeted < 0f && player != null && ai.target == player.Transform)
             {
@@ -104,7 +106,7 @@ internal sealed class DerbyStanding
         var shares = new List<string>();
         for (int i = 0; i < _phase.Length; i++)
         {
-            shares.Add(string.Format(c, "{0} {1:0}%", (AiFollower.Phase)i, _driverTime > 0f ? 100f * _phase[i] / _driverTime : 0f));
+            shares.Add(string.Format(c, "{0} {1:0}% (wedged {2:0} s)", (AiFollower.Phase)i, _driverTime > 0f ? 100f * _phase[i] / _driverTime : 0f, _wedgedIn[i]));
         }
         var rams = VehicleRoot.All.Where(v => v.ai != null && v != _player).Select(v => v.ai!.rams.ToString(c));
         Console.WriteLine("driver phases: " + string.Join(", ", shares) + string.Format(c, " of {0:0} car-s with a target; wedged {1:0} car-s with a target", _driverTime, _wedged) + "; rams each: " + string.Join(" ", rams));

@@ -54,7 +54,7 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
     public float backOutTime = 1.1f;
 
     /// <summary>Seconds of a committed charge once lined up again: the stuck test waits while the car picks up speed.</summary>
-    public float chargeTime = 1.5f;
+    public float chargeTime = 0.8f;
 
     /// <summary>Seconds of shoving on after a hit before breaking off.</summary>
     public float followThrough = 0.35f;
