@@ -23,6 +23,7 @@ internal sealed class DerbyStanding
     private readonly float[] _phase = new float[Enum.GetValues<AiFollower.Phase>().Length];
     private float _driverTime;
     private float _wedged;
+    private float _offNose;
     private readonly float[] _wedgedIn = new float[Enum.GetValues<AiFollower.Phase>().Length];
     private HitSpy? _spy;
 
@@ -72,6 +73,11 @@ internal sealed class DerbyStanding
             }
             _phase[(int)ai.phase] += dt;
             _driverTime += dt;
+            if (car.forwardSpeed > 3f && MathF.Abs(ai.targetAngle) > 60f)
+            {
+                // driving on with the target well off the nose: turning round to it, or going round it
+                _offNose += dt;
+            }
             if (car.Transform.Up.Y > 0.5f && car.speed < 1f && car.groundedWheels > 0)
             {
                 _wedged += dt;
@@ -109,7 +115,7 @@ internal sealed class DerbyStanding
             shares.Add(string.Format(c, "{0} {1:0}% (wedged {2:0} s)", (AiFollower.Phase)i, _driverTime > 0f ? 100f * _phase[i] / _driverTime : 0f, _wedgedIn[i]));
         }
         var rams = VehicleRoot.All.Where(v => v.ai != null && v != _player).Select(v => v.ai!.rams.ToString(c));
-        Console.WriteLine("driver phases: " + string.Join(", ", shares) + string.Format(c, " of {0:0} car-s with a target; wedged {1:0} car-s with a target", _driverTime, _wedged) + "; rams each: " + string.Join(" ", rams));
+        Console.WriteLine("driver phases: " + string.Join(", ", shares) + string.Format(c, " of {0:0} car-s with a target; driving with it off the nose {2:0}%; wedged {1:0} car-s with a target", _driverTime, _wedged, _driverTime > 0f ? 100f * _offNose / _driverTime : 0f) + "; rams each: " + string.Join(" ", rams));
     }
 
     /// <summary>On the player's car: when another car first hit it hard enough to count as a ram.</summary>
