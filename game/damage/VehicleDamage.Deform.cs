@@ -53,7 +53,7 @@ public partial class VehicleDamage
         DentsApplied++;
         var hit = ImpactOf(point, force, forceLimit, normal, massFactor);
         var seamKeeper = BreakShatterParts(hit);
-        BendMeshes(hit, seamKeeper);
+        BendMeshes(DrawnImpact(hit, point, force, forceLimit, normal, massFactor), seamKeeper);
         BendColliders(hit);
         PushParts(hit);
     }
@@ -79,6 +79,7 @@ public partial class VehicleDamage
 
     internal void BendMeshes(in Impact hit, Transform? seamKeeper)
     {
+        float step = LongestStep(hit);
         for (int i = 0; i < deformAbleMeshes.Length; i++)
         {
             var frame = deformAbleMeshes[i].Transform;
@@ -86,6 +87,7 @@ public partial class VehicleDamage
             if (dent.T.LengthSquared() > 0f && strength < 1f && DentPass.Run(meshVertices[i], dent))
             {
                 damagedMeshes[i] = true;
+                HoldDrawnDent(i, step);
             }
         }
     }

@@ -31,6 +31,7 @@ public partial class VehicleDamage
             mesh.RecalculateNormals();
             mesh.RecalculateBounds();
         }
+        ForgetDrawnReach();
 
         foreach (var part in shatterParts_)
         {
