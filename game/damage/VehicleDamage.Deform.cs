@@ -185,7 +185,11 @@ public partial class VehicleDamage
     {
         if (w > part.looseThreshold && part.looseThreshold >= 0f)
         {
-            part.initialPosition = at.LocalPosition;
+            // a part already off the car sits in the world's frame: its place on the car is the one kept when it came loose
+            if (!part.detached)
+            {
+                part.initialPosition = at.LocalPosition;
+            }
             part.Detach(true);
         }
         else if (w > part.breakThreshold)

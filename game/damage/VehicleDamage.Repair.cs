@@ -71,7 +71,6 @@ public partial class VehicleDamage
             {
                 continue;
             }
-            o.LocalPosition = initialPartPositions[p];
             if (o.SceneObject.GetComponent<DetachablePart>() is { } own)
             {
                 own.Reattach();
@@ -80,6 +79,8 @@ public partial class VehicleDamage
             {
                 held.Reattach();
             }
+            // after the reattach: a part off the car has the world for its frame, and reattaching puts it where it came loose
+            o.LocalPosition = initialPartPositions[p];
             if (o.SceneObject.GetComponent<Suspension>() is { } suspension)
             {
                 o.LocalRotation = suspension.initialRotation;
