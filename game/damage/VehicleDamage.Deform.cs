@@ -87,7 +87,7 @@ public partial class VehicleDamage
             if (dent.T.LengthSquared() > 0f && strength < 1f && DentPass.Run(meshVertices[i], dent))
             {
                 damagedMeshes[i] = true;
-                HoldDrawnDent(i, step);
+                HoldDrawnDent(i, step, dent);
             }
         }
     }

@@ -72,10 +72,10 @@ public partial class VehicleDamage
     internal static float LongestStep(in Impact hit) => (hit.P + 2f) * hit.A * hit.S * hit.M;
 
     /// <summary>
-    /// After a dent of drawn mesh i that moved vertices by at most <paramref name="step"/>: pulls every
-    /// vertex that went further than the limit back onto it; true when one was pulled.
+    /// After <paramref name="dent"/> bent drawn mesh i, moving no vertex by more than <paramref name="step"/>:
+    /// pulls every vertex that went further than the limit back onto it; true when one was pulled.
     /// </summary>
-    internal bool HoldDrawnDent(int i, float step)
+    internal bool HoldDrawnDent(int i, float step, in Dent dent)
     {
         float limit = DrawnDentLimit;
         if (!float.IsFinite(limit))
@@ -87,37 +87,51 @@ public partial class VehicleDamage
             _drawnReach = new float[meshVertices.Length];
             Array.Fill(_drawnReach, float.PositiveInfinity);
         }
-        float reach = _drawnReach[i] + (float.IsFinite(step) ? step : float.PositiveInfinity);
+        float before = _drawnReach[i];
+        float reach = before + (float.IsFinite(step) ? step : float.PositiveInfinity);
         if (reach <= limit)
         {
             _drawnReach[i] = reach;
             return false;
         }
-        var mv = meshVertices[i];
-        var verts = mv.verts;
-        var start = mv.initialVerts;
-        float limit2 = limit * limit;
-        bool held = false;
-        float deepest2 = 0f;
+        // only what the dent could reach has moved; with no bound known yet, look at everything
+        var blocks = meshVertices[i].Blocks;
+        float r = float.IsFinite(before) ? dent.CullRadius : float.PositiveInfinity;
+        float r2 = r * r;
+        var verts = blocks.Source;
+        var start = meshVertices[i].initialVerts;
         int n = Math.Min(verts.Length, start.Length);
-        for (int v = 0; v < n; v++)
+        float limit2 = limit * limit;
+        float deepest2 = 0f;
+        bool held = false;
+        for (int b = 0; b < blocks.Count; b++)
         {
-            var off = verts[v] - start[v];
-            float d2 = off.LengthSquared();
-            if (d2 > limit2)
+            if (float.IsFinite(r2) && Vector3.DistanceSquared(Vector3.Clamp(dent.Q, blocks.Min[b], blocks.Max[b]), dent.Q) > r2)
             {
-                verts[v] = start[v] + off * (limit / MathF.Sqrt(d2));
-                held = true;
-                d2 = limit2;
+                continue;
             }
-            deepest2 = MathF.Max(deepest2, d2);
+            int end = Math.Min(n, (b + 1) * VertexBlocks.BlockSize);
+            for (int v = b * VertexBlocks.BlockSize; v < end; v++)
+            {
+                var off = verts[v] - start[v];
+                float d2 = off.LengthSquared();
+                if (d2 > limit2)
+                {
+                    // between where it started and where it was: still inside the block's box
+                    var p = start[v] + off * (limit / MathF.Sqrt(d2));
+                    verts[v] = p;
+                    blocks.X[v] = p.X;
+                    blocks.Y[v] = p.Y;
+                    blocks.Z[v] = p.Z;
+                    held = true;
+                    d2 = limit2;
+                }
+                deepest2 = MathF.Max(deepest2, d2);
+            }
         }
-        _drawnReach[i] = MathF.Sqrt(deepest2);
-        if (held)
-        {
-            // the dent's boxes and lanes copied the old positions
-            mv.Invalidate();
-        }
+        // what the pass did not look at did not move since the last bound, which a pass left within the limit
+        float deepest = MathF.Sqrt(deepest2);
+        _drawnReach[i] = float.IsFinite(before) ? MathF.Max(MathF.Min(before, limit), deepest) : deepest;
         return held;
     }
 
