@@ -63,6 +63,15 @@ internal sealed class ReplayControls
 
     public float Speed => Speeds[_speed];
 
+    /// <summary>The replay's clock to reach before it shows at its pace: until then it runs ahead undrawn.</summary>
+    public double? SeekTo { get; set; }
+
+    /// <summary>Escape, Backspace or the pad's B: the viewer is left (back to the game, or out).</summary>
+    public bool BackRequested { get; private set; }
+
+    // seconds of the match run a picture while seeking: quick, and still a picture now and then to show it works
+    private const double SeekSecondsPerPicture = 0.5;
+
     /// <summary>
     /// Seconds of the match owed to the viewer before the next picture: real time times the speed, and
     /// what the last picture left over. The host runs the recorded frames that fit and hands back the rest
@@ -76,6 +85,19 @@ internal sealed class ReplayControls
         _now.Scroll = 0f;
         _source.Sample(_now, _viewerTime);
         _viewerTime += realSeconds;
+        if (Pressed(Key.Escape) || Pressed(Key.Backspace) || (_now.PadButtons[(int)PadButton.East] && !_before.PadButtons[(int)PadButton.East]))
+        {
+            BackRequested = true;
+        }
+        if (SeekTo is double target)
+        {
+            if (gameTime + 1e-6 < target && !Ended)
+            {
+                return Math.Min(SeekSecondsPerPicture, target - gameTime + 1e-4);
+            }
+            SeekTo = null;
+            _owed = 0.0;
+        }
         if (Pressed(Key.Space) || Pressed(Key.P))
         {
             Paused = !Paused;
@@ -237,8 +259,9 @@ internal sealed class ReplayControls
         string speed = Speed.ToString("0.##", CultureInfo.InvariantCulture);
         var t = TimeSpan.FromSeconds(gameTime);
         string mode = FreeCamera ? "  FREE CAMERA" : Director ? "  DIRECTOR" : "";
+        string state = Ended ? "  END" : SeekTo != null ? "  SEEKING" : Paused ? "  PAUSED" : "";
         string text = string.Create(CultureInfo.InvariantCulture,
-            $"REPLAY  x{speed}{(Ended ? "  END" : Paused ? "  PAUSED" : "")}{mode}  {(int)t.TotalMinutes}:{t.Seconds:00}.{t.Milliseconds / 100}    Space pause  1 2 3 speed  C car  V director  F free  H hide  K photo");
+            $"REPLAY  x{speed}{state}{mode}  {(int)t.TotalMinutes}:{t.Seconds:00}.{t.Milliseconds / 100}    Space pause  1 2 3 speed  C car  V director  F free  H hide  K photo  Esc back");
         var size = Raylib.MeasureTextEx(font, text, 18, 0);
         int x = (int)((screenWidth - size.X) / 2f);
         Raylib.DrawRectangleRounded(new Rectangle(x - 14, 88, size.X + 28, 34), 0.4f, 6, new Color(10, 14, 22, 200));

@@ -30,7 +30,21 @@ public static class WindowHost
         }
         // Escape is the game's back key, not a way out
         Raylib.SetExitKey(KeyboardKey.Null);
+        var audio = new AudioOutput();
+        int code = RunEngine(engine, options, audio);
+        audio.Dispose();
+        Raylib.CloseWindow();
+        return code;
+    }
 
+    /// <summary>
+    /// One engine's frames in the open window, until it quits or the window closes. An engine may hand the
+    /// window to another one for a while (<see cref="WindowOptions.Handoff"/>: a replay watched from the
+    /// game); it waits where it stood and goes on when that one is done. The sound device is the window's.
+    /// </summary>
+    private static int RunEngine(Engine engine, WindowOptions options, AudioOutput audio)
+    {
+        engine.MakeCurrent();
         var graphics = engine.Service<GraphicsWorld>();
         graphics.HasWindow = true;
         var input = InputSystem.For(engine);
@@ -47,13 +61,12 @@ public static class WindowHost
         var uiRenderer = new UiRenderer(renderer);
         var blur = new RadialBlurPass();
         graphics.MaxTextureSize = RadialBlurPass.QueryMaxTextureSize();
-        var audio = new AudioOutput();
         var display = engine.Service<DisplaySettings>();
         bool overlay = options.ShowOverlay;
         var resize = new PendingResize();
         var overlayClock = new FrameRateMeter();
         double carried = 0.0;
-        var replay = options.Replay ? new ReplayControls(options.ReplayViewerInput ?? new RaylibInput()) : null;
+        var replay = options.Replay ? new ReplayControls(options.ReplayViewerInput ?? new RaylibInput()) { SeekTo = options.ReplayStartAt } : null;
         (int W, int H)? windowedSize = null;
         var frameTimes = new List<double>();
         long drawCalls = 0, triangles = 0, uploads = 0, renderers = 0;
@@ -142,6 +155,10 @@ public static class WindowHost
                 }
                 replay.Leftover = budget;
                 replay.Ended = ended;
+                if (replay.BackRequested)
+                {
+                    engine.RequestQuit();
+                }
             }
             else
             {
@@ -189,7 +206,7 @@ public static class WindowHost
             {
                 DrawOverlay(uiRenderer, overlayClock, graphics, renderer);
             }
-            replay?.Draw(uiRenderer, engine.Clock.Time, graphics.ScreenWidth);
+            replay?.Draw(uiRenderer, engine.Clock.Time - options.ReplayTimeOrigin, graphics.ScreenWidth);
             foreach (var shot in graphics.TakeScreenshotRequests())
             {
                 var shotCam = shot.Camera ?? cam;
@@ -213,6 +230,18 @@ public static class WindowHost
                 engine.EndFrame();
             }
             options.AfterFrame?.Invoke(frame);
+            if (options.Clock != null)
+            {
+                options.Clock.Seconds += dt;
+            }
+            if (!engine.QuitRequested && options.Handoff?.Invoke() is { } handoff)
+            {
+                // another engine takes the window (a replay); this one waits where it stood
+                RunEngine(handoff.Engine, handoff.Options, audio);
+                handoff.Done?.Invoke();
+                engine.MakeCurrent();
+                last = clock.Elapsed.TotalSeconds;
+            }
             if (stats != null && firstCrash < 0 && engine.Service<RunSummary>().Get("crashes") > 0)
             {
                 firstCrash = frame;
@@ -271,8 +300,6 @@ public static class WindowHost
         uiRenderer.Dispose();
         blur.Dispose();
         renderer.Dispose();
-        audio.Dispose();
-        Raylib.CloseWindow();
         return exitCode;
     }
 

@@ -1,3 +1,5 @@
+using Dentwork.Core;
+
 namespace Dentwork.Desktop;
 
 /// <summary>How the window host runs.</summary>
@@ -50,4 +52,31 @@ public sealed class WindowOptions
 
     /// <summary>Draws the same meshes with raylib's default shader and no shadows: the floor a benchmark compares with.</summary>
     public bool PlainRenderer { get; init; }
+
+    /// <summary>A replay starts playing at this time of its clock: the frames before it run undrawn, quickly.</summary>
+    public double? ReplayStartAt { get; init; }
+
+    /// <summary>The replay's clock when its match began: the viewer counts the match's seconds from here.</summary>
+    public double ReplayTimeOrigin { get; init; }
+
+    /// <summary>Asked after each frame: another engine to hand the window to until it quits (a replay watched from the game).</summary>
+    public Func<WindowHandoff?>? Handoff { get; init; }
+
+    /// <summary>Seconds the window has run, every engine it showed counted: a script driving the window reads it.</summary>
+    public WindowClock? Clock { get; init; }
+}
+
+/// <summary>An engine to show in the window for a while, and what to do once it quits.</summary>
+public sealed record WindowHandoff(Engine Engine, WindowOptions Options, Action? Done = null);
+
+/// <summary>The window's own running time, across the engines it showed.</summary>
+public sealed class WindowClock
+{
+    public double Seconds { get; set; }
+}
+
+/// <summary>An input script read on the window's time, so one script drives a game and the replays watched from it.</summary>
+public sealed class WindowTimedInput(Dentwork.Inputs.IInputSource inner, WindowClock clock) : Dentwork.Inputs.IInputSource
+{
+    public void Sample(Dentwork.Inputs.InputState state, double time) => inner.Sample(state, clock.Seconds);
 }
