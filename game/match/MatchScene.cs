@@ -389,11 +389,21 @@ internal static class MatchScene
         MatchWidgets.Label(p, "Caption", "HARDEST HITS", TopLeft, new Vector2(160f, 14f), new Vector2(300f, 24f), 16f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
         for (int i = 0; i < DamageReportCard.Lines; i++)
         {
-            view.lines[i] = MatchWidgets.Label(p, "Hit " + (i + 1), "", TopLeft, new Vector2(160f, 44f + i * 34f), new Vector2(300f, 30f), 16f, TextAlignment.Left);
-            view.lines[i]!.Wrap = false;
+            // each row is a button: it opens the replay at that blow
+            int row = i;
+            var hit = MatchWidgets.Button(p, "Hit " + (i + 1), "", TopLeft, new Vector2(152f, 42f + i * 34f), new Vector2(310f, 32f), () => view.Watch(row), new Color(1f, 1f, 1f, 0.04f), 16f);
+            view.rows[i] = hit;
+            var caption = hit.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!;
+            caption.Alignment = TextAlignment.Left;
+            caption.Bold = false;
+            caption.Wrap = false;
+            caption.RectTransform.Place(TopLeft, new Vector2(8f, 1f), new Vector2(300f, 30f));
+            view.lines[i] = caption;
         }
         report.SetActive(false);
         var tab = MatchWidgets.Button(card, "DamageTab", "DAMAGE REPORT", TopLeft, new Vector2(30f, 30f), new Vector2(200f, 40f), view.Toggle, fontSize: 16f);
+        // the match just played, watched again from its start
+        MatchWidgets.Button(card, "Replay", "REPLAY", TopRight, new Vector2(-30f, 30f), new Vector2(200f, 40f), () => Replays.ReplayRequests.Current.WatchThisMatch(), new Color(0.55f, 0.2f, 0.12f, 1f), 16f);
         view.tabCaption = tab.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
     }
 

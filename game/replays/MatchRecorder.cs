@@ -31,6 +31,11 @@ public sealed class MatchRecorder : IInputSource, IDisposable
         start.Started += Open;
         start.Ended += () => Close();
         engine.Service<ReplayRequests>().Recorder = this;
+        if (start.Current is { } running && engine.Clock.FrameCount == running.Clock.FrameCount)
+        {
+            // the first scene loaded before the devices were there: nothing of it has run yet
+            Open(running);
+        }
     }
 
     /// <summary>The replay being written now.</summary>
