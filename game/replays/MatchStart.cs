@@ -48,7 +48,7 @@ public sealed class MatchStart
     private void Activating(Scene scene)
     {
         var engine = _engine!;
-        if (!IsMatch(scene.BuildIndex))
+        if (!IsMatch(scene.BuildIndex) || engine.TryService<ArenaPictures>()?.Touring == true)
         {
             if (Current != null)
             {

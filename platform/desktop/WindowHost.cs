@@ -31,7 +31,7 @@ public static class WindowHost
         // Escape is the game's back key, not a way out
         Raylib.SetExitKey(KeyboardKey.Null);
         var audio = new AudioOutput();
-        int code = RunEngine(engine, options, audio);
+        int code = RunEngine(engine, options, audio, nested: false);
         audio.Dispose();
         Raylib.CloseWindow();
         return code;
@@ -42,7 +42,7 @@ public static class WindowHost
     /// window to another one for a while (<see cref="WindowOptions.Handoff"/>: a replay watched from the
     /// game); it waits where it stood and goes on when that one is done. The sound device is the window's.
     /// </summary>
-    private static int RunEngine(Engine engine, WindowOptions options, AudioOutput audio)
+    private static int RunEngine(Engine engine, WindowOptions options, AudioOutput audio, bool nested)
     {
         engine.MakeCurrent();
         var graphics = engine.Service<GraphicsWorld>();
@@ -237,7 +237,7 @@ public static class WindowHost
             if (!engine.QuitRequested && options.Handoff?.Invoke() is { } handoff)
             {
                 // another engine takes the window (a replay); this one waits where it stood
-                RunEngine(handoff.Engine, handoff.Options, audio);
+                RunEngine(handoff.Engine, handoff.Options, audio, nested: true);
                 handoff.Done?.Invoke();
                 engine.MakeCurrent();
                 last = clock.Elapsed.TotalSeconds;
@@ -247,7 +247,7 @@ public static class WindowHost
                 firstCrash = frame;
             }
             frame++;
-            if (frame == 1)
+            if (frame == 1 && !nested)
             {
                 // how long a player waits for the window to show something: the figure a compiled-ahead build improves
                 var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
