@@ -67,7 +67,9 @@ internal static class ReplayViewer
             var loader = SceneLoader.For(viewer);
             loader.Loaded += scene => Log.Info($"replay: scene loaded: {scene.BuildIndex} {scene.Name}");
             loader.Load(first, first!.Name);
-            Log.Info($"replays: playing {request.Path}");
+            Log.Info(request.StartAt is double at
+                ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"replays: playing {request.Path} from {at - (replay.Clock?.Time ?? 0):0.00} s of its match")
+                : $"replays: playing {request.Path}");
             var options = new WindowOptions
             {
                 Replay = true,

@@ -97,6 +97,7 @@ internal sealed class ReplayControls
             }
             SeekTo = null;
             _owed = 0.0;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"replay: reached {gameTime:0.00} s of the replay's clock"));
         }
         if (Pressed(Key.Space) || Pressed(Key.P))
         {
