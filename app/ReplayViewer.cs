@@ -16,7 +16,7 @@ internal static class ReplayViewer
     /// <summary>Why a replay cannot play in this build, or null when it can.</summary>
     public static string? Refusal(Replay replay, SceneEntry first, string simulation)
     {
-        if (!replay.IsMatch && !MatchStart.IsMatch(first.BuildIndex))
+        if (!replay.SeedsEachMatch && !MatchStart.IsMatch(first.BuildIndex))
         {
             // whole runs through the menus were recorded before a match kept its own seed: played now, the
             // match in them would draw other numbers

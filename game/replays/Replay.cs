@@ -56,6 +56,9 @@ public sealed class Replay
 
     public bool IsMatch => Clock != null;
 
+    /// <summary>Recorded by a build in which every match takes its own seed as it starts (a whole run's "#! matchseeds 1").</summary>
+    public bool SeedsEachMatch { get; init; }
+
     /// <summary>The header of one match's replay, written as its scene wakes.</summary>
     public static string MatchHeader(MatchStartInfo m)
     {
@@ -90,6 +93,8 @@ public sealed class Replay
             b.Append(inv, $"#! scene {InputScript.Escape(scene)}\n");
         }
         b.Append(inv, $"#! autopilot {(autopilot ? 1 : 0)}\n");
+        // this build gives every match its own seed as it starts: a whole run through the menus replays here
+        b.Append(inv, $"#! matchseeds 1\n");
         foreach (var (key, kind, value) in store.Snapshot())
         {
             b.Append(inv, $"#! pref {kind} {InputScript.Escape(key)} {InputScript.Escape(value)}\n");
@@ -103,7 +108,7 @@ public sealed class Replay
         var events = InputScript.Load(path);
         int seed = 1;
         string? scene = null, build = "", sim = "", recorded = "";
-        bool autopilot = false, isReplay = false;
+        bool autopilot = false, isReplay = false, matchSeeds = false;
         int frames = 0, format = 0, place = 0;
         double length = 0;
         ClockState? clock = null;
@@ -158,6 +163,9 @@ public sealed class Replay
                 case "autopilot":
                     autopilot = w.Length == 2 && w[1] == "1";
                     break;
+                case "matchseeds":
+                    matchSeeds = w.Length == 2 && w[1] == "1";
+                    break;
                 case "build":
                     build = w.Length >= 2 ? w[1] : "";
                     break;
@@ -193,7 +201,7 @@ public sealed class Replay
         {
             throw new InputScriptException($"{path}: a match replay names its scene and its clock (\"#! scene\", \"#! clock\")");
         }
-        return new Replay { Format = format, Clock = clock, Place = place, Length = length, Seed = seed, Scene = scene, Autopilot = autopilot, Build = build ?? "", SimulationHash = sim ?? "", Recorded = recorded ?? "", Frames = frames, Prefs = prefs, Events = events, Path = path };
+        return new Replay { SeedsEachMatch = matchSeeds || format == MatchFormat, Format = format, Clock = clock, Place = place, Length = length, Seed = seed, Scene = scene, Autopilot = autopilot, Build = build ?? "", SimulationHash = sim ?? "", Recorded = recorded ?? "", Frames = frames, Prefs = prefs, Events = events, Path = path };
     }
 
     /// <summary>Ends a finished recording with its length, the player's place and the simulation's fingerprint.</summary>

@@ -61,5 +61,22 @@ else
     fail "the replay \"$(field "$replayed")\" is not the match \"$(field "$played")\""
   fi
 fi
+# whole runs in the older format: one straight into an arena still plays; one through the menus is refused, saying why
+whole=(--headless --scene Concrete --cars 2 --autopilot --seed 7 --frames 400)
+recorded="$(dotnet "$dll" "${whole[@]}" --record "$out/run.replay" --data-dir "$out/o1" | summary)"
+again="$(dotnet "$dll" --headless --replay "$out/run.replay" --data-dir "$out/o2" | summary)"
+[ -n "$(field "$recorded")" ] && [ "$(field "$recorded")" = "$(field "$again")" ] && pass "a whole run into an arena still replays" || fail "the whole run replayed to \"$(field "$again")\", not \"$(field "$recorded")\""
+dotnet "$dll" --headless --scene 1 --frames 30 --record "$out/menus.replay" --data-dir "$out/o3" >/dev/null 2>&1
+menus="$(dotnet "$dll" --headless --replay "$out/menus.replay" --data-dir "$out/o3" | summary)"
+grep -q "scene=Main_Menu" <<<"$menus" && pass "a whole run through the menus recorded by this build replays" || fail "this build's whole run did not replay: $menus"
+# as an older build wrote it: no line saying that every match takes its own seed
+sed -i '/^#! matchseeds/d' "$out/menus.replay"
+if err="$(dotnet "$dll" --headless --replay "$out/menus.replay" --data-dir "$out/o3" 2>&1)"; then
+  fail "a whole run through the menus was played"
+elif grep -q "whole run from scene" <<<"$err"; then
+  pass "a whole run through the menus is refused: $(grep -o "dentwork: .*" <<<"$err" | head -n 1)"
+else
+  fail "the refusal does not say why: $err"
+fi
 if [ "${KEEP_SHOTS:-}" != "" ]; then mkdir -p "$KEEP_SHOTS" && cp "$out"/*.png "$KEEP_SHOTS"/; fi
 [ "$fails" -eq 0 ]
