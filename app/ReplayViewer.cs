@@ -36,6 +36,7 @@ internal static class ReplayViewer
     /// </summary>
     public static WindowHandoff? ForWindow(ReplayRequest request, Engine game, string simulation, WindowClock? clock, IInputSource? scriptedKeys)
     {
+        var requests = game.Service<ReplayRequests>();
         Replay replay;
         try
         {
@@ -44,6 +45,7 @@ internal static class ReplayViewer
         catch (Exception e) when (e is InputScriptException or IOException or UnauthorizedAccessException)
         {
             Log.Warning($"replays: {e.Message}");
+            requests.Refused("the file cannot be read");
             return null;
         }
         string data = DataFolder.Path;
@@ -58,6 +60,7 @@ internal static class ReplayViewer
                 Log.Warning("replays: " + refusal);
                 viewer.Dispose();
                 game.MakeCurrent();
+                requests.Refused(first == null ? "its arena is not in this version of the game" : "another version of the game recorded it");
                 return null;
             }
             GameBoot.Start(viewer, new BootSettings { DataDir = data, Autopilot = replay.Autopilot, ScratchStore = replay.ScratchStore() });
@@ -94,6 +97,7 @@ internal static class ReplayViewer
             Log.Warning($"replays: the viewer cannot start: {e.Message}");
             viewer.Dispose();
             game.MakeCurrent();
+            requests.Refused("the viewer could not start");
             return null;
         }
     }

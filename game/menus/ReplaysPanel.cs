@@ -28,6 +28,9 @@ public class ReplaysPanel : Component
     public Text? emptyText;
     public SceneObject? confirm;
     public Text? confirmText;
+    public Text? status;
+
+    private int _refusalsShown;
 
     private List<ReplayEntry> _entries = new();
     private int _page;
@@ -40,7 +43,26 @@ public class ReplaysPanel : Component
     public int Pages => Math.Max(1, (_entries.Count + RowsPerPage - 1) / RowsPerPage);
 
     // the list is read each time the panel opens: a match played since has its replay by then
-    protected override void OnEnable() => Refresh();
+    protected override void OnEnable()
+    {
+        _refusalsShown = ReplayRequests.Current.Refusals;
+        if (status != null)
+        {
+            status.Value = "";
+        }
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        // a replay that would not play says so here, not only in the log
+        var requests = ReplayRequests.Current;
+        if (requests.Refusals != _refusalsShown && status != null)
+        {
+            _refusalsShown = requests.Refusals;
+            status.Value = "This replay cannot play: " + requests.Refusal + ".";
+        }
+    }
 
     public void Refresh()
     {
@@ -203,6 +225,7 @@ public class ReplaysPanel : Component
             panel.keep[i] = MenuUi.Button(c, "Keep " + (i + 1), "KEEP", TopLeft, new Vector2(710f, y + 5f), new Vector2(104f, 40f), () => panel.ToggleKeep(row), fontSize: 17f);
             panel.delete[i] = MenuUi.Button(c, "Delete " + (i + 1), "DELETE", TopLeft, new Vector2(824f, y + 5f), new Vector2(96f, 40f), () => panel.AskDelete(row), new Color(0.5f, 0.16f, 0.12f, 1f), 17f);
         }
+        panel.status = MenuUi.Label(c, "Status", "", TopLeft, new Vector2(40f, 456f), new Vector2(880f, 22f), 16f, TextAlignment.Left, MenuUi.Warning);
         MenuUi.Button(c, "Previous", "<", Bottom, new Vector2(-330f, -28f), new Vector2(70f, 52f), () => panel.Turn(-1), fontSize: 26f).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         panel.pageText = MenuUi.Label(c, "Page", "1 / 1", Bottom, new Vector2(-250f, -28f), new Vector2(90f, 52f), 20f, TextAlignment.Center, MenuUi.Muted);
         panel.pageText.RectTransform.Pivot = new Vector2(0.5f, 1f);

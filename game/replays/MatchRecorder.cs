@@ -159,6 +159,18 @@ public sealed class ReplayRequests
         return Watch(path, startAt);
     }
 
+    /// <summary>Why the last replay asked for did not play, in the player's words (null once it did).</summary>
+    public string? Refusal { get; private set; }
+
+    /// <summary>Counts refusals, so a screen can tell a new one from the one it already shows.</summary>
+    public int Refusals { get; private set; }
+
+    public void Refused(string why)
+    {
+        Refusal = why;
+        Refusals++;
+    }
+
     public ReplayRequest? Take()
     {
         var r = Pending;

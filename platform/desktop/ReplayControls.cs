@@ -42,6 +42,7 @@ internal sealed class ReplayControls
     private readonly InputState _now = new();
     private readonly InputState _before = new();
     private double _viewerTime;
+    private bool _backHeld;
 
     /// <param name="source">The window's own devices, or a script of the viewer's keys (for tests).</param>
     public ReplayControls(IInputSource source) => _source = source;
@@ -85,7 +86,14 @@ internal sealed class ReplayControls
         _now.Scroll = 0f;
         _source.Sample(_now, _viewerTime);
         _viewerTime += realSeconds;
-        if (Pressed(Key.Escape) || Pressed(Key.Backspace) || (_now.PadButtons[(int)PadButton.East] && !_before.PadButtons[(int)PadButton.East]))
+        // back on letting go, not on the press: the game underneath goes on from the next frame and must not
+        // read the same key as its own back key
+        bool back = Held(Key.Escape) || Held(Key.Backspace) || _now.PadButtons[(int)PadButton.East];
+        if (back)
+        {
+            _backHeld = true;
+        }
+        else if (_backHeld)
         {
             BackRequested = true;
         }

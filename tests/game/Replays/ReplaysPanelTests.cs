@@ -146,6 +146,10 @@ public sealed class ReplaysPanelTests : IDisposable
             _rig.Tap(Key.Enter);
         }
         Assert.Equal(path, _rig.Engine.Service<ReplayRequests>().Take()?.Path);
+        // the window refuses it (another simulation): the panel says so
+        _rig.Engine.Service<ReplayRequests>().Refused("another version of the game recorded it");
+        _rig.Frames(1);
+        Assert.Equal("This replay cannot play: another version of the game recorded it.", p.status!.Value);
     }
 
     [Fact]
