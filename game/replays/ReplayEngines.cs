@@ -12,7 +12,8 @@ namespace Dentwork.Game.Replays;
 public static class ReplayEngines
 {
     /// <param name="scene">The scene to play, when the command line names another than the replay's.</param>
-    public static Engine Build(Replay replay, BootSettings settings, string? scene = null)
+    /// <param name="prepare">Runs before the scene loads (a benchmark widens the arena for its big field).</param>
+    public static Engine Build(Replay replay, BootSettings settings, string? scene = null, Action<SceneEntry>? prepare = null)
     {
         var engine = new Engine(new EngineOptions { Seed = replay.Seed });
         try
@@ -31,6 +32,7 @@ public static class ReplayEngines
             string? name = scene ?? replay.Scene;
             var first = (name == null ? SceneCatalog.Find(GameBoot.FirstScene) : SceneCatalog.Resolve(name))
                 ?? throw new InvalidOperationException($"the replay's scene '{name}' is not in this build");
+            prepare?.Invoke(first);
             SceneLoader.For(engine).Load(first, first.Name);
             InputSystem.For(engine).Source = new ScriptInputSource(replay.Events, replay.Path);
             return engine;

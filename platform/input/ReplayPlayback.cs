@@ -12,6 +12,13 @@ public sealed class ReplayPlaybackOptions
     /// <summary>Paused side engines held at once (the one at the start counts): the memory budget.</summary>
     public int MaxSnapshots { get; init; } = 3;
 
+    /// <summary>
+    /// As many snapshots as fit <paramref name="budgetMegabytes"/> for a field of <paramref name="cars"/>: a
+    /// paused engine held about 4.4 MB plus 1.0 MB a car, dents and all (bench: replayseek).
+    /// </summary>
+    public static int SnapshotsFor(int cars, double budgetMegabytes = 96.0) =>
+        Math.Clamp((int)(budgetMegabytes / (4.4 + 1.0 * Math.Max(1, cars))), 2, 16);
+
     /// <summary>Make snapshots on a thread of their own while the replay plays (off in tests, which call <see cref="ReplayPlayback.MakeSnapshotsNow"/>).</summary>
     public bool Background { get; init; } = true;
 
@@ -37,6 +44,7 @@ public sealed class ReplayPlayback : IDisposable
     private readonly ReplayPlaybackOptions _options;
     private readonly float[] _frameSeconds;
     private readonly double[] _timeAfter;
+    private readonly int _start;
 
     // the snapshots: paused engines, touched only under the lock, except the one the thread is advancing
     private readonly object _lock = new();
@@ -50,35 +58,31 @@ public sealed class ReplayPlayback : IDisposable
     private int _target = -1;
     private int _seekFrom;
 
-    /// <param name="first">The engine on screen, at frame 0 with its scene loaded.</param>
-    /// <param name="make">Builds another engine like <paramref name="first"/>, at frame 0 (called on any thread).</param>
-    /// <param name="events">The replay's script, for its frame lengths.</param>
-    /// <param name="frames">The frames the match ran; 0 when unknown (then the replay ends a second after its last event).</param>
-    public ReplayPlayback(Engine first, Func<Engine> make, IReadOnlyList<ScriptEvent> events, int frames, ReplayPlaybackOptions? options = null)
+    /// <param name="first">The engine on screen, its scene loaded, at the replay's first frame (not always frame 0: a replay may start with a clock put back).</param>
+    /// <param name="make">Builds another engine like <paramref name="first"/>, at the same frame (called on any thread).</param>
+    /// <param name="frameTimeAt">The recorded length of the frame that starts at a time of the engine's clock, null where the replay does not say; asked once for each frame, in order, here and never again.</param>
+    /// <param name="frames">The frames the replay runs; 0 when unknown (then it ends a second after <paramref name="lastEvent"/>).</param>
+    public ReplayPlayback(Engine first, Func<Engine> make, Func<double, float?>? frameTimeAt, int frames, ReplayPlaybackOptions? options = null, double lastEvent = 0.0)
     {
         Engine = first;
         _make = make;
         _options = options ?? new ReplayPlaybackOptions();
-        var times = events.Where(e => e.Action == ScriptAction.FrameTime).Select(e => (e.At, Seconds: e.Value.X)).ToArray();
+        _start = first.Clock.FrameCount;
         float max = first.Clock.MaximumDeltaTime;
         if (frames <= 0)
         {
-            double end = (events.Count == 0 ? 0.0 : events[^1].At) + 1.0;
-            frames = (int)Math.Ceiling(end / _options.DefaultFrameSeconds);
+            frames = (int)Math.Ceiling((lastEvent + 1.0) / _options.DefaultFrameSeconds);
         }
         _frameSeconds = new float[frames];
         _timeAfter = new double[frames + 1];
         // the window asks for each frame's length at the frame's start, as a recorded script says it
+        double clock = first.Clock.UnscaledTime;
         double t = 0.0;
-        int at = -1;
         for (int i = 0; i < frames; i++)
         {
-            while (at + 1 < times.Length && times[at + 1].At <= t + 1e-9)
-            {
-                at++;
-            }
-            float dt = at >= 0 ? times[at].Seconds : _options.DefaultFrameSeconds;
+            float dt = frameTimeAt?.Invoke(clock) ?? _options.DefaultFrameSeconds;
             _frameSeconds[i] = dt;
+            clock += MathF.Min(dt, max);
             t += MathF.Min(dt, max);
             _timeAfter[i + 1] = t;
         }
@@ -98,8 +102,10 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>Frames in the whole replay.</summary>
     public int Frames => _frameSeconds.Length;
 
-    /// <summary>The frame on screen.</summary>
-    public int Frame => Engine.Clock.FrameCount;
+    /// <summary>The frame on screen, counted from the replay's first.</summary>
+    public int Frame => FrameOf(Engine);
+
+    private int FrameOf(Engine e) => e.Clock.FrameCount - _start;
 
     /// <summary>Seconds of the match from its start to the end of <paramref name="frame"/>.</summary>
     public double TimeAt(int frame) => _timeAfter[Math.Clamp(frame, 0, Frames)];
@@ -150,7 +156,7 @@ public sealed class ReplayPlayback : IDisposable
             }
             var e = _seeker ?? Engine;
             int span = _target - _seekFrom;
-            return span <= 0 ? 1.0 : Math.Clamp((e.Clock.FrameCount - _seekFrom) / (double)span, 0.0, 1.0);
+            return span <= 0 ? 1.0 : Math.Clamp((FrameOf(e) - _seekFrom) / (double)span, 0.0, 1.0);
         }
     }
 
@@ -162,7 +168,7 @@ public sealed class ReplayPlayback : IDisposable
         _target = Math.Clamp(frame, 0, Frames);
         // a seek already under way keeps its engine if that is still the nearest start
         var best = Frame <= _target ? Engine : null;
-        if (_seeker != null && _seeker.Clock.FrameCount <= _target && (best == null || _seeker.Clock.FrameCount > best.Clock.FrameCount))
+        if (_seeker != null && FrameOf(_seeker) <= _target && (best == null || FrameOf(_seeker) > FrameOf(best)))
         {
             best = _seeker;
         }
@@ -170,7 +176,7 @@ public sealed class ReplayPlayback : IDisposable
         {
             foreach (var s in _snapshots)
             {
-                if (s.Clock.FrameCount <= _target && (best == null || s.Clock.FrameCount > best.Clock.FrameCount))
+                if (FrameOf(s) <= _target && (best == null || FrameOf(s) > FrameOf(best)))
                 {
                     best = s;
                 }
@@ -186,7 +192,7 @@ public sealed class ReplayPlayback : IDisposable
             Keep(_seeker);
         }
         _seeker = best == Engine ? null : best ?? BuildEngine();
-        _seekFrom = (_seeker ?? Engine).Clock.FrameCount;
+        _seekFrom = FrameOf(_seeker ?? Engine);
         Engine.MakeCurrent();
     }
 
@@ -204,11 +210,11 @@ public sealed class ReplayPlayback : IDisposable
         long until = double.IsFinite(milliseconds)
             ? Stopwatch.GetTimestamp() + (long)(Math.Max(0.0, milliseconds) * Stopwatch.Frequency / 1000.0)
             : long.MaxValue;
-        while (e.Clock.FrameCount < _target && Stopwatch.GetTimestamp() < until)
+        while (FrameOf(e) < _target && Stopwatch.GetTimestamp() < until)
         {
-            Advance(e, Math.Min(_target, e.Clock.FrameCount + 8));
+            Advance(e, Math.Min(_target, FrameOf(e) + 8));
         }
-        if (e.Clock.FrameCount < _target)
+        if (FrameOf(e) < _target)
         {
             Engine.MakeCurrent();
             return false;
@@ -248,32 +254,45 @@ public sealed class ReplayPlayback : IDisposable
     {
         lock (_lock)
         {
-            return _snapshots.Select(s => s.Clock.FrameCount).Order().ToArray();
+            return _snapshots.Select(s => FrameOf(s)).Order().ToArray();
         }
     }
 
     private void Advance(Engine e, int frame)
     {
-        while (e.Clock.FrameCount < frame && e.Clock.FrameCount < Frames)
+        while (FrameOf(e) < frame && FrameOf(e) < Frames)
         {
-            e.Frame(_frameSeconds[e.Clock.FrameCount]);
+            e.Frame(_frameSeconds[FrameOf(e)]);
         }
     }
 
     private Engine BuildEngine()
     {
         var e = _make();
-        if (e.Clock.FrameCount != 0)
+        if (FrameOf(e) != 0)
         {
-            throw new InvalidOperationException("a replay's engine must start at frame 0");
+            throw new InvalidOperationException("a replay's engines must all start at its first frame");
         }
         return e;
     }
 
-    /// <summary>Where the snapshots should be: the start and the grid points just behind the playhead.</summary>
+    /// <summary>
+    /// Where the snapshots should be: the start; about half the rest evenly over the whole replay, so a jump
+    /// anywhere re-simulates at most a stretch of it; the others on the grid just behind the playhead, where
+    /// a seek back of a few seconds lands.
+    /// </summary>
     private List<int> Wanted(int playhead)
     {
         var wanted = new List<int> { 0 };
+        int coarse = (_options.MaxSnapshots - 1) / 2;
+        for (int k = 1; k <= coarse; k++)
+        {
+            int f = FrameAt(Length * k / (coarse + 1));
+            if (f > 0 && f < Frames && !wanted.Contains(f))
+            {
+                wanted.Add(f);
+            }
+        }
         int grid = (int)Math.Floor(TimeAt(playhead) / _options.SnapshotSeconds);
         for (int k = grid; k > 0 && wanted.Count < _options.MaxSnapshots; k--)
         {
@@ -325,11 +344,11 @@ public sealed class ReplayPlayback : IDisposable
                 return false;
             }
             var wanted = Wanted(_playhead);
-            var free = _snapshots.OrderBy(s => s.Clock.FrameCount).ToList();
+            var free = _snapshots.OrderBy(s => FrameOf(s)).ToList();
             var open = new List<int>();
             foreach (int w in wanted)
             {
-                var exact = free.FirstOrDefault(s => s.Clock.FrameCount == w);
+                var exact = free.FirstOrDefault(s => FrameOf(s) == w);
                 if (exact != null)
                 {
                     free.Remove(exact);
@@ -343,7 +362,7 @@ public sealed class ReplayPlayback : IDisposable
             to = 0;
             foreach (int w in open.OrderByDescending(x => x))
             {
-                var below = free.LastOrDefault(s => s.Clock.FrameCount < w);
+                var below = free.LastOrDefault(s => FrameOf(s) < w);
                 if (below != null)
                 {
                     job = below;
@@ -385,7 +404,7 @@ public sealed class ReplayPlayback : IDisposable
         try
         {
             job ??= BuildEngine();
-            Advance(job, Math.Min(to, job.Clock.FrameCount + chunk));
+            Advance(job, (int)Math.Min(to, (long)FrameOf(job) + chunk));
         }
         catch (Exception e)
         {
@@ -449,6 +468,5 @@ public sealed class ReplayPlayback : IDisposable
             _seeker = null;
         }
         _wake.Dispose();
-        Engine.MakeCurrent();
     }
 }

@@ -65,7 +65,7 @@ public sealed class ReplaySeekTests : IDisposable
         Assert.Equal(4, played.Values.Distinct().Count());
 
         var first = ReplayEngines.Build(replay, Settings);
-        using var playback = new ReplayPlayback(first, () => ReplayEngines.Build(replay, Settings), replay.Events, replay.Frames,
+        using var playback = new ReplayPlayback(first, () => ReplayEngines.Build(replay, Settings), new ScriptInputSource(replay.Events).FrameTimeAt, replay.Frames,
             new ReplayPlaybackOptions { Background = false, MaxSnapshots = 3 });
         // forward runs the engine on screen
         playback.SeekToFrame(500);
@@ -109,7 +109,7 @@ public sealed class ReplaySeekTests : IDisposable
     {
         var replay = Fixture(frames: 560);
         using var engine = new Engine();
-        using var playback = new ReplayPlayback(engine, () => throw new InvalidOperationException("not needed"), replay.Events, replay.Frames,
+        using var playback = new ReplayPlayback(engine, () => throw new InvalidOperationException("not needed"), new ScriptInputSource(replay.Events).FrameTimeAt, replay.Frames,
             new ReplayPlaybackOptions { Background = false });
         Assert.Equal(frame, playback.FrameAt(seconds));
         Assert.Equal(4.0 + 320 * 0.025, playback.Length, 3);
