@@ -108,18 +108,19 @@ internal static class Program
             return 2;
         }
 
+        var boot = new BootSettings
+        {
+            DataDir = options.DataDir,
+            Cars = options.Cars,
+            Autopilot = autopilot,
+            Headless = options.Headless,
+            ScratchStore = replay?.ScratchStore(),
+            Developer = options.Dev,
+            TestTime = options.TestTime,
+        };
         try
         {
-            GameBoot.Start(engine, new BootSettings
-            {
-                DataDir = options.DataDir,
-                Cars = options.Cars,
-                Autopilot = autopilot,
-                Headless = options.Headless,
-                ScratchStore = replay?.ScratchStore(),
-                Developer = options.Dev,
-                TestTime = options.TestTime,
-            });
+            GameBoot.Start(engine, boot);
         }
         catch (DataFolderException e)
         {
@@ -163,7 +164,7 @@ internal static class Program
 
             int code = options.Headless
                 ? RunHeadless(engine, options, first, script, replay, Feed(null))
-                : RunWindow(engine, options, first, script, replay, viewer, Feed);
+                : RunWindow(engine, options, first, script, replay, viewer, Feed, boot);
             return code;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -200,7 +201,7 @@ internal static class Program
     }
 
     private static int RunWindow(Engine engine, Options options, IO.SceneEntry first, ScriptInputSource? script, Replay? replay,
-        ScriptInputSource? viewer, Func<IInputSource?, IInputSource?> feed)
+        ScriptInputSource? viewer, Func<IInputSource?, IInputSource?> feed, BootSettings boot)
     {
         foreach (var s in new[] { script, viewer })
         {
@@ -229,6 +230,8 @@ internal static class Program
             collectAt = frameNow + 2;
         };
         loader.Load(first, first.Name);
+        // a replay is watched on engines of its own: this one first, more for seeking back (see ReplayPlayback)
+        using var playback = replay == null ? null : Playback(engine, replay, first, boot, options);
         // a benchmark films the same fight every run: the game steps 1/60 s a frame whatever the clock says
         bool steady = options.Screenshot != null || script != null || viewer != null || options.Record != null || options.Bench;
         int code = Dentwork.Desktop.WindowHost.Run(engine, new Dentwork.Desktop.WindowOptions
@@ -242,10 +245,8 @@ internal static class Program
             // replay writes down whenever it changes, so the replay is the same match too.
             FixedFrameTime = steady ? 1f / 60f : null,
             Input = devices => feed(devices)!,
-            Replay = replay != null,
-            ReplayFrames = replay?.Frames ?? 0,
+            Playback = playback,
             ReplayViewerInput = viewer,
-            FrameTimeAt = script is { HasFrameTimes: true } ? script.FrameTimeAt : null,
             Bench = options.Bench,
             PlainRenderer = options.Reference,
             AfterFrame = frame =>
@@ -262,12 +263,45 @@ internal static class Program
             },
         });
         // the same closing line as a headless run, for scripts that drive the window
+        engine = playback?.Engine ?? engine;
+        engine.MakeCurrent();
         var summary = engine.Service<RunSummary>();
         summary.Set("frames", engine.Clock.FrameCount);
         summary.Set("time", ((float)engine.Clock.Time).ToString("0.00", CultureInfo.InvariantCulture));
         summary.Set("scene", engine.ActiveScene.Name);
         Console.WriteLine(summary.Line());
         return code;
+    }
+
+    /// <summary>
+    /// The replay's playback on the window's engine, with more engines like it on call for seeks and
+    /// snapshots (as many as the memory budget allows for the field); started at --at when given.
+    /// </summary>
+    private static ReplayPlayback Playback(Engine engine, Replay replay, IO.SceneEntry first, BootSettings boot, Options options)
+    {
+        var settings = new BootSettings
+        {
+            DataDir = DataFolder.Path,
+            Cars = boot.Cars,
+            Autopilot = boot.Autopilot,
+            Headless = boot.Headless,
+            Developer = boot.Developer,
+            TestTime = boot.TestTime,
+        };
+        var lengths = new ScriptInputSource(replay.Events, replay.Path);
+        // the replay's own store says how big the field is: the player and the rivals
+        int cars = Prefs.GetInt("TotalVehicles", 1) + 1;
+        var playback = new ReplayPlayback(engine,
+            () => ReplayEngines.Build(replay, settings, first.Name, options.Bench ? scene => WidenArena(scene, options.Cars ?? 0) : null),
+            lengths.HasFrameTimes ? lengths.FrameTimeAt : null, replay.Frames,
+            new ReplayPlaybackOptions { MaxSnapshots = ReplayPlaybackOptions.SnapshotsFor(cars) },
+            lastEvent: replay.Events.Count == 0 ? 0.0 : replay.Events[^1].At);
+        if (options.At is double at)
+        {
+            playback.SeekTo(at);
+        }
+        engine.MakeCurrent();
+        return playback;
     }
 
     /// <summary>Ends a recording with the simulation's fingerprint, so a later build can tell it apart.</summary>

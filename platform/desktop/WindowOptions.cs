@@ -27,14 +27,12 @@ public sealed class WindowOptions
     /// </summary>
     public Func<Dentwork.Inputs.IInputSource, Dentwork.Inputs.IInputSource>? Input { get; init; }
 
-    /// <summary>The length of the frame starting at an unscaled time, when a recording says it (a replay).</summary>
-    public Func<double, float?>? FrameTimeAt { get; init; }
-
-    /// <summary>A replay is playing: the window's own keys pause it, change its speed and pick the car followed.</summary>
-    public bool Replay { get; init; }
-
-    /// <summary>The replay's length in engine frames: it stops there (and with a screenshot asked for, saves it and closes).</summary>
-    public int ReplayFrames { get; init; }
+    /// <summary>
+    /// A replay is playing, on this playback's engines (the one the window starts with is the first): the
+    /// window's own keys pause it, change its speed, seek and pick the camera. It stops at its end (and
+    /// with a screenshot asked for, saves it and closes).
+    /// </summary>
+    public Dentwork.Inputs.ReplayPlayback? Playback { get; init; }
 
     /// <summary>A script of the replay viewer's own keys in place of the window's (tests drive the viewer with it).</summary>
     public Dentwork.Inputs.IInputSource? ReplayViewerInput { get; init; }

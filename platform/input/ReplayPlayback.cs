@@ -57,6 +57,8 @@ public sealed class ReplayPlayback : IDisposable
     private Engine? _seeker;
     private int _target = -1;
     private int _seekFrom;
+    private long _seekStarted;
+    private string _seekSource = "";
 
     /// <param name="first">The engine on screen, its scene loaded, at the replay's first frame (not always frame 0: a replay may start with a clock put back).</param>
     /// <param name="make">Builds another engine like <paramref name="first"/>, at the same frame (called on any thread).</param>
@@ -118,10 +120,13 @@ public sealed class ReplayPlayback : IDisposable
 
     public bool Ended => Frame >= Frames;
 
-    /// <summary>The first frame that reaches <paramref name="seconds"/> (clamped to the replay).</summary>
+    /// <summary>
+    /// The first frame that reaches <paramref name="seconds"/> (clamped to the replay), within a tenth of a
+    /// millisecond: frame lengths are floats, so five seconds back from 13 s is 8.0000005 s, and that is frame 8 s.
+    /// </summary>
     public int FrameAt(double seconds)
     {
-        int i = Array.BinarySearch(_timeAfter, seconds - 1e-9);
+        int i = Array.BinarySearch(_timeAfter, seconds - 1e-4);
         return Math.Clamp(i >= 0 ? i : ~i, 0, Frames);
     }
 
@@ -191,6 +196,11 @@ public sealed class ReplayPlayback : IDisposable
         {
             Keep(_seeker);
         }
+        if (_target >= 0 && _seekStarted == 0)
+        {
+            _seekStarted = Stopwatch.GetTimestamp();
+        }
+        _seekSource = best == Engine ? "forward" : best == null ? "from the start" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"from a snapshot at {TimeAt(FrameOf(best)):0.0} s");
         _seeker = best == Engine ? null : best ?? BuildEngine();
         _seekFrom = FrameOf(_seeker ?? Engine);
         Engine.MakeCurrent();
@@ -219,7 +229,10 @@ public sealed class ReplayPlayback : IDisposable
             Engine.MakeCurrent();
             return false;
         }
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"replay: at {TimeAt(_target):0.00} s, {_seekSource}, in {Stopwatch.GetElapsedTime(_seekStarted).TotalMilliseconds:0} ms"));
         _target = -1;
+        _seekStarted = 0;
         if (_seeker != null)
         {
             var old = Engine;
