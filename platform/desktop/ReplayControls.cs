@@ -15,7 +15,8 @@ namespace Dentwork.Desktop;
 /// read from the window itself and never reach the game. Space or P pauses, 1, 2 and 3 play at a quarter,
 /// normal and four times speed, C or Tab puts the chase camera on the next car, V lets a director cut to
 /// the hardest crashes, F frees the camera (W A S D, Q and E to fly, the right mouse button to look, the
-/// wheel for the field of view), H hides the display, K saves a photo into the data folder. Left and right
+/// wheel for the field of view), B blurs what is out of focus (the depth under the middle of the picture;
+/// [ and ] set how much), H hides the display, K saves a photo into the data folder. Left and right
 /// (or the pad's shoulder buttons) seek five seconds back and on, Home goes to the start, and the bar in
 /// the banner takes a click or a drag. Speed changes how many of the recorded frames run between two
 /// pictures, never the length of a frame, so the match stays the one that was recorded; a seek keeps the
@@ -40,8 +41,7 @@ internal sealed class ReplayControls
     private double _owed;
     private int _car = -1;
     private double _shotStarted = -99.0;
-    private float _yaw;
-    private float _pitch;
+    private readonly FreeFlight _flight = new();
     private string? _photo;
     private readonly IInputSource _source;
     private readonly InputState _now = new();
@@ -137,6 +137,7 @@ internal sealed class ReplayControls
         {
             _photo = PhotoPath();
         }
+        Focus();
         double from = _seek ?? gameTime;
         if (Pressed(Key.LeftArrow) || Pressed(PadButton.LeftShoulder))
         {
@@ -214,9 +215,14 @@ internal sealed class ReplayControls
             if (cam != null && _freePosition is { } at)
             {
                 cam.Transform.Position = at;
-                cam.Transform.Rotation = MathX.Euler(_pitch, _yaw, 0f);
+                cam.Transform.Rotation = MathX.Euler(_flight.Pitch, _flight.Yaw, 0f);
                 cam.FieldOfView = _freeFov;
             }
+        }
+        if (FocusBlur && Camera.Main is { } main)
+        {
+            var dof = main.GetComponent<DepthOfField>() ?? main.SceneObject.AddComponent<DepthOfField>();
+            dof.Strength = _focusStrength;
         }
     }
 
@@ -269,12 +275,7 @@ internal sealed class ReplayControls
 
     public bool PhotoPending => _photo != null;
 
-    private static string PhotoPath()
-    {
-        string folder = System.IO.Path.Combine(Dentwork.IO.DataFolder.Path, "screenshots");
-        Directory.CreateDirectory(folder);
-        return System.IO.Path.Combine(folder, "photo_" + DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss-fff", CultureInfo.InvariantCulture) + ".png");
-    }
+    private static string PhotoPath() => FreeFlight.PhotoPath();
 
     private void Follow(int index)
     {
@@ -319,12 +320,9 @@ internal sealed class ReplayControls
         {
             chase.Enabled = !free;
         }
-        var cam = Camera.Main;
-        if (free && cam != null)
+        if (free && Camera.Main is { } cam)
         {
-            var f = cam.Transform.Forward;
-            _yaw = MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg;
-            _pitch = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f)) * MathX.Rad2Deg;
+            _flight.TakeOver(cam);
         }
     }
 
@@ -336,31 +334,42 @@ internal sealed class ReplayControls
         {
             return;
         }
-        if (_now.MouseButtons[1])
-        {
-            var d = _now.MouseDelta;
-            _yaw += d.X * LookDegreesPerPixel;
-            _pitch = Math.Clamp(_pitch + d.Y * LookDegreesPerPixel, -85f, 85f);
-        }
-        var t = cam.Transform;
-        t.Rotation = MathX.Euler(_pitch, _yaw, 0f);
-        var move = System.Numerics.Vector3.Zero;
-        if (Held(Key.W)) { move += t.Forward; }
-        if (Held(Key.S)) { move -= t.Forward; }
-        if (Held(Key.D)) { move += t.Right; }
-        if (Held(Key.A)) { move -= t.Right; }
-        if (Held(Key.E)) { move += System.Numerics.Vector3.UnitY; }
-        if (Held(Key.Q)) { move -= System.Numerics.Vector3.UnitY; }
-        float boost = Held(Key.LeftShift) ? 3f : 1f;
-        t.Position += move * FlySpeed * boost * MathF.Min(seconds, 0.1f);
-        float wheel = _now.Scroll;
-        if (wheel != 0f)
-        {
-            cam.FieldOfView = Math.Clamp(cam.FieldOfView - wheel * 4f, 15f, 100f);
-        }
-        _freePosition = t.Position;
+        var look = _now.MouseButtons[1] ? _now.MouseDelta * FreeFlight.LookDegreesPerPixel : System.Numerics.Vector2.Zero;
+        var move = new System.Numerics.Vector3(
+            (Held(Key.D) ? 1f : 0f) - (Held(Key.A) ? 1f : 0f),
+            (Held(Key.E) ? 1f : 0f) - (Held(Key.Q) ? 1f : 0f),
+            (Held(Key.W) ? 1f : 0f) - (Held(Key.S) ? 1f : 0f));
+        _flight.Step(cam, look, move, _now.Scroll * 4f, seconds, Held(Key.LeftShift));
+        _freePosition = cam.Transform.Position;
         _freeFov = cam.FieldOfView;
     }
+
+    /// <summary>B puts depth of field on the camera (focus under the middle of the picture); [ and ] set its strength.</summary>
+    private void Focus()
+    {
+        var cam = Camera.Main;
+        if (cam == null)
+        {
+            return;
+        }
+        var dof = cam.GetComponent<DepthOfField>();
+        if (Pressed(Key.B))
+        {
+            dof ??= cam.SceneObject.AddComponent<DepthOfField>();
+            dof.Enabled = !FocusBlur;
+            FocusBlur = dof.Enabled;
+            dof.Strength = _focusStrength;
+        }
+        if (dof != null && FocusBlur && (Pressed(Key.LeftBracket) || Pressed(Key.RightBracket)))
+        {
+            dof.Adjust(Pressed(Key.RightBracket) ? 0.1f : -0.1f);
+            _focusStrength = dof.Strength;
+        }
+    }
+
+    public bool FocusBlur { get; private set; }
+
+    private float _focusStrength = 0.5f;
 
     public void Draw(UiRenderer ui, double gameTime, int screenWidth)
     {
@@ -370,7 +379,7 @@ internal sealed class ReplayControls
         string state = Seeking is { } s ? string.Create(CultureInfo.InvariantCulture, $"  SEEKING {s.Progress * 100:0}%") : Ended ? "  END" : Paused ? "  PAUSED" : "";
         string length = Length > 0 ? " / " + Clock(Length) : "";
         string text = string.Create(CultureInfo.InvariantCulture,
-            $"REPLAY  x{speed}{state}{mode}  {Clock(gameTime)}{length}    Space pause  1 2 3 speed  <- -> seek  Home start  C car  V director  F free  H hide  K photo");
+            $"REPLAY  x{speed}{state}{mode}  {Clock(gameTime)}{length}    Space pause  1 2 3 speed  <- -> seek  Home start  C car  V director  F free  B focus  [ ] blur  H hide  K photo");
         var size = Raylib.MeasureTextEx(font, text, 18, 0);
         int x = (int)((screenWidth - size.X) / 2f);
         Raylib.DrawRectangleRounded(new Rectangle(x - 14, 88, size.X + 28, 50), 0.4f, 6, new Color(10, 14, 22, 200));

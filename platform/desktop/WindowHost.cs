@@ -46,6 +46,7 @@ public static class WindowHost
         int firstCrash = -1;
         var uiRenderer = new UiRenderer(renderer);
         var blur = new RadialBlurPass();
+        var focusBlur = new DepthOfFieldPass();
         graphics.MaxTextureSize = RadialBlurPass.QueryMaxTextureSize();
         var audio = new AudioOutput();
         var display = engine.Service<DisplaySettings>();
@@ -160,7 +161,11 @@ public static class WindowHost
             renderer.BeginFrame(graphics);
             renderer.DrawTargets(graphics);
             var cam = Camera.Main;
-            if (cam != null)
+            if (cam != null && cam.GetComponent<DepthOfField>() is { IsActive: true } dof)
+            {
+                focusBlur.Draw(renderer, graphics, cam, dof, graphics.ScreenWidth, graphics.ScreenHeight);
+            }
+            else if (cam != null)
             {
                 blur.Draw(renderer, graphics, cam, graphics.ScreenWidth, graphics.ScreenHeight);
             }
@@ -273,6 +278,7 @@ public static class WindowHost
         engine.Shutdown();
         uiRenderer.Dispose();
         blur.Dispose();
+        focusBlur.Dispose();
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
