@@ -108,18 +108,19 @@ internal static class Program
             return 2;
         }
 
+        var boot = new BootSettings
+        {
+            DataDir = options.DataDir,
+            Cars = options.Cars,
+            Autopilot = autopilot,
+            Headless = options.Headless,
+            ScratchStore = replay?.ScratchStore(),
+            Developer = options.Dev,
+            TestTime = options.TestTime,
+        };
         try
         {
-            GameBoot.Start(engine, new BootSettings
-            {
-                DataDir = options.DataDir,
-                Cars = options.Cars,
-                Autopilot = autopilot,
-                Headless = options.Headless,
-                ScratchStore = replay?.ScratchStore(),
-                Developer = options.Dev,
-                TestTime = options.TestTime,
-            });
+            GameBoot.Start(engine, boot);
         }
         catch (DataFolderException e)
         {
@@ -169,7 +170,7 @@ internal static class Program
 
             int code = options.Headless
                 ? RunHeadless(engine, options, first, script, replay, Feed(null), frameTimeAt)
-                : RunWindow(engine, options, first, script, replay, viewer, Feed, frameTimeAt, Fingerprint);
+                : RunWindow(engine, options, first, script, replay, viewer, Feed, frameTimeAt, Fingerprint, boot);
             return code;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -208,7 +209,7 @@ internal static class Program
     }
 
     private static int RunWindow(Engine engine, Options options, IO.SceneEntry first, ScriptInputSource? script, Replay? replay,
-        ScriptInputSource? viewer, Func<IInputSource?, IInputSource?> feed, Func<double, float?>? frameTimeAt, Func<string?> fingerprint)
+        ScriptInputSource? viewer, Func<IInputSource?, IInputSource?> feed, Func<double, float?>? frameTimeAt, Func<string?> fingerprint, BootSettings boot)
     {
         foreach (var s in new[] { script, viewer })
         {
@@ -237,6 +238,8 @@ internal static class Program
             collectAt = frameNow + 2;
         };
         loader.Load(first, first.Name);
+        // a replay is watched on engines of its own: this one first, more for seeking back (see ReplayPlayback)
+        using var playback = replay == null ? null : Playback(engine, replay, first, boot, options);
         // a script drives the window on the window's own time, so it drives the replays watched from the game too
         var windowClock = new Dentwork.Desktop.WindowClock();
         var scripted = script != null && replay == null ? new Dentwork.Desktop.WindowTimedInput(script, windowClock) : null;
@@ -255,14 +258,11 @@ internal static class Program
             // replay writes down whenever it changes, so the replay is the same match too.
             FixedFrameTime = steady ? 1f / 60f : null,
             Input = devices => feed(scripted ?? devices)!,
-            Replay = replay != null,
-            ReplayFrames = (replay?.Frames ?? 0) + (replay?.Clock?.FrameCount ?? 0),
-            ReplayTimeOrigin = replay?.Clock?.Time ?? 0,
+            Playback = playback,
             ReplayViewerInput = viewer,
-            FrameTimeAt = frameTimeAt,
             Clock = windowClock,
             Handoff = () => requests.Take() is { } asked
-                ? ReplayViewer.ForWindow(asked, engine, fingerprint() ?? "", windowClock, scripted)
+                ? ReplayViewer.ForWindow(asked, engine, fingerprint() ?? "", windowClock, scripted, boot)
                 : null,
             Bench = options.Bench,
             PlainRenderer = options.Reference,
@@ -280,12 +280,29 @@ internal static class Program
             },
         });
         // the same closing line as a headless run, for scripts that drive the window
+        engine = playback?.Engine ?? engine;
+        engine.MakeCurrent();
         var summary = engine.Service<RunSummary>();
         summary.Set("frames", engine.Clock.FrameCount);
         summary.Set("time", ((float)engine.Clock.Time).ToString("0.00", CultureInfo.InvariantCulture));
         summary.Set("scene", engine.ActiveScene.Name);
         Console.WriteLine(summary.Line());
         return code;
+    }
+
+    /// <summary>
+    /// The replay's playback on the window's engine, with more engines like it on call for seeks and
+    /// snapshots (as many as the memory budget allows for the field); started at --at when given.
+    /// </summary>
+    private static ReplayPlayback Playback(Engine engine, Replay replay, IO.SceneEntry first, BootSettings boot, Options options)
+    {
+        var playback = ReplayViewer.Playback(engine, replay, first, boot, options.Bench ? scene => WidenArena(scene, options.Cars ?? 0) : null);
+        if (options.At is double at)
+        {
+            playback.SeekTo(at);
+        }
+        engine.MakeCurrent();
+        return playback;
     }
 
     /// <summary>Ends a recording with the simulation's fingerprint, so a later build can tell it apart.</summary>

@@ -31,10 +31,35 @@ internal static class ReplayViewer
     }
 
     /// <summary>
-    /// A viewer for a replay asked for from inside the game, to run in the open window; null with a log
-    /// line when the replay cannot be read or would play another match.
+    /// A replay's playback on <paramref name="engine"/> (its scene loaded, at the replay's first frame), with
+    /// more engines like it on call for seeks and snapshots, as many as the memory budget allows for the field.
     /// </summary>
-    public static WindowHandoff? ForWindow(ReplayRequest request, Engine game, string simulation, WindowClock? clock, IInputSource? scriptedKeys)
+    public static ReplayPlayback Playback(Engine engine, Replay replay, SceneEntry first, BootSettings boot, Action<SceneEntry>? prepare = null)
+    {
+        var settings = new BootSettings
+        {
+            DataDir = DataFolder.Path,
+            Cars = boot.Cars,
+            Autopilot = boot.Autopilot,
+            Headless = boot.Headless,
+            Developer = boot.Developer,
+            TestTime = boot.TestTime,
+        };
+        var lengths = new ScriptInputSource(replay.Events, replay.Path);
+        // the replay's own store says how big the field is: the player and the rivals
+        int cars = replay.ScratchStore().GetInt("TotalVehicles", 1) + 1;
+        return new ReplayPlayback(engine,
+            () => ReplayEngines.Build(replay, settings, first.Name, prepare),
+            MatchReplay.FrameTimes(replay, lengths), replay.Frames,
+            new ReplayPlaybackOptions { MaxSnapshots = ReplayPlaybackOptions.SnapshotsFor(cars) },
+            lastEvent: replay.Events.Count == 0 ? 0.0 : replay.Events[^1].At);
+    }
+
+    /// <summary>
+    /// A viewer for a replay asked for from inside the game, to run in the open window; null, with a log
+    /// line and the reason handed back to the game, when the replay cannot be read or would play another match.
+    /// </summary>
+    public static WindowHandoff? ForWindow(ReplayRequest request, Engine game, string simulation, WindowClock? clock, IInputSource? scriptedKeys, BootSettings boot)
     {
         var requests = game.Service<ReplayRequests>();
         Replay replay;
@@ -48,57 +73,52 @@ internal static class ReplayViewer
             requests.Refused("the file cannot be read");
             return null;
         }
-        string data = DataFolder.Path;
-        var viewer = new Engine(new EngineOptions { Seed = replay.Seed });
+        var first = replay.Scene == null ? null : SceneCatalog.Resolve(replay.Scene);
+        string? refusal = first == null ? $"{replay.Path} names no scene of this build" : Refusal(replay, first, simulation);
+        if (refusal != null)
+        {
+            Log.Warning("replays: " + refusal);
+            requests.Refused(first == null ? "its arena is not in this version of the game" : "another version of the game recorded it");
+            return null;
+        }
+        var settings = new BootSettings { DataDir = DataFolder.Path, Cars = boot.Cars, Developer = boot.Developer };
+        Engine viewer;
         try
         {
-            GameBoot.Wire(viewer);
-            var first = replay.Scene == null ? null : SceneCatalog.Resolve(replay.Scene);
-            string? refusal = first == null ? $"{replay.Path} names no scene of this build" : Refusal(replay, first, simulation);
-            if (refusal != null)
-            {
-                Log.Warning("replays: " + refusal);
-                viewer.Dispose();
-                game.MakeCurrent();
-                requests.Refused(first == null ? "its arena is not in this version of the game" : "another version of the game recorded it");
-                return null;
-            }
-            GameBoot.Start(viewer, new BootSettings { DataDir = data, Autopilot = replay.Autopilot, ScratchStore = replay.ScratchStore() });
-            var script = new ScriptInputSource(replay.Events, replay.Path);
-            var (input, frameTimeAt) = MatchReplay.Prepare(viewer, replay, script);
-            InputSystem.For(viewer).Source = input;
-            var loader = SceneLoader.For(viewer);
-            loader.Loaded += scene => Log.Info($"replay: scene loaded: {scene.BuildIndex} {scene.Name}");
-            loader.Load(first, first!.Name);
-            Log.Info(request.StartAt is double at
-                ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"replays: playing {request.Path} from {at - (replay.Clock?.Time ?? 0):0.00} s of its match")
-                : $"replays: playing {request.Path}");
-            var options = new WindowOptions
-            {
-                Replay = true,
-                ReplayFrames = replay.Frames + (replay.Clock?.FrameCount ?? 0),
-                ReplayStartAt = request.StartAt,
-                ReplayTimeOrigin = replay.Clock?.Time ?? 0,
-                ReplayViewerInput = scriptedKeys,
-                FrameTimeAt = frameTimeAt,
-                FixedFrameTime = clock != null && scriptedKeys != null ? 1f / 60f : null,
-                ReportFrameRate = false,
-                Clock = clock,
-            };
-            return new WindowHandoff(viewer, options, () =>
-            {
-                viewer.Dispose();
-                game.MakeCurrent();
-                Log.Info("replays: back to the game");
-            });
+            viewer = ReplayEngines.Build(replay, settings, first!.Name);
         }
-        catch (Exception e) when (e is Game.Content.DataFileException or DataFolderException)
+        catch (Exception e) when (e is Game.Content.DataFileException or DataFolderException or InvalidOperationException)
         {
             Log.Warning($"replays: the viewer cannot start: {e.Message}");
-            viewer.Dispose();
             game.MakeCurrent();
             requests.Refused("the viewer could not start");
             return null;
         }
+        var playback = Playback(viewer, replay, first, settings);
+        if (request.StartAt is double at)
+        {
+            playback.SeekTo(at);
+        }
+        Log.Info(request.StartAt is double from
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"replays: playing {request.Path} from {from:0.00} s of its match")
+            : $"replays: playing {request.Path}");
+        viewer.MakeCurrent();
+        var options = new WindowOptions
+        {
+            Playback = playback,
+            ReplayViewerInput = scriptedKeys,
+            FixedFrameTime = clock != null && scriptedKeys != null ? 1f / 60f : null,
+            ReportFrameRate = false,
+            Clock = clock,
+        };
+        return new WindowHandoff(viewer, options, () =>
+        {
+            // the engine on screen at the end may be one the playback made for a seek back: it owns them all
+            var shown = playback.Engine;
+            playback.Dispose();
+            shown.Dispose();
+            game.MakeCurrent();
+            Log.Info("replays: back to the game");
+        });
     }
 }

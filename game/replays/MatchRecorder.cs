@@ -20,6 +20,11 @@ public sealed class MatchRecorder : IInputSource, IDisposable
     private string? _path;
     private bool _disposed;
 
+    // where the time scale changed (a pause, the wreck's slow motion): the clock's time against the
+    // match's own seconds, so a moment of the clock can be found in the replay
+    private readonly List<(double Clock, double Seconds, float Scale)> _scales = new();
+    private readonly List<(double Clock, double Seconds, float Scale)> _lastScales = new();
+
     /// <param name="simulation">This build's simulation fingerprint once known (null while it is worked out).</param>
     public MatchRecorder(Engine engine, IInputSource? inner, string dataFolder, Func<string?> simulation)
     {
@@ -50,7 +55,13 @@ public sealed class MatchRecorder : IInputSource, IDisposable
         if (_recorder != null && _match != null)
         {
             // a match's replay counts from the moment its scene woke
-            _recorder.Sample(state, time - _match.Clock.UnscaledTime);
+            double seconds = time - _match.Clock.UnscaledTime;
+            _recorder.Sample(state, seconds);
+            float scale = _engine.Clock.Scale;
+            if (_scales.Count == 0 || _scales[^1].Scale != scale)
+            {
+                _scales.Add((_engine.Clock.Time, seconds, scale));
+            }
         }
     }
 
@@ -63,6 +74,7 @@ public sealed class MatchRecorder : IInputSource, IDisposable
             _recorder = InputRecorder.Create(null, path, Replay.MatchHeader(match));
             _path = path;
             _match = match;
+            _scales.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -87,10 +99,30 @@ public sealed class MatchRecorder : IInputSource, IDisposable
         _recorder = null;
         _match = null;
         _path = null;
+        _lastScales.Clear();
+        _lastScales.AddRange(_scales);
         Replay.Seal(path, frames, length, place, _simulation());
         ReplayLibrary.Prune(_dataFolder);
         LastPath = path;
         return path;
+    }
+
+    /// <summary>
+    /// Where a time of the engine's clock falls in this match's replay (or the last one's), in the replay's
+    /// own seconds: the clock stands still while the match is paused, the replay's seconds do not.
+    /// </summary>
+    public double? MatchSeconds(double clock)
+    {
+        var scales = _match != null ? _scales : _lastScales;
+        for (int i = scales.Count - 1; i >= 0; i--)
+        {
+            var (at, seconds, scale) = scales[i];
+            if (at <= clock + 1e-9 && scale > 0f)
+            {
+                return seconds + (clock - at) / scale;
+            }
+        }
+        return scales.Count > 0 ? scales[0].Seconds : null;
     }
 
     /// <summary>The place the result card shows, once the player has one.</summary>
@@ -112,7 +144,7 @@ public sealed class MatchRecorder : IInputSource, IDisposable
     }
 }
 
-/// <summary>What the player asked to watch; the window host hands the window over to a viewer and back.</summary>
+/// <summary>What the player asked to watch, and from how many of the replay's seconds; the window host hands the window over to a viewer and back.</summary>
 public sealed record ReplayRequest(string Path, double? StartAt);
 
 /// <summary>
@@ -147,8 +179,8 @@ public sealed class ReplayRequests
         return true;
     }
 
-    /// <summary>The match just played, its replay ended here, played from <paramref name="startAt"/> (its clock) if given.</summary>
-    public bool WatchThisMatch(double? startAt = null)
+    /// <summary>The match just played, its replay ended here, played from the moment <paramref name="clock"/> of the engine's clock if given.</summary>
+    public bool WatchThisMatch(double? clock = null)
     {
         string? path = Recorder?.Seal() ?? Recorder?.LastPath;
         if (path == null)
@@ -156,7 +188,7 @@ public sealed class ReplayRequests
             Log.Warning("replays: this match kept no replay");
             return false;
         }
-        return Watch(path, startAt);
+        return Watch(path, clock is double c ? Recorder?.MatchSeconds(c) : null);
     }
 
     /// <summary>Why the last replay asked for did not play, in the player's words (null once it did).</summary>

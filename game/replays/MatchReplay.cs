@@ -12,14 +12,27 @@ public static class MatchReplay
     /// </summary>
     public static (IInputSource Input, Func<double, float?>? FrameTimeAt) Prepare(Engine engine, Replay replay, ScriptInputSource script)
     {
-        Func<double, float?>? frameTimeAt = script.HasFrameTimes ? script.FrameTimeAt : null;
         if (replay.Clock is not { } clock)
         {
-            return (script, frameTimeAt);
+            return (script, FrameTimes(replay, script));
         }
         engine.RestoreClock(clock);
+        return (new ShiftedInput(script, clock.UnscaledTime), FrameTimes(replay, script));
+    }
+
+    /// <summary>The recorded length of the frame starting at a time of the replaying engine's clock (null where the recording does not say).</summary>
+    public static Func<double, float?>? FrameTimes(Replay replay, ScriptInputSource script)
+    {
+        if (!script.HasFrameTimes)
+        {
+            return null;
+        }
+        if (replay.Clock is not { } clock)
+        {
+            return script.FrameTimeAt;
+        }
         double origin = clock.UnscaledTime;
-        return (new ShiftedInput(script, origin), frameTimeAt == null ? null : t => script.FrameTimeAt(t - origin));
+        return t => script.FrameTimeAt(t - origin);
     }
 }
 

@@ -438,6 +438,9 @@ internal sealed unsafe class Renderer : IDisposable
 
     public static RlColor ToRl(Graphics.Color c) => new(Texture.ToByteInternal(c.R), Texture.ToByteInternal(c.G), Texture.ToByteInternal(c.B), Texture.ToByteInternal(c.A));
 
+    /// <summary>A replay's seek put another engine's copy of the scene on screen: the shadows carry over.</summary>
+    public void Carry(GraphicsWorld before, GraphicsWorld after) => _shadows.Carry(before, after);
+
     public void Dispose()
     {
         if (_scaled.Id != 0)

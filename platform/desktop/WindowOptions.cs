@@ -29,14 +29,12 @@ public sealed class WindowOptions
     /// </summary>
     public Func<Dentwork.Inputs.IInputSource, Dentwork.Inputs.IInputSource>? Input { get; init; }
 
-    /// <summary>The length of the frame starting at an unscaled time, when a recording says it (a replay).</summary>
-    public Func<double, float?>? FrameTimeAt { get; init; }
-
-    /// <summary>A replay is playing: the window's own keys pause it, change its speed and pick the car followed.</summary>
-    public bool Replay { get; init; }
-
-    /// <summary>The replay's length in engine frames: it stops there (and with a screenshot asked for, saves it and closes).</summary>
-    public int ReplayFrames { get; init; }
+    /// <summary>
+    /// A replay is playing, on this playback's engines (the one the window starts with is the first): the
+    /// window's own keys pause it, change its speed, seek and pick the camera. It stops at its end (and
+    /// with a screenshot asked for, saves it and closes).
+    /// </summary>
+    public Dentwork.Inputs.ReplayPlayback? Playback { get; init; }
 
     /// <summary>A script of the replay viewer's own keys in place of the window's (tests drive the viewer with it).</summary>
     public Dentwork.Inputs.IInputSource? ReplayViewerInput { get; init; }
@@ -52,12 +50,6 @@ public sealed class WindowOptions
 
     /// <summary>Draws the same meshes with raylib's default shader and no shadows: the floor a benchmark compares with.</summary>
     public bool PlainRenderer { get; init; }
-
-    /// <summary>A replay starts playing at this time of its clock: the frames before it run undrawn, quickly.</summary>
-    public double? ReplayStartAt { get; init; }
-
-    /// <summary>The replay's clock when its match began: the viewer counts the match's seconds from here.</summary>
-    public double ReplayTimeOrigin { get; init; }
 
     /// <summary>Asked after each frame: another engine to hand the window to until it quits (a replay watched from the game).</summary>
     public Func<WindowHandoff?>? Handoff { get; init; }

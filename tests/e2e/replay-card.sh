@@ -43,7 +43,7 @@ for shot in 1-card 3-back 6-back-again; do
   awk -v n="$(near "$button")" 'BEGIN { exit !(n >= 0.5) }' && pass "$shot shows the result card's REPLAY button" || fail "$shot has no result card ($button)"
 done
 seek="$(grep -oE 'playing .* from [0-9.]+ s of its match' "$out/log" | head -n 1)"
-reached="$(sed -n 's/.*replay: reached \([0-9.]*\) s.*/\1/p' "$out/log" | head -n 1)"
+reached="$(sed -n 's/.*replay: at \([0-9.]*\) s.*/\1/p' "$out/log" | head -n 1)"
 if [ -n "$seek" ] && [ -n "$reached" ]; then pass "the hit log opened the replay at ${reached} s (${seek##* from })"; else fail "the hit log did not seek ($seek / $reached)"; fi
 banner="$(dotnet "$check" "$out/5-seek.png" 420 90 440 30 near ffc428)"
 awk -v n="$(near "$banner")" 'BEGIN { exit !(n >= 0.03) }' && pass "the viewer shows the seek" || fail "no banner after the seek ($banner)"

@@ -174,7 +174,8 @@ public sealed class ReplaysPanelTests : IDisposable
         card.Watch(1);
         var asked = _rig.Engine.Service<ReplayRequests>().Take();
         Assert.NotNull(asked);
-        Assert.Equal(start, asked!.StartAt!.Value, 3);
+        // in the replay's own seconds: the match began at its clock's start
+        Assert.Equal(0.0, asked!.StartAt!.Value, 3);
         var replay = Game.Replays.Replay.Load(asked.Path);
         Assert.True(replay.Frames >= 299, "the replay was sealed where the card stood");
         Assert.Equal("sim", replay.SimulationHash);
@@ -183,6 +184,29 @@ public sealed class ReplaysPanelTests : IDisposable
         card.Watch(0);
         asked = _rig.Engine.Service<ReplayRequests>().Take();
         Assert.Equal(replay.Path, asked!.Path);
-        Assert.Equal(start + 1.55, asked.StartAt!.Value, 3);
+        Assert.Equal(1.55, asked.StartAt!.Value, 3);
+    }
+
+    [Fact]
+    public void A_moment_of_a_paused_match_is_found_in_the_replay_which_keeps_counting_through_the_pause()
+    {
+        Prefs.SetInt("TotalVehicles", 1);
+        using var recorder = new MatchRecorder(_rig.Engine, null, _dir, () => null);
+        InputSystem.For(_rig.Engine).Source = recorder;
+        Assert.True(Scenes.Load("Concrete"));
+        _rig.Frames(60);
+        var clock = _rig.Engine.Clock;
+        clock.Scale = 0f;
+        _rig.Frames(120);
+        clock.Scale = 0.5f;
+        _rig.Frames(60);
+        clock.Scale = 1f;
+        _rig.Frames(1);
+        double now = clock.Time;
+        // one second played, two paused, one at half speed: 1.5 s of the clock, 4 s of the replay
+        Assert.Equal(4.0, recorder.MatchSeconds(now - clock.DeltaTime)!.Value, 2);
+        Assert.Equal(0.5, recorder.MatchSeconds(now - 1.0 - clock.DeltaTime)!.Value, 2);
+        recorder.Seal();
+        Assert.Equal(4.0, recorder.MatchSeconds(now - clock.DeltaTime)!.Value, 2);
     }
 }
