@@ -394,7 +394,7 @@ internal sealed class ReplayControls
         string state = Seeking is { } s ? string.Create(CultureInfo.InvariantCulture, $"  SEEKING {s.Progress * 100:0}%") : Ended ? "  END" : Paused ? "  PAUSED" : "";
         string length = Length > 0 ? " / " + Clock(Length) : "";
         string text = string.Create(CultureInfo.InvariantCulture,
-            $"REPLAY  x{speed}{state}{mode}  {Clock(gameTime)}{length}    Space pause  1 2 3 speed  <- -> seek  Home start  C car  V director  F free  B focus  [ ] blur  H hide  K photo  Esc back");
+            $"REPLAY  x{speed}{state}{mode}  {Clock(gameTime)}{length}    Space pause  1 2 3 speed  <- -> seek  Home start  C car  V director  F free  B focus  [ ] blur  H hide  K photo");
         var size = Raylib.MeasureTextEx(font, text, 18, 0);
         int x = (int)((screenWidth - size.X) / 2f);
         Raylib.DrawRectangleRounded(new Rectangle(x - 14, 88, size.X + 28, 50), 0.4f, 6, new Color(10, 14, 22, 200));
