@@ -38,6 +38,7 @@ internal static partial class Registry
         RegisterDamage();
         RegisterWindow();
         RegisterReplay();
+        RegisterDents();
     }
 
     static partial void RegisterPhysics();
@@ -49,4 +50,6 @@ internal static partial class Registry
     static partial void RegisterWindow();
 
     static partial void RegisterReplay();
+
+    static partial void RegisterDents();
 }
