@@ -62,17 +62,19 @@ internal static class ReplaySeekBench
         double fromStart = sw.Elapsed.TotalMilliseconds;
         playback.SeekTo(playback.Length);
         playback.FinishSeek();
+        long rssBefore = Resident();
         sw.Restart();
         playback.MakeSnapshotsNow();
         double making = sw.Elapsed.TotalMilliseconds;
         long held = Memory() - before - oneEngine;
+        long rssHeld = Resident() - rssBefore;
         int[] frames = playback.SnapshotFrames();
         sw.Restart();
         playback.SeekTo(playback.Length - 5.0);
         playback.FinishSeek();
         double fromSnapshot = sw.Elapsed.TotalMilliseconds;
         Console.WriteLine(string.Create(inv, $"replayseek: seek back 5 s from the end: {fromStart:0} ms re-simulating from the start, {fromSnapshot:0} ms from a snapshot (snapshots at frames {string.Join(" ", frames)}, made in {making:0} ms)"));
-        Console.WriteLine(string.Create(inv, $"replayseek: managed memory of one paused engine at the end: {oneEngine / 1048576.0:0.0} MB; {frames.Length} snapshots held {held / 1048576.0:0.0} MB more ({held / 1048576.0 / Math.Max(1, frames.Length):0.0} MB each); process peak {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB"));
+        Console.WriteLine(string.Create(inv, $"replayseek: managed memory of one paused engine at the end: {oneEngine / 1048576.0:0.0} MB; {frames.Length} snapshots held {held / 1048576.0:0.0} MB more ({held / 1048576.0 / Math.Max(1, frames.Length):0.0} MB each), resident {rssHeld / 1048576.0:0} MB more ({rssHeld / 1048576.0 / Math.Max(1, frames.Length):0} MB each); process peak {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB"));
         var last = playback.Engine;
         playback.Dispose();
         last.Dispose();
@@ -89,6 +91,13 @@ internal static class ReplaySeekBench
         {
         }
         warm.Engine.Dispose();
+    }
+
+    private static long Resident()
+    {
+        Memory();
+        using var me = Process.GetCurrentProcess();
+        return me.WorkingSet64;
     }
 
     private static long Memory()

@@ -307,6 +307,12 @@ internal static class MatchScene
         panel.NumberOfCars = MatchWidgets.Label(card, "NumberOfCars", "-", Top, new Vector2(0f, 340f), new Vector2(100f, 56f), 34f, TextAlignment.Center, bold: true);
         MatchWidgets.Button(card, "More", "+", Top, new Vector2(100f, 340f), new Vector2(60f, 56f), () => panel.ManageVehicles(+1), fontSize: 30f);
         Economy.AchievementsPanel.AddPauseCopy(panelObj.Transform);
+        panel.photoMode = new SceneObject("PhotoMode").AddComponent<PhotoMode>();
+        panel.photoMode.pausePanel = panel;
+        panel.photoMode.hint = MatchWidgets.Label(canvas, "PhotoHint", "PHOTO MODE   W A S D  Q E fly   right mouse look   wheel zoom   [ ] blur   K save   Esc back",
+            Bottom, new Vector2(0f, -24f), new Vector2(1100f, 30f), 18f, TextAlignment.Center, MatchWidgets.Accent).SceneObject;
+        panel.photoMode.hint.SetActive(false);
+        MatchWidgets.Button(card, "Photo", "PHOTO", Top, new Vector2(150f, 24f), new Vector2(110f, 42f), panel.Photo, fontSize: 18f);
         return panel;
     }
 

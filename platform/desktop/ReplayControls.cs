@@ -15,7 +15,7 @@ namespace Dentwork.Desktop;
 /// read from the window itself and never reach the game. Space or P pauses, 1, 2 and 3 play at a quarter,
 /// normal and four times speed, C or Tab puts the chase camera on the next car, V lets a director cut to
 /// the hardest crashes, F frees the camera (W A S D, Q and E to fly, the right mouse button to look, the
-/// wheel for the field of view), B blurs what is out of focus (the depth under the middle of the picture;
+/// wheel for the field of view; on a pad the sticks and triggers), B blurs what is out of focus (the depth under the middle of the picture;
 /// [ and ] set how much), H hides the display, K saves a photo into the data folder. Left and right
 /// (or the pad's shoulder buttons) seek five seconds back and on, Home goes to the start, and the bar in
 /// the banner takes a click or a drag. Speed changes how many of the recorded frames run between two
@@ -354,6 +354,13 @@ internal sealed class ReplayControls
             (Held(Key.D) ? 1f : 0f) - (Held(Key.A) ? 1f : 0f),
             (Held(Key.E) ? 1f : 0f) - (Held(Key.Q) ? 1f : 0f),
             (Held(Key.W) ? 1f : 0f) - (Held(Key.S) ? 1f : 0f));
+        if (_now.PadConnected)
+        {
+            // the right stick looks, the left one flies, the triggers lift and drop
+            float Axis(PadAxis a) => _now.PadAxes[(int)a];
+            look += new System.Numerics.Vector2(Axis(PadAxis.RightX), Axis(PadAxis.RightY)) * FreeFlight.StickDegreesPerSecond * seconds;
+            move += new System.Numerics.Vector3(Axis(PadAxis.LeftX), Axis(PadAxis.RightTrigger) - Axis(PadAxis.LeftTrigger), -Axis(PadAxis.LeftY));
+        }
         _flight.Step(cam, look, move, _now.Scroll * 4f, seconds, Held(Key.LeftShift));
         _freePosition = cam.Transform.Position;
         _freeFov = cam.FieldOfView;

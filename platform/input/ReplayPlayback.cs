@@ -16,7 +16,7 @@ public sealed class ReplayPlaybackOptions
     /// As many snapshots as fit <paramref name="budgetMegabytes"/> for a field of <paramref name="cars"/>: a
     /// paused engine held about 4.4 MB plus 1.0 MB a car, dents and all (bench: replayseek).
     /// </summary>
-    public static int SnapshotsFor(int cars, double budgetMegabytes = 96.0) =>
+    public static int SnapshotsFor(int cars, double budgetMegabytes = 64.0) =>
         Math.Clamp((int)(budgetMegabytes / (4.4 + 1.0 * Math.Max(1, cars))), 2, 16);
 
     /// <summary>Make snapshots on a thread of their own while the replay plays (off in tests, which call <see cref="ReplayPlayback.MakeSnapshotsNow"/>).</summary>
