@@ -35,7 +35,7 @@ cat >"$out/keys.txt" <<KEYS
 2.6 pad tap RightShoulder
 3.0 key tap RightArrow
 3.4 pad tap LeftShoulder
-3.8 pointer click 548 126
+3.8 pointer click 535 126
 5.0 screenshot $out/bar.png
 5.1 quit
 KEYS
