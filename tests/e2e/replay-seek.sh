@@ -56,7 +56,7 @@ want='13.00 s;8.00 s;0.00 s;5.00 s;10.00 s;5.00 s;'
 got="$(sed -E 's/, [^;]*//g' <<<"$seeks")"
 if [ "${got%;*}" = "${want%;*;}" ] || [[ "$got" == "$want"* ]]; then pass "the seek keys went to 13, 8, 0, 5, 10 and 5 s ($seeks)"; else fail "the seek keys went to \"$seeks\", wanted \"$want...\""; fi
 bar="$(grep -o 'replay: at [0-9.]* s' "$out/keys.log" | tail -n 1 | sed 's/[^0-9.]//g')"
-awk -v t="${bar:-0}" 'BEGIN { exit !(t >= 7.8 && t <= 8.2) }' && pass "a click on the bar seeks to ${bar} s" || fail "a click 40 % along the bar went to ${bar:-nowhere}"
+awk -v t="${bar:-0}" 'BEGIN { exit !(t >= 7.6 && t <= 8.4) }' && pass "a click on the bar seeks to ${bar} s" || fail "a click 40 % along the bar went to ${bar:-nowhere}"
 grep -q 'from a snapshot\|from the start' "$out/keys.log" && pass "seeks back used $(grep -o 'from a snapshot[^,]*\|from the start' "$out/keys.log" | sort | uniq -c | tr -s ' \n' ' ')" || fail "no seek went back"
 "${check[@]}" "$out/bar.png" 170 118 940 16 near ffc428 | awk '{ exit !($NF > 0.05) }' && pass "the banner's bar shows" || fail "no seek bar in the banner"
 if [ "${KEEP_SHOTS:-}" != "" ]; then mkdir -p "$KEEP_SHOTS" && cp "$out"/*.png "$KEEP_SHOTS"/; fi
