@@ -57,6 +57,7 @@ public static class GameBoot
         Services.ServicesBoot.Register();
         Menus.MenuBoot.Register();
         Menus.MenuBoot.Attach(engine);
+        Replays.MatchStart.For(engine);
         Economy.CareerBoot.Register();
         Props.PropsBoot.Register();
     }
