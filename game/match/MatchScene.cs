@@ -265,6 +265,12 @@ internal static class MatchScene
         var fade = controls.AddComponent<ControlsFade>();
         fade.groups = new[] { mi.touchButton, mi.tiltControl, mi.steerWheelControl }.Select(g => g.AddComponent<FadeGroup>()).ToArray();
         fade.tiltHint = tiltHint;
+        if (Engine.Current is { } engine && BootSettingsHolder.Watching(engine))
+        {
+            // a replay's viewer drives nothing: the buttons and pedals are not drawn, but the recorded
+            // clicks still land on them, so the match plays as it was played
+            controls.AddComponent<FadeGroup>().Alpha = 0f;
+        }
         return mi;
     }
 
