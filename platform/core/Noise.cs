@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Dentwork.Core;
 
@@ -91,6 +92,133 @@ public static class Noise
         return Vector128.Min(Vector128.Max(n + Vector128.Create(0.5f), Vector128<float>.Zero), one);
     }
 
+    /// <summary>
+    /// <see cref="Perlin"/> at eight points at once, as the four-point one: the same bits lane by lane. The
+    /// corner hashes are gathered eight at a time where the processor can (the same table entries either way).
+    /// </summary>
+    public static Vector256<float> Perlin(Vector256<float> x, Vector256<float> y)
+    {
+        var fx = Vector256.Floor(x);
+        var fy = Vector256.Floor(y);
+        var xf = x - fx;
+        var yf = y - fy;
+        var xi = Vector256.ConvertToInt32(fx) & Vector256.Create(255);
+        var yi = Vector256.ConvertToInt32(fy) & Vector256.Create(255);
+        var u = Fade(xf);
+        var v = Fade(yf);
+        Gather(xi, yi, out var haa, out var hab, out var hba, out var hbb);
+        var one = Vector256.Create(1f);
+        var xm = xf - one;
+        var ym = yf - one;
+        var x1 = Lerp(Grad(haa, xf, yf), Grad(hba, xm, yf), u);
+        var x2 = Lerp(Grad(hab, xf, ym), Grad(hbb, xm, ym), u);
+        var n = Lerp(x1, x2, v) * Vector256.Create(0.7071068f);
+        return Vector256.Min(Vector256.Max(n + Vector256.Create(0.5f), Vector256<float>.Zero), one);
+    }
+
+    /// <summary>
+    /// <see cref="Perlin"/> at sixteen points at once, as the four-point one: the same bits lane by lane.
+    /// </summary>
+    public static Vector512<float> Perlin(Vector512<float> x, Vector512<float> y)
+    {
+        var fx = Vector512.Floor(x);
+        var fy = Vector512.Floor(y);
+        var xf = x - fx;
+        var yf = y - fy;
+        var xi = Vector512.ConvertToInt32(fx) & Vector512.Create(255);
+        var yi = Vector512.ConvertToInt32(fy) & Vector512.Create(255);
+        var u = Fade(xf);
+        var v = Fade(yf);
+        // two gathers of eight: there is no sixteen-wide one to call
+        Vector512<int> haa, hab, hba, hbb;
+        {
+            Gather(xi.GetLower(), yi.GetLower(), out var aa0, out var ab0, out var ba0, out var bb0);
+            Gather(xi.GetUpper(), yi.GetUpper(), out var aa1, out var ab1, out var ba1, out var bb1);
+            haa = Vector512.Create(aa0, aa1);
+            hab = Vector512.Create(ab0, ab1);
+            hba = Vector512.Create(ba0, ba1);
+            hbb = Vector512.Create(bb0, bb1);
+        }
+        var one = Vector512.Create(1f);
+        var xm = xf - one;
+        var ym = yf - one;
+        var x1 = Lerp(Grad(haa, xf, yf), Grad(hba, xm, yf), u);
+        var x2 = Lerp(Grad(hab, xf, ym), Grad(hbb, xm, ym), u);
+        var n = Lerp(x1, x2, v) * Vector512.Create(0.7071068f);
+        return Vector512.Min(Vector512.Max(n + Vector512.Create(0.5f), Vector512<float>.Zero), one);
+    }
+
+    /// <summary>The hashes of the four corners, lane by lane (xi, yi ≤ 255 and the table holds 512: no index runs out).</summary>
+    private static void Hashes(Vector256<int> xi, Vector256<int> yi, ref Vector256<int> haa, ref Vector256<int> hab, ref Vector256<int> hba, ref Vector256<int> hbb)
+    {
+        ref byte perm = ref MemoryMarshal.GetArrayDataReference(Perm);
+        ref int xs = ref Unsafe.As<Vector256<int>, int>(ref xi);
+        ref int ys = ref Unsafe.As<Vector256<int>, int>(ref yi);
+        for (int lane = 0; lane < 8; lane++)
+        {
+            int cx = Unsafe.Add(ref xs, lane);
+            int cy = Unsafe.Add(ref ys, lane);
+            int a = Unsafe.Add(ref perm, cx) + cy;
+            int b = Unsafe.Add(ref perm, cx + 1) + cy;
+            Unsafe.Add(ref Unsafe.As<Vector256<int>, int>(ref haa), lane) = Unsafe.Add(ref perm, a);
+            Unsafe.Add(ref Unsafe.As<Vector256<int>, int>(ref hab), lane) = Unsafe.Add(ref perm, a + 1);
+            Unsafe.Add(ref Unsafe.As<Vector256<int>, int>(ref hba), lane) = Unsafe.Add(ref perm, b);
+            Unsafe.Add(ref Unsafe.As<Vector256<int>, int>(ref hbb), lane) = Unsafe.Add(ref perm, b + 1);
+        }
+    }
+
+    /// <summary>The permutation widened to ints and pinned, for the processor's gather.</summary>
+    private static readonly int[] PermInts = WidenPinned();
+
+    private static int[] WidenPinned()
+    {
+        var wide = GC.AllocateArray<int>(Perm.Length, pinned: true);
+        for (int i = 0; i < wide.Length; i++)
+        {
+            wide[i] = Perm[i];
+        }
+        return wide;
+    }
+
+    private static unsafe void Gather(Vector256<int> xi, Vector256<int> yi, out Vector256<int> haa, out Vector256<int> hab, out Vector256<int> hba, out Vector256<int> hbb)
+    {
+        if (!Avx2.IsSupported)
+        {
+            haa = hab = hba = hbb = default;
+            Hashes(xi, yi, ref haa, ref hab, ref hba, ref hbb);
+            return;
+        }
+        int* perm = (int*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(PermInts));
+        var one = Vector256.Create(1);
+        var a = Avx2.GatherVector256(perm, xi, 4) + yi;
+        var b = Avx2.GatherVector256(perm, xi + one, 4) + yi;
+        haa = Avx2.GatherVector256(perm, a, 4);
+        hab = Avx2.GatherVector256(perm, a + one, 4);
+        hba = Avx2.GatherVector256(perm, b, 4);
+        hbb = Avx2.GatherVector256(perm, b + one, 4);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> Fade(Vector512<float> t) =>
+        t * t * t * (t * (t * Vector512.Create(6f) - Vector512.Create(15f)) + Vector512.Create(10f));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> Lerp(Vector512<float> a, Vector512<float> b, Vector512<float> t) => a + t * (b - a);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> Grad(Vector512<int> hash, Vector512<float> x, Vector512<float> y)
+    {
+        var h = hash & Vector512.Create(7);
+        var one = Vector512.Create(1);
+        var odd = Vector512.ConvertToSingle(one - ((h & one) << 1));
+        var second = Vector512.ConvertToSingle(one - ((Vector512.ShiftRightLogical(h, 1) & one) << 1));
+        var low = Vector512.LessThan(h, Vector512.Create(4));
+        var mid = Vector512.LessThan(h, Vector512.Create(6));
+        var gx = Vector512.ConditionalSelect(mid.AsSingle(), odd, Vector512<float>.Zero);
+        var gy = Vector512.ConditionalSelect(low.AsSingle(), second, Vector512.ConditionalSelect(mid.AsSingle(), Vector512<float>.Zero, odd));
+        return gx * x + gy * y;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> Fade(Vector128<float> t) =>
         t * t * t * (t * (t * Vector128.Create(6f) - Vector128.Create(15f)) + Vector128.Create(10f));
@@ -114,6 +242,27 @@ public static class Noise
         var mid = Vector128.LessThan(h, Vector128.Create(6));
         var gx = Vector128.ConditionalSelect(mid.AsSingle(), odd, Vector128<float>.Zero);
         var gy = Vector128.ConditionalSelect(low.AsSingle(), second, Vector128.ConditionalSelect(mid.AsSingle(), Vector128<float>.Zero, odd));
+        return gx * x + gy * y;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Fade(Vector256<float> t) =>
+        t * t * t * (t * (t * Vector256.Create(6f) - Vector256.Create(15f)) + Vector256.Create(10f));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Lerp(Vector256<float> a, Vector256<float> b, Vector256<float> t) => a + t * (b - a);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Grad(Vector256<int> hash, Vector256<float> x, Vector256<float> y)
+    {
+        var h = hash & Vector256.Create(7);
+        var one = Vector256.Create(1);
+        var odd = Vector256.ConvertToSingle(one - ((h & one) << 1));
+        var second = Vector256.ConvertToSingle(one - ((Vector256.ShiftRightLogical(h, 1) & one) << 1));
+        var low = Vector256.LessThan(h, Vector256.Create(4));
+        var mid = Vector256.LessThan(h, Vector256.Create(6));
+        var gx = Vector256.ConditionalSelect(mid.AsSingle(), odd, Vector256<float>.Zero);
+        var gy = Vector256.ConditionalSelect(low.AsSingle(), second, Vector256.ConditionalSelect(mid.AsSingle(), Vector256<float>.Zero, odd));
         return gx * x + gy * y;
     }
 
