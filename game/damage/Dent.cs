@@ -274,10 +274,7 @@ internal static class DentPass
             TV.Store(x, ref Unsafe.Add(ref xs, i));
             TV.Store(y, ref Unsafe.Add(ref ys, i));
             TV.Store(z, ref Unsafe.Add(ref zs, i));
-            for (int j = i; j < i + n; j++)
-            {
-                Unsafe.Add(ref vs, j) = new Vector3(Unsafe.Add(ref xs, j), Unsafe.Add(ref ys, j), Unsafe.Add(ref zs, j));
-            }
+            TV.StoreInterleaved(x, y, z, ref Unsafe.As<Vector3, float>(ref Unsafe.Add(ref vs, i)));
             box.Take(x, y, z);
             moved = true;
         }

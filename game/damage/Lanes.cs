@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Dentwork.Core;
 
 namespace Dentwork.Game.Damage;
@@ -73,6 +74,9 @@ internal interface ILanes<TSelf>
     static abstract TSelf Perlin(TSelf x, TSelf y);
 
     static abstract float Lane(TSelf v, int lane);
+
+    /// <summary>Writes the lanes as consecutive (x, y, z) triples from <paramref name="at"/> on (an array of positions seen as floats).</summary>
+    static abstract void StoreInterleaved(TSelf x, TSelf y, TSelf z, ref float at);
 }
 
 /// <summary>Four lanes: the width every machine has.</summary>
@@ -149,6 +153,39 @@ internal readonly struct Lanes4(Vector128<float> v) : ILanes<Lanes4>
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Lane(Lanes4 v, int lane) => v.V.GetElement(lane);
+
+    /// <summary>Writes the lanes as 4 consecutive (x, y, z) triples: three permutes and two blends per 4 floats out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void StoreInterleaved(Lanes4 x, Lanes4 y, Lanes4 z, ref float at)
+    {
+        if (!Avx.IsSupported)
+        {
+            StoreInterleavedByLane(x, y, z, ref at);
+            return;
+        }
+        var i0 = Vector128.Create(0, 0, 0, 1);
+        var mx0 = Vector128.Create(-1, 0, 0, -1).AsSingle();
+        var my0 = Vector128.Create(0, -1, 0, 0).AsSingle();
+        Vector128.ConditionalSelect(mx0, Avx.PermuteVar(x.V, i0), Vector128.ConditionalSelect(my0, Avx.PermuteVar(y.V, i0), Avx.PermuteVar(z.V, i0))).StoreUnsafe(ref at, 0);
+        var i1 = Vector128.Create(1, 1, 2, 2);
+        var mx1 = Vector128.Create(0, 0, -1, 0).AsSingle();
+        var my1 = Vector128.Create(-1, 0, 0, -1).AsSingle();
+        Vector128.ConditionalSelect(mx1, Avx.PermuteVar(x.V, i1), Vector128.ConditionalSelect(my1, Avx.PermuteVar(y.V, i1), Avx.PermuteVar(z.V, i1))).StoreUnsafe(ref at, 4);
+        var i2 = Vector128.Create(2, 3, 3, 3);
+        var mx2 = Vector128.Create(0, -1, 0, 0).AsSingle();
+        var my2 = Vector128.Create(0, 0, -1, 0).AsSingle();
+        Vector128.ConditionalSelect(mx2, Avx.PermuteVar(x.V, i2), Vector128.ConditionalSelect(my2, Avx.PermuteVar(y.V, i2), Avx.PermuteVar(z.V, i2))).StoreUnsafe(ref at, 8);
+    }
+
+    private static void StoreInterleavedByLane(Lanes4 x, Lanes4 y, Lanes4 z, ref float at)
+    {
+        for (int lane = 0; lane < 4; lane++)
+        {
+            Unsafe.Add(ref at, 3 * lane) = x.V.GetElement(lane);
+            Unsafe.Add(ref at, 3 * lane + 1) = y.V.GetElement(lane);
+            Unsafe.Add(ref at, 3 * lane + 2) = z.V.GetElement(lane);
+        }
+    }
 
     public static float MinAcross(Lanes4 v) => Across4(v.V, min: true);
 
@@ -236,6 +273,39 @@ internal readonly struct Lanes8(Vector256<float> v) : ILanes<Lanes8>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Lane(Lanes8 v, int lane) => v.V.GetElement(lane);
 
+    /// <summary>Writes the lanes as 8 consecutive (x, y, z) triples: three permutes and two blends per 8 floats out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void StoreInterleaved(Lanes8 x, Lanes8 y, Lanes8 z, ref float at)
+    {
+        if (!Avx2.IsSupported)
+        {
+            StoreInterleavedByLane(x, y, z, ref at);
+            return;
+        }
+        var i0 = Vector256.Create(0, 0, 0, 1, 1, 1, 2, 2);
+        var mx0 = Vector256.Create(-1, 0, 0, -1, 0, 0, -1, 0).AsSingle();
+        var my0 = Vector256.Create(0, -1, 0, 0, -1, 0, 0, -1).AsSingle();
+        Vector256.ConditionalSelect(mx0, Avx2.PermuteVar8x32(x.V, i0), Vector256.ConditionalSelect(my0, Avx2.PermuteVar8x32(y.V, i0), Avx2.PermuteVar8x32(z.V, i0))).StoreUnsafe(ref at, 0);
+        var i1 = Vector256.Create(2, 3, 3, 3, 4, 4, 4, 5);
+        var mx1 = Vector256.Create(0, -1, 0, 0, -1, 0, 0, -1).AsSingle();
+        var my1 = Vector256.Create(0, 0, -1, 0, 0, -1, 0, 0).AsSingle();
+        Vector256.ConditionalSelect(mx1, Avx2.PermuteVar8x32(x.V, i1), Vector256.ConditionalSelect(my1, Avx2.PermuteVar8x32(y.V, i1), Avx2.PermuteVar8x32(z.V, i1))).StoreUnsafe(ref at, 8);
+        var i2 = Vector256.Create(5, 5, 6, 6, 6, 7, 7, 7);
+        var mx2 = Vector256.Create(0, 0, -1, 0, 0, -1, 0, 0).AsSingle();
+        var my2 = Vector256.Create(-1, 0, 0, -1, 0, 0, -1, 0).AsSingle();
+        Vector256.ConditionalSelect(mx2, Avx2.PermuteVar8x32(x.V, i2), Vector256.ConditionalSelect(my2, Avx2.PermuteVar8x32(y.V, i2), Avx2.PermuteVar8x32(z.V, i2))).StoreUnsafe(ref at, 16);
+    }
+
+    private static void StoreInterleavedByLane(Lanes8 x, Lanes8 y, Lanes8 z, ref float at)
+    {
+        for (int lane = 0; lane < 8; lane++)
+        {
+            Unsafe.Add(ref at, 3 * lane) = x.V.GetElement(lane);
+            Unsafe.Add(ref at, 3 * lane + 1) = y.V.GetElement(lane);
+            Unsafe.Add(ref at, 3 * lane + 2) = z.V.GetElement(lane);
+        }
+    }
+
     public static float MinAcross(Lanes8 v) => Lanes4.Across4(Vector128.MinNative(v.V.GetLower(), v.V.GetUpper()), min: true);
 
     public static float MaxAcross(Lanes8 v) => Lanes4.Across4(Vector128.MaxNative(v.V.GetLower(), v.V.GetUpper()), min: false);
@@ -315,6 +385,39 @@ internal readonly struct Lanes16(Vector512<float> v) : ILanes<Lanes16>
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Lane(Lanes16 v, int lane) => v.V.GetElement(lane);
+
+    /// <summary>Writes the lanes as 16 consecutive (x, y, z) triples: three permutes and two blends per 16 floats out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void StoreInterleaved(Lanes16 x, Lanes16 y, Lanes16 z, ref float at)
+    {
+        if (!Avx512F.IsSupported)
+        {
+            StoreInterleavedByLane(x, y, z, ref at);
+            return;
+        }
+        var i0 = Vector512.Create(0, 0, 0, 1, 1, 1, 2, 2, 2, 3, 3, 3, 4, 4, 4, 5);
+        var mx0 = Vector512.Create(-1, 0, 0, -1, 0, 0, -1, 0, 0, -1, 0, 0, -1, 0, 0, -1).AsSingle();
+        var my0 = Vector512.Create(0, -1, 0, 0, -1, 0, 0, -1, 0, 0, -1, 0, 0, -1, 0, 0).AsSingle();
+        Vector512.ConditionalSelect(mx0, Avx512F.PermuteVar16x32(x.V, i0), Vector512.ConditionalSelect(my0, Avx512F.PermuteVar16x32(y.V, i0), Avx512F.PermuteVar16x32(z.V, i0))).StoreUnsafe(ref at, 0);
+        var i1 = Vector512.Create(5, 5, 6, 6, 6, 7, 7, 7, 8, 8, 8, 9, 9, 9, 10, 10);
+        var mx1 = Vector512.Create(0, 0, -1, 0, 0, -1, 0, 0, -1, 0, 0, -1, 0, 0, -1, 0).AsSingle();
+        var my1 = Vector512.Create(-1, 0, 0, -1, 0, 0, -1, 0, 0, -1, 0, 0, -1, 0, 0, -1).AsSingle();
+        Vector512.ConditionalSelect(mx1, Avx512F.PermuteVar16x32(x.V, i1), Vector512.ConditionalSelect(my1, Avx512F.PermuteVar16x32(y.V, i1), Avx512F.PermuteVar16x32(z.V, i1))).StoreUnsafe(ref at, 16);
+        var i2 = Vector512.Create(10, 11, 11, 11, 12, 12, 12, 13, 13, 13, 14, 14, 14, 15, 15, 15);
+        var mx2 = Vector512.Create(0, -1, 0, 0, -1, 0, 0, -1, 0, 0, -1, 0, 0, -1, 0, 0).AsSingle();
+        var my2 = Vector512.Create(0, 0, -1, 0, 0, -1, 0, 0, -1, 0, 0, -1, 0, 0, -1, 0).AsSingle();
+        Vector512.ConditionalSelect(mx2, Avx512F.PermuteVar16x32(x.V, i2), Vector512.ConditionalSelect(my2, Avx512F.PermuteVar16x32(y.V, i2), Avx512F.PermuteVar16x32(z.V, i2))).StoreUnsafe(ref at, 32);
+    }
+
+    private static void StoreInterleavedByLane(Lanes16 x, Lanes16 y, Lanes16 z, ref float at)
+    {
+        for (int lane = 0; lane < 16; lane++)
+        {
+            Unsafe.Add(ref at, 3 * lane) = x.V.GetElement(lane);
+            Unsafe.Add(ref at, 3 * lane + 1) = y.V.GetElement(lane);
+            Unsafe.Add(ref at, 3 * lane + 2) = z.V.GetElement(lane);
+        }
+    }
 
     public static float MinAcross(Lanes16 v) => Lanes8.MinAcross(new(Vector256.MinNative(v.V.GetLower(), v.V.GetUpper())));
 

@@ -15,6 +15,15 @@ public sealed class EngineOptions
 
     /// <summary>Tests set this so that an exception in a call-back fails them instead of being logged.</summary>
     public bool RethrowErrors { get; init; }
+
+    /// <summary>
+    /// Threads the physics step runs on, the calling one included: 1 steps inline, 0 picks by the machine
+    /// (<see cref="PickPhysicsThreads"/>). Any count gives the same match bit for bit.
+    /// </summary>
+    public int PhysicsThreads { get; init; } = 1;
+
+    /// <summary>The physics step's thread count for this machine: inline on one core, else a few helpers.</summary>
+    public static int PickPhysicsThreads(int cores) => cores <= 1 ? 1 : Math.Min(cores, 2);
 }
 
 /// <summary>
@@ -56,6 +65,7 @@ public sealed class Engine : IDisposable
         Random = new RandomSource(options.Seed);
         EffectsRandom = new RandomSource(unchecked(options.Seed ^ EffectsSeedMix));
         RethrowErrors = options.RethrowErrors;
+        PhysicsThreads = options.PhysicsThreads;
         Clock = new Clock { FixedDeltaTime = options.FixedDeltaTime };
         Sequences = new SequenceRunner(this);
         Timers = new NamedTimers(this);
@@ -69,6 +79,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>The engine running on this thread (each test builds its own).</summary>
     public static Engine? Current => _current;
+
+    /// <summary>As <see cref="EngineOptions.PhysicsThreads"/>: the physics world reads it when it is made.</summary>
+    public int PhysicsThreads { get; }
 
     public static Engine RequireCurrent() => _current ?? throw new InvalidOperationException("no engine is running on this thread");
 
