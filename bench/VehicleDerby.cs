@@ -32,8 +32,8 @@ internal static class VehicleDerby
 {
     private const float Frame = 1f / 60f;
 
-    /// <summary>The physics step's threads: 0 (the game's choice for the machine) unless "threads=N" says.</summary>
-    private static int _threads;
+    /// <summary>The physics step's threads: inline, as the game runs it, unless "threads=N" says.</summary>
+    private static int _threads = 1;
 
     public static int Run(string[] args)
     {
@@ -143,7 +143,6 @@ internal static class VehicleDerby
     /// <summary>A wired engine with the concrete bowl loaded as a match of <paramref name="cars"/> computer cars; null when there is no arena.</summary>
     private static Engine? StartMatch(int seed, int cars, bool autopilot, bool quiet, out SceneEntry? arena)
     {
-        // as the game: the physics step on as many threads as the machine gives it (inline on one core)
         var engine = new Engine(new EngineOptions { Seed = seed, PhysicsThreads = _threads });
         GameBoot.Wire(engine);
         // the concrete bowl: the figures in the README are measured there

@@ -17,13 +17,10 @@ public sealed class EngineOptions
     public bool RethrowErrors { get; init; }
 
     /// <summary>
-    /// Threads the physics step runs on, the calling one included: 1 steps inline, 0 picks by the machine
-    /// (<see cref="PickPhysicsThreads"/>). Any count gives the same match bit for bit.
+    /// Threads the physics step runs on, the calling one included (1: inline). Any count gives the same
+    /// match bit for bit; at 25 cars more threads cost more in hand-overs than they save.
     /// </summary>
     public int PhysicsThreads { get; init; } = 1;
-
-    /// <summary>The physics step's thread count for this machine: inline on one core, else a few helpers.</summary>
-    public static int PickPhysicsThreads(int cores) => cores <= 1 ? 1 : Math.Min(cores, 2);
 }
 
 /// <summary>

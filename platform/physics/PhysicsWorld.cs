@@ -42,8 +42,7 @@ public sealed partial class PhysicsWorld : IFixedStepHook, IDisposable
             _layerMatrix[i] = uint.MaxValue;
         }
         _engine = Engine.Current;
-        int threads = _engine?.PhysicsThreads ?? 1;
-        StepThreads = threads == 0 ? EngineOptions.PickPhysicsThreads(Environment.ProcessorCount) : threads;
+        StepThreads = Math.Max(1, _engine?.PhysicsThreads ?? 1);
         if (_engine != null)
         {
             _engine.AddFixedStepHook(this);
