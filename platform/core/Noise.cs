@@ -106,7 +106,10 @@ public static class Noise
         var yi = Vector256.ConvertToInt32(fy) & Vector256.Create(255);
         var u = Fade(xf);
         var v = Fade(yf);
-        Gather(xi, yi, out var haa, out var hab, out var hba, out var hbb);
+        var haa = CornerCodes(xi, yi);
+        var hab = Vector256.ShiftRightLogical(haa, 3);
+        var hba = Vector256.ShiftRightLogical(haa, 6);
+        var hbb = Vector256.ShiftRightLogical(haa, 9);
         var one = Vector256.Create(1f);
         var xm = xf - one;
         var ym = yf - one;
@@ -130,15 +133,10 @@ public static class Noise
         var u = Fade(xf);
         var v = Fade(yf);
         // two gathers of eight: there is no sixteen-wide one to call
-        Vector512<int> haa, hab, hba, hbb;
-        {
-            Gather(xi.GetLower(), yi.GetLower(), out var aa0, out var ab0, out var ba0, out var bb0);
-            Gather(xi.GetUpper(), yi.GetUpper(), out var aa1, out var ab1, out var ba1, out var bb1);
-            haa = Vector512.Create(aa0, aa1);
-            hab = Vector512.Create(ab0, ab1);
-            hba = Vector512.Create(ba0, ba1);
-            hbb = Vector512.Create(bb0, bb1);
-        }
+        var haa = Vector512.Create(CornerCodes(xi.GetLower(), yi.GetLower()), CornerCodes(xi.GetUpper(), yi.GetUpper()));
+        var hab = Vector512.ShiftRightLogical(haa, 3);
+        var hba = Vector512.ShiftRightLogical(haa, 6);
+        var hbb = Vector512.ShiftRightLogical(haa, 9);
         var one = Vector512.Create(1f);
         var xm = xf - one;
         var ym = yf - one;
@@ -148,54 +146,42 @@ public static class Noise
         return Vector512.Min(Vector512.Max(n + Vector512.Create(0.5f), Vector512<float>.Zero), one);
     }
 
-    /// <summary>The hashes of the four corners, lane by lane (xi, yi ≤ 255 and the table holds 512: no index runs out).</summary>
-    private static void Hashes(Vector256<int> xi, Vector256<int> yi, ref Vector256<int> haa, ref Vector256<int> hab, ref Vector256<int> hba, ref Vector256<int> hbb)
+    /// <summary>
+    /// Every lattice cell's four corner gradients in one int, three bits a corner (all that
+    /// <see cref="Grad(Vector128{int}, Vector128{float}, Vector128{float})"/> reads of a hash): the wide
+    /// noise looks a cell up once instead of walking the permutation six times. 256 KB, made on first use.
+    /// </summary>
+    private static readonly int[] Corners = BuildCorners();
+
+    private static int[] BuildCorners()
     {
-        ref byte perm = ref MemoryMarshal.GetArrayDataReference(Perm);
-        ref int xs = ref Unsafe.As<Vector256<int>, int>(ref xi);
-        ref int ys = ref Unsafe.As<Vector256<int>, int>(ref yi);
+        var corners = GC.AllocateArray<int>(256 * 256, pinned: true);
+        for (int xi = 0; xi < 256; xi++)
+        {
+            for (int yi = 0; yi < 256; yi++)
+            {
+                int a = Perm[xi] + yi;
+                int b = Perm[xi + 1] + yi;
+                corners[xi * 256 + yi] = (Perm[a] & 7) | (Perm[a + 1] & 7) << 3 | (Perm[b] & 7) << 6 | (Perm[b + 1] & 7) << 9;
+            }
+        }
+        return corners;
+    }
+
+    /// <summary>The packed corner gradients of eight cells (xi, yi in 0..255), gathered where the processor can.</summary>
+    private static unsafe Vector256<int> CornerCodes(Vector256<int> xi, Vector256<int> yi)
+    {
+        var cell = Vector256.ShiftLeft(xi, 8) + yi;
+        if (Avx2.IsSupported)
+        {
+            return Avx2.GatherVector256((int*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(Corners)), cell, 4);
+        }
+        Vector256<int> codes = default;
         for (int lane = 0; lane < 8; lane++)
         {
-            int cx = Unsafe.Add(ref xs, lane);
-            int cy = Unsafe.Add(ref ys, lane);
-            int a = Unsafe.Add(ref perm, cx) + cy;
-            int b = Unsafe.Add(ref perm, cx + 1) + cy;
-            Unsafe.Add(ref Unsafe.As<Vector256<int>, int>(ref haa), lane) = Unsafe.Add(ref perm, a);
-            Unsafe.Add(ref Unsafe.As<Vector256<int>, int>(ref hab), lane) = Unsafe.Add(ref perm, a + 1);
-            Unsafe.Add(ref Unsafe.As<Vector256<int>, int>(ref hba), lane) = Unsafe.Add(ref perm, b);
-            Unsafe.Add(ref Unsafe.As<Vector256<int>, int>(ref hbb), lane) = Unsafe.Add(ref perm, b + 1);
+            Unsafe.Add(ref Unsafe.As<Vector256<int>, int>(ref codes), lane) = Corners[cell.GetElement(lane)];
         }
-    }
-
-    /// <summary>The permutation widened to ints and pinned, for the processor's gather.</summary>
-    private static readonly int[] PermInts = WidenPinned();
-
-    private static int[] WidenPinned()
-    {
-        var wide = GC.AllocateArray<int>(Perm.Length, pinned: true);
-        for (int i = 0; i < wide.Length; i++)
-        {
-            wide[i] = Perm[i];
-        }
-        return wide;
-    }
-
-    private static unsafe void Gather(Vector256<int> xi, Vector256<int> yi, out Vector256<int> haa, out Vector256<int> hab, out Vector256<int> hba, out Vector256<int> hbb)
-    {
-        if (!Avx2.IsSupported)
-        {
-            haa = hab = hba = hbb = default;
-            Hashes(xi, yi, ref haa, ref hab, ref hba, ref hbb);
-            return;
-        }
-        int* perm = (int*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(PermInts));
-        var one = Vector256.Create(1);
-        var a = Avx2.GatherVector256(perm, xi, 4) + yi;
-        var b = Avx2.GatherVector256(perm, xi + one, 4) + yi;
-        haa = Avx2.GatherVector256(perm, a, 4);
-        hab = Avx2.GatherVector256(perm, a + one, 4);
-        hba = Avx2.GatherVector256(perm, b, 4);
-        hbb = Avx2.GatherVector256(perm, b + one, 4);
+        return codes;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
