@@ -32,8 +32,11 @@ internal static class VehicleDerby
 {
     private const float Frame = 1f / 60f;
 
-    /// <summary>The physics step's threads: inline, as the game runs it, unless "threads=N" says.</summary>
-    private static int _threads = 1;
+    /// <summary>
+    /// The physics step's threads: inline on one core, else four with their helpers spinning between steps
+    /// (the headless run owns the machine), unless "threads=N" says.
+    /// </summary>
+    private static int _threads = Environment.ProcessorCount <= 1 ? 1 : Math.Min(4, Environment.ProcessorCount);
 
     public static int Run(string[] args)
     {
@@ -143,7 +146,7 @@ internal static class VehicleDerby
     /// <summary>A wired engine with the concrete bowl loaded as a match of <paramref name="cars"/> computer cars; null when there is no arena.</summary>
     private static Engine? StartMatch(int seed, int cars, bool autopilot, bool quiet, out SceneEntry? arena)
     {
-        var engine = new Engine(new EngineOptions { Seed = seed, PhysicsThreads = _threads });
+        var engine = new Engine(new EngineOptions { Seed = seed, PhysicsThreads = _threads, PhysicsThreadsSpin = true });
         GameBoot.Wire(engine);
         // the concrete bowl: the figures in the README are measured there
         arena = SceneCatalog.Find("Concrete");

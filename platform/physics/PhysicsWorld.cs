@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld : IFixedStepHook, IDisposable
         }
         _engine = Engine.Current;
         StepThreads = Math.Max(1, _engine?.PhysicsThreads ?? 1);
+        StepThreadsSpin = _engine?.PhysicsThreadsSpin ?? false;
         if (_engine != null)
         {
             _engine.AddFixedStepHook(this);
@@ -73,6 +74,9 @@ public sealed partial class PhysicsWorld : IFixedStepHook, IDisposable
     /// at any count. The helpers are Jitter's own, process-wide and made once.
     /// </summary>
     public int StepThreads { get; set; } = 1;
+
+    /// <summary>The helpers spin between steps (see <see cref="EngineOptions.PhysicsThreadsSpin"/>).</summary>
+    public bool StepThreadsSpin { get; set; }
 
     /// <summary>The layers whose contacts the damage intake takes (all by default).</summary>
     public int DamageLayerMask { get; set; } = ~0;
@@ -618,13 +622,14 @@ public sealed partial class PhysicsWorld : IFixedStepHook, IDisposable
             try
             {
                 BeforeStep?.Invoke(dt);
-                if (MultiThreaded || StepThreads <= 1)
+                if (MultiThreaded || StepThreads <= 1 || Environment.ProcessorCount <= 1)
                 {
+                    // one core: helpers could only take turns with this thread
                     World.Step(dt, MultiThreaded);
                 }
                 else
                 {
-                    StepPool.Step(World, dt, StepThreads);
+                    StepPool.Step(World, dt, StepThreads, StepThreadsSpin);
                 }
             }
             finally

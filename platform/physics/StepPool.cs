@@ -12,7 +12,12 @@ internal static class StepPool
 {
     private static readonly Lock Gate = new();
 
-    public static void Step(World world, float dt, int threads)
+    /// <summary>
+    /// One step on <paramref name="threads"/> threads. With <paramref name="spin"/> the helpers keep spinning
+    /// between steps (no wake-up to wait for: a step's phases are a few microseconds each, and waking a
+    /// sleeping helper for each cost more than it saved); else they sleep when idle.
+    /// </summary>
+    public static void Step(World world, float dt, int threads, bool spin)
     {
         lock (Gate)
         {
@@ -20,6 +25,11 @@ internal static class StepPool
             if (pool.ThreadCount != threads)
             {
                 pool.ChangeThreadCount(threads);
+            }
+            var model = spin ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
+            if (world.ThreadModel != model)
+            {
+                world.ThreadModel = model;
             }
             world.Step(dt, multiThread: true);
         }
