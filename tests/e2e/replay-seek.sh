@@ -46,7 +46,8 @@ field() { grep '^summary:' "$1" | sed -E 's/.*(field=[^ ]*).*(frames=[^ ]*).*/\1
   && pass "a jump forward stops on the match played to 8 s: $(field "$out/fwd.log")" \
   || fail "played \"$(field "$out/play.log")\", jumped \"$(field "$out/fwd.log")\""
 same="$("${check[@]}" "$out/play.png" diff "$out/fwd.png" 0 0 1280 720)"
-awk '{ exit !($9 == 0 && $11 == 0) }' <<<"$same" && pass "a jump forward shows the very picture ($same)" || fail "the jump forward's picture differs ($same)"
+# the same match, drawn: only smoke, whose puffs drift as they are drawn, may sit a few pixels off
+awk '{ exit !($11 <= 0.002 && $7 <= 0.1) }' <<<"$same" && pass "a jump forward shows the same picture ($same)" || fail "the jump forward's picture differs ($same)"
 # the seek back runs on another engine; its coarse copies of bent meshes are made afresh, so allow a
 # few far pixels
 back="$("${check[@]}" "$out/play.png" diff "$out/back.png" 0 0 1280 720)"
