@@ -212,6 +212,7 @@ internal static class Program
         if (options.RenderScale is float renderScale)
         {
             engine.Service<Dentwork.Graphics.QualitySettings>().RenderScale = renderScale;
+            engine.Service<Dentwork.Graphics.DisplaySettings>().ScaleOverride = renderScale;
         }
         if (options.Bench)
         {

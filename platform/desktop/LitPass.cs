@@ -62,6 +62,8 @@ internal sealed unsafe class LitPass : IDisposable
         _counter = counter;
     }
 
+    internal static readonly int FlushEvery = int.TryParse(Environment.GetEnvironmentVariable("DENTWORK_FLUSH_EVERY"), out int fe) ? fe : 0;
+
     /// <summary>Shader variants compiled so far.</summary>
     public int Variants { get; private set; }
 
@@ -117,11 +119,16 @@ internal sealed unsafe class LitPass : IDisposable
         {
             Rlgl.DisableColorBlend();
         }
+        int sent = 0;
         foreach (var d in _draws)
         {
             if (d.Material.Color.A < 0.999f != seeThrough)
             {
                 continue;
+            }
+            if (FlushEvery > 0 && ++sent % FlushEvery == 0)
+            {
+                Gl.Flush();
             }
             var p = ProgramFor(d.Variant);
             if (p != _current)

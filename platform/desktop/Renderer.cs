@@ -380,6 +380,10 @@ internal sealed unsafe class Renderer : IDisposable
         f.StaticShadow = false;
         f.ShadowStrength = sun?.ShadowStrength ?? 0f;
         f.Reflect = !quality.Reflections ? 0 : sky.ActiveReflection != null ? 2 : 1;
+        var exp = Environment.GetEnvironmentVariable("DENTWORK_EXP") ?? "";
+        if (exp.Contains("hard") && f.ShadowMode == 2) f.ShadowMode = 1;
+        if (exp.Contains("noreflect")) f.Reflect = 0;
+        if (exp.Contains("sky1") && f.Reflect == 2) f.Reflect = 1;
         // the point lights, up to the shader's limit
         int n = 0;
         foreach (var l in world.Lights)

@@ -202,6 +202,11 @@ public static class WindowHost
             {
                 SaveScreen(options.ScreenshotPath);
             }
+            if (Renderer.Profiling)
+            {
+                // with the GPU waited for, the HUD's own drawing shows apart from the swap
+                Gl.Finish();
+            }
             mark = Lap(renderer.Stats, "ui", mark);
             Raylib.EndDrawing();
             Lap(renderer.Stats, "present", mark);
