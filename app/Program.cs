@@ -18,7 +18,7 @@ internal static class Program
         }
         var me = System.Diagnostics.Process.GetCurrentProcess();
         Console.WriteLine(System.FormattableString.Invariant(
-            $"restart {(frame + 1) / options.RestartEvery}: {me.WorkingSet64 / 1048576.0:0} MB resident, {GC.GetTotalMemory(false) / 1048576.0:0} MB managed"));
+            $"restart {(frame + 1) / options.RestartEvery}: {me.WorkingSet64 / 1048576.0:0} MB resident, {GC.GetTotalMemory(false) / 1048576.0:0} MB managed{(Environment.GetEnvironmentVariable("DENTWORK_LIVE") == "1" ? $" live {GC.GetTotalMemory(true) / 1048576.0:0}" : "")}"));
         loader.Load(first, first.Name);
     }
 
@@ -213,6 +213,8 @@ internal static class Program
         {
             engine.Service<Dentwork.Graphics.QualitySettings>().RenderScale = renderScale;
             engine.Service<Dentwork.Graphics.DisplaySettings>().ScaleOverride = renderScale;
+            // a scale asked for by name is held: the frame rate does not move it
+            engine.Service<Dentwork.Graphics.QualitySettings>().AdaptiveScale = false;
         }
         if (options.Bench)
         {
@@ -254,7 +256,7 @@ internal static class Program
                 frameNow = frame;
                 if (frame == collectAt)
                 {
-                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                    Dentwork.Desktop.MemoryRelease.AfterLoad();
                 }
                 if (options.RestartEvery > 0)
                 {

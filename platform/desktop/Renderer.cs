@@ -18,10 +18,10 @@ namespace Dentwork.Desktop;
 internal sealed unsafe class Renderer : IDisposable
 {
     /// <summary>How many pixels a cell may span on screen before the next finer copy is drawn.</summary>
-    private const float CellPixels = 14f;
+    private static readonly float CellPixels = float.TryParse(Environment.GetEnvironmentVariable("DENTWORK_CELLPX"), System.Globalization.CultureInfo.InvariantCulture, out float cp) ? cp : 14f;
 
     /// <summary>Parts whose box is smaller than this on screen are not drawn.</summary>
-    public const float TinyPixels = 1.5f;
+    public static readonly float TinyPixels = float.TryParse(Environment.GetEnvironmentVariable("DENTWORK_TINYPX"), System.Globalization.CultureInfo.InvariantCulture, out float tp) ? tp : 1.5f;
 
     private static readonly string[] PassNames = { "sky", "shadow", "opaque", "seethrough", "particles" };
 
@@ -195,7 +195,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// </summary>
     public void DrawMain(GraphicsWorld world, Camera cam, int width, int height)
     {
-        float scale = Engine.RequireCurrent().Service<QualitySettings>().RenderScale;
+        float scale = Engine.RequireCurrent().Service<QualitySettings>().ViewScale;
         if (scale >= 0.999f)
         {
             DrawCamera(world, cam, width, height);
