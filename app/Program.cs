@@ -18,7 +18,7 @@ internal static class Program
         }
         var me = System.Diagnostics.Process.GetCurrentProcess();
         Console.WriteLine(System.FormattableString.Invariant(
-            $"restart {(frame + 1) / options.RestartEvery}: {me.WorkingSet64 / 1048576.0:0} MB resident, {GC.GetTotalMemory(false) / 1048576.0:0} MB managed{(Environment.GetEnvironmentVariable("DENTWORK_LIVE") == "1" ? $" live {GC.GetTotalMemory(true) / 1048576.0:0}" : "")}"));
+            $"restart {(frame + 1) / options.RestartEvery}: {me.WorkingSet64 / 1048576.0:0} MB resident, {GC.GetTotalMemory(false) / 1048576.0:0} MB managed"));
         loader.Load(first, first.Name);
     }
 

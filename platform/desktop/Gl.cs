@@ -84,10 +84,10 @@ internal static unsafe class Gl
     /// Hands what was drawn so far to the GPU without waiting for it. Software GL shades pixels on its
     /// worker threads only once a batch is handed over: mid-frame, that lets them shade the first meshes
     /// while this thread still sets up the rest, instead of all of it waiting for the swap.
+    /// Raylib's own batch is left alone: drawing it would unbind the caller's program and textures.
     /// </summary>
     public static void Flush()
     {
-        Rlgl.DrawRenderBatchActive();
         if (FlushFn != null)
         {
             FlushFn();

@@ -62,7 +62,12 @@ internal sealed unsafe class LitPass : IDisposable
         _counter = counter;
     }
 
-    internal static readonly int FlushEvery = int.TryParse(Environment.GetEnvironmentVariable("DENTWORK_FLUSH_EVERY"), out int fe) ? fe : 0;
+    /// <summary>
+    /// Draws between hand-overs to the GPU (<see cref="Gl.Flush"/>): software GL's threads shade the
+    /// meshes sent so far while this thread sets up the next ones. Each hand-over costs the threads a
+    /// start and a meeting at the end, so not every draw.
+    /// </summary>
+    private const int FlushEvery = 60;
 
     /// <summary>Shader variants compiled so far.</summary>
     public int Variants { get; private set; }
@@ -126,7 +131,7 @@ internal sealed unsafe class LitPass : IDisposable
             {
                 continue;
             }
-            if (FlushEvery > 0 && ++sent % FlushEvery == 0)
+            if (++sent % FlushEvery == 0)
             {
                 Gl.Flush();
             }

@@ -18,10 +18,10 @@ namespace Dentwork.Desktop;
 internal sealed unsafe class Renderer : IDisposable
 {
     /// <summary>How many pixels a cell may span on screen before the next finer copy is drawn.</summary>
-    private static readonly float CellPixels = float.TryParse(Environment.GetEnvironmentVariable("DENTWORK_CELLPX"), System.Globalization.CultureInfo.InvariantCulture, out float cp) ? cp : 14f;
+    private const float CellPixels = 14f;
 
     /// <summary>Parts whose box is smaller than this on screen are not drawn.</summary>
-    public static readonly float TinyPixels = float.TryParse(Environment.GetEnvironmentVariable("DENTWORK_TINYPX"), System.Globalization.CultureInfo.InvariantCulture, out float tp) ? tp : 1.5f;
+    public const float TinyPixels = 1.5f;
 
     private static readonly string[] PassNames = { "sky", "shadow", "opaque", "seethrough", "particles" };
 
@@ -380,10 +380,7 @@ internal sealed unsafe class Renderer : IDisposable
         f.StaticShadow = false;
         f.ShadowStrength = sun?.ShadowStrength ?? 0f;
         f.Reflect = !quality.Reflections ? 0 : sky.ActiveReflection != null ? 2 : 1;
-        var exp = Environment.GetEnvironmentVariable("DENTWORK_EXP") ?? "";
-        if (exp.Contains("hard") && f.ShadowMode == 2) f.ShadowMode = 1;
-        if (exp.Contains("noreflect")) f.Reflect = 0;
-        if (exp.Contains("sky1") && f.Reflect == 2) f.Reflect = 1;
+
         // the point lights, up to the shader's limit
         int n = 0;
         foreach (var l in world.Lights)

@@ -28,8 +28,6 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>Depth range of the light's view, in metres.</summary>
     private const float LightDepth = 200f;
 
-    internal static readonly int ShadowMin = int.TryParse(Environment.GetEnvironmentVariable("DENTWORK_SHADOWMIN"), out int sm) ? sm : 2;
-
     private readonly GpuResources _gpu;
     private readonly DrawCounter _counter;
     private readonly Shader _depth;
@@ -166,7 +164,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             {
                 continue;
             }
-            _batch.Add(_gpu.MeshFor(r.Mesh, Math.Min(GpuResources.Cells.Length, Math.Max(ShadowMin, Renderer.LevelFor(scale) + 2))), r.Transform.LocalToWorld);
+            _batch.Add(_gpu.MeshFor(r.Mesh, Math.Min(GpuResources.Cells.Length, Math.Max(2, Renderer.LevelFor(scale) + 2))), r.Transform.LocalToWorld);
         }
         _batch.Flush();
         _counter.DrawCalls += _batch.Calls;
