@@ -37,6 +37,7 @@ internal static partial class Registry
         RegisterVehicles();
         RegisterDamage();
         RegisterWindow();
+        RegisterDents();
     }
 
     static partial void RegisterPhysics();
@@ -46,4 +47,6 @@ internal static partial class Registry
     static partial void RegisterDamage();
 
     static partial void RegisterWindow();
+
+    static partial void RegisterDents();
 }

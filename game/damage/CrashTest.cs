@@ -45,7 +45,8 @@ public static class CrashTestScene
         var parked = Spawn(Pick(3), new Vector3(12f, 0.3f, -8f), 0f);
         var rammer = Spawn(Pick(2), new Vector3(-2f, 0.3f, -8f), 90f);
         // the rear hit: a car that backs into its own wall once the others are done
-        ArenaBuilder.Block(world, new Vector3(25f, 1.5f, -29f), Quaternion.Identity, new Vector3(10f, 3f, 1.5f), new Color(0.62f, 0.61f, 0.58f), 0.1f);
+        // (named apart from the arena, whose walls cost no health: this hit is to show what a costly rear hit looks like)
+        ArenaBuilder.Block(world, new Vector3(25f, 1.5f, -29f), Quaternion.Identity, new Vector3(10f, 3f, 1.5f), new Color(0.62f, 0.61f, 0.58f), 0.1f).Name = "Barrier";
         var reverser = Spawn(Pick(1), new Vector3(25f, 0.3f, -20f), 0f);
 
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -152,7 +153,8 @@ public sealed class CrashTestDirector : Component
         var dmg = car.GetComponent<VehicleDamage>();
         var h = car.GetComponent<VehicleHealth>();
         string lost = h == null ? "" : $", lost front {PanelWear.Lost(h.vehicle_Health.frontSide, h.vehicleHealthTotal.frontSide):F2} back {PanelWear.Lost(h.vehicle_Health.backSide, h.vehicleHealthTotal.backSide):F2} right {PanelWear.Lost(h.vehicle_Health.rightSide, h.vehicleHealthTotal.rightSide):F2} left {PanelWear.Lost(h.vehicle_Health.leftSide, h.vehicleHealthTotal.leftSide):F2}";
-        return $"{car.SceneObject.Name} at ({p.X:F1}, {p.Z:F1}) {car.speed:F1} m/s, {dmg?.CollisionsHandled ?? 0} crashes{lost}";
+        var (drawn, hull) = dmg?.DeepestDent() ?? (0f, 0f);
+        return $"{car.SceneObject.Name} at ({p.X:F1}, {p.Z:F1}) {car.speed:F1} m/s, {dmg?.CollisionsHandled ?? 0} crashes{lost}, deepest dent {drawn:F2} m drawn {hull:F2} m collider";
     }
 
     private static void Drive(VehicleRoot? car, float pedal)

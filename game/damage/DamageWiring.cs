@@ -21,6 +21,16 @@ public static class DamageWiring
     /// <summary>How deep the dents go for a given impact (the intake of health does not depend on it).</summary>
     public const float DentFactor = 1.8f;
 
+    /// <summary>
+    /// How much harder the drawn body takes a hit than its collider. At the collider's factor a 20 % side
+    /// ram left a door crease nobody could see from the chase camera, and a deeper collider dent locks
+    /// bent hulls together: only the picture takes the deeper dent.
+    /// </summary>
+    public const float DrawnDentScale = 2.5f;
+
+    /// <summary>The furthest a drawn dent reaches, as a share of the car's smallest half-size (never through its other side).</summary>
+    public const float DrawnDentReach = 0.8f;
+
     /// <summary>The mass (kg) the starting health is set for; heavier cars get more, lighter ones less.</summary>
     public const float ReferenceMass = 1400f;
 
@@ -50,6 +60,8 @@ public static class DamageWiring
         // at the template's own factor a hard ram into a wall barely creases the bumper: a derby car
         // should come out of it with its nose folded
         damage.damageFactor = DentFactor;
+        damage.drawnDentScale = DrawnDentScale;
+        damage.drawnDentReach = DrawnDentReach;
         damage.deformMeshes = hooks.DeformMeshes.ToArray();
         damage.deformColliders = hooks.DeformColliders.ToArray();
         damage.displaceParts = hooks.DisplaceParts.Select(o => o.Transform).ToArray();

@@ -53,7 +53,7 @@ public partial class VehicleDamage
         DentsApplied++;
         var hit = ImpactOf(point, force, forceLimit, normal, massFactor);
         var seamKeeper = BreakShatterParts(hit);
-        BendMeshes(hit, seamKeeper);
+        BendMeshes(DrawnImpact(hit, point, force, forceLimit, normal, massFactor), seamKeeper);
         BendColliders(hit);
         PushParts(hit);
     }
@@ -79,6 +79,7 @@ public partial class VehicleDamage
 
     internal void BendMeshes(in Impact hit, Transform? seamKeeper)
     {
+        float step = LongestStep(hit);
         for (int i = 0; i < deformAbleMeshes.Length; i++)
         {
             var frame = deformAbleMeshes[i].Transform;
@@ -86,6 +87,7 @@ public partial class VehicleDamage
             if (dent.T.LengthSquared() > 0f && strength < 1f && DentPass.Run(meshVertices[i], dent))
             {
                 damagedMeshes[i] = true;
+                HoldDrawnDent(i, step, dent);
             }
         }
     }
@@ -183,7 +185,11 @@ public partial class VehicleDamage
     {
         if (w > part.looseThreshold && part.looseThreshold >= 0f)
         {
-            part.initialPosition = at.LocalPosition;
+            // a part already off the car sits in the world's frame: its place on the car is the one kept when it came loose
+            if (!part.detached)
+            {
+                part.initialPosition = at.LocalPosition;
+            }
             part.Detach(true);
         }
         else if (w > part.breakThreshold)

@@ -31,6 +31,7 @@ public partial class VehicleDamage
             mesh.RecalculateNormals();
             mesh.RecalculateBounds();
         }
+        ForgetDrawnReach();
 
         foreach (var part in shatterParts_)
         {
@@ -70,7 +71,6 @@ public partial class VehicleDamage
             {
                 continue;
             }
-            o.LocalPosition = initialPartPositions[p];
             if (o.SceneObject.GetComponent<DetachablePart>() is { } own)
             {
                 own.Reattach();
@@ -79,6 +79,8 @@ public partial class VehicleDamage
             {
                 held.Reattach();
             }
+            // after the reattach: a part off the car has the world for its frame, and reattaching puts it where it came loose
+            o.LocalPosition = initialPartPositions[p];
             if (o.SceneObject.GetComponent<Suspension>() is { } suspension)
             {
                 o.LocalRotation = suspension.initialRotation;

@@ -108,6 +108,7 @@ public partial class VehicleDamage : Component, ICollisionEnter
             initialPartPositions[p] = displaceParts[p].LocalPosition;
         }
 
+        MeasureDrawnDentLimit();
         vehicleHealth_ = GetComponent<VehicleHealth>();
         damageCompleteState = Idle;
     }

@@ -172,6 +172,16 @@ public class BackButtonInput : Component
 
     public void QuitButtonImage() => SetIcon(true);
 
+    /// <summary>
+    /// A sub-panel closed itself (the garage's SELECT): the top bar goes back to how the main panel
+    /// shows it, as after the back key.
+    /// </summary>
+    public void MainPanelReturned()
+    {
+        centerBar?.SetActive(true);
+        QuitButtonImage();
+    }
+
     private void SetIcon(bool showQuit)
     {
         ShowsQuit = showQuit;

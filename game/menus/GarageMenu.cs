@@ -95,6 +95,7 @@ public static class GarageMenu
         garage.buy_Btn = MenuUi.Button(p, "Buy", "BUY", Bottom, new Vector2(0f, -28f), new Vector2(260f, 64f), garage.BuyButtonPressed, Go, 28f);
         garage.selectbutton = MenuUi.Button(p, "Select", "SELECT", Bottom, new Vector2(0f, -28f), new Vector2(260f, 64f), garage.selectbtn, Go, 28f);
         garage.selectbutton.SceneObject.SetActive(false);
+        garage.selectbutton.OnClick.AddListener(() => SceneObject.FindObjectOfType<BackButtonInput>()?.MainPanelReturned());
         MenuUi.Label(p, "Hint", "DRAG TO TURN THE CAR", Bottom, new Vector2(440f, -40f), new Vector2(340f, 24f), 15f, TextAlignment.Center, new Color(0.7f, 0.72f, 0.78f));
 
         panel.AddComponent<GarageKeys>().garage = garage;

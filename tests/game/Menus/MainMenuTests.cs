@@ -189,6 +189,23 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Choosing_a_car_in_the_garage_gives_the_top_bar_back_its_quit_icon_and_centre()
+    {
+        var (rig, menu, back) = OpenMenu();
+        using (rig)
+        {
+            menu.ratePlanel!.SetActive(false);
+            var garageButton = menu.MainPanel!.Transform.Find("Garage")!.SceneObject.GetComponent<Button>()!;
+            garageButton.OnClick.Invoke();
+            Assert.False(back.ShowsQuit);
+            SceneObject.FindObjectOfType<Dentwork.Game.Economy.CarSelection>()!.selectbutton!.OnClick.Invoke();
+            Assert.True(menu.MainPanel.ActiveSelf);
+            Assert.True(back.ShowsQuit, "after SELECT the main panel shows, so the top-left button quits");
+            Assert.True(back.centerBar == null || back.centerBar.ActiveSelf);
+        }
+    }
+
+    [Fact]
     public void Nested_pop_ups_close_the_deepest_first_and_an_empty_list_closes_nothing()
     {
         using var rig = new MenuRig();
