@@ -23,7 +23,6 @@ internal static unsafe class Gl
     private const uint MagFilter = 0x2800;
 
     private static readonly delegate* unmanaged<void> FinishFn;
-    private static readonly delegate* unmanaged<void> FlushFn;
     private static readonly delegate* unmanaged<uint, uint, int, void> TexParameteriFn;
 
     static Gl()
@@ -37,10 +36,6 @@ internal static unsafe class Gl
             if (NativeLibrary.TryGetExport(lib, "glFinish", out var finish))
             {
                 FinishFn = (delegate* unmanaged<void>)finish;
-            }
-            if (NativeLibrary.TryGetExport(lib, "glFlush", out var flush))
-            {
-                FlushFn = (delegate* unmanaged<void>)flush;
             }
             if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var texParameter))
             {
@@ -77,20 +72,6 @@ internal static unsafe class Gl
         if (FinishFn != null)
         {
             FinishFn();
-        }
-    }
-
-    /// <summary>
-    /// Hands what was drawn so far to the GPU without waiting for it. Software GL shades pixels on its
-    /// worker threads only once a batch is handed over: mid-frame, that lets them shade the first meshes
-    /// while this thread still sets up the rest, instead of all of it waiting for the swap.
-    /// Raylib's own batch is left alone: drawing it would unbind the caller's program and textures.
-    /// </summary>
-    public static void Flush()
-    {
-        if (FlushFn != null)
-        {
-            FlushFn();
         }
     }
 

@@ -62,13 +62,6 @@ internal sealed unsafe class LitPass : IDisposable
         _counter = counter;
     }
 
-    /// <summary>
-    /// Draws between hand-overs to the GPU (<see cref="Gl.Flush"/>): software GL's threads shade the
-    /// meshes sent so far while this thread sets up the next ones. Each hand-over costs the threads a
-    /// start and a meeting at the end, so not every draw.
-    /// </summary>
-    private const int FlushEvery = 60;
-
     /// <summary>Shader variants compiled so far.</summary>
     public int Variants { get; private set; }
 
@@ -124,16 +117,11 @@ internal sealed unsafe class LitPass : IDisposable
         {
             Rlgl.DisableColorBlend();
         }
-        int sent = 0;
         foreach (var d in _draws)
         {
             if (d.Material.Color.A < 0.999f != seeThrough)
             {
                 continue;
-            }
-            if (++sent % FlushEvery == 0)
-            {
-                Gl.Flush();
             }
             var p = ProgramFor(d.Variant);
             if (p != _current)
