@@ -35,6 +35,9 @@ internal sealed class Options
 
     public string? Replay { get; private set; }
 
+    /// <summary>Seconds into the replay the viewer starts at.</summary>
+    public double? At { get; private set; }
+
     public bool Bench { get; private set; }
 
     public bool Reference { get; private set; }
@@ -70,7 +73,10 @@ internal sealed class Options
           --restart-every N     load the first scene again every N frames, printing the memory held
           --render-scale S      draw the 3D view at S (0.5 to 1) of the window's size, the HUD at full size
           --replay FILE         play a saved replay (the data folder's replays/ keeps the last 20
-                                matches): Space pauses, 1 2 3 set the speed, C follows the next car
+                                matches): Space pauses, 1 2 3 set the speed, C follows the next car,
+                                Left/Right seek 5 s back/on, Home goes to the start, the banner's
+                                bar takes a click
+          --at SECONDS          with --replay in the window: start watching SECONDS into the match
           --demo [options]      (first on the line) the window's own test scene
           --help                this text and the scenes
         """;
@@ -131,6 +137,14 @@ internal sealed class Options
                     o.TestTime = scale;
                     break;
                 case "--replay": o.Replay = Value(); break;
+                case "--at":
+                    string at = Value();
+                    if (!double.TryParse(at, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !(seconds >= 0.0 && seconds < 1e6))
+                    {
+                        throw new OptionException($"option {a} wants seconds into the replay, not '{at}'");
+                    }
+                    o.At = seconds;
+                    break;
                 case "--demo": throw new OptionException("--demo comes first: dentwork --demo [--screenshot FILE] [--frames N]");
                 case "--bench": o.Bench = true; break;
                 case "--reference": o.Reference = true; break;
@@ -139,6 +153,10 @@ internal sealed class Options
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionException($"unknown option '{a}'");
             }
+        }
+        if (o.At != null && (o.Replay == null || o.Headless))
+        {
+            throw new OptionException("--at starts the replay viewer at a time: it goes with --replay FILE, in the window");
         }
         return o;
     }

@@ -108,18 +108,19 @@ internal static class Program
             return 2;
         }
 
+        var boot = new BootSettings
+        {
+            DataDir = options.DataDir,
+            Cars = options.Cars,
+            Autopilot = autopilot,
+            Headless = options.Headless,
+            ScratchStore = replay?.ScratchStore(),
+            Developer = options.Dev,
+            TestTime = options.TestTime,
+        };
         try
         {
-            GameBoot.Start(engine, new BootSettings
-            {
-                DataDir = options.DataDir,
-                Cars = options.Cars,
-                Autopilot = autopilot,
-                Headless = options.Headless,
-                ScratchStore = replay?.ScratchStore(),
-                Developer = options.Dev,
-                TestTime = options.TestTime,
-            });
+            GameBoot.Start(engine, boot);
         }
         catch (DataFolderException e)
         {
@@ -130,12 +131,20 @@ internal static class Program
         // the simulation's fingerprint goes with every replay; worked out on the side while the game runs
         string replays = ReplayLibrary.Folder(DataFolder.Path);
         var simulation = Task.Run(() => SimulationHash.ForThisBuild(replays));
-        if (replay != null && replay.SimulationHash.Length > 0 && simulation.Result != replay.SimulationHash)
+        if (replay != null && ReplayViewer.Refusal(replay, first, replay.SimulationHash.Length > 0 ? simulation.Result : "") is { } refusal)
         {
-            Console.Error.WriteLine($"dentwork: {replay.Path} was recorded by a build whose simulation differs " +
-                $"(its fingerprint {replay.SimulationHash}, this build's {simulation.Result}): it would play another match, so it is not played");
+            Console.Error.WriteLine($"dentwork: {refusal}");
             return 2;
         }
+        // a match's replay starts where its match did: the clock, then the input in the match's own seconds
+        IInputSource? played = script;
+        Func<double, float?>? frameTimeAt = script is { HasFrameTimes: true } ? script.FrameTimeAt : null;
+        if (replay != null && script != null)
+        {
+            (played, frameTimeAt) = MatchReplay.Prepare(engine, replay, script);
+        }
+        string? Fingerprint() => simulation.Wait(TimeSpan.FromSeconds(20)) ? simulation.Result : null;
+        MatchRecorder? matches = null;
 
         var recordings = new List<(InputRecorder Recorder, string Path)>();
         try
@@ -144,13 +153,11 @@ internal static class Program
             // every match keeps its replay (not a replay being watched)
             IInputSource? Feed(IInputSource? devices)
             {
-                IInputSource? source = script ?? devices;
+                // a replay plays its own input; otherwise the window's devices (or the script standing in for them)
+                IInputSource? source = replay != null ? played : devices ?? played;
                 if (replay == null)
                 {
-                    string path = ReplayLibrary.NewPath(DataFolder.Path);
-                    var r = InputRecorder.Create(source, path, header);
-                    recordings.Add((r, path));
-                    source = r;
+                    source = matches = new MatchRecorder(engine, source, DataFolder.Path, Fingerprint);
                 }
                 if (options.Record != null)
                 {
@@ -162,8 +169,8 @@ internal static class Program
             }
 
             int code = options.Headless
-                ? RunHeadless(engine, options, first, script, replay, Feed(null))
-                : RunWindow(engine, options, first, script, replay, viewer, Feed);
+                ? RunHeadless(engine, options, first, script, replay, Feed(null), frameTimeAt)
+                : RunWindow(engine, options, first, script, replay, viewer, Feed, frameTimeAt, Fingerprint, boot);
             return code;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -173,6 +180,7 @@ internal static class Program
         }
         finally
         {
+            matches?.Dispose();
             foreach (var (recorder, path) in recordings)
             {
                 recorder.Dispose();
@@ -185,7 +193,8 @@ internal static class Program
         }
     }
 
-    private static int RunHeadless(Engine engine, Options options, IO.SceneEntry first, ScriptInputSource? script, Replay? replay, IInputSource? source)
+    private static int RunHeadless(Engine engine, Options options, IO.SceneEntry first, ScriptInputSource? script, Replay? replay, IInputSource? source,
+        Func<double, float?>? frameTimeAt)
     {
         InputSystem.For(engine).Source = source;
         // a replay runs as long as its match did
@@ -196,11 +205,11 @@ internal static class Program
             int scripted = script == null ? 0 : (int)Math.Ceiling((script.Duration + 1.0) / HeadlessHost.DefaultFrameTime);
             frames = Math.Max(600, scripted);
         }
-        return HeadlessHost.Run(engine, first, frames, frameTimeAt: script is { HasFrameTimes: true } ? script.FrameTimeAt : null);
+        return HeadlessHost.Run(engine, first, frames, frameTimeAt: frameTimeAt);
     }
 
     private static int RunWindow(Engine engine, Options options, IO.SceneEntry first, ScriptInputSource? script, Replay? replay,
-        ScriptInputSource? viewer, Func<IInputSource?, IInputSource?> feed)
+        ScriptInputSource? viewer, Func<IInputSource?, IInputSource?> feed, Func<double, float?>? frameTimeAt, Func<string?> fingerprint, BootSettings boot)
     {
         foreach (var s in new[] { script, viewer })
         {
@@ -232,6 +241,13 @@ internal static class Program
             collectAt = frameNow + 2;
         };
         loader.Load(first, first.Name);
+        // a replay is watched on engines of its own: this one first, more for seeking back (see ReplayPlayback)
+        using var playback = replay == null ? null : Playback(engine, replay, first, boot, options);
+        // a script drives the window on the window's own time, so it drives the replays watched from the game too
+        var windowClock = new Dentwork.Desktop.WindowClock();
+        var scripted = script != null && replay == null ? new Dentwork.Desktop.WindowTimedInput(script, windowClock) : null;
+        var requests = engine.Service<ReplayRequests>();
+        requests.CanWatch = replay == null;
         // a benchmark films the same fight every run: the game steps 1/60 s a frame whatever the clock says
         bool steady = options.Screenshot != null || script != null || viewer != null || options.Record != null || options.Bench;
         int code = Dentwork.Desktop.WindowHost.Run(engine, new Dentwork.Desktop.WindowOptions
@@ -244,11 +260,13 @@ internal static class Program
             // shows the same moment each time. A player's own match runs at the real frame time, which its
             // replay writes down whenever it changes, so the replay is the same match too.
             FixedFrameTime = steady ? 1f / 60f : null,
-            Input = devices => feed(devices)!,
-            Replay = replay != null,
-            ReplayFrames = replay?.Frames ?? 0,
+            Input = devices => feed(scripted ?? devices)!,
+            Playback = playback,
             ReplayViewerInput = viewer,
-            FrameTimeAt = script is { HasFrameTimes: true } ? script.FrameTimeAt : null,
+            Clock = windowClock,
+            Handoff = () => requests.Take() is { } asked
+                ? ReplayViewer.ForWindow(asked, engine, fingerprint() ?? "", windowClock, scripted, boot)
+                : null,
             Bench = options.Bench,
             PlainRenderer = options.Reference,
             AfterFrame = frame =>
@@ -265,12 +283,29 @@ internal static class Program
             },
         });
         // the same closing line as a headless run, for scripts that drive the window
+        engine = playback?.Engine ?? engine;
+        engine.MakeCurrent();
         var summary = engine.Service<RunSummary>();
         summary.Set("frames", engine.Clock.FrameCount);
         summary.Set("time", ((float)engine.Clock.Time).ToString("0.00", CultureInfo.InvariantCulture));
         summary.Set("scene", engine.ActiveScene.Name);
         Console.WriteLine(summary.Line());
         return code;
+    }
+
+    /// <summary>
+    /// The replay's playback on the window's engine, with more engines like it on call for seeks and
+    /// snapshots (as many as the memory budget allows for the field); started at --at when given.
+    /// </summary>
+    private static ReplayPlayback Playback(Engine engine, Replay replay, IO.SceneEntry first, BootSettings boot, Options options)
+    {
+        var playback = ReplayViewer.Playback(engine, replay, first, boot, options.Bench ? scene => WidenArena(scene, options.Cars ?? 0) : null);
+        if (options.At is double at)
+        {
+            playback.SeekTo(at);
+        }
+        engine.MakeCurrent();
+        return playback;
     }
 
     /// <summary>Ends a recording with the simulation's fingerprint, so a later build can tell it apart.</summary>

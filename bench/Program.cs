@@ -37,6 +37,7 @@ internal static partial class Registry
         RegisterVehicles();
         RegisterDamage();
         RegisterWindow();
+        RegisterReplay();
         RegisterDents();
     }
 
@@ -47,6 +48,8 @@ internal static partial class Registry
     static partial void RegisterDamage();
 
     static partial void RegisterWindow();
+
+    static partial void RegisterReplay();
 
     static partial void RegisterDents();
 }

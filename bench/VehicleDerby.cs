@@ -84,9 +84,11 @@ internal static class VehicleDerby
         var wall = Stopwatch.StartNew();
         bool trace = args.Contains("trace");
         var tally = new Tally();
+        var standing = new DerbyStanding();
         for (int i = 0; i < frames; i++)
         {
             engine.Frame(Frame);
+            standing.Frame(Frame);
             if (i % 60 == 59)
             {
                 tally.Add(Field.Take());
@@ -129,6 +131,7 @@ internal static class VehicleDerby
         // the marshal sets stuck computer cars back on their wheels; each time is a car that could not get itself going
         var marshal = SceneObject.FindObjectOfType<Dentwork.Game.Match.Marshal>();
         Console.WriteLine(string.Format(c, "marshal set-backs {0}", marshal?.Helped ?? 0));
+        standing.Print(seconds);
         return 0;
     }
 

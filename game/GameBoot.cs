@@ -57,6 +57,7 @@ public static class GameBoot
         Services.ServicesBoot.Register();
         Menus.MenuBoot.Register();
         Menus.MenuBoot.Attach(engine);
+        Replays.MatchStart.For(engine);
         Economy.CareerBoot.Register();
         Props.PropsBoot.Register();
     }
@@ -104,6 +105,9 @@ public static class GameBoot
 
 internal sealed class BootSettingsHolder
 {
+    /// <summary>True on an engine that plays a replay back (it runs against a scratch store).</summary>
+    public static bool Watching(Engine engine) => engine.TryService<BootSettingsHolder>()?.Settings.ScratchStore != null;
+
     public BootSettings Settings { get; set; } = new();
 }
 

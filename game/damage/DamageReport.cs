@@ -25,8 +25,12 @@ public sealed class DamageReport
 
     public static DamageReport Current => Engine.RequireCurrent().Service<DamageReport>();
 
+    /// <summary>The clock when this match began: the card shows a blow's time in the match's own seconds.</summary>
+    public double StartedAt { get; private set; }
+
     public void Clear()
     {
+        StartedAt = Engine.Current?.Clock.Time ?? 0.0;
         _hits.Clear();
         Array.Clear(SideLost);
     }
@@ -59,9 +63,9 @@ public sealed class DamageReport
     /// <summary>The hardest blows, hardest first, as the card lists them.</summary>
     public List<HitRecord> Hardest(int count) => _hits.OrderByDescending(h => h.Lost).ThenBy(h => h.Time).Take(count).ToList();
 
-    public static string Line(HitRecord h)
+    public static string Line(HitRecord h, double startedAt = 0.0)
     {
-        var t = TimeSpan.FromSeconds(h.Time);
+        var t = TimeSpan.FromSeconds(Math.Max(0.0, h.Time - startedAt));
         return string.Create(CultureInfo.InvariantCulture, $"{(int)t.TotalMinutes}:{t.Seconds:00}.{t.Milliseconds / 100}   {h.By}   {h.Side}   -{h.Lost * 100f:0}%");
     }
 }

@@ -1,6 +1,7 @@
 using Dentwork.Core;
 using Dentwork.Game.Damage;
 using Dentwork.UI;
+using Button = Dentwork.UI.Button;
 
 namespace Dentwork.Game.Match;
 
@@ -18,7 +19,10 @@ public class DamageReportCard : Component
     public SceneObject? report;
     public Image?[] sides = new Image?[ShowVehicleHealth.Segments];
     public Text?[] lines = new Text?[Lines];
+    public Button?[] rows = new Button?[Lines];
     public Text? tabCaption;
+
+    private readonly List<HitRecord> _shown = new();
 
     // filled each time it is shown: the card is built hidden, and the match is over by the time anyone looks
     protected override void OnEnable() => Fill();
@@ -50,12 +54,30 @@ public class DamageReportCard : Component
             }
         }
         var hardest = data.Hardest(Lines);
+        _shown.Clear();
+        _shown.AddRange(hardest);
         for (int i = 0; i < lines.Length; i++)
         {
             if (lines[i] is { } t)
             {
-                t.Value = i < hardest.Count ? DamageReport.Line(hardest[i]) : i == 0 ? "not a scratch" : "";
+                t.Value = i < hardest.Count ? DamageReport.Line(hardest[i], data.StartedAt) : i == 0 ? "not a scratch" : "";
+            }
+            if (i < rows.Length && rows[i] is { } row)
+            {
+                // a row with a blow on it opens the replay a little before that blow
+                row.Interactable = i < hardest.Count;
             }
         }
+    }
+
+    /// <summary>A row of the hit log: the replay of this match, from a few seconds before that blow.</summary>
+    public void Watch(int row)
+    {
+        if (row < 0 || row >= _shown.Count)
+        {
+            return;
+        }
+        var data = Engine.Service<DamageReport>();
+        Replays.ReplayRequests.Current.WatchThisMatch(Replays.ReplayRequests.Before(_shown[row].Time, data.StartedAt));
     }
 }

@@ -265,6 +265,12 @@ internal static class MatchScene
         var fade = controls.AddComponent<ControlsFade>();
         fade.groups = new[] { mi.touchButton, mi.tiltControl, mi.steerWheelControl }.Select(g => g.AddComponent<FadeGroup>()).ToArray();
         fade.tiltHint = tiltHint;
+        if (Engine.Current is { } engine && BootSettingsHolder.Watching(engine))
+        {
+            // a replay's viewer drives nothing: the buttons and pedals are not drawn, but the recorded
+            // clicks still land on them, so the match plays as it was played
+            controls.AddComponent<FadeGroup>().Alpha = 0f;
+        }
         return mi;
     }
 
@@ -307,6 +313,12 @@ internal static class MatchScene
         panel.NumberOfCars = MatchWidgets.Label(card, "NumberOfCars", "-", Top, new Vector2(0f, 340f), new Vector2(100f, 56f), 34f, TextAlignment.Center, bold: true);
         MatchWidgets.Button(card, "More", "+", Top, new Vector2(100f, 340f), new Vector2(60f, 56f), () => panel.ManageVehicles(+1), fontSize: 30f);
         Economy.AchievementsPanel.AddPauseCopy(panelObj.Transform);
+        panel.photoMode = new SceneObject("PhotoMode").AddComponent<PhotoMode>();
+        panel.photoMode.pausePanel = panel;
+        panel.photoMode.hint = MatchWidgets.Label(canvas, "PhotoHint", "PHOTO MODE   W A S D  Q E fly   right mouse look   wheel zoom   [ ] blur   K save   Esc back",
+            Bottom, new Vector2(0f, -24f), new Vector2(1100f, 30f), 18f, TextAlignment.Center, MatchWidgets.Accent).SceneObject;
+        panel.photoMode.hint.SetActive(false);
+        MatchWidgets.Button(card, "Photo", "PHOTO", Top, new Vector2(150f, 24f), new Vector2(110f, 42f), panel.Photo, fontSize: 18f);
         return panel;
     }
 
@@ -389,11 +401,21 @@ internal static class MatchScene
         MatchWidgets.Label(p, "Caption", "HARDEST HITS", TopLeft, new Vector2(160f, 14f), new Vector2(300f, 24f), 16f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
         for (int i = 0; i < DamageReportCard.Lines; i++)
         {
-            view.lines[i] = MatchWidgets.Label(p, "Hit " + (i + 1), "", TopLeft, new Vector2(160f, 44f + i * 34f), new Vector2(300f, 30f), 16f, TextAlignment.Left);
-            view.lines[i]!.Wrap = false;
+            // each row is a button: it opens the replay at that blow
+            int row = i;
+            var hit = MatchWidgets.Button(p, "Hit " + (i + 1), "", TopLeft, new Vector2(152f, 42f + i * 34f), new Vector2(310f, 32f), () => view.Watch(row), new Color(1f, 1f, 1f, 0.04f), 16f);
+            view.rows[i] = hit;
+            var caption = hit.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!;
+            caption.Alignment = TextAlignment.Left;
+            caption.Bold = false;
+            caption.Wrap = false;
+            caption.RectTransform.Place(TopLeft, new Vector2(8f, 1f), new Vector2(300f, 30f));
+            view.lines[i] = caption;
         }
         report.SetActive(false);
         var tab = MatchWidgets.Button(card, "DamageTab", "DAMAGE REPORT", TopLeft, new Vector2(30f, 30f), new Vector2(200f, 40f), view.Toggle, fontSize: 16f);
+        // the match just played, watched again from its start
+        MatchWidgets.Button(card, "Replay", "REPLAY", TopRight, new Vector2(-30f, 30f), new Vector2(200f, 40f), () => Replays.ReplayRequests.Current.WatchThisMatch(), new Color(0.55f, 0.2f, 0.12f, 1f), 16f);
         view.tabCaption = tab.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
     }
 

@@ -19,6 +19,16 @@ public class PauseKeys : Component
 
     protected override void Update()
     {
+        // photo mode has the keys while it flies, and in the frame it hands the panel back
+        if (pausePanel?.photoMode is { } photo && (photo.Active || photo.JustSwitched))
+        {
+            return;
+        }
+        if (pausePanel != null && pausePanel.SceneObject.ActiveInHierarchy && Input.GetKeyDown(Key.K))
+        {
+            pausePanel.Photo();
+            return;
+        }
         if (!Input.GetButtonDown("Pause") && !Input.BackPressed)
         {
             return;

@@ -17,12 +17,23 @@ public class PausePanel : Component
     public SceneObject? HUD;
     private int vehicleAmount;
 
+    /// <summary>Photo mode, opened from here (the PHOTO button, or K).</summary>
+    public PhotoMode? photoMode;
+
+    /// <summary>Set by photo mode as it hands the screen back: the panel comes back as it was, with no ad.</summary>
+    public bool ReturningFromPhoto { get; set; }
+
     public int VehicleAmount => vehicleAmount;
 
     protected override void OnEnable()
     {
         SyncHud();
         ShowStoredCount();
+        if (ReturningFromPhoto)
+        {
+            ReturningFromPhoto = false;
+            return;
+        }
         AdsManager.TryShowInterstitial();
     }
 
@@ -47,6 +58,8 @@ public class PausePanel : Component
 
     // the display shows exactly while the panel does not
     private void SyncHud() => HUD?.SetActive(!SceneObject.ActiveInHierarchy);
+
+    public void Photo() => photoMode?.Enter();
 
     public void Resume()
     {

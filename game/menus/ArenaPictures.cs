@@ -28,6 +28,9 @@ public sealed class ArenaPictures
     /// <summary>Set once the pictures were rendered (or tried) in this run: the tour runs at most once.</summary>
     public bool Toured { get; set; }
 
+    /// <summary>While the arenas are loaded only to be pictured: nobody plays them, nothing keeps their replay.</summary>
+    public bool Touring { get; set; }
+
     /// <summary>The folder under the data folder, for tests that keep their own.</summary>
     public string? Folder { get; set; }
 
@@ -142,6 +145,7 @@ public class ArenaPictureTour : Component
     private IEnumerator Run(List<ArenaSpec> arenas)
     {
         var pictures = ArenaPictures.Current;
+        pictures.Touring = true;
         for (int i = 0; i < arenas.Count; i++)
         {
             var arena = arenas[i];
@@ -182,6 +186,7 @@ public class ArenaPictureTour : Component
             Log.Info(File.Exists(path) ? $"arena pictures: {arena.Name} saved to {path}" : $"arena pictures: {arena.Name} was not saved");
         }
         pictures.Forget();
+        pictures.Touring = false;
         Scenes.Load(returnScene);
         yield return null;
         SceneObject.Destroy(SceneObject);

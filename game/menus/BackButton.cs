@@ -65,6 +65,9 @@ public class BackButtonInput : Component
     /// <summary>The arena menu panel, a sub-panel like the garage.</summary>
     public SceneObject? arenaMenu;
 
+    /// <summary>The replays panel, a sub-panel like the garage.</summary>
+    public SceneObject? replaysPanel;
+
     /// <summary>Which picture the back button shows: true for the quit picture.</summary>
     public bool ShowsQuit { get; private set; } = true;
 
@@ -154,6 +157,10 @@ public class BackButtonInput : Component
         {
             achievementPanel!.SetActive(false);
         }
+        else if (Open(replaysPanel))
+        {
+            replaysPanel!.SetActive(false);
+        }
         else
         {
             QuitButtonImage();
@@ -234,6 +241,11 @@ public class BackButtonInput : Component
         else if (Open(achievementPanel))
         {
             achievementPanel!.SetActive(false);
+            MainPanel?.SetActive(true);
+        }
+        else if (Open(replaysPanel))
+        {
+            replaysPanel!.SetActive(false);
             MainPanel?.SetActive(true);
         }
         QuitButtonImage();

@@ -46,6 +46,8 @@ public class MainMenu : Component, IRewardReceiver
     /// <summary>The arena menu panel (filled in by the arena selection); shown by <see cref="ArenaMenu"/>.</summary>
     public SceneObject? arenaMenu;
 
+    public SceneObject? replaysPanel;
+
     /// <summary>The main panel: the first child of the "Main Menu" object.</summary>
     public SceneObject? MainPanel => MainPanelOf(SceneObject.Find(SceneList.MainMenuName));
 
@@ -121,6 +123,14 @@ public class MainMenu : Component, IRewardReceiver
     {
         Click();
         carSelection?.SetActive(true);
+        ShowMain(false);
+    }
+
+    /// <summary>The replays panel: the matches kept, to watch, keep or delete.</summary>
+    public void Replays()
+    {
+        Click();
+        replaysPanel?.SetActive(true);
         ShowMain(false);
     }
 

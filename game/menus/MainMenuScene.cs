@@ -124,7 +124,9 @@ public static class MainMenuScene
         ach.OnClick.AddListener(back.BackButtonImage);
         var settings = MenuUi.Button(p, "Settings", "SETTINGS", TopLeft, new Vector2(64f, y + 204f), new Vector2(320f, 56f), m.Setting);
         settings.OnClick.AddListener(back.BackButtonImage);
-        MenuUi.Button(p, "Quit", "QUIT", TopLeft, new Vector2(64f, y + 268f), new Vector2(320f, 56f), m.QuitPanel);
+        var replays = MenuUi.Button(p, "Replays", "REPLAYS", TopLeft, new Vector2(64f, y + 268f), new Vector2(320f, 56f), m.Replays);
+        replays.OnClick.AddListener(back.BackButtonImage);
+        MenuUi.Button(p, "Quit", "QUIT", TopLeft, new Vector2(64f, y + 332f), new Vector2(320f, 56f), m.QuitPanel);
 
         // the outside links along the foot of the screen
         var foot = new Vector2(0f, 1f);
@@ -165,6 +167,7 @@ public static class MainMenuScene
         m.achivementPanel = FromTemplateOrStandIn(menu, AchievementsTemplate, "Achievement Panel", "ACHIEVEMENTS", "Achievements arrive with the career: tiers of three goals each.", back);
         back.achievementPanel = m.achivementPanel;
 
+        m.replaysPanel = ReplaysPanel.Build(menu, back);
         var settings = SettingsPanelBuilder.Build(menu, isMainMenu: true, back.TopBarBack);
         // a full-window layer under the top bar: the card sits a little lower
         settings.SceneObject.Transform.Find("Card")!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 36f);

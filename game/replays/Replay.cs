@@ -16,7 +16,11 @@ namespace Dentwork.Game.Replays;
 /// </summary>
 public sealed class Replay
 {
+    /// <summary>A whole run from its first scene (<c>--record</c>, and every window run of older builds).</summary>
     public const int FormatVersion = 1;
+
+    /// <summary>One match from the moment its scene woke: the clock it started at, its own seed, the store as it stood.</summary>
+    public const int MatchFormat = 2;
     public const string Extension = ".replay";
 
     public int Seed { get; init; } = 1;
@@ -38,6 +42,41 @@ public sealed class Replay
 
     public List<ScriptEvent> Events { get; init; } = new();
 
+    /// <summary>The format's number: <see cref="FormatVersion"/> or <see cref="MatchFormat"/>.</summary>
+    public int Format { get; init; } = FormatVersion;
+
+    /// <summary>Where the match's clock stood when its scene woke (a match replay); the input counts from there.</summary>
+    public ClockState? Clock { get; init; }
+
+    /// <summary>The player's finishing place, 1 first; 0 when the match ended without one.</summary>
+    public int Place { get; init; }
+
+    /// <summary>Seconds of match time played (0 when the game was killed before it could say).</summary>
+    public double Length { get; init; }
+
+    public bool IsMatch => Clock != null;
+
+    /// <summary>Recorded by a build in which every match takes its own seed as it starts (a whole run's "#! matchseeds 1").</summary>
+    public bool SeedsEachMatch { get; init; }
+
+    /// <summary>The header of one match's replay, written as its scene wakes.</summary>
+    public static string MatchHeader(MatchStartInfo m)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var b = new System.Text.StringBuilder();
+        b.Append(inv, $"#! replay {MatchFormat}\n");
+        b.Append(inv, $"#! build {AppInfo.Version}\n");
+        b.Append(inv, $"#! recorded {DateTime.UtcNow:yyyy-MM-ddTHH:mm:ssZ}\n");
+        b.Append(inv, $"#! seed {m.Seed}\n");
+        b.Append(inv, $"#! scene {InputScript.Escape(m.Scene)}\n");
+        b.Append(inv, $"#! autopilot {(m.Autopilot ? 1 : 0)}\n");
+        b.Append(inv, $"#! clock {m.Clock.ToText()}\n");
+        foreach (var (key, kind, value) in m.Prefs)
+        {
+            b.Append(inv, $"#! pref {kind} {InputScript.Escape(key)} {InputScript.Escape(value)}\n");
+        }
+        return b.ToString().TrimEnd('\n');
+    }
     public string Path { get; init; } = "";
 
     /// <summary>The header a recording starts with: everything but the input.</summary>
@@ -54,6 +93,8 @@ public sealed class Replay
             b.Append(inv, $"#! scene {InputScript.Escape(scene)}\n");
         }
         b.Append(inv, $"#! autopilot {(autopilot ? 1 : 0)}\n");
+        // this build gives every match its own seed as it starts: a whole run through the menus replays here
+        b.Append(inv, $"#! matchseeds 1\n");
         foreach (var (key, kind, value) in store.Snapshot())
         {
             b.Append(inv, $"#! pref {kind} {InputScript.Escape(key)} {InputScript.Escape(value)}\n");
@@ -67,8 +108,10 @@ public sealed class Replay
         var events = InputScript.Load(path);
         int seed = 1;
         string? scene = null, build = "", sim = "", recorded = "";
-        bool autopilot = false, isReplay = false;
-        int frames = 0;
+        bool autopilot = false, isReplay = false, matchSeeds = false;
+        int frames = 0, format = 0, place = 0;
+        double length = 0;
+        ClockState? clock = null;
         var prefs = new List<(string, char, string)>();
         int number = 0;
         foreach (var raw in File.ReadLines(path))
@@ -83,11 +126,30 @@ public sealed class Replay
             switch (w.Length > 0 ? w[0] : "")
             {
                 case "replay":
-                    if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v != FormatVersion)
+                    if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out format) || format is not (FormatVersion or MatchFormat))
                     {
-                        Fail($"this build reads replays of format {FormatVersion}");
+                        Fail($"this build reads replays of format {FormatVersion} (whole runs) and {MatchFormat} (matches)");
                     }
                     isReplay = true;
+                    break;
+                case "clock":
+                    if (!ClockState.TryParse(w[1..], out var c))
+                    {
+                        Fail("write clock TIME UNSCALED FRAME STEPS FIXEDTIME OWED SCALE");
+                    }
+                    clock = c;
+                    break;
+                case "place":
+                    if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out place) || place < 0)
+                    {
+                        Fail("write place N");
+                    }
+                    break;
+                case "length":
+                    if (w.Length != 2 || !double.TryParse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture, out length) || !double.IsFinite(length) || length < 0)
+                    {
+                        Fail("write length SECONDS");
+                    }
                     break;
                 case "seed":
                     if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
@@ -100,6 +162,9 @@ public sealed class Replay
                     break;
                 case "autopilot":
                     autopilot = w.Length == 2 && w[1] == "1";
+                    break;
+                case "matchseeds":
+                    matchSeeds = w.Length == 2 && w[1] == "1";
                     break;
                 case "build":
                     build = w.Length >= 2 ? w[1] : "";
@@ -132,7 +197,33 @@ public sealed class Replay
         {
             throw new InputScriptException($"{path}: not a replay (no \"#! replay\" line)");
         }
-        return new Replay { Seed = seed, Scene = scene, Autopilot = autopilot, Build = build ?? "", SimulationHash = sim ?? "", Recorded = recorded ?? "", Frames = frames, Prefs = prefs, Events = events, Path = path };
+        if (format == MatchFormat && (clock == null || scene == null))
+        {
+            throw new InputScriptException($"{path}: a match replay names its scene and its clock (\"#! scene\", \"#! clock\")");
+        }
+        return new Replay { SeedsEachMatch = matchSeeds || format == MatchFormat, Format = format, Clock = clock, Place = place, Length = length, Seed = seed, Scene = scene, Autopilot = autopilot, Build = build ?? "", SimulationHash = sim ?? "", Recorded = recorded ?? "", Frames = frames, Prefs = prefs, Events = events, Path = path };
+    }
+
+    /// <summary>Ends a finished recording with its length, the player's place and the simulation's fingerprint.</summary>
+    public static void Seal(string path, int frames, double length, int place, string? simulation)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var b = new System.Text.StringBuilder();
+        b.Append(inv, $"#! frames {frames}\n");
+        b.Append(inv, $"#! length {length.ToString("0.###", inv)}\n");
+        b.Append(inv, $"#! place {place}\n");
+        if (!string.IsNullOrEmpty(simulation))
+        {
+            b.Append(inv, $"#! sim {simulation}\n");
+        }
+        try
+        {
+            File.AppendAllText(path, b.ToString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"replays: {path} keeps no length nor fingerprint: {e.Message}");
+        }
     }
 
     private static string Unescape(string s) =>
@@ -220,12 +311,96 @@ public static class SimulationHash
     }
 }
 
+/// <summary>One replay as the Replays panel lists it.</summary>
+public sealed record ReplayEntry(string Path, bool Kept, string Scene, DateTime Recorded, double Length, int Place, bool IsMatch);
+
 /// <summary>The replays folder: every match's replay, the last <see cref="Keep"/> of them, plus those kept in "kept".</summary>
 public static class ReplayLibrary
 {
     public const int Keep = 20;
 
     public static string Folder(string dataFolder) => System.IO.Path.Combine(dataFolder, "replays");
+
+    /// <summary>Where the replays the player keeps go: never pruned.</summary>
+    public static string KeptFolder(string dataFolder) => System.IO.Path.Combine(Folder(dataFolder), "kept");
+
+    /// <summary>Every match replay in the folder and in "kept", newest first; a file that cannot be read is left out with a log line.</summary>
+    public static List<ReplayEntry> Entries(string dataFolder)
+    {
+        var list = new List<ReplayEntry>();
+        foreach (var (folder, kept) in new[] { (Folder(dataFolder), false), (KeptFolder(dataFolder), true) })
+        {
+            if (!Directory.Exists(folder))
+            {
+                continue;
+            }
+            foreach (var f in new DirectoryInfo(folder).GetFiles("*" + Replay.Extension))
+            {
+                try
+                {
+                    var r = Replay.Load(f.FullName);
+                    list.Add(new ReplayEntry(f.FullName, kept, r.Scene ?? "?", Recorded(r, f), r.Length, r.Place, r.IsMatch));
+                }
+                catch (Exception e) when (e is InputScriptException or IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"replays: {e.Message}");
+                }
+            }
+        }
+        return list.OrderByDescending(e => e.Recorded).ThenByDescending(e => e.Path, StringComparer.Ordinal).ToList();
+    }
+
+    private static DateTime Recorded(Replay r, FileInfo f) =>
+        DateTime.TryParse(r.Recorded, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at)
+            ? at : f.LastWriteTimeUtc;
+
+    /// <summary>Keeps a replay (into "kept") or lets it go back among the last <see cref="Keep"/>; returns its new path, or null with a log line.</summary>
+    public static string? SetKept(string dataFolder, string path, bool kept)
+    {
+        string to = System.IO.Path.Combine(kept ? KeptFolder(dataFolder) : Folder(dataFolder), System.IO.Path.GetFileName(path));
+        if (System.IO.Path.GetFullPath(to) == System.IO.Path.GetFullPath(path))
+        {
+            return path;
+        }
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(to)!);
+            if (File.Exists(to))
+            {
+                Log.Warning($"replays: {to} is there already; {path} stays where it is");
+                return null;
+            }
+            File.Move(path, to);
+            return to;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"replays: cannot move {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Deletes one replay of this folder (nothing outside it); false with a log line when it cannot.</summary>
+    public static bool Delete(string dataFolder, string path)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        string root = System.IO.Path.GetFullPath(Folder(dataFolder)) + System.IO.Path.DirectorySeparatorChar;
+        if (!full.StartsWith(root, StringComparison.Ordinal) || !full.EndsWith(Replay.Extension, StringComparison.Ordinal))
+        {
+            Log.Warning($"replays: {path} is not a replay of this game; it is not deleted");
+            return false;
+        }
+        try
+        {
+            File.Delete(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"replays: cannot delete {path}: {e.Message}");
+            return false;
+        }
+    }
 
     /// <summary>A fresh file name for a replay recorded now.</summary>
     public static string NewPath(string dataFolder)

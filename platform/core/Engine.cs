@@ -81,6 +81,32 @@ public sealed class Engine : IDisposable
 
     private const int EffectsSeedMix = 0x2545F491;
 
+    /// <summary>Starts both random streams afresh from <paramref name="seed"/>, as a new engine with that seed would.</summary>
+    public void Reseed(int seed)
+    {
+        Random.Reset(seed);
+        EffectsRandom.Reset(unchecked(seed ^ EffectsSeedMix));
+    }
+
+    /// <summary>Where the clock stands between two frames, the part of a fixed step still owed included.</summary>
+    public ClockState SaveClock() => new(Clock.Time, Clock.UnscaledTime, Clock.FrameCount, Clock.FixedStepCount, Clock.FixedTime, _accumulator, Clock.Scale);
+
+    /// <summary>
+    /// Puts the clock where another engine's stood (between frames): a match replayed on its own then
+    /// counts the same times and runs the same fixed steps as it did after whatever came before it.
+    /// </summary>
+    public void RestoreClock(ClockState state)
+    {
+        Clock.Time = state.Time;
+        Clock.UnscaledTime = state.UnscaledTime;
+        Clock.FrameStartTime = state.UnscaledTime;
+        Clock.FrameCount = state.FrameCount;
+        Clock.FixedStepCount = state.FixedStepCount;
+        Clock.FixedTime = state.FixedTime;
+        Clock.Scale = state.Scale;
+        _accumulator = state.Accumulator;
+    }
+
     public Clock Clock { get; }
 
     public SequenceRunner Sequences { get; }
@@ -126,6 +152,12 @@ public sealed class Engine : IDisposable
 
     /// <summary>Raised after a scene was made active, with the new scene.</summary>
     public event Action<Scene>? SceneActivated;
+
+    /// <summary>
+    /// Raised when a scene is about to wake, the old ones gone and none of its call-backs run yet: the
+    /// last moment to set up what the scene's own Awake must already find (a match's seed).
+    /// </summary>
+    public event Action<Scene>? SceneActivating;
 
     /// <summary>True between the start of a frame and its end-of-frame clean-up.</summary>
     public bool InFrame => _inFrame;
@@ -184,6 +216,7 @@ public sealed class Engine : IDisposable
         _scenes.Clear();
         _scenes.Add(scene);
         ActiveScene = scene;
+        SceneActivating?.Invoke(scene);
         scene.Activate();
         SceneActivated?.Invoke(scene);
     }

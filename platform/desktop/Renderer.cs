@@ -439,6 +439,15 @@ internal sealed unsafe class Renderer : IDisposable
 
     public static RlColor ToRl(Graphics.Color c) => new(Texture.ToByteInternal(c.R), Texture.ToByteInternal(c.G), Texture.ToByteInternal(c.B), Texture.ToByteInternal(c.A));
 
+    /// <summary>A replay's seek put another engine's copy of the scene on screen: the shadows carry over.</summary>
+    public void Carry(GraphicsWorld before, GraphicsWorld after)
+    {
+        _shadows.Carry(before, after);
+        // the engine left behind draws no more: its GPU copies go now, not at the next sweep, or the two
+        // matches' meshes stand side by side for a moment
+        _gpu.Sweep(after);
+    }
+
     public void Dispose()
     {
         if (_scaled.Id != 0)

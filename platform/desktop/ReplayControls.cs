@@ -15,9 +15,12 @@ namespace Dentwork.Desktop;
 /// read from the window itself and never reach the game. Space or P pauses, 1, 2 and 3 play at a quarter,
 /// normal and four times speed, C or Tab puts the chase camera on the next car, V lets a director cut to
 /// the hardest crashes, F frees the camera (W A S D, Q and E to fly, the right mouse button to look, the
-/// wheel for the field of view), H hides the display, K saves a photo into the data folder. Speed changes
-/// how many of the recorded frames run between two pictures, never the length of a frame, so the match
-/// stays the one that was recorded.
+/// wheel for the field of view; on a pad the sticks and triggers), B blurs what is out of focus (the depth under the middle of the picture;
+/// [ and ] set how much), H hides the display, K saves a photo into the data folder. Left and right
+/// (or the pad's shoulder buttons) seek five seconds back and on, Home goes to the start, and the bar in
+/// the banner takes a click or a drag. Speed changes how many of the recorded frames run between two
+/// pictures, never the length of a frame, so the match stays the one that was recorded; a seek keeps the
+/// speed, the pause and the camera.
 /// </summary>
 internal sealed class ReplayControls
 {
@@ -28,6 +31,9 @@ internal sealed class ReplayControls
     private const float CrashSpeedDrop = 6f;
 
     private const float FlySpeed = 12f;
+
+    /// <summary>What ← and → (and the pad's shoulder buttons) jump, in seconds of the match.</summary>
+    public const double SeekStep = 5.0;
     private const float LookDegreesPerPixel = 0.2f;
 
     private readonly Dictionary<VehicleRoot, float> _lastSpeed = new();
@@ -35,13 +41,25 @@ internal sealed class ReplayControls
     private double _owed;
     private int _car = -1;
     private double _shotStarted = -99.0;
-    private float _yaw;
-    private float _pitch;
+    private readonly FreeFlight _flight = new();
     private string? _photo;
     private readonly IInputSource _source;
     private readonly InputState _now = new();
     private readonly InputState _before = new();
     private double _viewerTime;
+    private double? _seek;
+    private System.Numerics.Vector3? _freePosition;
+    private float _freeFov;
+    private Rectangle _bar;
+    private bool _dragging;
+    private double _dragTo;
+
+    /// <summary>The replay's length in seconds, for the seek bar (the host sets it).</summary>
+    public double Length { get; set; }
+
+    /// <summary>Where a seek under way is going and how far it has got, for the banner (null when none is).</summary>
+    public (double To, double Progress)? Seeking { get; set; }
+    private bool _backHeld;
 
     /// <param name="source">The window's own devices, or a script of the viewer's keys (for tests).</param>
     public ReplayControls(IInputSource source) => _source = source;
@@ -49,6 +67,16 @@ internal sealed class ReplayControls
     private bool Pressed(Key k) => _now.Keys[(int)k] && !_before.Keys[(int)k];
 
     private bool Held(Key k) => _now.Keys[(int)k];
+
+    private bool Pressed(PadButton b) => _now.PadButtons[(int)b] && !_before.PadButtons[(int)b];
+
+    /// <summary>A seek the viewer asked for in this frame: the time to go to, in seconds of the match.</summary>
+    public double? TakeSeek()
+    {
+        var s = _seek;
+        _seek = null;
+        return s;
+    }
 
     public bool Paused { get; private set; }
 
@@ -63,11 +91,15 @@ internal sealed class ReplayControls
 
     public float Speed => Speeds[_speed];
 
+    /// <summary>Escape, Backspace or the pad's B: the viewer is left (back to the game, or out).</summary>
+    public bool BackRequested { get; private set; }
+
     /// <summary>
     /// Seconds of the match owed to the viewer before the next picture: real time times the speed, and
     /// what the last picture left over. The host runs the recorded frames that fit and hands back the rest
     /// with <see cref="Leftover"/>; a match recorded at 15 frames a second then plays at its own pace.
     /// </summary>
+    /// <param name="gameTime">Seconds of the match on screen (or where a seek under way is heading).</param>
     public double TimeToPlay(double gameTime, float realSeconds)
     {
         // the viewer's keys, on the viewer's own clock: the replay's clock may stand still
@@ -76,6 +108,17 @@ internal sealed class ReplayControls
         _now.Scroll = 0f;
         _source.Sample(_now, _viewerTime);
         _viewerTime += realSeconds;
+        // back on letting go, not on the press: the game underneath goes on from the next frame and must not
+        // read the same key as its own back key
+        bool back = Held(Key.Escape) || Held(Key.Backspace) || _now.PadButtons[(int)PadButton.East];
+        if (back)
+        {
+            _backHeld = true;
+        }
+        else if (_backHeld)
+        {
+            BackRequested = true;
+        }
         if (Pressed(Key.Space) || Pressed(Key.P))
         {
             Paused = !Paused;
@@ -109,6 +152,21 @@ internal sealed class ReplayControls
         {
             _photo = PhotoPath();
         }
+        Focus();
+        double from = _seek ?? gameTime;
+        if (Pressed(Key.LeftArrow) || Pressed(PadButton.LeftShoulder))
+        {
+            _seek = Math.Max(0.0, from - SeekStep);
+        }
+        if (Pressed(Key.RightArrow) || Pressed(PadButton.RightShoulder))
+        {
+            _seek = Length > 0 ? Math.Min(Length, from + SeekStep) : from + SeekStep;
+        }
+        if (Pressed(Key.Home))
+        {
+            _seek = 0.0;
+        }
+        SeekBar();
         if (FreeCamera)
         {
             Fly(realSeconds);
@@ -122,6 +180,98 @@ internal sealed class ReplayControls
             return 0.0;
         }
         return _owed + realSeconds * Speed;
+    }
+
+    /// <summary>
+    /// The seek bar: a press on it starts a drag that shows where it would go; letting go seeks there (one
+    /// seek, not one for every pixel crossed, since a seek back may re-simulate seconds of the match).
+    /// </summary>
+    private void SeekBar()
+    {
+        bool down = _now.MouseButtons[0];
+        bool wasDown = _before.MouseButtons[0];
+        var p = _now.Pointer;
+        var hit = new Rectangle(_bar.X - 6, _bar.Y - 8, _bar.Width + 12, _bar.Height + 16);
+        if (down && !wasDown && _bar.Width > 0 && Raylib.CheckCollisionPointRec(p, hit))
+        {
+            _dragging = true;
+        }
+        if (_dragging)
+        {
+            _dragTo = Math.Clamp((p.X - _bar.X) / _bar.Width, 0f, 1f) * Length;
+            if (!down)
+            {
+                _dragging = false;
+                _seek = _dragTo;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A seek back puts another engine on screen: the viewer's camera choice goes over to it, so the picture
+    /// after a seek is framed as the one before.
+    /// </summary>
+    public void Adopt()
+    {
+        _lastSpeed.Clear();
+        _shotStarted = -99.0;
+        if (_car >= 0)
+        {
+            Follow(_car);
+        }
+        if (FreeCamera)
+        {
+            var chase = SceneObject.FindObjectOfType<ChaseCamera>();
+            if (chase != null)
+            {
+                chase.Enabled = false;
+            }
+            var cam = Camera.Main;
+            if (cam != null && _freePosition is { } at)
+            {
+                cam.Transform.Position = at;
+                cam.Transform.Rotation = MathX.Euler(_flight.Pitch, _flight.Yaw, 0f);
+                cam.FieldOfView = _freeFov;
+            }
+        }
+        if (FocusBlur && Camera.Main is { } main)
+        {
+            var dof = main.GetComponent<DepthOfField>() ?? main.SceneObject.AddComponent<DepthOfField>();
+            dof.Strength = _focusStrength;
+        }
+    }
+
+    /// <summary>Time a seek runs undrawn before the window shows its progress again.</summary>
+    private const double SeekMillisecondsPerPicture = 80.0;
+
+    /// <summary>
+    /// One picture's worth of the replay: the viewer's keys, then a seek's next stretch (undrawn, as fast
+    /// as the machine goes) or the recorded frames that fit the viewer's time and speed.
+    /// </summary>
+    public void Play(ReplayPlayback playback, float realSeconds)
+    {
+        Length = playback.Length;
+        double budget = TimeToPlay(playback.Seeking ? playback.TimeAt(playback.SeekTarget) : playback.Time, realSeconds);
+        if (TakeSeek() is double to)
+        {
+            playback.SeekTo(to);
+        }
+        if (playback.Seeking)
+        {
+            playback.Pump(SeekMillisecondsPerPicture);
+            budget = 0.0;
+        }
+        else
+        {
+            while (!playback.Engine.QuitRequested && !playback.Ended && budget + 1e-6 >= playback.NextFrameSeconds)
+            {
+                budget -= playback.NextFrameSeconds;
+                playback.Step();
+            }
+        }
+        Seeking = playback.Seeking ? (playback.TimeAt(playback.SeekTarget), playback.SeekProgress) : null;
+        Leftover = budget;
+        Ended = playback.Ended;
     }
 
     /// <summary>What the host could not play of <see cref="TimeToPlay"/> (less than one frame).</summary>
@@ -140,12 +290,7 @@ internal sealed class ReplayControls
 
     public bool PhotoPending => _photo != null;
 
-    private static string PhotoPath()
-    {
-        string folder = System.IO.Path.Combine(Dentwork.IO.DataFolder.Path, "screenshots");
-        Directory.CreateDirectory(folder);
-        return System.IO.Path.Combine(folder, "photo_" + DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss-fff", CultureInfo.InvariantCulture) + ".png");
-    }
+    private static string PhotoPath() => FreeFlight.PhotoPath();
 
     private void Follow(int index)
     {
@@ -190,12 +335,9 @@ internal sealed class ReplayControls
         {
             chase.Enabled = !free;
         }
-        var cam = Camera.Main;
-        if (free && cam != null)
+        if (free && Camera.Main is { } cam)
         {
-            var f = cam.Transform.Forward;
-            _yaw = MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg;
-            _pitch = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f)) * MathX.Rad2Deg;
+            _flight.TakeOver(cam);
         }
     }
 
@@ -207,41 +349,82 @@ internal sealed class ReplayControls
         {
             return;
         }
-        if (_now.MouseButtons[1])
+        var look = _now.MouseButtons[1] ? _now.MouseDelta * FreeFlight.LookDegreesPerPixel : System.Numerics.Vector2.Zero;
+        var move = new System.Numerics.Vector3(
+            (Held(Key.D) ? 1f : 0f) - (Held(Key.A) ? 1f : 0f),
+            (Held(Key.E) ? 1f : 0f) - (Held(Key.Q) ? 1f : 0f),
+            (Held(Key.W) ? 1f : 0f) - (Held(Key.S) ? 1f : 0f));
+        if (_now.PadConnected)
         {
-            var d = _now.MouseDelta;
-            _yaw += d.X * LookDegreesPerPixel;
-            _pitch = Math.Clamp(_pitch + d.Y * LookDegreesPerPixel, -85f, 85f);
+            // the right stick looks, the left one flies, the triggers lift and drop
+            float Axis(PadAxis a) => _now.PadAxes[(int)a];
+            look += new System.Numerics.Vector2(Axis(PadAxis.RightX), Axis(PadAxis.RightY)) * FreeFlight.StickDegreesPerSecond * seconds;
+            move += new System.Numerics.Vector3(Axis(PadAxis.LeftX), Axis(PadAxis.RightTrigger) - Axis(PadAxis.LeftTrigger), -Axis(PadAxis.LeftY));
         }
-        var t = cam.Transform;
-        t.Rotation = MathX.Euler(_pitch, _yaw, 0f);
-        var move = System.Numerics.Vector3.Zero;
-        if (Held(Key.W)) { move += t.Forward; }
-        if (Held(Key.S)) { move -= t.Forward; }
-        if (Held(Key.D)) { move += t.Right; }
-        if (Held(Key.A)) { move -= t.Right; }
-        if (Held(Key.E)) { move += System.Numerics.Vector3.UnitY; }
-        if (Held(Key.Q)) { move -= System.Numerics.Vector3.UnitY; }
-        float boost = Held(Key.LeftShift) ? 3f : 1f;
-        t.Position += move * FlySpeed * boost * MathF.Min(seconds, 0.1f);
-        float wheel = _now.Scroll;
-        if (wheel != 0f)
+        _flight.Step(cam, look, move, _now.Scroll * 4f, seconds, Held(Key.LeftShift));
+        _freePosition = cam.Transform.Position;
+        _freeFov = cam.FieldOfView;
+    }
+
+    /// <summary>B puts depth of field on the camera (focus under the middle of the picture); [ and ] set its strength.</summary>
+    private void Focus()
+    {
+        var cam = Camera.Main;
+        if (cam == null)
         {
-            cam.FieldOfView = Math.Clamp(cam.FieldOfView - wheel * 4f, 15f, 100f);
+            return;
+        }
+        var dof = cam.GetComponent<DepthOfField>();
+        if (Pressed(Key.B))
+        {
+            dof ??= cam.SceneObject.AddComponent<DepthOfField>();
+            dof.Enabled = !FocusBlur;
+            FocusBlur = dof.Enabled;
+            dof.Strength = _focusStrength;
+        }
+        if (dof != null && FocusBlur && (Pressed(Key.LeftBracket) || Pressed(Key.RightBracket)))
+        {
+            dof.Adjust(Pressed(Key.RightBracket) ? 0.1f : -0.1f);
+            _focusStrength = dof.Strength;
         }
     }
+
+    public bool FocusBlur { get; private set; }
+
+    private float _focusStrength = 0.5f;
 
     public void Draw(UiRenderer ui, double gameTime, int screenWidth)
     {
         var font = ui.FontAt(18);
         string speed = Speed.ToString("0.##", CultureInfo.InvariantCulture);
-        var t = TimeSpan.FromSeconds(gameTime);
         string mode = FreeCamera ? "  FREE CAMERA" : Director ? "  DIRECTOR" : "";
+        string state = Seeking is { } s ? string.Create(CultureInfo.InvariantCulture, $"  SEEKING {s.Progress * 100:0}%") : Ended ? "  END" : Paused ? "  PAUSED" : "";
+        string length = Length > 0 ? " / " + Clock(Length) : "";
         string text = string.Create(CultureInfo.InvariantCulture,
-            $"REPLAY  x{speed}{(Ended ? "  END" : Paused ? "  PAUSED" : "")}{mode}  {(int)t.TotalMinutes}:{t.Seconds:00}.{t.Milliseconds / 100}    Space pause  1 2 3 speed  C car  V director  F free  H hide  K photo");
+            $"REPLAY  x{speed}{state}{mode}  {Clock(gameTime)}{length}    Space pause  1 2 3 speed  <- -> seek  Home start  C car  V director  F free  B focus  [ ] blur  H hide  K photo");
         var size = Raylib.MeasureTextEx(font, text, 18, 0);
         int x = (int)((screenWidth - size.X) / 2f);
-        Raylib.DrawRectangleRounded(new Rectangle(x - 14, 88, size.X + 28, 34), 0.4f, 6, new Color(10, 14, 22, 200));
+        Raylib.DrawRectangleRounded(new Rectangle(x - 14, 88, size.X + 28, 50), 0.4f, 6, new Color(10, 14, 22, 200));
         Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(x, 96), 18, 0, new Color(255, 196, 40, 255));
+        // the seek bar: the part played, and where a drag or a seek under way is heading
+        _bar = new Rectangle(x, 122, size.X, 8);
+        Raylib.DrawRectangleRec(_bar, new Color(70, 76, 90, 255));
+        if (Length > 0)
+        {
+            float played = (float)Math.Clamp(gameTime / Length, 0.0, 1.0);
+            Raylib.DrawRectangleRec(new Rectangle(_bar.X, _bar.Y, _bar.Width * played, _bar.Height), new Color(255, 196, 40, 255));
+            double? heading = _dragging ? _dragTo : Seeking?.To;
+            if (heading is double to)
+            {
+                float at = (float)Math.Clamp(to / Length, 0.0, 1.0);
+                Raylib.DrawRectangleRec(new Rectangle(_bar.X + _bar.Width * at - 2, _bar.Y - 4, 4, _bar.Height + 8), Color.White);
+            }
+        }
+    }
+
+    private static string Clock(double seconds)
+    {
+        var t = TimeSpan.FromSeconds(Math.Max(0.0, seconds));
+        return string.Create(CultureInfo.InvariantCulture, $"{(int)t.TotalMinutes}:{t.Seconds:00}.{t.Milliseconds / 100}");
     }
 }

@@ -279,6 +279,9 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.DisableFramebuffer();
     }
 
+    /// <summary>Another engine's copy of the scene is drawn from now on (see <see cref="StillCasters.Carry"/>).</summary>
+    public void Carry(GraphicsWorld before, GraphicsWorld after) => _still.Carry(before.Renderers, after.Renderers);
+
     public void Dispose()
     {
         _batch.Dispose();

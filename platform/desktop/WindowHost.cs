@@ -30,7 +30,21 @@ public static class WindowHost
         }
         // Escape is the game's back key, not a way out
         Raylib.SetExitKey(KeyboardKey.Null);
+        var audio = new AudioOutput();
+        int code = RunEngine(engine, options, audio, nested: false);
+        audio.Dispose();
+        Raylib.CloseWindow();
+        return code;
+    }
 
+    /// <summary>
+    /// One engine's frames in the open window, until it quits or the window closes. An engine may hand the
+    /// window to another one for a while (<see cref="WindowOptions.Handoff"/>: a replay watched from the
+    /// game); it waits where it stood and goes on when that one is done. The sound device is the window's.
+    /// </summary>
+    private static int RunEngine(Engine engine, WindowOptions options, AudioOutput audio, bool nested)
+    {
+        engine.MakeCurrent();
         var graphics = engine.Service<GraphicsWorld>();
         graphics.HasWindow = true;
         var input = InputSystem.For(engine);
@@ -46,8 +60,8 @@ public static class WindowHost
         int firstCrash = -1;
         var uiRenderer = new UiRenderer(renderer);
         var blur = new RadialBlurPass();
+        var focusBlur = new DepthOfFieldPass();
         graphics.MaxTextureSize = RadialBlurPass.QueryMaxTextureSize();
-        var audio = new AudioOutput();
         var display = engine.Service<DisplaySettings>();
         var quality = engine.Service<QualitySettings>();
         var governor = new ViewScaleGovernor();
@@ -56,7 +70,12 @@ public static class WindowHost
         var resize = new PendingResize();
         var overlayClock = new FrameRateMeter();
         double carried = 0.0;
-        var replay = options.Replay ? new ReplayControls(options.ReplayViewerInput ?? new RaylibInput()) : null;
+        var replay = options.Playback != null ? new ReplayControls(options.ReplayViewerInput ?? new RaylibInput()) : null;
+        if (options.Playback != null)
+        {
+            // raised while the engine left behind still stands, so what the renderer knew of it carries over
+            options.Playback.EngineChanged += next => renderer.Carry(graphics, next.Service<GraphicsWorld>());
+        }
         (int W, int H)? windowedSize = null;
         var frameTimes = new List<double>();
         long drawCalls = 0, triangles = 0, uploads = 0, renderers = 0;
@@ -130,27 +149,29 @@ public static class WindowHost
             // a replay runs whole recorded frames, each as long as it was, as many as the viewer's time
             // and speed allow (none while paused), then draws; anything else is one frame around its picture
             bool stepping = replay == null;
-            if (replay != null)
+            if (replay != null && options.Playback is { } playback)
             {
-                double budget = replay.TimeToPlay(engine.Clock.Time, dt);
-                bool ended = false;
-                while (!engine.QuitRequested)
+                replay.Play(playback, dt);
+                if (playback.Engine != engine)
                 {
-                    if (options.ReplayFrames > 0 && engine.Clock.FrameCount >= options.ReplayFrames)
-                    {
-                        ended = true;
-                        break;
-                    }
-                    float next = options.FrameTimeAt?.Invoke(engine.Clock.UnscaledTime) ?? dt;
-                    if (budget + 1e-6 < next)
-                    {
-                        break;
-                    }
-                    budget -= next;
-                    engine.Frame(next);
+                    // a seek back finished on another engine: the window draws that one from now on
+                    float renderScale = engine.Service<QualitySettings>().RenderScale;
+                    engine = playback.Engine;
+                    graphics = engine.Service<GraphicsWorld>();
+                    graphics.HasWindow = true;
+                    graphics.MaxTextureSize = RadialBlurPass.QueryMaxTextureSize();
+                    (graphics.ScreenWidth, graphics.ScreenHeight) = resize.Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    engine.Service<QualitySettings>().RenderScale = renderScale;
+                    engine.Service<Dentwork.IO.ClipboardService>().Writer = Raylib.SetClipboardText;
+                    input = InputSystem.For(engine);
+                    ui = UiSystem.For(engine);
+                    display = engine.Service<DisplaySettings>();
+                    replay.Adopt();
                 }
-                replay.Leftover = budget;
-                replay.Ended = ended;
+                if (replay.BackRequested)
+                {
+                    engine.RequestQuit();
+                }
             }
             else
             {
@@ -166,7 +187,11 @@ public static class WindowHost
             renderer.BeginFrame(graphics);
             renderer.DrawTargets(graphics);
             var cam = Camera.Main;
-            if (cam != null)
+            if (cam != null && cam.GetComponent<DepthOfField>() is { IsActive: true } dof)
+            {
+                focusBlur.Draw(renderer, graphics, cam, dof, graphics.ScreenWidth, graphics.ScreenHeight);
+            }
+            else if (cam != null)
             {
                 blur.Draw(renderer, graphics, cam, graphics.ScreenWidth, graphics.ScreenHeight);
             }
@@ -198,7 +223,7 @@ public static class WindowHost
             {
                 DrawOverlay(uiRenderer, overlayClock, graphics, renderer);
             }
-            replay?.Draw(uiRenderer, engine.Clock.Time, graphics.ScreenWidth);
+            replay?.Draw(uiRenderer, options.Playback!.Time, graphics.ScreenWidth);
             foreach (var shot in graphics.TakeScreenshotRequests())
             {
                 var shotCam = shot.Camera ?? cam;
@@ -229,12 +254,24 @@ public static class WindowHost
                 engine.EndFrame();
             }
             options.AfterFrame?.Invoke(frame);
+            if (options.Clock != null)
+            {
+                options.Clock.Seconds += dt;
+            }
+            if (!engine.QuitRequested && options.Handoff?.Invoke() is { } handoff)
+            {
+                // another engine takes the window (a replay); this one waits where it stood
+                RunEngine(handoff.Engine, handoff.Options, audio, nested: true);
+                handoff.Done?.Invoke();
+                engine.MakeCurrent();
+                last = clock.Elapsed.TotalSeconds;
+            }
             if (stats != null && firstCrash < 0 && engine.Service<RunSummary>().Get("crashes") > 0)
             {
                 firstCrash = frame;
             }
             frame++;
-            if (frame == 1)
+            if (frame == 1 && !nested)
             {
                 // how long a player waits for the window to show something: the figure a compiled-ahead build improves
                 var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -286,9 +323,8 @@ public static class WindowHost
         engine.Shutdown();
         uiRenderer.Dispose();
         blur.Dispose();
+        focusBlur.Dispose();
         renderer.Dispose();
-        audio.Dispose();
-        Raylib.CloseWindow();
         return exitCode;
     }
 

@@ -1,3 +1,5 @@
+using Dentwork.Core;
+
 namespace Dentwork.Desktop;
 
 /// <summary>How the window host runs.</summary>
@@ -27,14 +29,12 @@ public sealed class WindowOptions
     /// </summary>
     public Func<Dentwork.Inputs.IInputSource, Dentwork.Inputs.IInputSource>? Input { get; init; }
 
-    /// <summary>The length of the frame starting at an unscaled time, when a recording says it (a replay).</summary>
-    public Func<double, float?>? FrameTimeAt { get; init; }
-
-    /// <summary>A replay is playing: the window's own keys pause it, change its speed and pick the car followed.</summary>
-    public bool Replay { get; init; }
-
-    /// <summary>The replay's length in engine frames: it stops there (and with a screenshot asked for, saves it and closes).</summary>
-    public int ReplayFrames { get; init; }
+    /// <summary>
+    /// A replay is playing, on this playback's engines (the one the window starts with is the first): the
+    /// window's own keys pause it, change its speed, seek and pick the camera. It stops at its end (and
+    /// with a screenshot asked for, saves it and closes).
+    /// </summary>
+    public Dentwork.Inputs.ReplayPlayback? Playback { get; init; }
 
     /// <summary>A script of the replay viewer's own keys in place of the window's (tests drive the viewer with it).</summary>
     public Dentwork.Inputs.IInputSource? ReplayViewerInput { get; init; }
@@ -50,4 +50,25 @@ public sealed class WindowOptions
 
     /// <summary>Draws the same meshes with raylib's default shader and no shadows: the floor a benchmark compares with.</summary>
     public bool PlainRenderer { get; init; }
+
+    /// <summary>Asked after each frame: another engine to hand the window to until it quits (a replay watched from the game).</summary>
+    public Func<WindowHandoff?>? Handoff { get; init; }
+
+    /// <summary>Seconds the window has run, every engine it showed counted: a script driving the window reads it.</summary>
+    public WindowClock? Clock { get; init; }
+}
+
+/// <summary>An engine to show in the window for a while, and what to do once it quits.</summary>
+public sealed record WindowHandoff(Engine Engine, WindowOptions Options, Action? Done = null);
+
+/// <summary>The window's own running time, across the engines it showed.</summary>
+public sealed class WindowClock
+{
+    public double Seconds { get; set; }
+}
+
+/// <summary>An input script read on the window's time, so one script drives a game and the replays watched from it.</summary>
+public sealed class WindowTimedInput(Dentwork.Inputs.IInputSource inner, WindowClock clock) : Dentwork.Inputs.IInputSource
+{
+    public void Sample(Dentwork.Inputs.InputState state, double time) => inner.Sample(state, clock.Seconds);
 }

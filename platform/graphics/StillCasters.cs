@@ -117,6 +117,44 @@ public sealed class StillCasters
         Stale = false;
     }
 
+    /// <summary>
+    /// Another engine's copy of the same scene takes the screen (a replay seeks back): its casters take on
+    /// what was known of their twins (matched by name and order), so scenery stays in the still map and
+    /// what had moved stays with the moving, and the picture is the one playing to that moment draws.
+    /// </summary>
+    public void Carry(IReadOnlyList<MeshRenderer> before, IReadOnlyList<MeshRenderer> after)
+    {
+        var moved = new Dictionary<(string, int), bool>();
+        var count = new Dictionary<string, int>();
+        foreach (var r in before)
+        {
+            var key = Key(r, count);
+            if (_states.Remove(r, out var s))
+            {
+                moved[key] = s.Moved;
+            }
+        }
+        count.Clear();
+        foreach (var r in after)
+        {
+            var key = Key(r, count);
+            if (r.Mesh != null && moved.TryGetValue(key, out bool m))
+            {
+                _states[r] = new State { Matrix = r.Transform.LocalToWorld, Mesh = r.Mesh, Version = r.Mesh.Version, Since = _frame - SettleFrames, Seen = _frame, Moved = m };
+            }
+        }
+        _members = 0;
+        Stale = true;
+    }
+
+    private static (string, int) Key(MeshRenderer r, Dictionary<string, int> count)
+    {
+        string name = r.Name;
+        int n = count.GetValueOrDefault(name);
+        count[name] = n + 1;
+        return (name, n);
+    }
+
     /// <summary>Drops what it knew of casters that have gone.</summary>
     private void Forget()
     {

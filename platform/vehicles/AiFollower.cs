@@ -6,11 +6,12 @@ namespace Dentwork.Vehicles;
 
 /// <summary>
 /// The computer driver. It hunts its <see cref="target"/> (or, with none, the car it can best line up on):
-/// aims a little ahead of where the target is going, floors it and boosts into the ram when lined up.
-/// After a hit, or when it is stuck in a pile or against a wall, it backs off, turns away and drives out to
-/// a run-up point to one side of the target, then comes round for a fresh charge: a derby of runs and hits
-/// instead of a scrum. It keeps off the arena's edges and rights itself when it lies on its roof. It drives
-/// through the same five inputs a player does.
+/// aims a little ahead of where the target is going, floors it on the line in and boosts into the ram.
+/// After a head-on hit it backs straight off to open a run-up; nose-in to a wall or stuck in a pile it backs
+/// out with the wheel turned so that the nose swings round to the target; when it misses, or the target is
+/// too close beside it to turn onto, it runs on a little way until the turn in reaches the target, then
+/// charges again: a derby of runs and hits instead of a scrum or a merry-go-round. It keeps off the arena's
+/// edges and rights itself when it lies on its roof. It drives through the same five inputs a player does.
 /// On the player's car (tagged "Car") it switches itself off when it starts, unless the autopilot is on.
 /// </summary>
 public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
@@ -24,7 +25,7 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
         /// <summary>Backing off after a hit or out of a jam.</summary>
         Recoil,
 
-        /// <summary>Driving out to a run-up point before coming round again.</summary>
+        /// <summary>Running on after a miss until the turn back in can reach the target.</summary>
         Circle,
     }
 
@@ -53,7 +54,7 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
     public float backOutTime = 1.1f;
 
     /// <summary>Seconds of a committed charge once lined up again: the stuck test waits while the car picks up speed.</summary>
-    public float chargeTime = 1.5f;
+    public float chargeTime = 0.8f;
 
     /// <summary>Seconds of shoving on after a hit before breaking off.</summary>
     public float followThrough = 0.35f;
@@ -61,11 +62,14 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
     /// <summary>Impact speed (m/s) with another car that counts as a ram.</summary>
     public float ramImpact = 3f;
 
-    /// <summary>How far from the target the driver lines up a new run, metres.</summary>
-    public float runUpDistance = 20f;
+    /// <summary>How far the driver backs off from a car it has hit head-on before charging again, metres.</summary>
+    public float runUpDistance = 9f;
 
-    /// <summary>Longest drive out to the run-up point before turning in anyway, seconds.</summary>
-    public float circleTime = 3.5f;
+    /// <summary>Longest run on after a miss before turning in anyway, seconds.</summary>
+    public float circleTime = 2f;
+
+    /// <summary>Seconds of turning with the target off the nose before the driver slows right down to turn tighter.</summary>
+    public float orbitTime = 3f;
 
     /// <summary>Seconds on its roof before the driver puts the car back on its wheels.</summary>
     public float flipTime = 2.5f;
@@ -84,11 +88,8 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
     /// <summary>Rams this driver has landed on other cars.</summary>
     public int rams;
 
-    /// <summary>Runs started again after breaking off (a recoil and a circle out).</summary>
+    /// <summary>Runs started again after breaking off (a back-off or a run on to come round).</summary>
     public int runs;
-
-    /// <summary>The point the driver is making for while it circles out.</summary>
-    public Vector3 runUpPoint;
 
     private VehicleRoot? _vehicle;
     private float _stuckTimer;
@@ -104,6 +105,10 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
     private float _chargeTimer;
     private float _retargetTimer;
     private Transform? _autoTarget;
+    private Vector3 _aim;
+    private bool _afterHit;
+    private float _offLineTimer;
+    private float _wheelbase;
 
     public VehicleRoot? vehicle => _vehicle;
 
@@ -201,6 +206,7 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
             targetPos += targetBody.Velocity * lead;
         }
         targetAngle = AngleTo(me, targetPos);
+        _aim = targetPos;
         bool stuck = StuckCheck(vp, dt);
         if (Unpin(vp, dt))
         {
@@ -230,17 +236,14 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
             _hitTimer -= dt;
             if (_hitTimer < 0f)
             {
-                if (vp.forwardSpeed > 6f && (MathF.Abs(targetAngle) > 35f || targetDistance > 7f))
+                _offLineTimer = 0f;
+                if (MathF.Abs(targetAngle) < 45f && targetDistance < runUpDistance * 0.8f)
                 {
-                    // a glancing blow: still rolling and the target is no longer on the nose, so drive on
-                    // out instead of stopping to back up
-                    BeginCircle(vp, chase);
+                    // still nose to nose: back straight off to open a run-up for the next hit
+                    BeginRecoil(vp, afterHit: true);
+                    return;
                 }
-                else
-                {
-                    BeginRecoil(vp, chase);
-                }
-                return;
+                // a glancing blow: drive on; the turn back in is the usual one
             }
         }
         if (_chargeTimer > 0f)
@@ -249,19 +252,24 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
         }
         else if (stuck)
         {
-            BeginRecoil(vp, chase);
+            BeginRecoil(vp, afterHit: false);
             return;
         }
-        if (MathF.Abs(targetAngle) > 110f && targetDistance < 12f)
+        float offLine = MathF.Abs(targetAngle);
+        // turning without the target coming onto the nose for long is an orbit, not an approach
+        _offLineTimer = offLine > 45f ? _offLineTimer + dt : offLine < 25f ? 0f : _offLineTimer;
+        if (_hitTimer < 0f && offLine > 25f && InsideTurn(vp, _aim))
         {
-            // it is right behind and too close to turn on: drive out and come round
-            BeginCircle(vp, chase);
+            BeginComeRound(vp);
+            Circle(vp, chase, false, dt);
             return;
         }
 
         float accel = 1f;
         float steer = MathX.Clamp(targetAngle / steerSensitivity, -1f, 1f);
-        float avoid = EdgeAvoidance(vp);
+        // the last metres of a charge go straight in: feeling for walls here would only turn it off its victim
+        bool committed = offLine < ramAngle && targetDistance < 12f;
+        float avoid = committed ? 0f : EdgeAvoidance(vp);
         if (avoid != 0f && targetDistance > 8f)
         {
             steer = avoid;
@@ -270,143 +278,161 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
                 accel = 0.3f;
             }
         }
-        else if (ObstacleAhead(vp, targetDistance, ref steer, ref accel))
+        else if (!committed && ObstacleAhead(vp, targetDistance, ref steer, ref accel))
         {
             avoid = steer;
+        }
+        else
+        {
+            avoid = 0f;
         }
         float brake = 0f;
         if (avoid == 0f)
         {
-            // turning hard at speed: slow so the tyres turn the car instead of sliding it wide
-            TurnSpeed(vp, targetAngle, 14f, ref accel, ref brake);
+            // turning onto it at speed: slow to where the tyres can hold the arc that reaches it, or the
+            // car slides wide round it for ever; a turn that has gone on too long is tightened right down
+            float corner = CornerSpeed(offLine, targetDistance);
+            if (_offLineTimer > orbitTime)
+            {
+                corner = MathF.Min(corner, 7f);
+            }
+            if (vp.forwardSpeed > corner)
+            {
+                accel = 0f;
+                brake = vp.forwardSpeed > corner + 2f ? MathX.Clamp((vp.forwardSpeed - corner) / 6f, 0.3f, 1f) : 0f;
+            }
         }
-        bool boost = avoid == 0f && MathF.Abs(targetAngle) < ramAngle && targetDistance < ramDistance && vp.boostLevel > 0.2f;
+        bool boost = avoid == 0f && offLine < ramAngle && targetDistance < ramDistance && vp.boostLevel > 0.2f;
         vp.SetInputs(accel, brake, steer, 0f, boost);
     }
 
-    private void BeginRecoil(VehicleRoot vp, Transform chase)
+    /// <summary>
+    /// Backs off: after a head-on hit straight out to <see cref="runUpDistance"/>, out of a wall or a jam
+    /// with the wheel turned so that the nose swings round towards the target.
+    /// </summary>
+    private void BeginRecoil(VehicleRoot vp, bool afterHit)
     {
         phase = Phase.Recoil;
         _hitTimer = -1f;
-        _phaseTimer = backOutTime * Rand.Range(1.2f, 1.6f);
+        _afterHit = afterHit;
+        _phaseTimer = afterHit ? backOutTime * 1.6f : backOutTime * Rand.Range(1.1f, 1.4f);
         _recoilMin = backOutTime * 0.45f;
         ResetStuck(vp, 0.3f);
-        // the run-up is chosen now, so the backing up can already swing the nose round towards it
-        runUpPoint = RunUpPoint(vp, chase);
-        float angle = AngleTo(vp.Transform, runUpPoint);
-        // backing up with the wheel to one side swings the nose the other way
-        float side = MathF.Abs(targetAngle) < 5f && MathF.Abs(angle) > 170f ? (Rand.Value < 0.5f ? -1f : 1f) : -MathF.Sign(angle);
-        _recoilSteer = side;
+        // a target dead astern can be swung either way
+        _recoilSteer = MathF.Abs(targetAngle) > 150f ? (Rand.Value < 0.5f ? -1f : 1f) : -MathF.Sign(targetAngle);
+        runs++;
     }
 
     private void Recoil(VehicleRoot vp, Transform chase, bool stuck, float dt)
     {
         _phaseTimer -= dt;
         _recoilMin -= dt;
-        float angle = AngleTo(vp.Transform, runUpPoint);
-        // out as soon as the way to the run-up lies ahead enough to drive it forwards
-        bool turned = _recoilMin <= 0f && MathF.Abs(angle) < 75f;
-        if (_phaseTimer <= 0f || stuck || turned)
+        float angle = targetAngle;
+        bool roomMade = _afterHit ? targetDistance >= runUpDistance && MathF.Abs(angle) < 40f : MathF.Abs(angle) < 35f;
+        if (_phaseTimer <= 0f || stuck || (_recoilMin <= 0f && roomMade))
         {
-            BeginCircle(vp, chase, keepPoint: true);
+            StartCharge(vp);
+            Hunt(vp, chase, false, dt);
             return;
         }
+        // backing up with the wheel to one side swings the nose the other way: towards the target
         if (MathF.Abs(angle) < 150f)
         {
-            _recoilSteer = -MathF.Sign(angle);
+            _recoilSteer = -MathX.Clamp(angle / 25f, -1f, 1f);
         }
         vp.SetInputs(0f, 1f, _recoilSteer, 0f, false);
     }
 
-    private void BeginCircle(VehicleRoot vp, Transform chase, bool keepPoint = false)
+    private void StartCharge(VehicleRoot vp)
+    {
+        phase = Phase.Hunt;
+        _chargeTimer = chargeTime;
+        _offLineTimer = 0f;
+        ResetStuck(vp);
+    }
+
+    private void BeginComeRound(VehicleRoot vp)
     {
         phase = Phase.Circle;
         _phaseTimer = circleTime;
-        // the car first has to stop backing up and change gear
-        ResetStuck(vp, 0.8f);
+        _recoilMin = 0.5f;
+        _offLineTimer = 0f;
+        ResetStuck(vp, 0.5f);
         runs++;
-        if (!keepPoint)
-        {
-            runUpPoint = RunUpPoint(vp, chase);
-        }
         if (autoTarget && target == null)
         {
-            // a fresh run: choose again, the one just hit may no longer be the best
+            // a fresh run: choose again, the one just missed may no longer be the best
             _retargetTimer = 0f;
         }
     }
 
-    /// <summary>A point to one side of the line from the target, so the car swings wide and comes back in at an angle.</summary>
-    private Vector3 RunUpPoint(VehicleRoot vp, Transform chase)
-    {
-        var me = vp.Transform.Position;
-        var from = chase.Position;
-        var away = me - from;
-        away.Y = 0f;
-        if (away.LengthSquared() < 1e-3f)
-        {
-            away = -vp.Transform.Forward;
-            away.Y = 0f;
-        }
-        away = Vector3.Normalize(away);
-        // swing to the side the nose already points to, so the turn out is the short one
-        var fwd = vp.Transform.Forward;
-        float lean = away.X * fwd.Z - away.Z * fwd.X;
-        float sign = MathF.Abs(lean) > 0.2f ? -MathF.Sign(lean) : (Rand.Value < 0.5f ? -1f : 1f);
-        float swing = sign * Rand.Range(35f, 70f) * MathX.Deg2Rad;
-        var dir = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, swing));
-        var point = from + dir * runUpDistance;
-        if (arenaRadius > 0f)
-        {
-            var rel = point - arenaCenter;
-            rel.Y = 0f;
-            float limit = MathF.Max(4f, arenaRadius - 10f);
-            if (rel.Length() > limit)
-            {
-                point = arenaCenter + Vector3.Normalize(rel) * limit;
-            }
-        }
-        point.Y = me.Y;
-        return point;
-    }
-
+    /// <summary>
+    /// Coming round after a miss, or with the target too close beside to turn onto: straight on, a touch
+    /// away from it, until the turn in reaches it; then the charge.
+    /// </summary>
     private void Circle(VehicleRoot vp, Transform chase, bool stuck, float dt)
     {
         _phaseTimer -= dt;
-        var me = vp.Transform;
-        var flat = runUpPoint - me.Position;
-        flat.Y = 0f;
-        bool there = flat.LengthSquared() < 25f;
-        bool linedUp = MathF.Abs(targetAngle) < 30f && targetDistance > 14f;
-        if (there || linedUp || _phaseTimer <= 0f)
+        _recoilMin -= dt;
+        bool clear = !InsideTurn(vp, _aim, 1.2f) && _recoilMin <= 0f;
+        bool linedUp = MathF.Abs(targetAngle) < 25f;
+        if (clear || linedUp || _phaseTimer <= 0f)
         {
-            phase = Phase.Hunt;
-            _chargeTimer = chargeTime;
-            ResetStuck(vp);
+            StartCharge(vp);
             Hunt(vp, chase, false, dt);
             return;
         }
         if (stuck)
         {
-            BeginRecoil(vp, chase);
+            BeginRecoil(vp, afterHit: false);
             return;
         }
-        float angle = AngleTo(me, runUpPoint);
-        float steer = MathX.Clamp(angle / steerSensitivity, -1f, 1f);
+        float steer = -MathF.Sign(targetAngle) * 0.25f;
         float avoid = EdgeAvoidance(vp);
         float accel = 1f;
-        float brake = 0f;
         if (avoid != 0f)
         {
             steer = avoid;
         }
         else
         {
-            // driving out, every other car is in the way too
-            ObstacleAhead(vp, float.MaxValue, ref steer, ref accel, null, cars: true);
+            // every other car is in the way too
+            ObstacleAhead(vp, float.MaxValue, ref steer, ref accel, chase.SceneObject.GetComponent<RigidBody>(), cars: true);
         }
-        TurnSpeed(vp, angle, 11f, ref accel, ref brake);
-        vp.SetInputs(accel, brake, steer, 0f, false);
+        vp.SetInputs(accel, 0f, steer, 0f, false);
+    }
+
+    /// <summary>
+    /// True when <paramref name="point"/> lies inside the circle the car would drive at full lock towards
+    /// it (widened by <paramref name="margin"/>): steering at it from here would only orbit it.
+    /// </summary>
+    private bool InsideTurn(VehicleRoot vp, Vector3 point, float margin = 1f)
+    {
+        var local = vp.Transform.InverseTransformPoint(point);
+        float r = TurnRadius(vp);
+        float cx = local.X >= 0f ? r : -r;
+        float dx = local.X - cx;
+        return dx * dx + local.Z * local.Z < r * r * margin * margin;
+    }
+
+    /// <summary>The car's turning radius at full lock at a crawl, with a little for the tyres' slip.</summary>
+    private float TurnRadius(VehicleRoot vp)
+    {
+        if (_wheelbase <= 0f)
+        {
+            float lo = 0f, hi = 0f;
+            foreach (var w in vp.wheels)
+            {
+                float z = w.Transform.LocalPosition.Z;
+                lo = MathF.Min(lo, z);
+                hi = MathF.Max(hi, z);
+            }
+            _wheelbase = hi - lo > 0.5f ? hi - lo : 2.6f;
+        }
+        // the tightest it can turn once slowed to a crawl: the cornering speed cuts the rest
+        const float speed = 6f;
+        float lockDeg = MathX.Lerp(vp.maxSteerAngle, vp.highSpeedSteerAngle, MathX.Clamp01(speed / vp.steerFadeSpeed));
+        return MathF.Max(1.2f * _wheelbase / MathF.Tan(MathF.Max(lockDeg, 5f) * MathX.Deg2Rad), speed * speed / Grip);
     }
 
     /// <summary>
@@ -446,20 +472,22 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
         return true;
     }
 
-    /// <summary>Throttle and brake for a turn of <paramref name="angle"/> degrees: full speed when it is ahead, down to <paramref name="cornerSpeed"/> for a U-turn.</summary>
-    private static void TurnSpeed(VehicleRoot vp, float angle, float cornerSpeed, ref float accel, ref float brake)
+    /// <summary>Sideways grip of the tyres, m/s²: the tightest arc at speed v has a radius of v²/Grip.</summary>
+    private const float Grip = 9f;
+
+    /// <summary>
+    /// The speed at which the car can hold the arc from its heading onto a target <paramref name="angle"/>
+    /// degrees off the nose and <paramref name="distance"/> metres away; no limit when it is nearly ahead.
+    /// </summary>
+    private static float CornerSpeed(float angle, float distance)
     {
-        float a = MathF.Abs(angle);
-        if (a < 45f)
+        if (angle < 30f)
         {
-            return;
+            return float.MaxValue;
         }
-        float limit = MathX.Lerp(cornerSpeed * 1.8f, cornerSpeed, (a - 45f) / 60f);
-        if (vp.forwardSpeed > limit)
-        {
-            accel = 0f;
-            brake = vp.forwardSpeed > limit + 3f ? 0.6f : 0f;
-        }
+        float s = MathF.Sin(MathF.Min(angle, 90f) * MathX.Deg2Rad);
+        float radius = MathF.Max(distance / (2f * s), 4f);
+        return MathF.Max(MathF.Sqrt(Grip * radius), 6f);
     }
 
     /// <summary>True when the car has pushed for <see cref="stuckTime"/> without getting two metres anywhere.</summary>

@@ -123,7 +123,7 @@ $(for i in $(seq 0 24); do awk -v i="$i" -v d="$shot" 'BEGIN { printf "%.4f scre
 17.4 pointer click 924 38
 17.8 screenshot $shot/13-offer-again.png
 18.0 pointer click 790 440
-18.4 pointer click 224 557
+18.4 pointer click 224 621
 18.8 screenshot $shot/14-quit-from-menu.png
 19.0 pointer click 490 440
 21.0 screenshot $shot/15-not-quit.png

@@ -221,7 +221,7 @@ public sealed class VehicleAiAndSpawnTests
 public sealed class VehicleAiRunTests
 {
     [Fact]
-    public void After_ramming_its_target_the_ai_backs_off_circles_out_and_comes_round_for_another_hit()
+    public void After_ramming_its_target_head_on_the_ai_backs_straight_off_and_charges_again()
     {
         using var engine = NewEngine();
         Floor();
@@ -258,8 +258,9 @@ public sealed class VehicleAiRunTests
 
         Assert.True(firstRam >= 0, "The hunter should ram its prey.");
         Assert.True(cameBack, $"The hunter should come round at its prey again ({string.Join(", ", phases)}; farthest {farAfterRam:0.0} m).");
-        int hunt = phases.IndexOf(AiFollower.Phase.Recoil);
-        Assert.True(hunt > 0 && phases.IndexOf(AiFollower.Phase.Circle) > hunt, $"After the hit it should back off, then circle out: {string.Join(", ", phases)}.");
+        int recoil = phases.IndexOf(AiFollower.Phase.Recoil);
+        Assert.True(recoil > 0 && phases.IndexOf(AiFollower.Phase.Hunt, recoil) > recoil, $"After the hit it should back off, then charge again: {string.Join(", ", phases)}.");
+        Assert.DoesNotContain(AiFollower.Phase.Circle, phases);
         Assert.True(farAfterRam > 8f, $"Between hits it should open a run-up; it got only {farAfterRam:0.0} m away.");
         Assert.True(tipped < frame / 10, $"The hunter should stay on its wheels; it lay tipped over for {tipped} of {frame} frames.");
     }

@@ -9,6 +9,8 @@ namespace Dentwork.ShotCheck;
 /// and the share of pixels close to a colour given as "near RRGGBB". Raylib's image code needs no window.
 /// <code>shotcheck FILE X Y W H [near RRGGBB] [X Y W H ...]</code>
 /// prints one line a region: "region X Y W H mean R G B spread S near F".
+/// <code>shotcheck FILE diff OTHER X Y W H</code> compares two pictures of the same size in a region:
+/// "diff X Y W H mean D max M changed F" (D and M in grey levels, F the share of pixels that differ).
 /// </summary>
 internal static class Program
 {
@@ -33,6 +35,19 @@ internal static class Program
         }
         try
         {
+            if (args[1] == "diff" && args.Length >= 7)
+            {
+                var other = Raylib.LoadImage(args[2]);
+                if (other.Width != image.Width || other.Height != image.Height)
+                {
+                    Console.Error.WriteLine($"shotcheck: {args[2]} is not a picture of the same size as {args[0]}");
+                    Raylib.UnloadImage(other);
+                    return 2;
+                }
+                Console.WriteLine(Diff(image, other, Int(args[3]), Int(args[4]), Int(args[5]), Int(args[6])));
+                Raylib.UnloadImage(other);
+                return 0;
+            }
             int i = 1;
             while (i + 3 < args.Length)
             {
@@ -53,6 +68,30 @@ internal static class Program
             Raylib.UnloadImage(image);
         }
         return 0;
+    }
+
+    private static string Diff(Image a, Image b, int x, int y, int w, int h)
+    {
+        int x0 = Math.Clamp(x, 0, a.Width), y0 = Math.Clamp(y, 0, a.Height);
+        int x1 = Math.Clamp(x + w, 0, a.Width), y1 = Math.Clamp(y + h, 0, a.Height);
+        double sum = 0;
+        int max = 0;
+        long n = 0, changed = 0;
+        for (int py = y0; py < y1; py++)
+        {
+            for (int px = x0; px < x1; px++)
+            {
+                var c = Raylib.GetImageColor(a, px, py);
+                var d = Raylib.GetImageColor(b, px, py);
+                int diff = Math.Max(Math.Abs(c.R - d.R), Math.Max(Math.Abs(c.G - d.G), Math.Abs(c.B - d.B)));
+                sum += diff;
+                max = Math.Max(max, diff);
+                changed += diff > 0 ? 1 : 0;
+                n++;
+            }
+        }
+        n = Math.Max(n, 1);
+        return string.Create(CultureInfo.InvariantCulture, $"diff {x} {y} {w} {h} mean {sum / n:0.00} max {max} changed {(double)changed / n:0.000}");
     }
 
     private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);

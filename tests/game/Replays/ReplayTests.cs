@@ -49,6 +49,9 @@ public sealed class ReplayTests : IDisposable
     [InlineData("#! replay 1\n#! seed many\n", "line 2")]
     [InlineData("#! replay 1\n#! pref x Key 1\n", "pref i|f|s")]
     [InlineData("#! replay 1\n#! warp 9\n", "not a replay header line")]
+    [InlineData("#! replay 2\n#! scene Concrete\n", "its clock")]
+    [InlineData("#! replay 2\n#! scene Concrete\n#! clock 1 1 60 50 1 0\n", "write clock")]
+    [InlineData("#! replay 2\n#! scene Concrete\n#! clock 1 1 60 50 1 -1 1\n", "write clock")]
     public void A_file_that_is_not_a_replay_of_this_format_is_refused_naming_it(string text, string says)
     {
         string path = Path.Combine(_dir, "bad" + Replay.Extension);

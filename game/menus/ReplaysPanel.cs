@@ -1,0 +1,251 @@
+using System.Globalization;
+using System.Numerics;
+using Dentwork.Core;
+using Dentwork.Game.Replays;
+using Dentwork.IO;
+using Dentwork.UI;
+using Button = Dentwork.UI.Button;
+using Color = Dentwork.Graphics.Color;
+
+namespace Dentwork.Game.Menus;
+
+/// <summary>
+/// The main menu's "Replays" panel: the kept matches, newest first, a page at a time, each with its arena,
+/// when it was played, how long it lasted and the place; PLAY watches it in the window, KEEP moves it out
+/// of reach of the last-20 pruning (UNKEEP lets it back), DELETE asks first. Every row is buttons, so the
+/// menu's navigator walks it with keys or a pad as well as the mouse.
+/// </summary>
+public class ReplaysPanel : Component
+{
+    public const int RowsPerPage = 6;
+
+    /// <summary>Each row's four columns: arena, played, length, place.</summary>
+    public Text?[,] labels = new Text?[RowsPerPage, 4];
+    public Button?[] play = new Button?[RowsPerPage];
+    public Button?[] keep = new Button?[RowsPerPage];
+    public Button?[] delete = new Button?[RowsPerPage];
+    public Text? pageText;
+    public Text? emptyText;
+    public SceneObject? confirm;
+    public Text? confirmText;
+    public Text? status;
+
+    private int _refusalsShown;
+
+    private List<ReplayEntry> _entries = new();
+    private int _page;
+    private string? _toDelete;
+
+    public IReadOnlyList<ReplayEntry> Entries => _entries;
+
+    public int Page => _page;
+
+    public int Pages => Math.Max(1, (_entries.Count + RowsPerPage - 1) / RowsPerPage);
+
+    // the list is read each time the panel opens: a match played since has its replay by then
+    protected override void OnEnable()
+    {
+        _refusalsShown = ReplayRequests.Current.Refusals;
+        if (status != null)
+        {
+            status.Value = "";
+        }
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        // a replay that would not play says so here, not only in the log
+        var requests = ReplayRequests.Current;
+        if (requests.Refusals != _refusalsShown && status != null)
+        {
+            _refusalsShown = requests.Refusals;
+            status.Value = "This replay cannot play: " + requests.Refusal + ".";
+        }
+    }
+
+    public void Refresh()
+    {
+        _entries = ReplayLibrary.Entries(DataFolder.Path).Where(e => e.IsMatch).ToList();
+        _page = Math.Clamp(_page, 0, Pages - 1);
+        Show();
+    }
+
+    private void Show()
+    {
+        for (int i = 0; i < RowsPerPage; i++)
+        {
+            int at = _page * RowsPerPage + i;
+            var entry = at < _entries.Count ? _entries[at] : null;
+            var words = entry == null ? null : Columns(entry);
+            for (int col = 0; col < 4; col++)
+            {
+                if (labels[i, col] is { } label)
+                {
+                    label.Value = words?[col] ?? "";
+                }
+            }
+            foreach (var b in new[] { play[i], keep[i], delete[i] })
+            {
+                b?.SceneObject.SetActive(entry != null);
+            }
+            if (entry != null && keep[i] is { } k && k.SceneObject.Transform.Find("Caption")?.SceneObject.GetComponent<Text>() is { } caption)
+            {
+                caption.Value = entry.Kept ? "UNKEEP" : "KEEP";
+            }
+        }
+        if (pageText != null)
+        {
+            pageText.Value = string.Create(CultureInfo.InvariantCulture, $"{_page + 1} / {Pages}");
+        }
+        emptyText?.SceneObject.SetActive(_entries.Count == 0);
+    }
+
+    /// <summary>One row's words: arena, local date and time, length, and place (with whether it is kept).</summary>
+    public static string[] Columns(ReplayEntry e)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var length = TimeSpan.FromSeconds(e.Length);
+        string place = e.Place switch
+        {
+            <= 0 => "-",
+            1 => "1st",
+            2 => "2nd",
+            3 => "3rd",
+            var n => n.ToString(inv) + "th",
+        };
+        string when = e.Recorded.ToLocalTime().ToString("yyyy-MM-dd HH:mm", inv);
+        return new[] { e.Scene, when, string.Create(inv, $"{(int)length.TotalMinutes}:{length.Seconds:00}"), place + (e.Kept ? "  KEPT" : "") };
+    }
+
+    private ReplayEntry? At(int row)
+    {
+        int at = _page * RowsPerPage + row;
+        return row >= 0 && row < RowsPerPage && at < _entries.Count ? _entries[at] : null;
+    }
+
+    public void Play(int row)
+    {
+        MenuSounds.PlayClick();
+        if (At(row) is { } e)
+        {
+            ReplayRequests.Current.Watch(e.Path);
+        }
+    }
+
+    public void ToggleKeep(int row)
+    {
+        MenuSounds.PlayClick();
+        if (At(row) is { } e)
+        {
+            ReplayLibrary.SetKept(DataFolder.Path, e.Path, !e.Kept);
+            Refresh();
+        }
+    }
+
+    /// <summary>DELETE asks first: the confirmation names the replay.</summary>
+    public void AskDelete(int row)
+    {
+        MenuSounds.PlayClick();
+        if (At(row) is { } e && confirm != null)
+        {
+            _toDelete = e.Path;
+            if (confirmText != null)
+            {
+                confirmText.Value = e.Scene + ", " + e.Recorded.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+            }
+            confirm.SetActive(true);
+        }
+    }
+
+    public void ConfirmDelete()
+    {
+        MenuSounds.PlayClick();
+        if (_toDelete != null)
+        {
+            ReplayLibrary.Delete(DataFolder.Path, _toDelete);
+            _toDelete = null;
+        }
+        confirm?.SetActive(false);
+        Refresh();
+    }
+
+    public void CancelDelete()
+    {
+        MenuSounds.PlayClick();
+        _toDelete = null;
+        confirm?.SetActive(false);
+    }
+
+    public void Turn(int by)
+    {
+        MenuSounds.PlayClick();
+        _page = Math.Clamp(_page + by, 0, Pages - 1);
+        Show();
+    }
+
+    // ---- building ----
+
+    private static readonly Vector2 TopLeft = Vector2.Zero;
+    private static readonly Vector2 Top = new(0.5f, 0f);
+    private static readonly Vector2 Bottom = new(0.5f, 1f);
+    private static readonly float[] ColumnX = { 44f, 232f, 418f, 500f };
+    private static readonly float[] ColumnWidth = { 184f, 182f, 78f, 100f };
+
+    /// <summary>The panel under "Main Menu" (hidden), its delete confirmation a pop-up the back key closes first.</summary>
+    public static SceneObject Build(Transform menu, BackButtonInput back)
+    {
+        var size = new Vector2(960f, 560f);
+        var (layer, card) = MenuUi.PopUp(menu, "Replays Panel", size);
+        card.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 36f);
+        var panel = layer.AddComponent<ReplaysPanel>();
+        var c = card.Transform;
+        MenuUi.Label(c, "Title", "REPLAYS", Top, new Vector2(0f, 22f), new Vector2(900f, 48f), 34f, TextAlignment.Center, MenuUi.Accent, bold: true)
+            .RectTransform.Pivot = new Vector2(0.5f, 0f);
+        string[] heads = { "ARENA", "PLAYED", "LENGTH", "PLACE" };
+        for (int col = 0; col < 4; col++)
+        {
+            MenuUi.Label(c, "Header " + heads[col], heads[col], TopLeft, new Vector2(ColumnX[col], 80f), new Vector2(ColumnWidth[col], 24f), 15f, TextAlignment.Left, MenuUi.Muted, bold: true);
+        }
+        panel.emptyText = MenuUi.Label(c, "Empty", "No replays yet: every match you play keeps one here.", Top, new Vector2(0f, 200f), new Vector2(800f, 40f), 22f, TextAlignment.Center, MenuUi.Muted);
+        panel.emptyText.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        for (int i = 0; i < RowsPerPage; i++)
+        {
+            int row = i;
+            float y = 112f + i * 58f;
+            MenuUi.Box(c, "Row " + (i + 1), TopLeft, new Vector2(30f, y), new Vector2(900f, 50f), new Color(1f, 1f, 1f, 0.04f), 8f);
+            for (int col = 0; col < 4; col++)
+            {
+                var label = MenuUi.Label(c, $"Row {i + 1} {heads[col]}", "", TopLeft, new Vector2(ColumnX[col], y + 11f), new Vector2(ColumnWidth[col], 28f), 18f, TextAlignment.Left, col == 0 ? MenuUi.Light : MenuUi.Muted, bold: col == 0);
+                label.Wrap = false;
+                panel.labels[i, col] = label;
+            }
+            panel.play[i] = MenuUi.Button(c, "Play " + (i + 1), "PLAY", TopLeft, new Vector2(604f, y + 5f), new Vector2(96f, 40f), () => panel.Play(row), MenuUi.Accent, 17f);
+            MenuUi.Caption(panel.play[i]!)!.Color = MenuUi.PanelColor;
+            panel.keep[i] = MenuUi.Button(c, "Keep " + (i + 1), "KEEP", TopLeft, new Vector2(710f, y + 5f), new Vector2(104f, 40f), () => panel.ToggleKeep(row), fontSize: 17f);
+            panel.delete[i] = MenuUi.Button(c, "Delete " + (i + 1), "DELETE", TopLeft, new Vector2(824f, y + 5f), new Vector2(96f, 40f), () => panel.AskDelete(row), new Color(0.5f, 0.16f, 0.12f, 1f), 17f);
+        }
+        panel.status = MenuUi.Label(c, "Status", "", TopLeft, new Vector2(40f, 456f), new Vector2(880f, 22f), 16f, TextAlignment.Left, MenuUi.Warning);
+        MenuUi.Button(c, "Previous", "<", Bottom, new Vector2(-330f, -28f), new Vector2(70f, 52f), () => panel.Turn(-1), fontSize: 26f).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
+        panel.pageText = MenuUi.Label(c, "Page", "1 / 1", Bottom, new Vector2(-250f, -28f), new Vector2(90f, 52f), 20f, TextAlignment.Center, MenuUi.Muted);
+        panel.pageText.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        MenuUi.Button(c, "Next", ">", Bottom, new Vector2(-170f, -28f), new Vector2(70f, 52f), () => panel.Turn(+1), fontSize: 26f).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
+        MenuUi.Button(c, "Back", "BACK", Bottom, new Vector2(250f, -28f), new Vector2(240f, 52f), back.TopBarBack).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
+
+        var (ask, askCard) = MenuUi.PopUp(layer.Transform, "Delete Replay", new Vector2(600f, 280f));
+        MenuUi.Label(askCard.Transform, "Title", "DELETE THIS REPLAY?", Top, new Vector2(0f, 26f), new Vector2(560f, 44f), 30f, TextAlignment.Center, MenuUi.Accent, bold: true)
+            .RectTransform.Pivot = new Vector2(0.5f, 0f);
+        panel.confirmText = MenuUi.Label(askCard.Transform, "Text", "", Top, new Vector2(0f, 96f), new Vector2(560f, 36f), 20f, TextAlignment.Center, MenuUi.Muted);
+        panel.confirmText.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        var yes = MenuUi.Button(askCard.Transform, "Yes", "DELETE", new Vector2(0f, 1f), new Vector2(40f, -36f), new Vector2(250f, 60f), panel.ConfirmDelete, MenuUi.Warning, 20f);
+        yes.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 1f);
+        var no = MenuUi.Button(askCard.Transform, "No", "KEEP IT", new Vector2(1f, 1f), new Vector2(-40f, -36f), new Vector2(250f, 60f), panel.CancelDelete, fontSize: 20f);
+        no.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 1f);
+        ask.SetActive(false);
+        panel.confirm = ask;
+        back.popUps.Add(ask);
+        back.replaysPanel = layer;
+        layer.SetActive(false);
+        return layer;
+    }
+}

@@ -1,0 +1,59 @@
+#!/usr/bin/env bash
+# Photo mode in the window: from the match's pause, K opens it, a photo at the least blur and one at the
+# most are saved into screenshots/ with the time in their names, with no display on them, the out-of-focus
+# far side is smoother in the blurred one, and Escape gives the pause panel back. In the replay viewer, B
+# puts the same depth of field on and K saves it.
+set -uo pipefail
+cd "$(dirname "$0")/../.."
+config="${CONFIG:-Release}"
+app=(dotnet "app/bin/$config/net10.0/Dentwork.dll")
+win=(xvfb-run -a -s "-screen 0 1280x720x24" "${app[@]}")
+check=(dotnet "tests/shotcheck/bin/$config/net10.0/Dentwork.ShotCheck.dll")
+out="$(mktemp -d)"
+trap 'rm -rf "$out"' EXIT
+fails=0
+pass() { echo "photo e2e: pass $1"; }
+fail() { echo "photo e2e: FAIL $1" >&2; fails=$((fails + 1)); }
+spread() { "${check[@]}" "$1" "$2" "$3" "$4" "$5" | awk '{ print $11 }'; }
+
+{
+  echo "3.0 key tap Escape"
+  echo "3.3 screenshot $out/pause.png"
+  echo "3.5 key tap K"
+  for i in 0 1 2 3 4 5; do echo "3.$((6 + i / 3))$((i % 3 * 3)) key tap LeftBracket"; done
+  echo "4.4 key tap K"
+  for i in 0 1 2 3 4 5 6 7 8 9; do echo "4.$((6 + i / 5 * 2))$((i % 5 * 2)) key tap RightBracket"; done
+  echo "5.4 key tap K"
+  echo "5.8 key tap Escape"
+  echo "6.2 screenshot $out/back.png"
+  echo "6.4 quit"
+} >"$out/match.txt"
+"${win[@]}" --scene Concrete --cars 3 --seed 3 --data-dir "$out/m" --input "$out/match.txt" >"$out/match.log" 2>&1
+mapfile -t photos < <(ls "$out/m/screenshots/"photo_*.png 2>/dev/null | sort)
+if [ "${#photos[@]}" -eq 2 ]; then pass "two photos saved: $(basename "${photos[0]}") $(basename "${photos[1]}")"; else fail "wanted two photos in screenshots/, found ${#photos[@]}"; fi
+if [ "${#photos[@]}" -eq 2 ]; then
+  # the far wall, out of focus behind the player's car
+  sharp="$(spread "${photos[0]}" 360 235 640 60)"
+  soft="$(spread "${photos[1]}" 360 235 640 60)"
+  awk -v a="$sharp" -v b="$soft" 'BEGIN { exit !(b < a * 0.9) }' && pass "the far side's spread fell from $sharp to $soft with the blur" || fail "the blur did not smooth the far side ($sharp, then $soft)"
+  # no display in the photo: the pedals' corner holds the floor, not the dark buttons
+  "${check[@]}" "${photos[1]}" 1060 590 190 100 | awk '{ exit !($7 > 120) }' && pass "no driving display in the photo" || fail "the photo has the display in it"
+fi
+same="$("${check[@]}" "$out/pause.png" diff "$out/back.png" 0 0 1280 720)"
+awk '{ exit !($11 <= 0.001) }' <<<"$same" && pass "Escape gave the pause panel back as it was ($same)" || fail "the pause after photo mode differs ($same)"
+
+# the replay viewer: B puts the depth of field on, K saves it
+"${app[@]}" --headless --scene Concrete --cars 3 --seed 8 --autopilot --frames 600 --data-dir "$out/r" >/dev/null
+replay="$(ls "$out/r/replays/"*.replay | head -n 1)"
+printf '0 key tap Space\n0.4 key tap K\n0.8 key tap B\n1.0 key tap RightBracket\n1.1 key tap RightBracket\n1.4 key tap K\n1.8 quit\n' >"$out/viewer.txt"
+"${win[@]}" --replay "$replay" --at 6 --input "$out/viewer.txt" --data-dir "$out/r" >"$out/viewer.log" 2>&1
+mapfile -t shots < <(ls "$out/r/screenshots/"photo_*.png 2>/dev/null | sort)
+if [ "${#shots[@]}" -eq 2 ]; then
+  plain="$(spread "${shots[0]}" 360 235 640 60)"
+  focused="$(spread "${shots[1]}" 360 235 640 60)"
+  awk -v a="$plain" -v b="$focused" 'BEGIN { exit !(b < a * 0.9) }' && pass "the viewer's B blurred the far side ($plain, then $focused)" || fail "the viewer's B did not blur ($plain, then $focused)"
+else
+  fail "the viewer saved ${#shots[@]} photos, wanted two"
+fi
+if [ "${KEEP_SHOTS:-}" != "" ]; then mkdir -p "$KEEP_SHOTS" && cp "$out"/*.png "${photos[@]}" "${shots[@]}" "$KEEP_SHOTS"/ 2>/dev/null; fi
+[ "$fails" -eq 0 ]

@@ -1,0 +1,136 @@
+using Dentwork.Core;
+using Dentwork.Game.Menus;
+using Dentwork.Game.Replays;
+using Dentwork.Inputs;
+using Dentwork.IO;
+using Dentwork.Vehicles;
+
+namespace Dentwork.Game.Tests.Replays;
+
+/// <summary>
+/// A match keeps its own replay from the moment its scene wakes: played in a fresh engine that never saw
+/// the menus before it, it is the same match, car for car.
+/// </summary>
+public sealed class MatchReplayTests : IDisposable
+{
+    private const int Opponents = 5;
+    private readonly string _dir = Directory.CreateTempSubdirectory("dentwork-matchreplay").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    // a player's few seconds: throttle, a turn, a handbrake, a repair
+    private const string Driving = "3.5 key down W\n5 key down A\n6.5 key up A\n7 key tap Space\n8 key down D\n9 key up D\n10 key tap R\n";
+
+    // uneven frame times, as a real window gives: the part of a fixed step owed at the match's start matters
+    private static float FrameTime(int i) => i % 3 == 0 ? 1f / 45f : 1f / 60f;
+
+    private static Engine NewEngine(int seed)
+    {
+        var engine = new Engine(new EngineOptions { Seed = seed, RethrowErrors = true });
+        GameBoot.Wire(engine);
+        engine.Service<BootSettingsHolder>().Settings = new BootSettings { Headless = true };
+        return engine;
+    }
+
+    /// <summary>Where every car is, every half second of the match.</summary>
+    private static List<string> Play(Engine engine, int frames, int offset)
+    {
+        var hashes = new List<string>();
+        var cars = new List<VehicleRoot>();
+        for (int i = 0; i < frames; i++)
+        {
+            engine.Frame(FrameTime(i + offset));
+            if (i % 30 == 29)
+            {
+                SceneObject.FindObjectsOfType(cars);
+                hashes.Add($"{i} {cars.Count} {FieldHash.Of(cars):x16}");
+            }
+        }
+        return hashes;
+    }
+
+    /// <summary>The menus first (they draw nothing from the match's stream, but the clock and the store move on), then a derby.</summary>
+    private (List<string> Match, string Replay) PlayFromTheMenu(int menuFrames, string arena, bool matchBefore)
+    {
+        using var engine = NewEngine(seed: 3);
+        Prefs.SetInt("TotalVehicles", Opponents);
+        var recorder = new MatchRecorder(engine, ScriptInputSource.Parse(Driving), _dir, () => "test-sim");
+        InputSystem.For(engine).Source = recorder;
+        if (matchBefore)
+        {
+            // a match before draws from the engine's stream: the next one must not care
+            Scenes.Load("The Pit");
+            Play(engine, 200, 0);
+        }
+        Scenes.Load(SceneList.MainMenu);
+        for (int i = 0; i < menuFrames; i++)
+        {
+            engine.Frame(FrameTime(i));
+        }
+        Prefs.SetInt("Coins", 4321);
+        Assert.True(Scenes.Load(arena));
+        var match = Play(engine, 720, menuFrames);
+        string? path = recorder.Seal();
+        Assert.NotNull(path);
+        engine.Shutdown();
+        return (match, path!);
+    }
+
+    private static List<string> Replay(string path, int offset)
+    {
+        var replay = Game.Replays.Replay.Load(path);
+        using var engine = NewEngine(replay.Seed);
+        replay.ScratchStore().Attach(engine);
+        var (input, _) = MatchReplay.Prepare(engine, replay, new ScriptInputSource(replay.Events, path));
+        InputSystem.For(engine).Source = input;
+        Assert.True(Scenes.Load(replay.Scene!));
+        var again = Play(engine, replay.Frames, offset);
+        engine.Shutdown();
+        return again;
+    }
+
+    [Theory]
+    [InlineData(0, "Concrete", false)]
+    [InlineData(97, "Concrete", false)]
+    [InlineData(211, "FootBall Ground", false)]
+    [InlineData(50, "Concrete", true)]
+    public void A_match_played_after_the_menus_replays_alone_car_for_car(int menuFrames, string arena, bool matchBefore)
+    {
+        var (match, path) = PlayFromTheMenu(menuFrames, arena, matchBefore);
+        var replay = Game.Replays.Replay.Load(path);
+        Assert.True(replay.IsMatch);
+        Assert.Equal(720, replay.Frames);
+        Assert.Equal(4321, replay.ScratchStore().GetInt("Coins", 0));
+        Assert.Equal("test-sim", replay.SimulationHash);
+        Assert.Contains(replay.Events, e => e.Action == ScriptAction.KeyDown);
+
+        var again = Replay(path, menuFrames);
+        Assert.Equal(match, again);
+        // the cars did move: a field standing still would match anything
+        Assert.NotEqual(match[0].Split(' ')[2], match[^1].Split(' ')[2]);
+    }
+
+    [Fact]
+    public void Each_match_of_a_run_keeps_its_own_replay_with_its_own_seed_and_the_menus_keep_none()
+    {
+        using var engine = NewEngine(seed: 3);
+        Prefs.SetInt("TotalVehicles", Opponents);
+        using var recorder = new MatchRecorder(engine, null, _dir, () => null);
+        InputSystem.For(engine).Source = recorder;
+        var seeds = new List<int>();
+        MatchStart.For(engine).Started += m => seeds.Add(m.Seed);
+        foreach (var scene in new object[] { SceneList.MainMenu, "Concrete", SceneList.MainMenu, "Concrete", "Concrete" })
+        {
+            Assert.True(scene is int i ? Scenes.Load(i) : Scenes.Load((string)scene));
+            engine.Frame(1f / 60f);
+        }
+        Assert.NotNull(recorder.CurrentPath);
+        recorder.Dispose();
+        var files = Directory.GetFiles(ReplayLibrary.Folder(_dir), "*" + Game.Replays.Replay.Extension);
+        Assert.Equal(3, files.Length);
+        Assert.Equal(3, seeds.Count);
+        Assert.Equal(3, seeds[0]);
+        Assert.Equal(3, seeds.Distinct().Count());
+        Assert.All(files, f => Assert.Equal("Concrete", Game.Replays.Replay.Load(f).Scene));
+    }
+}
