@@ -225,6 +225,11 @@ internal static class Program
             // a scale asked for by name is held: the frame rate does not move it
             engine.Service<Dentwork.Graphics.QualitySettings>().AdaptiveScale = false;
         }
+        if (!options.Bench && (options.Screenshot != null || script != null || viewer != null))
+        {
+            // a scripted run's pictures are compared with each other: their size must not follow the machine's load
+            engine.Service<Dentwork.Graphics.QualitySettings>().AdaptiveScale = false;
+        }
         if (options.Bench)
         {
             WidenArena(first, options.Cars ?? 0);

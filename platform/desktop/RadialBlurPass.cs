@@ -93,6 +93,8 @@ internal sealed class RadialBlurPass : IDisposable
             }
             _target = Raylib.LoadRenderTexture(width, height);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            // stretched, a repeating picture would blend its far edge into this one (sky along the bottom row)
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
             _w = width;
             _h = height;
         }

@@ -210,6 +210,8 @@ internal sealed unsafe class Renderer : IDisposable
             }
             _scaled = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+            // stretched, a repeating picture would blend its far edge into this one (sky along the bottom row)
+            Raylib.SetTextureWrap(_scaled.Texture, TextureWrap.Clamp);
         }
         Raylib.BeginTextureMode(_scaled);
         DrawCamera(world, cam, w, h, _scaled);
