@@ -10,7 +10,11 @@ namespace Dentwork.Bench;
 
 internal static partial class Registry
 {
-    static partial void RegisterDamage() => Program.Loops["deform"] = Deformation.Run;
+    static partial void RegisterDamage()
+    {
+        Program.Loops["deform"] = Deformation.Run;
+        Program.Loops["dent"] = DentLoop.Run;
+    }
 }
 
 /// <summary>

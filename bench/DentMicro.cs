@@ -26,6 +26,25 @@ public class DentMicro
     [Params(true, false)]
     public bool Projected { get; set; }
 
+    /// <summary>The shell's vertex count (near <see cref="Vertices"/>).</summary>
+    internal int VertexCount => _start.Length;
+
+    /// <summary>How many vertices lie inside the cull radius and how many one dent moves.</summary>
+    internal string Census()
+    {
+        var before = (Vector3[])_fast.verts.Clone();
+        DentPass.Run(_fast, _dent);
+        int moved = 0, inside = 0;
+        float r = _dent.CullRadius;
+        for (int i = 0; i < before.Length; i++)
+        {
+            moved += before[i] != _fast.verts[i] ? 1 : 0;
+            inside += Vector3.Distance(before[i], _dent.Q) <= r ? 1 : 0;
+        }
+        DentPass.Run(_fast, Back(_dent));
+        return $"{before.Length} vertices, {inside} inside the cull radius {r}, {moved} moved, power {_dent.Power}";
+    }
+
     [GlobalSetup]
     public void Setup()
     {

@@ -25,12 +25,18 @@ internal static partial class Registry
 /// With trace it also ends with the car-seconds spent in each driver phase, what slow cars were touching and
 /// what each tip-over touched in the second before; DERBY_DUMP=s prints every car at second s, DERBY_TIPS=1
 /// every tip-over on open ground.
-/// `dotnet run -c Release --project bench -- derby [cars] [seconds] [trace] [noauto] [seed=N] [runs=N] [core=N] [nowarm]`:
+/// `dotnet run -c Release --project bench -- derby [cars] [seconds] [trace] [noauto] [seed=N] [runs=N] [core=N] [threads=N] [nowarm]`:
 /// the match runs in child processes, pinned to one core and then on all cores ("child" runs one match here).
 /// </summary>
 internal static class VehicleDerby
 {
     private const float Frame = 1f / 60f;
+
+    /// <summary>
+    /// The physics step's threads: inline on one core, else four with their helpers spinning between steps
+    /// (the headless run owns the machine), unless "threads=N" says.
+    /// </summary>
+    private static int _threads = Environment.ProcessorCount <= 1 ? 1 : Math.Min(4, Environment.ProcessorCount);
 
     public static int Run(string[] args)
     {
@@ -46,6 +52,10 @@ internal static class VehicleDerby
             if (a.StartsWith("seed=", StringComparison.Ordinal))
             {
                 seed = int.Parse(a.AsSpan(5), CultureInfo.InvariantCulture);
+            }
+            else if (a.StartsWith("threads=", StringComparison.Ordinal))
+            {
+                _threads = int.Parse(a.AsSpan(8), CultureInfo.InvariantCulture);
             }
         }
         Log.ConsoleEnabled = false;
@@ -111,7 +121,8 @@ internal static class VehicleDerby
         double vehicles = VehicleProfiler.Ticks / (double)Stopwatch.Frequency;
         double rest = Math.Max(0.0, total - physics - vehicles);
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(c, "derby: {0} computer cars in {4}, {1:0} s of game time ({2} frames, {3} fixed steps)", cars, seconds, frames, engine.Clock.FixedStepCount, arena.Name));
+        Console.WriteLine(string.Format(c, "derby: {0} computer cars in {4}, {1:0} s of game time ({2} frames, {3} fixed steps), physics on {5} thread(s), field fingerprint {6:x16}",
+            cars, seconds, frames, engine.Clock.FixedStepCount, arena.Name, engine.Service<PhysicsWorld>().StepThreads, FieldHash.OfScene()));
         Console.WriteLine(string.Format(c, "wall time {0:0.000} s, {1:0.0} game seconds per wall second, {2:0.000} ms a frame", total, seconds / total, total * 1000.0 / frames));
         Console.WriteLine(string.Format(c, "physics {0:0.0}%, vehicles {1:0.0}%, rest {2:0.0}%", 100 * physics / total, 100 * vehicles / total, 100 * rest / total));
         Console.WriteLine(string.Format(c, "car-to-car collisions {0}, allocated {1:0.0} KB ({3:0.0} KB of it in the cars' code), gen-0 collections {2}", engine.Service<VehicleCollisionCounter>().Count, alloc / 1024.0, GC.CollectionCount(0) - gc0, VehicleProfiler.Bytes / 1024.0));
@@ -138,7 +149,7 @@ internal static class VehicleDerby
     /// <summary>A wired engine with the concrete bowl loaded as a match of <paramref name="cars"/> computer cars; null when there is no arena.</summary>
     private static Engine? StartMatch(int seed, int cars, bool autopilot, bool quiet, out SceneEntry? arena)
     {
-        var engine = new Engine(new EngineOptions { Seed = seed });
+        var engine = new Engine(new EngineOptions { Seed = seed, PhysicsThreads = _threads, PhysicsThreadsSpin = true });
         GameBoot.Wire(engine);
         // the concrete bowl: the figures in the README are measured there
         arena = SceneCatalog.Find("Concrete");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Dentwork.Core;
 
@@ -150,18 +151,26 @@ internal sealed class VertexBlocks
 
 /// <summary>
 /// Runs a dent over a vertex array. The reference pass visits every vertex with the plain formula. The
-/// fast pass skips runs of vertices whose box lies beyond the dent's reach and bends the rest four at a
+/// fast pass skips runs of vertices whose box lies beyond the dent's reach and bends the rest several at a
 /// time: the falloff's power comes from the squared distance as exp2(-P/2 · log2 d²), with no square root
 /// and no call into the maths library. It agrees with the reference to within float rounding, and it
-/// gives the same bits on every machine (replays re-simulate crashes): four lanes always (128-bit vectors
-/// exist everywhere, in hardware or not), plain multiplies and adds (never a fused multiply-add that one
-/// processor has and another lacks), and the same arithmetic for the last few vertices of a run as for the
-/// others. Big meshes are spread over the cores; each vertex sees the same arithmetic either way.
+/// gives the same bits on every machine (replays re-simulate crashes): eight lanes where the machine has
+/// 256-bit vectors and four elsewhere, over one source (<see cref="ILanes{TSelf}"/>) whose arithmetic is
+/// lane by lane, so the width changes the speed and never a bit; plain multiplies and adds (never a fused
+/// multiply-add that one processor has and another lacks); and the same arithmetic for the last few
+/// vertices of a run as for the others. Big meshes are spread over the cores; each vertex sees the same
+/// arithmetic either way.
 /// </summary>
 internal static class DentPass
 {
     /// <summary>Meshes at least this big are bent on several cores (when there are several).</summary>
     public const int ParallelVertices = 16_384;
+
+    /// <summary>Lanes at once on this machine: 16, 8 or 4 (the same bits at each).</summary>
+    public static readonly int Lanes = Vector512.IsHardwareAccelerated ? 16 : Vector256.IsHardwareAccelerated ? 8 : 4;
+
+    /// <summary>The vector width the pass runs at on this machine (for the benchmarks' headers).</summary>
+    public static string Width => Lanes + " lanes";
 
     public static bool Reference(Vector3[] verts, in Dent dent)
     {
@@ -173,7 +182,17 @@ internal static class DentPass
         return moved;
     }
 
-    public static bool Run(meshVerts mv, in Dent dent)
+    public static bool Run(meshVerts mv, in Dent dent) =>
+        Lanes switch
+        {
+            16 => Run<Lanes16>(mv, in dent),
+            8 => Run<Lanes8>(mv, in dent),
+            _ => Run<Lanes4>(mv, in dent),
+        };
+
+    /// <summary>The pass at a chosen width (the tests hold the widths to the same bits).</summary>
+    internal static bool Run<TV>(meshVerts mv, in Dent dent)
+        where TV : struct, ILanes<TV>
     {
         var verts = mv.verts;
         if (verts.Length == 0)
@@ -183,7 +202,7 @@ internal static class DentPass
         var blocks = mv.Blocks;
         float r = dent.CullRadius;
         float r2 = r * r;
-        var lanes = new DentLanes(dent);
+        var lanes = new DentLanes<TV>(dent, r2);
         if (verts.Length < ParallelVertices || Environment.ProcessorCount < 2)
         {
             bool moved = false;
@@ -196,8 +215,9 @@ internal static class DentPass
         return RunParallel(blocks, dent, lanes, r2);
     }
 
-    /// <summary>Apart from <see cref="Run"/>, so the one-core path does not make the lambda's closure.</summary>
-    private static bool RunParallel(VertexBlocks blocks, Dent d, DentLanes lanes, float r2)
+    /// <summary>Apart from <see cref="Run{TV}"/>, so the one-core path does not make the lambda's closure.</summary>
+    private static bool RunParallel<TV>(VertexBlocks blocks, Dent d, DentLanes<TV> lanes, float r2)
+        where TV : struct, ILanes<TV>
     {
         int any = 0;
         int chunk = Math.Max(1, blocks.Count / (Environment.ProcessorCount * 4));
@@ -217,7 +237,8 @@ internal static class DentPass
         return any != 0;
     }
 
-    private static bool RunBlock(VertexBlocks blocks, int b, in Dent dent, in DentLanes lanes, float r2)
+    private static bool RunBlock<TV>(VertexBlocks blocks, int b, in Dent dent, in DentLanes<TV> l, float r2)
+        where TV : struct, ILanes<TV>
     {
         var lo = blocks.Min[b];
         var hi = blocks.Max[b];
@@ -227,25 +248,39 @@ internal static class DentPass
         }
         int start = b * VertexBlocks.BlockSize;
         int end = Math.Min(blocks.Source.Length, start + VertexBlocks.BlockSize);
-        var reach = Vector128.Create(r2);
-        var box = Box.Empty;
+        ref float xs = ref MemoryMarshal.GetArrayDataReference(blocks.X);
+        ref float ys = ref MemoryMarshal.GetArrayDataReference(blocks.Y);
+        ref float zs = ref MemoryMarshal.GetArrayDataReference(blocks.Z);
+        ref Vector3 vs = ref MemoryMarshal.GetArrayDataReference(blocks.Source);
+        var box = Box<TV>.Empty;
         bool moved = false;
-        int full = start + (end - start) / 4 * 4;
-        for (int i = start; i < full; i += 4)
+        int n = TV.Count;
+        int full = start + (end - start) / n * n;
+        for (int i = start; i < full; i += n)
         {
-            // the power is the dear part: a run of vertices all beyond the reach cannot move
-            var dx = Vector128.LoadUnsafe(ref blocks.X[i]) - lanes.Qx;
-            var dy = Vector128.LoadUnsafe(ref blocks.Y[i]) - lanes.Qy;
-            var dz = Vector128.LoadUnsafe(ref blocks.Z[i]) - lanes.Qz;
+            var x = TV.Load(ref Unsafe.Add(ref xs, i));
+            var y = TV.Load(ref Unsafe.Add(ref ys, i));
+            var z = TV.Load(ref Unsafe.Add(ref zs, i));
+            var dx = x - l.Qx;
+            var dy = y - l.Qy;
+            var dz = z - l.Qz;
             var d2 = dx * dx + dy * dy + dz * dz;
-            if (Vector128.LessThanOrEqualAny(d2, reach))
+            // the power is the dear part: a run of vertices all beyond the reach cannot move
+            var near = TV.LessOrEqual(d2, l.Reach);
+            if (!TV.Any(near) || !Bend(ref x, ref y, ref z, d2, near, in dent, in l))
             {
-                moved |= Four(blocks, i, 4, in dent, in lanes, reach, ref box);
+                continue;
             }
+            TV.Store(x, ref Unsafe.Add(ref xs, i));
+            TV.Store(y, ref Unsafe.Add(ref ys, i));
+            TV.Store(z, ref Unsafe.Add(ref zs, i));
+            TV.StoreInterleaved(x, y, z, ref Unsafe.As<Vector3, float>(ref Unsafe.Add(ref vs, i)));
+            box.Take(x, y, z);
+            moved = true;
         }
         if (full < end)
         {
-            moved |= Four(blocks, full, end - full, in dent, in lanes, reach, ref box);
+            moved |= Tail(blocks, full, end - full, in dent, in l, ref box);
         }
         if (moved)
         {
@@ -255,233 +290,217 @@ internal static class DentPass
         return moved;
     }
 
-    /// <summary>Bends <paramref name="count"/> (one to four) vertices from <paramref name="i"/>; true when one moved.</summary>
-    private static bool Four(VertexBlocks blocks, int i, int count, in Dent dent, in DentLanes l, Vector128<float> reach, ref Box box)
+    /// <summary>The last few (fewer than a vector) vertices of the array, through the same lanes; the empty ones repeat the first vertex.</summary>
+    private static bool Tail<TV>(VertexBlocks blocks, int i, int count, in Dent dent, in DentLanes<TV> l, ref Box<TV> box)
+        where TV : struct, ILanes<TV>
     {
-        Vector128<float> x, y, z;
-        Vector128<float> live;
-        if (count == 4)
+        int n = TV.Count;
+        Span<float> t = stackalloc float[3 * 16];
+        for (int lane = 0; lane < n; lane++)
         {
-            x = Vector128.LoadUnsafe(ref blocks.X[i]);
-            y = Vector128.LoadUnsafe(ref blocks.Y[i]);
-            z = Vector128.LoadUnsafe(ref blocks.Z[i]);
-            live = Vector128<float>.AllBitsSet;
+            int j = i + Math.Min(lane, count - 1);
+            t[lane] = blocks.X[j];
+            t[16 + lane] = blocks.Y[j];
+            t[32 + lane] = blocks.Z[j];
         }
-        else
-        {
-            // the last few of the array go through the same lanes; the empty ones repeat the first vertex
-            Span<float> t = stackalloc float[12];
-            for (int lane = 0; lane < 4; lane++)
-            {
-                int j = i + Math.Min(lane, count - 1);
-                t[lane] = blocks.X[j];
-                t[4 + lane] = blocks.Y[j];
-                t[8 + lane] = blocks.Z[j];
-            }
-            x = Vector128.Create(t[0], t[1], t[2], t[3]);
-            y = Vector128.Create(t[4], t[5], t[6], t[7]);
-            z = Vector128.Create(t[8], t[9], t[10], t[11]);
-            live = Vector128.LessThan(Vector128.Create(0f, 1f, 2f, 3f), Vector128.Create((float)count));
-        }
+        var x = TV.Load(ref t[0]);
+        var y = TV.Load(ref t[16]);
+        var z = TV.Load(ref t[32]);
+        var live = TV.Less(TV.Indices, TV.Splat(count));
         var dx = x - l.Qx;
         var dy = y - l.Qy;
         var dz = z - l.Qz;
         var d2 = dx * dx + dy * dy + dz * dz;
-        var near = Vector128.LessThanOrEqual(d2, reach) & live;
-        if (near == Vector128<float>.Zero)
+        var near = TV.LessOrEqual(d2, l.Reach) & live;
+        if (!TV.Any(near) || !Bend(ref x, ref y, ref z, d2, near, in dent, in l))
         {
             return false;
         }
+        var verts = blocks.Source;
+        for (int lane = 0; lane < count; lane++)
+        {
+            var v = new Vector3(TV.Lane(x, lane), TV.Lane(y, lane), TV.Lane(z, lane));
+            blocks.X[i + lane] = v.X;
+            blocks.Y[i + lane] = v.Y;
+            blocks.Z[i + lane] = v.Z;
+            verts[i + lane] = v;
+        }
+        // the box takes in every lane's position: the empty lanes repeat a real vertex
+        box.Take(x, y, z);
+        return true;
+    }
+
+    /// <summary>Bends the lanes of <paramref name="near"/> that the dent reaches; false when none moves (then x, y, z are as they were).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Bend<TV>(ref TV x, ref TV y, ref TV z, TV d2, TV near, in Dent dent, in DentLanes<TV> l)
+        where TV : struct, ILanes<TV>
+    {
         // k = U / dist^P = U · 2^(-P/2 · log2 d²); a vertex on the contact itself moves by the full step
         var k = l.U * FastMath.Exp2(l.HalfPower * FastMath.Log2(d2));
-        k = Vector128.ConditionalSelect(Vector128.LessThan(d2, FastMath.SmallestNormal), Vector128.Create(float.PositiveInfinity), k);
-        var move = Vector128.GreaterThan(k, l.Threshold) & near;
-        if (move == Vector128<float>.Zero)
+        k = TV.Select(TV.Less(d2, TV.Splat(FastMath.SmallestNormal)), TV.Splat(float.PositiveInfinity), k);
+        var move = TV.Greater(k, l.Threshold) & near;
+        if (!TV.Any(move))
         {
             return false;
         }
-        Vector128<float> px = l.Tx, py = l.Ty, pz = l.Tz;
+        TV px = l.Tx, py = l.Ty, pz = l.Tz;
         if (dent.Shape != DentShape.Plain)
         {
-            Vector128<float> ax = x, ay = y, az = z;
+            TV ax = x, ay = y, az = z;
             if (dent.Shape == DentShape.SeamKeeper)
             {
                 ax = x * l.M11 + y * l.M21 + z * l.M31 + l.M41;
                 ay = x * l.M12 + y * l.M22 + z * l.M32 + l.M42;
                 az = x * l.M13 + y * l.M23 + z * l.M33 + l.M43;
             }
-            // four lanes of noise at once; the lanes that do not move drop theirs below
-            var g = dent.Noise ? Vector128.Create(1f) + Noise.Perlin(Vector128.Create(100f) * ax, Vector128.Create(100f) * ay) : Vector128.Create(1f);
+            // the lanes' noise at once; the lanes that do not move drop theirs below
+            var one = TV.Splat(1f);
+            var g = dent.Noise ? one + TV.Perlin(TV.Splat(100f) * ax, TV.Splat(100f) * ay) : one;
             // push = T - project(D onto at) · g; a vertex at the mesh's origin takes no projection
             var bb = ax * ax + ay * ay + az * az;
             var ab = l.Dx * ax + l.Dy * ay + l.Dz * az;
-            var f = Vector128.ConditionalSelect(Vector128.LessThan(bb, Vector128.Create(1e-12f)), Vector128<float>.Zero, ab / bb) * g;
+            var f = TV.Select(TV.Less(bb, TV.Splat(1e-12f)), TV.Splat(0f), ab / bb) * g;
             px = l.Tx - ax * f;
             py = l.Ty - ay * f;
             pz = l.Tz - az * f;
         }
-        var w = l.Angle * Vector128.Min(l.S, k) * l.Mass;
+        var w = l.Angle * TV.Min(l.S, k) * l.Mass;
         // the lanes that do not move keep their bits exactly
-        x = Vector128.ConditionalSelect(move, x + px * w, x);
-        y = Vector128.ConditionalSelect(move, y + py * w, y);
-        z = Vector128.ConditionalSelect(move, z + pz * w, z);
-        var verts = blocks.Source;
-        if (count == 4)
-        {
-            x.StoreUnsafe(ref blocks.X[i]);
-            y.StoreUnsafe(ref blocks.Y[i]);
-            z.StoreUnsafe(ref blocks.Z[i]);
-            verts[i] = new Vector3(x.GetElement(0), y.GetElement(0), z.GetElement(0));
-            verts[i + 1] = new Vector3(x.GetElement(1), y.GetElement(1), z.GetElement(1));
-            verts[i + 2] = new Vector3(x.GetElement(2), y.GetElement(2), z.GetElement(2));
-            verts[i + 3] = new Vector3(x.GetElement(3), y.GetElement(3), z.GetElement(3));
-        }
-        else
-        {
-            for (int lane = 0; lane < count; lane++)
-            {
-                var v = new Vector3(x.GetElement(lane), y.GetElement(lane), z.GetElement(lane));
-                blocks.X[i + lane] = v.X;
-                blocks.Y[i + lane] = v.Y;
-                blocks.Z[i + lane] = v.Z;
-                verts[i + lane] = v;
-            }
-        }
-        // the box takes in every lane's position: the empty lanes of the last few repeat a real vertex
-        box.Take(x, y, z);
+        x = TV.Select(move, x + px * w, x);
+        y = TV.Select(move, y + py * w, y);
+        z = TV.Select(move, z + pz * w, z);
         return true;
     }
 }
 
-/// <summary>A box grown four points at a time.</summary>
-internal struct Box
+/// <summary>A box grown a row of points at a time.</summary>
+internal struct Box<TV>
+    where TV : struct, ILanes<TV>
 {
-    private Vector128<float> _loX, _loY, _loZ, _hiX, _hiY, _hiZ;
+    private TV _loX, _loY, _loZ, _hiX, _hiY, _hiZ;
 
-    public static Box Empty => new()
+    public static Box<TV> Empty => new()
     {
-        _loX = Vector128.Create(float.PositiveInfinity),
-        _loY = Vector128.Create(float.PositiveInfinity),
-        _loZ = Vector128.Create(float.PositiveInfinity),
-        _hiX = Vector128.Create(float.NegativeInfinity),
-        _hiY = Vector128.Create(float.NegativeInfinity),
-        _hiZ = Vector128.Create(float.NegativeInfinity),
+        _loX = TV.Splat(float.PositiveInfinity),
+        _loY = TV.Splat(float.PositiveInfinity),
+        _loZ = TV.Splat(float.PositiveInfinity),
+        _hiX = TV.Splat(float.NegativeInfinity),
+        _hiY = TV.Splat(float.NegativeInfinity),
+        _hiZ = TV.Splat(float.NegativeInfinity),
     };
 
-    public readonly Vector3 Min => new(Smallest(_loX), Smallest(_loY), Smallest(_loZ));
+    public readonly Vector3 Min => new(TV.MinAcross(_loX), TV.MinAcross(_loY), TV.MinAcross(_loZ));
 
-    public readonly Vector3 Max => new(-Smallest(-_hiX), -Smallest(-_hiY), -Smallest(-_hiZ));
+    public readonly Vector3 Max => new(TV.MaxAcross(_hiX), TV.MaxAcross(_hiY), TV.MaxAcross(_hiZ));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Take(Vector128<float> x, Vector128<float> y, Vector128<float> z)
+    public void Take(TV x, TV y, TV z)
     {
-        _loX = Vector128.Min(_loX, x);
-        _loY = Vector128.Min(_loY, y);
-        _loZ = Vector128.Min(_loZ, z);
-        _hiX = Vector128.Max(_hiX, x);
-        _hiY = Vector128.Max(_hiY, y);
-        _hiZ = Vector128.Max(_hiZ, z);
+        _loX = TV.Min(_loX, x);
+        _loY = TV.Min(_loY, y);
+        _loZ = TV.Min(_loZ, z);
+        _hiX = TV.Max(_hiX, x);
+        _hiY = TV.Max(_hiY, y);
+        _hiZ = TV.Max(_hiZ, z);
     }
-
-    private static float Smallest(Vector128<float> v) => MathF.Min(MathF.Min(v.GetElement(0), v.GetElement(1)), MathF.Min(v.GetElement(2), v.GetElement(3)));
 }
 
-/// <summary>A dent's quantities spread over four lanes, made once per mesh.</summary>
-internal readonly struct DentLanes
+/// <summary>A dent's quantities spread over the lanes, made once per mesh.</summary>
+internal readonly struct DentLanes<TV>
+    where TV : struct, ILanes<TV>
 {
-    public readonly Vector128<float> Qx, Qy, Qz, Tx, Ty, Tz, Dx, Dy, Dz;
-    public readonly Vector128<float> U, S, Angle, Mass, HalfPower, Threshold;
-    public readonly Vector128<float> M11, M12, M13, M21, M22, M23, M31, M32, M33, M41, M42, M43;
+    public readonly TV Qx, Qy, Qz, Tx, Ty, Tz, Dx, Dy, Dz;
+    public readonly TV U, S, Angle, Mass, HalfPower, Threshold, Reach;
+    public readonly TV M11, M12, M13, M21, M22, M23, M31, M32, M33, M41, M42, M43;
 
-    public DentLanes(in Dent d)
+    public DentLanes(in Dent d, float reach2)
     {
-        Qx = Vector128.Create(d.Q.X);
-        Qy = Vector128.Create(d.Q.Y);
-        Qz = Vector128.Create(d.Q.Z);
-        Tx = Vector128.Create(d.T.X);
-        Ty = Vector128.Create(d.T.Y);
-        Tz = Vector128.Create(d.T.Z);
-        Dx = Vector128.Create(d.D.X);
-        Dy = Vector128.Create(d.D.Y);
-        Dz = Vector128.Create(d.D.Z);
-        U = Vector128.Create(d.U);
-        S = Vector128.Create(d.S);
-        Angle = Vector128.Create(d.Angle);
-        Mass = Vector128.Create(d.Mass);
-        HalfPower = Vector128.Create(-0.5f * d.Power);
-        Threshold = Vector128.Create(0.001f);
+        Qx = TV.Splat(d.Q.X);
+        Qy = TV.Splat(d.Q.Y);
+        Qz = TV.Splat(d.Q.Z);
+        Tx = TV.Splat(d.T.X);
+        Ty = TV.Splat(d.T.Y);
+        Tz = TV.Splat(d.T.Z);
+        Dx = TV.Splat(d.D.X);
+        Dy = TV.Splat(d.D.Y);
+        Dz = TV.Splat(d.D.Z);
+        U = TV.Splat(d.U);
+        S = TV.Splat(d.S);
+        Angle = TV.Splat(d.Angle);
+        Mass = TV.Splat(d.Mass);
+        HalfPower = TV.Splat(-0.5f * d.Power);
+        Threshold = TV.Splat(0.001f);
+        Reach = TV.Splat(reach2);
         var m = d.ToKeeper;
-        M11 = Vector128.Create(m.M11);
-        M12 = Vector128.Create(m.M12);
-        M13 = Vector128.Create(m.M13);
-        M21 = Vector128.Create(m.M21);
-        M22 = Vector128.Create(m.M22);
-        M23 = Vector128.Create(m.M23);
-        M31 = Vector128.Create(m.M31);
-        M32 = Vector128.Create(m.M32);
-        M33 = Vector128.Create(m.M33);
-        M41 = Vector128.Create(m.M41);
-        M42 = Vector128.Create(m.M42);
-        M43 = Vector128.Create(m.M43);
+        M11 = TV.Splat(m.M11);
+        M12 = TV.Splat(m.M12);
+        M13 = TV.Splat(m.M13);
+        M21 = TV.Splat(m.M21);
+        M22 = TV.Splat(m.M22);
+        M23 = TV.Splat(m.M23);
+        M31 = TV.Splat(m.M31);
+        M32 = TV.Splat(m.M32);
+        M33 = TV.Splat(m.M33);
+        M41 = TV.Splat(m.M41);
+        M42 = TV.Splat(m.M42);
+        M43 = TV.Splat(m.M43);
     }
 }
 
 /// <summary>
-/// log2 and exp2 over four floats from plain multiplies and adds, so every machine gets the same bits.
-/// Relative error below 1e-6 over the range a dent needs.
+/// log2 and exp2 over a row of floats from plain multiplies and adds, so every machine gets the same bits.
+/// Relative error below 1e-6 over the range a dent needs. The sums are split so that their halves run side by
+/// side: the dent is bound by how long one vertex's chain of arithmetic takes, not by how much there is.
 /// </summary>
 internal static class FastMath
 {
     /// <summary>Below this a squared distance counts as zero (the log of a denormal would be off).</summary>
-    public static readonly Vector128<float> SmallestNormal = Vector128.Create(1.17549435e-38f);
+    public const float SmallestNormal = 1.17549435e-38f;
 
     /// <summary>log2 of positive normal floats.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Vector128<float> Log2(Vector128<float> v)
+    public static TV Log2<TV>(TV v)
+        where TV : struct, ILanes<TV>
     {
-        var bits = v.AsInt32();
-        var e = Vector128.ShiftRightLogical(bits, 23) - Vector128.Create(127);
-        var m = (bits & Vector128.Create(0x007FFFFF) | Vector128.Create(0x3F800000)).AsSingle();
+        var e = TV.Exponent(v);
+        var m = TV.Mantissa(v);
         // mantissa into [√½, √2), so that s below stays small
-        var big = Vector128.GreaterThan(m, Vector128.Create(1.41421356f));
-        m = Vector128.ConditionalSelect(big, m * Vector128.Create(0.5f), m);
-        e += big.AsInt32() & Vector128.Create(1);
-        // ln m = 2 atanh s, s = (m - 1) / (m + 1), |s| < 0.172
-        var one = Vector128.Create(1f);
+        var big = TV.Greater(m, TV.Splat(1.41421356f));
+        m = TV.Select(big, m * TV.Splat(0.5f), m);
+        e = e + (big & TV.Splat(1f));
+        // ln m = 2 atanh s, s = (m - 1) / (m + 1), |s| < 0.172: s (1 + s²/3 + s⁴/5 + s⁶/7), the next term
+        // below 2e-8; in two halves that do not wait for each other
+        var one = TV.Splat(1f);
         var s = (m - one) / (m + one);
         var s2 = s * s;
-        var p = Vector128.Create(1f / 9f);
-        p = p * s2 + Vector128.Create(1f / 7f);
-        p = p * s2 + Vector128.Create(1f / 5f);
-        p = p * s2 + Vector128.Create(1f / 3f);
-        p = p * s2 + one;
+        var s4 = s2 * s2;
+        var p = one + s2 * TV.Splat(1f / 3f) + s4 * (TV.Splat(1f / 5f) + s2 * TV.Splat(1f / 7f));
         // 2 / ln 2 turns 2 atanh s into log2 m
-        var log2m = s * p * Vector128.Create(2.88539008f);
-        return Vector128.ConvertToSingle(e) + log2m;
+        var log2m = s * p * TV.Splat(2.88539008f);
+        return e + log2m;
     }
 
     /// <summary>2^v; below -126 gives 0, above 127 gives +∞.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Vector128<float> Exp2(Vector128<float> v)
+    public static TV Exp2<TV>(TV v)
+        where TV : struct, ILanes<TV>
     {
-        var over = Vector128.GreaterThan(v, Vector128.Create(127f));
-        var under = Vector128.LessThan(v, Vector128.Create(-126f));
-        var c = Vector128.Min(Vector128.Max(v, Vector128.Create(-126f)), Vector128.Create(127f));
-        var n = Vector128.Floor(c + Vector128.Create(0.5f));
-        // f in [-½, ½]: 2^f = e^(f ln 2), a Taylor series to the seventh power
-        var t = (c - n) * Vector128.Create(0.693147181f);
-        var p = Vector128.Create(1f / 5040f);
-        p = p * t + Vector128.Create(1f / 720f);
-        p = p * t + Vector128.Create(1f / 120f);
-        p = p * t + Vector128.Create(1f / 24f);
-        p = p * t + Vector128.Create(1f / 6f);
-        p = p * t + Vector128.Create(0.5f);
-        p = p * t + Vector128.Create(1f);
-        p = p * t + Vector128.Create(1f);
-        var scale = Vector128.ShiftLeft(Vector128.ConvertToInt32(n) + Vector128.Create(127), 23).AsSingle();
-        var r = p * scale;
-        r = Vector128.ConditionalSelect(over, Vector128.Create(float.PositiveInfinity), r);
-        return Vector128.ConditionalSelect(under, Vector128<float>.Zero, r);
+        var over = TV.Greater(v, TV.Splat(127f));
+        var under = TV.Less(v, TV.Splat(-126f));
+        var c = TV.Min(TV.Max(v, TV.Splat(-126f)), TV.Splat(127f));
+        var n = TV.Floor(c + TV.Splat(0.5f));
+        // f in [-½, ½]: 2^f = e^(f ln 2), a Taylor series to the sixth power (the next term below 1.3e-7),
+        // summed in pairs that do not wait for each other
+        var t = (c - n) * TV.Splat(0.693147181f);
+        var t2 = t * t;
+        var t4 = t2 * t2;
+        var lo = TV.Splat(1f) + t;
+        var mid = TV.Splat(0.5f) + t * TV.Splat(1f / 6f);
+        var hi = TV.Splat(1f / 24f) + t * TV.Splat(1f / 120f) + t2 * TV.Splat(1f / 720f);
+        var p = lo + t2 * mid + t4 * hi;
+        var r = p * TV.Pow2(n);
+        r = TV.Select(over, TV.Splat(float.PositiveInfinity), r);
+        return TV.Select(under, TV.Splat(0f), r);
     }
 }
 

@@ -15,6 +15,18 @@ public sealed class EngineOptions
 
     /// <summary>Tests set this so that an exception in a call-back fails them instead of being logged.</summary>
     public bool RethrowErrors { get; init; }
+
+    /// <summary>
+    /// Threads the physics step runs on, the calling one included (1: inline; on a one-core machine always
+    /// inline). Any count gives the same match bit for bit.
+    /// </summary>
+    public int PhysicsThreads { get; init; } = 1;
+
+    /// <summary>
+    /// The physics helper threads spin between steps instead of sleeping: only with them does a threaded step
+    /// pay at 25 cars, at the price of the helpers' cores; for a headless run that has the machine to itself.
+    /// </summary>
+    public bool PhysicsThreadsSpin { get; init; }
 }
 
 /// <summary>
@@ -56,6 +68,8 @@ public sealed class Engine : IDisposable
         Random = new RandomSource(options.Seed);
         EffectsRandom = new RandomSource(unchecked(options.Seed ^ EffectsSeedMix));
         RethrowErrors = options.RethrowErrors;
+        PhysicsThreads = options.PhysicsThreads;
+        PhysicsThreadsSpin = options.PhysicsThreadsSpin;
         Clock = new Clock { FixedDeltaTime = options.FixedDeltaTime };
         Sequences = new SequenceRunner(this);
         Timers = new NamedTimers(this);
@@ -69,6 +83,12 @@ public sealed class Engine : IDisposable
 
     /// <summary>The engine running on this thread (each test builds its own).</summary>
     public static Engine? Current => _current;
+
+    /// <summary>As <see cref="EngineOptions.PhysicsThreads"/>: the physics world reads it when it is made.</summary>
+    public int PhysicsThreads { get; }
+
+    /// <summary>As <see cref="EngineOptions.PhysicsThreadsSpin"/>.</summary>
+    public bool PhysicsThreadsSpin { get; }
 
     public static Engine RequireCurrent() => _current ?? throw new InvalidOperationException("no engine is running on this thread");
 

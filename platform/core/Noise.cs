@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Dentwork.Core;
 
@@ -91,6 +92,119 @@ public static class Noise
         return Vector128.Min(Vector128.Max(n + Vector128.Create(0.5f), Vector128<float>.Zero), one);
     }
 
+    /// <summary>
+    /// <see cref="Perlin"/> at eight points at once, as the four-point one: the same bits lane by lane. The
+    /// corner hashes are gathered eight at a time where the processor can (the same table entries either way).
+    /// </summary>
+    public static Vector256<float> Perlin(Vector256<float> x, Vector256<float> y)
+    {
+        var fx = Vector256.Floor(x);
+        var fy = Vector256.Floor(y);
+        var xf = x - fx;
+        var yf = y - fy;
+        var xi = Vector256.ConvertToInt32(fx) & Vector256.Create(255);
+        var yi = Vector256.ConvertToInt32(fy) & Vector256.Create(255);
+        var u = Fade(xf);
+        var v = Fade(yf);
+        var haa = CornerCodes(xi, yi);
+        var hab = Vector256.ShiftRightLogical(haa, 3);
+        var hba = Vector256.ShiftRightLogical(haa, 6);
+        var hbb = Vector256.ShiftRightLogical(haa, 9);
+        var one = Vector256.Create(1f);
+        var xm = xf - one;
+        var ym = yf - one;
+        var x1 = Lerp(Grad(haa, xf, yf), Grad(hba, xm, yf), u);
+        var x2 = Lerp(Grad(hab, xf, ym), Grad(hbb, xm, ym), u);
+        var n = Lerp(x1, x2, v) * Vector256.Create(0.7071068f);
+        return Vector256.Min(Vector256.Max(n + Vector256.Create(0.5f), Vector256<float>.Zero), one);
+    }
+
+    /// <summary>
+    /// <see cref="Perlin"/> at sixteen points at once, as the four-point one: the same bits lane by lane.
+    /// </summary>
+    public static Vector512<float> Perlin(Vector512<float> x, Vector512<float> y)
+    {
+        var fx = Vector512.Floor(x);
+        var fy = Vector512.Floor(y);
+        var xf = x - fx;
+        var yf = y - fy;
+        var xi = Vector512.ConvertToInt32(fx) & Vector512.Create(255);
+        var yi = Vector512.ConvertToInt32(fy) & Vector512.Create(255);
+        var u = Fade(xf);
+        var v = Fade(yf);
+        // two gathers of eight: there is no sixteen-wide one to call
+        var haa = Vector512.Create(CornerCodes(xi.GetLower(), yi.GetLower()), CornerCodes(xi.GetUpper(), yi.GetUpper()));
+        var hab = Vector512.ShiftRightLogical(haa, 3);
+        var hba = Vector512.ShiftRightLogical(haa, 6);
+        var hbb = Vector512.ShiftRightLogical(haa, 9);
+        var one = Vector512.Create(1f);
+        var xm = xf - one;
+        var ym = yf - one;
+        var x1 = Lerp(Grad(haa, xf, yf), Grad(hba, xm, yf), u);
+        var x2 = Lerp(Grad(hab, xf, ym), Grad(hbb, xm, ym), u);
+        var n = Lerp(x1, x2, v) * Vector512.Create(0.7071068f);
+        return Vector512.Min(Vector512.Max(n + Vector512.Create(0.5f), Vector512<float>.Zero), one);
+    }
+
+    /// <summary>
+    /// Every lattice cell's four corner gradients in one int, three bits a corner (all that
+    /// <see cref="Grad(Vector128{int}, Vector128{float}, Vector128{float})"/> reads of a hash): the wide
+    /// noise looks a cell up once instead of walking the permutation six times. 256 KB, made on first use.
+    /// </summary>
+    private static readonly int[] Corners = BuildCorners();
+
+    private static int[] BuildCorners()
+    {
+        var corners = GC.AllocateArray<int>(256 * 256, pinned: true);
+        for (int xi = 0; xi < 256; xi++)
+        {
+            for (int yi = 0; yi < 256; yi++)
+            {
+                int a = Perm[xi] + yi;
+                int b = Perm[xi + 1] + yi;
+                corners[xi * 256 + yi] = (Perm[a] & 7) | (Perm[a + 1] & 7) << 3 | (Perm[b] & 7) << 6 | (Perm[b + 1] & 7) << 9;
+            }
+        }
+        return corners;
+    }
+
+    /// <summary>The packed corner gradients of eight cells (xi, yi in 0..255), gathered where the processor can.</summary>
+    private static unsafe Vector256<int> CornerCodes(Vector256<int> xi, Vector256<int> yi)
+    {
+        var cell = Vector256.ShiftLeft(xi, 8) + yi;
+        if (Avx2.IsSupported)
+        {
+            return Avx2.GatherVector256((int*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(Corners)), cell, 4);
+        }
+        Vector256<int> codes = default;
+        for (int lane = 0; lane < 8; lane++)
+        {
+            Unsafe.Add(ref Unsafe.As<Vector256<int>, int>(ref codes), lane) = Corners[cell.GetElement(lane)];
+        }
+        return codes;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> Fade(Vector512<float> t) =>
+        t * t * t * (t * (t * Vector512.Create(6f) - Vector512.Create(15f)) + Vector512.Create(10f));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> Lerp(Vector512<float> a, Vector512<float> b, Vector512<float> t) => a + t * (b - a);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> Grad(Vector512<int> hash, Vector512<float> x, Vector512<float> y)
+    {
+        var h = hash & Vector512.Create(7);
+        var one = Vector512.Create(1);
+        var odd = Vector512.ConvertToSingle(one - ((h & one) << 1));
+        var second = Vector512.ConvertToSingle(one - ((Vector512.ShiftRightLogical(h, 1) & one) << 1));
+        var low = Vector512.LessThan(h, Vector512.Create(4));
+        var mid = Vector512.LessThan(h, Vector512.Create(6));
+        var gx = Vector512.ConditionalSelect(mid.AsSingle(), odd, Vector512<float>.Zero);
+        var gy = Vector512.ConditionalSelect(low.AsSingle(), second, Vector512.ConditionalSelect(mid.AsSingle(), Vector512<float>.Zero, odd));
+        return gx * x + gy * y;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> Fade(Vector128<float> t) =>
         t * t * t * (t * (t * Vector128.Create(6f) - Vector128.Create(15f)) + Vector128.Create(10f));
@@ -114,6 +228,27 @@ public static class Noise
         var mid = Vector128.LessThan(h, Vector128.Create(6));
         var gx = Vector128.ConditionalSelect(mid.AsSingle(), odd, Vector128<float>.Zero);
         var gy = Vector128.ConditionalSelect(low.AsSingle(), second, Vector128.ConditionalSelect(mid.AsSingle(), Vector128<float>.Zero, odd));
+        return gx * x + gy * y;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Fade(Vector256<float> t) =>
+        t * t * t * (t * (t * Vector256.Create(6f) - Vector256.Create(15f)) + Vector256.Create(10f));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Lerp(Vector256<float> a, Vector256<float> b, Vector256<float> t) => a + t * (b - a);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Grad(Vector256<int> hash, Vector256<float> x, Vector256<float> y)
+    {
+        var h = hash & Vector256.Create(7);
+        var one = Vector256.Create(1);
+        var odd = Vector256.ConvertToSingle(one - ((h & one) << 1));
+        var second = Vector256.ConvertToSingle(one - ((Vector256.ShiftRightLogical(h, 1) & one) << 1));
+        var low = Vector256.LessThan(h, Vector256.Create(4));
+        var mid = Vector256.LessThan(h, Vector256.Create(6));
+        var gx = Vector256.ConditionalSelect(mid.AsSingle(), odd, Vector256<float>.Zero);
+        var gy = Vector256.ConditionalSelect(low.AsSingle(), second, Vector256.ConditionalSelect(mid.AsSingle(), Vector256<float>.Zero, odd));
         return gx * x + gy * y;
     }
 

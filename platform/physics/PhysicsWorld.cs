@@ -42,6 +42,8 @@ public sealed partial class PhysicsWorld : IFixedStepHook, IDisposable
             _layerMatrix[i] = uint.MaxValue;
         }
         _engine = Engine.Current;
+        StepThreads = Math.Max(1, _engine?.PhysicsThreads ?? 1);
+        StepThreadsSpin = _engine?.PhysicsThreadsSpin ?? false;
         if (_engine != null)
         {
             _engine.AddFixedStepHook(this);
@@ -65,6 +67,16 @@ public sealed partial class PhysicsWorld : IFixedStepHook, IDisposable
     /// for the same scene and input, run after run.
     /// </summary>
     public bool MultiThreaded { get; set; }
+
+    /// <summary>
+    /// Threads Jitter's step runs on in its deterministic solve mode (1: inline, no helper thread is woken).
+    /// Unlike <see cref="MultiThreaded"/> this keeps the result: the same scene and input give the same bits
+    /// at any count. The helpers are Jitter's own, process-wide and made once.
+    /// </summary>
+    public int StepThreads { get; set; } = 1;
+
+    /// <summary>The helpers spin between steps (see <see cref="EngineOptions.PhysicsThreadsSpin"/>).</summary>
+    public bool StepThreadsSpin { get; set; }
 
     /// <summary>The layers whose contacts the damage intake takes (all by default).</summary>
     public int DamageLayerMask { get; set; } = ~0;
@@ -610,7 +622,15 @@ public sealed partial class PhysicsWorld : IFixedStepHook, IDisposable
             try
             {
                 BeforeStep?.Invoke(dt);
-                World.Step(dt, MultiThreaded);
+                if (MultiThreaded || StepThreads <= 1 || Environment.ProcessorCount <= 1)
+                {
+                    // one core: helpers could only take turns with this thread
+                    World.Step(dt, MultiThreaded);
+                }
+                else
+                {
+                    StepPool.Step(World, dt, StepThreads, StepThreadsSpin);
+                }
             }
             finally
             {

@@ -310,6 +310,29 @@ public class DamageDeformTests
     }
 
     [Fact]
+    public void Four_eight_and_sixteen_lanes_bend_every_vertex_to_the_same_bits()
+    {
+        // the pass runs at the widest width the machine has; a replay made on one machine re-simulates on
+        // another, so the width must never show in a bit. 10 steps give a count that leaves a tail at every width
+        var source = DamageRig.Box(new Vector3(1.8f, 1.3f, 4.4f), 10).Vertices;
+        Assert.True(source.Length % 8 != 0, $"the fixture must leave a tail ({source.Length} vertices)");
+        var four = new meshVerts(source);
+        var eight = new meshVerts(source);
+        var sixteen = new meshVerts(source);
+        foreach (var dent in Dents(13))
+        {
+            bool a = DentPass.Run<Lanes4>(four, dent);
+            bool b = DentPass.Run<Lanes8>(eight, dent);
+            bool c = DentPass.Run<Lanes16>(sixteen, dent);
+            Assert.Equal(a, b);
+            Assert.Equal(a, c);
+        }
+        Assert.True(four.verts.AsSpan().SequenceEqual(eight.verts), "eight lanes bent a vertex to other bits than four");
+        Assert.True(four.verts.AsSpan().SequenceEqual(sixteen.verts), "sixteen lanes bent a vertex to other bits than four");
+        Assert.NotEqual(source, four.verts);
+    }
+
+    [Fact]
     public void Bending_by_hand_then_invalidating_starts_the_next_dent_from_the_new_positions()
     {
         var mv = new meshVerts(DamageRig.Box(new Vector3(1.8f, 1.3f, 4.4f), 6).Vertices);

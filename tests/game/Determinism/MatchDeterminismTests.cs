@@ -20,9 +20,9 @@ public sealed class MatchDeterminismTests
     private const float Frame = 1f / 60f;
 
     /// <summary>One fingerprint of every car's place per second of a 12-car autopilot match.</summary>
-    private static List<string> Run(int quality)
+    private static List<string> Run(int quality, int physicsThreads = 1)
     {
-        using var engine = new Engine(new EngineOptions { Seed = Seed, RethrowErrors = true });
+        using var engine = new Engine(new EngineOptions { Seed = Seed, RethrowErrors = true, PhysicsThreads = physicsThreads });
         GameBoot.Wire(engine);
         engine.Service<BootSettingsHolder>().Settings = new BootSettings { Headless = true, Autopilot = true, Cars = Opponents };
         engine.Service<DriveOptions>().Autopilot = true;
@@ -43,6 +43,24 @@ public sealed class MatchDeterminismTests
         }
         engine.Shutdown();
         return hashes;
+    }
+
+    private static List<string> Reference() =>
+        File.ReadAllLines(ReferencePath()).Where(l => !l.StartsWith('#')).ToList();
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_physics_step_on_several_threads_gives_the_inline_match(int threads)
+    {
+        // the reference is the inline step's; a thread count that shows in a bit would make a replay
+        // recorded on one machine drift on another
+        var threaded = Run(quality: 2, physicsThreads: threads);
+        var reference = Reference();
+        int first = Enumerable.Range(0, Math.Min(reference.Count, threaded.Count)).FirstOrDefault(i => reference[i] != threaded[i], -1);
+        Assert.True(first < 0 && reference.Count == threaded.Count,
+            first < 0 ? "the threaded match has another length" : $"on {threads} threads second {first + 1} was \"{threaded[first]}\", inline \"{reference[first]}\"");
     }
 
     private static string ReferencePath([CallerFilePath] string here = "") =>
@@ -68,7 +86,7 @@ public sealed class MatchDeterminismTests
                 "# rewritten on purpose only: DENTWORK_WRITE_REFERENCE=1 dotnet test tests/game --filter MatchDeterminism",
             }.Concat(high));
         }
-        var reference = File.ReadAllLines(path).Where(l => !l.StartsWith('#')).ToList();
+        var reference = Reference();
         int first = Enumerable.Range(0, Math.Min(reference.Count, high.Count)).FirstOrDefault(i => reference[i] != high[i], -1);
         Assert.True(first < 0 && reference.Count == high.Count,
             first < 0 ? "the reference has another length" :

@@ -83,6 +83,34 @@ public class RandomNoiseTests
     }
 
     [Fact]
+    public void EightAndSixteenPointNoiseGiveTheScalarNoiseLaneByLane()
+    {
+        var rand = new RandomSource(6);
+        Span<float> xs = stackalloc float[16];
+        Span<float> ys = stackalloc float[16];
+        for (int i = 0; i < 500; i++)
+        {
+            for (int lane = 0; lane < 16; lane++)
+            {
+                // across lattice cells, negative coordinates and the wrap at 256
+                xs[lane] = lane % 3 == 0 ? rand.Range(250f, 260f) : rand.Range(-400f, 400f);
+                ys[lane] = lane % 4 == 1 ? rand.Range(-260f, -250f) : rand.Range(-3f, 3f);
+            }
+            var n8 = Noise.Perlin(Vector256.Create<float>(xs[..8]), Vector256.Create<float>(ys[..8]));
+            var n16 = Noise.Perlin(Vector512.Create<float>(xs), Vector512.Create<float>(ys));
+            for (int lane = 0; lane < 16; lane++)
+            {
+                float scalar = Noise.Perlin(xs[lane], ys[lane]);
+                if (lane < 8)
+                {
+                    Assert.Equal(scalar, n8.GetElement(lane));
+                }
+                Assert.Equal(scalar, n16.GetElement(lane));
+            }
+        }
+    }
+
+    [Fact]
     public void FourPointNoiseGivesTheScalarNoiseLaneByLane()
     {
         var rand = new RandomSource(5);
