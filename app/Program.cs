@@ -221,6 +221,14 @@ internal static class Program
         if (options.RenderScale is float renderScale)
         {
             engine.Service<Dentwork.Graphics.QualitySettings>().RenderScale = renderScale;
+            engine.Service<Dentwork.Graphics.DisplaySettings>().ScaleOverride = renderScale;
+            // a scale asked for by name is held: the frame rate does not move it
+            engine.Service<Dentwork.Graphics.QualitySettings>().AdaptiveScale = false;
+        }
+        if (!options.Bench && (options.Screenshot != null || script != null || viewer != null))
+        {
+            // a scripted run's pictures are compared with each other: their size must not follow the machine's load
+            engine.Service<Dentwork.Graphics.QualitySettings>().AdaptiveScale = false;
         }
         if (options.Bench)
         {
@@ -271,7 +279,7 @@ internal static class Program
                 frameNow = frame;
                 if (frame == collectAt)
                 {
-                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                    Dentwork.Desktop.MemoryRelease.AfterLoad();
                 }
                 if (options.RestartEvery > 0)
                 {

@@ -15,15 +15,16 @@ internal static partial class Registry
 /// several times. Prints, per line, the minimum, median and maximum over the runs of each figure the
 /// app's --bench line reports, and the machine's load while it ran (other work on the machine slows the
 /// software GL's worker threads; the main thread's CPU time is the steadier figure).
-/// `dotnet run -c Release --project bench -- window [runs=3] [frames=600] [cars=2,12,24] [gpu] [game|reference] [app=DLL]`
-/// (gpu waits for the GPU after each pass, so pass times include the drawing itself).
+/// `dotnet run -c Release --project bench -- window [runs=3] [frames=600] [cars=2,12,24] [gpu] [game|reference] [app=DLL] [scale=S]`
+/// (gpu waits for the GPU after each pass, so pass times include the drawing itself; scale holds the 3D
+/// view at S of the window's size, where it otherwise follows the frame rate: the scale column is its mean).
 /// </summary>
 internal static class WindowBench
 {
     private static readonly string[] Columns =
     {
         "fps", "p50", "p99", "max", "burst", "burstmax", "main.cpu", "cpu", "calls", "tris", "rss",
-        "update", "shadow", "opaque", "sky", "particles", "ui", "present",
+        "update", "shadow", "opaque", "sky", "particles", "ui", "present", "scale",
     };
 
     public static int Run(string[] args)
@@ -32,6 +33,8 @@ internal static class WindowBench
         int frames = Arg(args, "frames", 600);
         var cars = (Value(args, "cars") ?? "2,12,24").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
         bool gpu = args.Contains("gpu");
+        // the game's view scale follows its frame rate unless held at a size
+        string? scale = Value(args, "scale");
         var renderers = args.Contains("game") ? new[] { "game" } : args.Contains("reference") ? new[] { "reference" } : new[] { "game", "reference" };
         string? app = Value(args, "app") ?? FindApp();
         if (app == null)
@@ -50,7 +53,7 @@ internal static class WindowBench
                 var results = new List<Dictionary<string, double>>();
                 for (int i = 0; i < runs; i++)
                 {
-                    var r = RunOnce(app, n, frames, renderer == "reference", gpu);
+                    var r = RunOnce(app, n, frames, renderer == "reference", gpu, scale);
                     if (r == null)
                     {
                         return 1;
@@ -76,7 +79,7 @@ internal static class WindowBench
         return v.Length == 1 ? F(v[0]) : $"{F(v[0])}/{F(v[v.Length / 2])}/{F(v[^1])}";
     }
 
-    private static Dictionary<string, double>? RunOnce(string app, int cars, int frames, bool reference, bool gpu)
+    private static Dictionary<string, double>? RunOnce(string app, int cars, int frames, bool reference, bool gpu, string? scale)
     {
         string data = Path.Combine(Path.GetTempPath(), "dentwork-window-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -96,6 +99,11 @@ internal static class WindowBench
                 if (reference)
                 {
                     psi.ArgumentList.Add("--reference");
+                }
+                if (scale != null)
+                {
+                    psi.ArgumentList.Add("--render-scale");
+                    psi.ArgumentList.Add(scale);
                 }
                 psi.Environment["DENTWORK_RENDER_PROFILE"] = gpu ? "1" : "0";
                 using var p = Process.Start(psi)!;

@@ -193,7 +193,7 @@ public class DisplayOptions : Component
     {
         var d = DisplaySettings.Current;
         d.Borderless = Prefs.GetInt("WindowMode", 0) == 1;
-        d.ResolutionScale = Prefs.GetFloat("ResolutionScale", 1f);
+        d.ResolutionScale = d.ScaleOverride ?? Prefs.GetFloat("ResolutionScale", 1f);
     }
 
     private void Show()

@@ -41,6 +41,8 @@ internal sealed class Backdrop
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // the sky is opaque: blending would read back every pixel it fills for nothing
+        Rlgl.DisableColorBlend();
         Rlgl.SetTexture(_gpu.White.Id);
         Rlgl.Begin(7);
         if (hy > 0)
@@ -60,6 +62,7 @@ internal sealed class Backdrop
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         _counter.DrawCalls++;
+        Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj3D));

@@ -58,7 +58,7 @@ internal sealed class RadialBlurPass : IDisposable
             renderer.DrawMain(world, cam, width, height);
             return;
         }
-        float share = Math.Clamp(Engine.RequireCurrent().Service<QualitySettings>().RenderScale, 0.1f, 1f);
+        float share = Math.Clamp(Engine.RequireCurrent().Service<QualitySettings>().ViewScale, 0.1f, 1f);
         int sw = Math.Max(1, (int)(width * share));
         int sh = Math.Max(1, (int)(height * share));
         Ensure(sw, sh);
@@ -93,6 +93,8 @@ internal sealed class RadialBlurPass : IDisposable
             }
             _target = Raylib.LoadRenderTexture(width, height);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            // stretched, a repeating picture would blend its far edge into this one (sky along the bottom row)
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
             _w = width;
             _h = height;
         }

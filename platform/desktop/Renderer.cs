@@ -195,7 +195,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// </summary>
     public void DrawMain(GraphicsWorld world, Camera cam, int width, int height)
     {
-        float scale = Engine.RequireCurrent().Service<QualitySettings>().RenderScale;
+        float scale = Engine.RequireCurrent().Service<QualitySettings>().ViewScale;
         if (scale >= 0.999f)
         {
             DrawCamera(world, cam, width, height);
@@ -210,6 +210,8 @@ internal sealed unsafe class Renderer : IDisposable
             }
             _scaled = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+            // stretched, a repeating picture would blend its far edge into this one (sky along the bottom row)
+            Raylib.SetTextureWrap(_scaled.Texture, TextureWrap.Clamp);
         }
         Raylib.BeginTextureMode(_scaled);
         DrawCamera(world, cam, w, h, _scaled);
@@ -380,6 +382,7 @@ internal sealed unsafe class Renderer : IDisposable
         f.StaticShadow = false;
         f.ShadowStrength = sun?.ShadowStrength ?? 0f;
         f.Reflect = !quality.Reflections ? 0 : sky.ActiveReflection != null ? 2 : 1;
+
         // the point lights, up to the shader's limit
         int n = 0;
         foreach (var l in world.Lights)

@@ -25,6 +25,9 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>The longest shadow a moving caster is kept for when it stands outside the view, in metres.</summary>
     private const float MaxShadowLength = 30f;
 
+    /// <summary>The moving casters' map is never smaller than this many texels a side.</summary>
+    private const int MinMovingSize = 1024;
+
     /// <summary>Depth range of the light's view, in metres.</summary>
     private const float LightDepth = 200f;
 
@@ -76,7 +79,9 @@ internal sealed unsafe class ShadowPass : IDisposable
         }
         f.StaticShadow = _still.Members > 0;
         f.StaticLightVP = _stillVP;
-        f.LightVP = DrawMoving(world, cam, dir, size, camPixelsPerMetre, view);
+        // the moving map covers only the view's near part: half the still map's side is as sharp on screen
+        // once the soft lookups blur it, at a quarter of the memory (12 MB less at 2048) and the clearing
+        f.LightVP = DrawMoving(world, cam, dir, Math.Min(size, Math.Max(MinMovingSize, size / 2)), camPixelsPerMetre, view);
     }
 
     private void DrawStill(GraphicsWorld world, Vector3 dir, int size)

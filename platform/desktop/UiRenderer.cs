@@ -17,6 +17,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly string? _regular;
     private readonly string? _bold;
     private readonly Renderer _renderer;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Graphics.Texture, AlphaCoverage> _coverage = new();
 
     public UiRenderer(Renderer renderer)
     {
@@ -31,6 +32,16 @@ internal sealed class UiRenderer : IDisposable
     }
 
     public int DrawCalls { get; private set; }
+
+    private AlphaCoverage CoverageOf(Graphics.Texture t)
+    {
+        if (!_coverage.TryGetValue(t, out var c) || c.Version != t.Version)
+        {
+            c = new AlphaCoverage(t);
+            _coverage.AddOrUpdate(t, c);
+        }
+        return c;
+    }
 
     public Font FontAt(int px, bool bold = false)
     {
@@ -117,6 +128,12 @@ internal sealed class UiRenderer : IDisposable
             {
                 float k = MathF.Min(r.Width / tex.Width, r.Height / tex.Height);
                 dst = new Rectangle(r.Center.X - tex.Width * k * 0.5f, r.Center.Y - tex.Height * k * 0.5f, tex.Width * k, tex.Height * k);
+            }
+            if (img.Sprite is { } picture && !CoverageOf(picture).ShowsOnScreen(new Rect(src.X, src.Y, src.Width, src.Height),
+                new Rect(dst.X, dst.Y, dst.Width, dst.Height), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), c.A))
+            {
+                // all of it on screen is clear (an overlay waiting off the edges, or faded out)
+                return;
             }
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, c);
         }

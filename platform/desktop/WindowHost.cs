@@ -63,6 +63,9 @@ public static class WindowHost
         var focusBlur = new DepthOfFieldPass();
         graphics.MaxTextureSize = RadialBlurPass.QueryMaxTextureSize();
         var display = engine.Service<DisplaySettings>();
+        var quality = engine.Service<QualitySettings>();
+        var governor = new ViewScaleGovernor();
+        double presentWait = 0;
         bool overlay = options.ShowOverlay;
         var resize = new PendingResize();
         var overlayClock = new FrameRateMeter();
@@ -96,7 +99,13 @@ public static class WindowHost
             {
                 frameTimes.Add(real);
                 overlayClock.Add(real);
+                // the reference draws at full size whatever it costs: it is the floor to compare against
+                if (!options.PlainRenderer && quality.AdaptiveScale)
+                {
+                    governor.Add(real, presentWait);
+                }
             }
+            quality.GovernedScale = options.PlainRenderer ? 1f : governor.Scale;
             if (stats != null && frame > BenchWarmupFrames)
             {
                 stats.AddFrame(real * 1000.0, graphics.DrawCalls, renderer.Triangles);
@@ -227,9 +236,16 @@ public static class WindowHost
             {
                 SaveScreen(options.ScreenshotPath);
             }
+            if (Renderer.Profiling)
+            {
+                // with the GPU waited for, the HUD's own drawing shows apart from the swap
+                Gl.Finish();
+            }
             mark = Lap(renderer.Stats, "ui", mark);
             Raylib.EndDrawing();
+            presentWait = Stopwatch.GetElapsedTime(mark).TotalSeconds;
             Lap(renderer.Stats, "present", mark);
+            renderer.Stats?.AddPass("scale", quality.ViewScale);
             LapCpu(renderer.Stats, "uipresent.cpu", cpuMark);
 
             audio.Pump(engine.Service<AudioWorld>());

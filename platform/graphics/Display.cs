@@ -28,6 +28,12 @@ public sealed class DisplaySettings
         }
     }
 
+    /// <summary>
+    /// A scale set for this run (the --render-scale switch): it holds over the stored choice, which every
+    /// scene start hands to the window again.
+    /// </summary>
+    public float? ScaleOverride { get; set; }
+
     private QualitySettings? Quality => _engine?.Service<QualitySettings>();
 
     public static DisplaySettings Current => Engine.RequireCurrent().Service<DisplaySettings>();

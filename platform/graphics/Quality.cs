@@ -41,6 +41,18 @@ public sealed class QualitySettings
     private float _renderScale = 1f;
 
     /// <summary>
+    /// Whether the view's scale follows the frame rate (<see cref="ViewScaleGovernor"/>), below
+    /// <see cref="RenderScale"/> when frames run long. On by default; a fixed --render-scale turns it off.
+    /// </summary>
+    public bool AdaptiveScale { get; set; } = true;
+
+    /// <summary>The governor's scale, set by the window each frame (1 when it has room).</summary>
+    public float GovernedScale { get; set; } = 1f;
+
+    /// <summary>The scale the 3D view is drawn at this frame.</summary>
+    public float ViewScale => AdaptiveScale ? Math.Min(RenderScale, GovernedScale) : RenderScale;
+
+    /// <summary>
     /// Share of the window's width and height the 3D view is drawn at, then stretched to fill it (the HUD
     /// stays sharp at full size): 0.5 to 1. A lever for slow machines; every preset leaves it at 1.
     /// </summary>

@@ -81,7 +81,10 @@ public sealed class StillCasters
                 _quickUntil = _frame + QuickFrames;
             }
         }
-        if (_states.Count > renderers.Count * 2 + 64)
+        // more entries than there are renderers: casters have gone (a scene's worth of them after a load).
+        // Each entry holds its renderer, and through it the whole object tree: forgetting late would keep
+        // the match before alive for all of the next one
+        if (_states.Count > renderers.Count + 64)
         {
             Forget();
         }
@@ -167,6 +170,7 @@ public sealed class StillCasters
         {
             _states.Remove(r);
         }
+        _gone.Clear();
     }
 
     private sealed class State

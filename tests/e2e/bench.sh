@@ -17,7 +17,7 @@ field() { sed -n "s/.* $1=\([0-9.]*\).*/\1/p" <<<"$2"; }
 
 window --scene Concrete --cars 3 --autopilot --bench --frames 90 || fail "a --bench run failed: $(tail -5 "$out/run.log")"
 line=$(grep '^bench: ' "$out/run.log") || fail "no bench line: $(tail -5 "$out/run.log")"
-for key in fps p50 p99 max burst main.cpu cpu calls tris rss shadow opaque; do
+for key in fps p50 p99 max burst main.cpu cpu calls tris rss shadow opaque scale; do
   [ -n "$(field "$key" "$line")" ] || fail "the bench line has no $key: $line"
 done
 [ "$(field shadow.calls "$line" | cut -d. -f1)" -ge 1 ] || fail "the game's renderer drew no shadow map: $line"
@@ -67,6 +67,14 @@ PY
 )
 [ -n "$spread" ] && [ "$spread" -ge 8 ] || fail "the scaled 3D view is flat (spread ${spread:-none})"
 echo "bench e2e: pass a render scale draws the 3D view (spread $spread)"
+
+# a scale asked for on the command line holds over the stored one and over the frame-rate governor
+window --scene Concrete --cars 3 --autopilot --bench --render-scale 0.6 --frames 90 || fail "a scaled --bench run failed"
+held=$(grep '^bench: ' "$out/run.log") || fail "no bench line for the scaled run"
+# (the figure is a mean over the frames: a hair over 0.6 from rounding)
+python3 -c "import sys; sys.exit(0 if abs(float(sys.argv[1]) - 0.6) < 0.02 else 1)" "$(field scale "$held")" ||
+  fail "--render-scale 0.6 was not held: $held"
+echo "bench e2e: pass --render-scale holds the 3D view's size"
 
 if err=$("${app[@]}" --headless --render-scale 2 2>&1); then
   fail "a render scale of 2 was accepted"

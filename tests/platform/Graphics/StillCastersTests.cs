@@ -42,6 +42,42 @@ public sealed class StillCastersTests : IDisposable
     }
 
     [Fact]
+    public void CastersOfAScenePassedOnAreNotKeptAlive()
+    {
+        // a whole scene's worth of casters, then a new scene as large in its place: the old ones must be
+        // free to collect, or every restarted match carries the one before it
+        var old = OneSceneThenAnother();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(300, _world.Renderers.Count);
+        Assert.Equal(0, old.Count(w => w.IsAlive));
+    }
+
+    // its own frame, so no local of the test itself keeps an old caster alive
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private List<WeakReference> OneSceneThenAnother()
+    {
+        var old = new List<WeakReference>();
+        for (int i = 0; i < 300; i++)
+        {
+            old.Add(new WeakReference(Place("old part", new Vector3(i, 0f, 0f))));
+        }
+        Run(60);
+        foreach (var r in _world.Renderers.ToArray())
+        {
+            SceneObject.Destroy(r.SceneObject);
+        }
+        _engine.Frame(1f / 60f);
+        for (int i = 0; i < 300; i++)
+        {
+            Place("new part", new Vector3(i, 0f, 0f));
+        }
+        Run(60);
+        return old;
+    }
+
+    [Fact]
     public void SceneryJoinsSoonAfterLoadingAndIsDrawnOnceWhileItHolds()
     {
         var wall = Place("wall", new Vector3(10f, 0f, 0f));
