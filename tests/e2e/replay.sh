@@ -99,7 +99,7 @@ VIEW
   # flown up and back with the display hidden: the bottom right (where the pedals are) shows the floor
   pedals="$(dotnet "tests/shotcheck/bin/${CONFIG:-Release}/net10.0/Dentwork.ShotCheck.dll" "$out/free.png" 1060 590 190 100)"
   banner="$(dotnet "tests/shotcheck/bin/${CONFIG:-Release}/net10.0/Dentwork.ShotCheck.dll" "$out/free.png" 260 90 760 30 near ffc428)"
-  if awk -v n="$(sed -n 's/.* near \([0-9.]*\).*/\1/p' <<<"$banner")" 'BEGIN { exit !(n >= 0.03) }' && awk '{ exit !($6 > 120) }' <<<"$pedals"; then
+  if awk -v n="$(sed -n 's/.* near \([0-9.]*\).*/\1/p' <<<"$banner")" 'BEGIN { exit !(n >= 0.03) }' && awk '{ exit !(($7 + $8 + $9) / 3 > 120) }' <<<"$pedals"; then
     echo "replay e2e: pass the free camera's picture has the banner and no driving display"
   else
     echo "replay e2e: FAIL the free camera's picture ($banner / $pedals)" >&2
