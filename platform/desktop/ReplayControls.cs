@@ -396,18 +396,24 @@ internal sealed class ReplayControls
     public void Draw(UiRenderer ui, double gameTime, int screenWidth)
     {
         var font = ui.FontAt(18);
+        var small = ui.FontAt(16);
         string speed = Speed.ToString("0.##", CultureInfo.InvariantCulture);
         string mode = FreeCamera ? "  FREE CAMERA" : Director ? "  DIRECTOR" : "";
         string state = Seeking is { } s ? string.Create(CultureInfo.InvariantCulture, $"  SEEKING {s.Progress * 100:0}%") : Ended ? "  END" : Paused ? "  PAUSED" : "";
         string length = Length > 0 ? " / " + Clock(Length) : "";
-        string text = string.Create(CultureInfo.InvariantCulture,
-            $"REPLAY  x{speed}{state}{mode}  {Clock(gameTime)}{length}    Space pause  1 2 3 speed  <- -> seek  Home start  C car  V director  F free  B focus  [ ] blur  H hide  K photo");
-        var size = Raylib.MeasureTextEx(font, text, 18, 0);
-        int x = (int)((screenWidth - size.X) / 2f);
-        Raylib.DrawRectangleRounded(new Rectangle(x - 14, 88, size.X + 28, 50), 0.4f, 6, new Color(10, 14, 22, 200));
-        Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(x, 96), 18, 0, new Color(255, 196, 40, 255));
+        string status = string.Create(CultureInfo.InvariantCulture, $"REPLAY  x{speed}{state}{mode}  {Clock(gameTime)}{length}");
+        const string keys = "Space pause  1 2 3 speed  <- -> seek  Home start  C car  V director  F free  B focus  [ ] blur  H hide  K photo";
+        // two lines, so the banner stays between the match's damage outline (top left) and the screen's right edge
+        var statusSize = Raylib.MeasureTextEx(font, status, 18, 0);
+        var keysSize = Raylib.MeasureTextEx(small, keys, 16, 0);
+        float width = MathF.Max(statusSize.X, keysSize.X);
+        int x = (int)((screenWidth - width) / 2f);
+        Raylib.DrawRectangleRounded(new Rectangle(x - 14, 88, width + 28, 68), 0.3f, 6, new Color(10, 14, 22, 200));
+        Raylib.DrawTextEx(font, status, new System.Numerics.Vector2(x, 94), 18, 0, new Color(255, 196, 40, 255));
+        Raylib.DrawTextEx(small, keys, new System.Numerics.Vector2(x, 115), 16, 0, new Color(222, 226, 234, 255));
+        var size = new System.Numerics.Vector2(width, 0f);
         // the seek bar: the part played, and where a drag or a seek under way is heading
-        _bar = new Rectangle(x, 122, size.X, 8);
+        _bar = new Rectangle(x, 139, size.X, 8);
         Raylib.DrawRectangleRec(_bar, new Color(70, 76, 90, 255));
         if (Length > 0)
         {

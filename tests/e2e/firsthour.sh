@@ -225,7 +225,7 @@ if [ -n "$saved" ]; then
 3.2 quit
 SCRIPT
   run_app "$out/replay.log" --replay "$saved" --input "$out/replay.txt" && check ok "the derby's replay played" || check no "the derby's replay played"
-  ge "$(near "$shot/22-replay.png" 420 90 440 30 ffc428)" 0.03 && ge "$(spread "$shot/22-replay.png" 300 150 680 350)" 8 \
+  ge "$(near "$shot/22-replay.png" 300 94 180 18 ffc428)" 0.03 && ge "$(spread "$shot/22-replay.png" 300 150 680 350)" 8 \
     && check ok "the replay shows the arena under its banner" || check no "the replay shows the arena under its banner"
   grep -qE '^error:|Exception' "$out/replay.log" && check no "the replay logged no errors" || check ok "the replay logged no errors"
 else

@@ -36,7 +36,7 @@ xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" "${match[@]}" --data-dir "$
 grep -q "replays: playing" "$out/log" && pass "REPLAY opened the viewer" || fail "REPLAY opened no viewer: $(grep -v ALSA "$out/log" | tail -n 5)"
 [ "$(grep -c 'replays: back to the game' "$out/log")" -eq 2 ] && pass "Escape came back to the game twice" || fail "the viewer did not hand the window back"
 # the viewer's banner, and the card again after it
-banner="$(dotnet "$check" "$out/2-viewer.png" 420 90 440 30 near ffc428)"
+banner="$(dotnet "$check" "$out/2-viewer.png" 300 94 180 18 near ffc428)"
 awk -v n="$(near "$banner")" 'BEGIN { exit !(n >= 0.03) }' && pass "the viewer shows its banner" || fail "no replay banner ($banner)"
 for shot in 1-card 3-back 6-back-again; do
   button="$(dotnet "$check" "$out/$shot.png" 930 95 160 30 near 8c331f)"
@@ -45,7 +45,7 @@ done
 seek="$(grep -oE 'playing .* from [0-9.]+ s of its match' "$out/log" | head -n 1)"
 reached="$(sed -n 's/.*replay: at \([0-9.]*\) s.*/\1/p' "$out/log" | head -n 1)"
 if [ -n "$seek" ] && [ -n "$reached" ]; then pass "the hit log opened the replay at ${reached} s (${seek##* from })"; else fail "the hit log did not seek ($seek / $reached)"; fi
-banner="$(dotnet "$check" "$out/5-seek.png" 420 90 440 30 near ffc428)"
+banner="$(dotnet "$check" "$out/5-seek.png" 300 94 180 18 near ffc428)"
 awk -v n="$(near "$banner")" 'BEGIN { exit !(n >= 0.03) }' && pass "the viewer shows the seek" || fail "no banner after the seek ($banner)"
 
 saved="$(ls "$out/d/replays/"*.replay 2>/dev/null | head -n 1)"

@@ -50,7 +50,7 @@ panel="$(dotnet "$check" "$out/1-panel.png" 764 233 96 40 near fbbb21)"
 awk -v n="$(near "$panel")" 'BEGIN { exit !(n >= 0.5) }' && pass "the panel lists a replay with its PLAY button" || fail "no replay row in the panel ($panel)"
 grep -q "replays: playing $d/replays/zz-copy.replay" "$out/log" && grep -q "replays: back to the game" "$out/log" \
   && pass "PLAY watched the first row and Escape came back" || fail "the panel's PLAY did not play: $(grep 'replays:' "$out/log" | head -n 3)"
-banner="$(dotnet "$check" "$out/2-viewer.png" 420 90 440 30 near ffc428)"
+banner="$(dotnet "$check" "$out/2-viewer.png" 300 94 180 18 near ffc428)"
 awk -v n="$(near "$banner")" 'BEGIN { exit !(n >= 0.03) }' && pass "the viewer shows its banner" || fail "no replay banner ($banner)"
 back="$(dotnet "$check" "$out/3-back.png" 764 233 96 40 near fbbb21)"
 awk -v n="$(near "$back")" 'BEGIN { exit !(n >= 0.5) }' && pass "back from the viewer, the panel is still open" || fail "the panel was gone after the viewer ($back)"

@@ -35,7 +35,7 @@ cat >"$out/keys.txt" <<KEYS
 2.6 pad tap RightShoulder
 3.0 key tap RightArrow
 3.4 pad tap LeftShoulder
-3.8 pointer click 535 126
+3.8 pointer click 571 143
 5.0 screenshot $out/bar.png
 5.1 quit
 KEYS
@@ -59,6 +59,6 @@ if [ "${got%;*}" = "${want%;*;}" ] || [[ "$got" == "$want"* ]]; then pass "the s
 bar="$(grep -o 'replay: at [0-9.]* s' "$out/keys.log" | tail -n 1 | sed 's/[^0-9.]//g')"
 awk -v t="${bar:-0}" 'BEGIN { exit !(t >= 7.6 && t <= 8.4) }' && pass "a click on the bar seeks to ${bar} s" || fail "a click 40 % along the bar went to ${bar:-nowhere}"
 grep -q 'from a snapshot\|from the start' "$out/keys.log" && pass "seeks back used $(grep -o 'from a snapshot[^,]*\|from the start' "$out/keys.log" | sort | uniq -c | tr -s ' \n' ' ')" || fail "no seek went back"
-"${check[@]}" "$out/bar.png" 170 118 940 16 near ffc428 | awk '{ exit !($NF > 0.05) }' && pass "the banner's bar shows" || fail "no seek bar in the banner"
+"${check[@]}" "$out/bar.png" 300 139 680 8 near ffc428 | awk '{ exit !($NF > 0.05) }' && pass "the banner's bar shows" || fail "no seek bar in the banner"
 if [ "${KEEP_SHOTS:-}" != "" ]; then mkdir -p "$KEEP_SHOTS" && cp "$out"/*.png "$KEEP_SHOTS"/; fi
 [ "$fails" -eq 0 ]

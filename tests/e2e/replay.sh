@@ -65,7 +65,7 @@ else
   compare "the window's match replays headless" "$(field "$played")" "$(field "$headless")"
   shown="$("${win[@]}" --replay "$saved" --screenshot "$out/replay.png" --data-dir "$out/w" 2>/dev/null | summary)"
   compare "the window's match replays in the window" "$(field "$played")" "$(field "$shown")"
-  banner="$(dotnet "tests/shotcheck/bin/${CONFIG:-Release}/net10.0/Dentwork.ShotCheck.dll" "$out/replay.png" 420 90 440 30 near ffc428)"
+  banner="$(dotnet "tests/shotcheck/bin/${CONFIG:-Release}/net10.0/Dentwork.ShotCheck.dll" "$out/replay.png" 300 94 180 18 near ffc428)"
   if awk -v n="$(sed -n 's/.* near \([0-9.]*\).*/\1/p' <<<"$banner")" 'BEGIN { exit !(n >= 0.03) }'; then
     echo "replay e2e: pass the replay banner shows"
   else
@@ -98,7 +98,7 @@ VIEW
   [ -s "$photo" ] && echo "replay e2e: pass photo mode saved $(basename "$photo")" || { echo "replay e2e: FAIL no photo in screenshots/" >&2; fails=$((fails + 1)); }
   # flown up and back with the display hidden: the bottom right (where the pedals are) shows the floor
   pedals="$(dotnet "tests/shotcheck/bin/${CONFIG:-Release}/net10.0/Dentwork.ShotCheck.dll" "$out/free.png" 1060 590 190 100)"
-  banner="$(dotnet "tests/shotcheck/bin/${CONFIG:-Release}/net10.0/Dentwork.ShotCheck.dll" "$out/free.png" 260 90 760 30 near ffc428)"
+  banner="$(dotnet "tests/shotcheck/bin/${CONFIG:-Release}/net10.0/Dentwork.ShotCheck.dll" "$out/free.png" 300 94 180 18 near ffc428)"
   if awk -v n="$(sed -n 's/.* near \([0-9.]*\).*/\1/p' <<<"$banner")" 'BEGIN { exit !(n >= 0.03) }' && awk '{ exit !(($7 + $8 + $9) / 3 > 120) }' <<<"$pedals"; then
     echo "replay e2e: pass the free camera's picture has the banner and no driving display"
   else
