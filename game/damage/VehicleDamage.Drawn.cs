@@ -49,14 +49,7 @@ public partial class VehicleDamage
         {
             return;
         }
-        var lo = shape[0];
-        var hi = shape[0];
-        foreach (var v in shape)
-        {
-            lo = Vector3.Min(lo, v);
-            hi = Vector3.Max(hi, v);
-        }
-        var half = (hi - lo) * 0.5f;
+        var half = Dentwork.Graphics.Bounds.Around(shape).Extents;
         float smallest = MathF.Min(half.X, MathF.Min(half.Y, half.Z));
         if (smallest > 0f)
         {

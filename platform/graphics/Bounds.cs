@@ -16,6 +16,23 @@ public struct Bounds
 
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
+    /// <summary>The smallest box holding every point (an empty set gives the zero box).</summary>
+    public static Bounds Around(ReadOnlySpan<Vector3> points)
+    {
+        if (points.IsEmpty)
+        {
+            return default;
+        }
+        var min = points[0];
+        var max = points[0];
+        foreach (var v in points)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        return FromMinMax(min, max);
+    }
+
     public readonly Vector3 Size => Extents * 2f;
 
     public readonly Vector3 Min => Center - Extents;

@@ -50,22 +50,7 @@ public sealed class Mesh
 
     public void MarkChanged() => Version++;
 
-    public void RecalculateBounds()
-    {
-        if (_vertices.Length == 0)
-        {
-            Bounds = default;
-            return;
-        }
-        var min = _vertices[0];
-        var max = _vertices[0];
-        foreach (var v in _vertices)
-        {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
-        }
-        Bounds = Bounds.FromMinMax(min, max);
-    }
+    public void RecalculateBounds() => Bounds = Bounds.Around(_vertices);
 
     /// <summary>Area-weighted vertex normals from the triangles.</summary>
     public void RecalculateNormals()
