@@ -134,7 +134,7 @@ internal sealed class ReplayControls
         if (Pressed(Key.C) || Pressed(Key.Tab))
         {
             Director = false;
-            Follow(_car + 1);
+            Follow((_car >= 0 ? _car : Followed()) + 1);
         }
         if (Pressed(Key.V))
         {
@@ -291,6 +291,13 @@ internal sealed class ReplayControls
     public bool PhotoPending => _photo != null;
 
     private static string PhotoPath() => FreeFlight.PhotoPath();
+
+    /// <summary>Which car the chase camera is on now (the player's at the start), or -1.</summary>
+    private static int Followed()
+    {
+        var target = SceneObject.FindObjectOfType<ChaseCamera>()?.target;
+        return target == null ? -1 : SceneObject.FindObjectsOfType<VehicleRoot>().FindIndex(c => c.Transform == target);
+    }
 
     private void Follow(int index)
     {

@@ -60,5 +60,12 @@ bar="$(grep -o 'replay: at [0-9.]* s' "$out/keys.log" | tail -n 1 | sed 's/[^0-9
 awk -v t="${bar:-0}" 'BEGIN { exit !(t >= 7.6 && t <= 8.4) }' && pass "a click on the bar seeks to ${bar} s" || fail "a click 40 % along the bar went to ${bar:-nowhere}"
 grep -q 'from a snapshot\|from the start' "$out/keys.log" && pass "seeks back used $(grep -o 'from a snapshot[^,]*\|from the start' "$out/keys.log" | sort | uniq -c | tr -s ' \n' ' ')" || fail "no seek went back"
 "${check[@]}" "$out/bar.png" 300 139 680 8 near ffc428 | awk '{ exit !($NF > 0.05) }' && pass "the banner's bar shows" || fail "no seek bar in the banner"
+# C puts the chase camera on the next car: the same moment with and without it
+printf '0.1 key tap Space\n1.0 screenshot %s\n1.1 quit\n' "$out/own.png" >"$out/own.txt"
+printf '0 key tap C\n0.1 key tap Space\n1.0 screenshot %s\n1.1 quit\n' "$out/next.png" >"$out/next.txt"
+"${win[@]}" --replay "$replay" --at 8 --input "$out/own.txt" --data-dir "$out/w" >"$out/own.log" 2>&1
+"${win[@]}" --replay "$replay" --at 8 --input "$out/next.txt" --data-dir "$out/w" >"$out/next.log" 2>&1
+other="$("${check[@]}" "$out/own.png" diff "$out/next.png" 0 160 1280 400)"
+awk '{ exit !($11 >= 0.3) }' <<<"$other" && pass "C followed another car ($other)" || fail "C left the camera where it was ($other)"
 if [ "${KEEP_SHOTS:-}" != "" ]; then mkdir -p "$KEEP_SHOTS" && cp "$out"/*.png "$KEEP_SHOTS"/; fi
 [ "$fails" -eq 0 ]
