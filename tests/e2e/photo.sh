@@ -42,6 +42,29 @@ fi
 same="$("${check[@]}" "$out/pause.png" diff "$out/back.png" 0 0 1280 720)"
 awk '{ exit !($11 <= 0.001) }' <<<"$same" && pass "Escape gave the pause panel back as it was ($same)" || fail "the pause after photo mode differs ($same)"
 
+# the pause panel's PHOTO button, the wheel's field of view, the right stick's look, and a photo saved by
+# the pad's south button and by Enter
+{
+  echo "3.0 key tap Escape"
+  echo "3.5 pointer click 789 194"
+  echo "3.9 screenshot $out/button.png"
+  echo "4.0 scroll -5"
+  echo "4.3 screenshot $out/wide.png"
+  echo "4.4 pad tap South"
+  echo "4.8 key tap Enter"
+  echo "5.0 axis RightX 0.8"
+  echo "5.4 axis RightX 0"
+  echo "5.5 screenshot $out/turned.png"
+  echo "5.6 quit"
+} >"$out/button.txt"
+"${win[@]}" --scene Concrete --cars 3 --seed 3 --data-dir "$out/b" --input "$out/button.txt" >"$out/button.log" 2>&1
+saved="$(ls "$out/b/screenshots/"photo_*.png 2>/dev/null | wc -l)"
+[ "$saved" -eq 2 ] && pass "PHOTO opened photo mode and the pad's south button and Enter each saved a photo" || fail "PHOTO, then South and Enter: $saved photos, wanted two"
+wide="$("${check[@]}" "$out/button.png" diff "$out/wide.png" 0 0 1280 720)"
+awk '{ exit !($11 >= 0.3) }' <<<"$wide" && pass "the wheel changed the field of view ($wide)" || fail "the wheel left the view as it was ($wide)"
+turned="$("${check[@]}" "$out/wide.png" diff "$out/turned.png" 0 0 1280 720)"
+awk '{ exit !($11 >= 0.3) }' <<<"$turned" && pass "the right stick turned the camera ($turned)" || fail "the right stick left the view as it was ($turned)"
+
 # the replay viewer: B puts the depth of field on, K saves it
 "${app[@]}" --headless --scene Concrete --cars 3 --seed 8 --autopilot --frames 600 --data-dir "$out/r" >/dev/null
 replay="$(ls "$out/r/replays/"*.replay | head -n 1)"
