@@ -71,5 +71,24 @@ else
     fail "the menu's derby replayed to \"$(field "$replayed")\", the window ended at \"$(field "$window")\""
   fi
 fi
+# without the mouse: the arrows and Enter open the panel, the pad's south button plays the focused row,
+# the pad's B comes back to the panel
+cat >"$out/keys.txt" <<SCRIPT
+3.0 key tap DownArrow
+3.2 key tap DownArrow
+3.4 key tap DownArrow
+3.6 key tap DownArrow
+3.8 key tap DownArrow
+4.2 key tap Enter
+5.0 pad tap South
+6.8 pad tap East
+7.5 screenshot $out/8-keys-back.png
+8.0 quit
+SCRIPT
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" --scene 1 --cars 1 --autopilot --data-dir "$d" --input "$out/keys.txt" >"$out/keys.log" 2>&1
+panel="$(dotnet "$check" "$out/8-keys-back.png" 764 233 96 40 near fbbb21)"
+grep -q "replays: playing" "$out/keys.log" && grep -q "replays: back to the game" "$out/keys.log" && awk -v n="$(near "$panel")" 'BEGIN { exit !(n >= 0.5) }' <<<"" \
+  && pass "the arrows, Enter, the pad's south button and its B opened the panel, played a row and came back to it" \
+  || fail "keys and pad in the panel: $(grep 'replays:' "$out/keys.log" | head -n 2 | tr '\n' ' ') ($panel)"
 if [ "${KEEP_SHOTS:-}" != "" ]; then mkdir -p "$KEEP_SHOTS" && cp "$out"/*.png "$KEEP_SHOTS"/; fi
 [ "$fails" -eq 0 ]
