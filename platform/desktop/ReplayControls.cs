@@ -40,6 +40,7 @@ internal sealed class ReplayControls
     private int _speed = 1;
     private double _owed;
     private int _car = -1;
+    private int _nextCarsOwed;
     private double _shotStarted = -99.0;
     private readonly FreeFlight _flight = new();
     private string? _photo;
@@ -134,8 +135,9 @@ internal sealed class ReplayControls
         if (Pressed(Key.C) || Pressed(Key.Tab))
         {
             Director = false;
-            Follow((_car >= 0 ? _car : Followed()) + 1);
+            _nextCarsOwed++;
         }
+        FollowOwed();
         if (Pressed(Key.V))
         {
             Director = !Director;
@@ -269,6 +271,7 @@ internal sealed class ReplayControls
                 playback.Step();
             }
         }
+        FollowOwed();
         Seeking = playback.Seeking ? (playback.TimeAt(playback.SeekTarget), playback.SeekProgress) : null;
         Leftover = budget;
         Ended = playback.Ended;
@@ -297,6 +300,20 @@ internal sealed class ReplayControls
     {
         var target = SceneObject.FindObjectOfType<ChaseCamera>()?.target;
         return target == null ? -1 : SceneObject.FindObjectsOfType<VehicleRoot>().FindIndex(c => c.Transform == target);
+    }
+
+    /// <summary>
+    /// C pressed while the replay's scene is still loading (or seeking into it) has no cars, or no car on
+    /// screen, to move on from yet: the presses wait here and take effect on the first picture that has cars.
+    /// </summary>
+    private void FollowOwed()
+    {
+        while (_nextCarsOwed > 0 && SceneObject.FindObjectOfType<ChaseCamera>()?.target != null
+               && SceneObject.FindObjectsOfType<VehicleRoot>().Count > 0)
+        {
+            _nextCarsOwed--;
+            Follow((_car >= 0 ? _car : Followed()) + 1);
+        }
     }
 
     private void Follow(int index)
