@@ -42,6 +42,9 @@ internal sealed class Options
 
     public bool Reference { get; private set; }
 
+    /// <summary>With --bench: how many of the slowest frames to print whole, part by part.</summary>
+    public int BenchTrace { get; private set; }
+
     public int RestartEvery { get; private set; }
 
     public float? RenderScale { get; private set; }
@@ -69,6 +72,8 @@ internal sealed class Options
           --test-time S         hold the game's time scale at S (0 to 10), pause or not
           --bench               time the window: 1/60 s a frame, every car on its own spawn point,
                                 and a closing "bench:" line of frame times, passes, draws and memory
+          --bench-trace N       with --bench: a "trace:" line for each of the N slowest frames, with the
+                                time of each part of it, its collections, uploads and view-scale steps
           --reference           draw with raylib's default shader and no shadows (a benchmark's floor)
           --restart-every N     load the first scene again every N frames, printing the memory held
           --render-scale S      draw the 3D view at S (0.5 to 1) of the window's size, the HUD at full size
@@ -148,6 +153,7 @@ internal sealed class Options
                 case "--demo": throw new OptionException("--demo comes first: dentwork --demo [--screenshot FILE] [--frames N]");
                 case "--bench": o.Bench = true; break;
                 case "--reference": o.Reference = true; break;
+                case "--bench-trace": o.BenchTrace = Number(1, 1000); break;
                 case "--restart-every": o.RestartEvery = Number(30, int.MaxValue); break;
                 case "--render-scale": o.RenderScale = Fraction(0.5f, 1f); break;
                 case "--help" or "-h": o.Help = true; break;

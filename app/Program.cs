@@ -273,6 +273,7 @@ internal static class Program
                 ? ReplayViewer.ForWindow(asked, engine, fingerprint() ?? "", windowClock, scripted, boot)
                 : null,
             Bench = options.Bench,
+            BenchTrace = options.BenchTrace,
             PlainRenderer = options.Reference,
             AfterFrame = frame =>
             {

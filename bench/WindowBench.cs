@@ -15,9 +15,11 @@ internal static partial class Registry
 /// several times. Prints, per line, the minimum, median and maximum over the runs of each figure the
 /// app's --bench line reports, and the machine's load while it ran (other work on the machine slows the
 /// software GL's worker threads; the main thread's CPU time is the steadier figure).
-/// `dotnet run -c Release --project bench -- window [runs=3] [frames=600] [cars=2,12,24] [gpu] [game|reference] [app=DLL] [scale=S]`
+/// `dotnet run -c Release --project bench -- window [runs=3] [frames=600] [cars=2,12,24] [gpu] [game|reference] [app=DLL] [scale=S] [trace[=N]]`
 /// (gpu waits for the GPU after each pass, so pass times include the drawing itself; scale holds the 3D
-/// view at S of the window's size, where it otherwise follows the frame rate: the scale column is its mean).
+/// view at S of the window's size, where it otherwise follows the frame rate: the scale column is its mean;
+/// trace prints, after each line, the N slowest frames of each run (20 unless told) part by part: the
+/// engine's phases, each pass's wall and CPU time, collections, uploads, shaders and view-scale steps).
 /// </summary>
 internal static class WindowBench
 {
@@ -35,6 +37,7 @@ internal static class WindowBench
         bool gpu = args.Contains("gpu");
         // the game's view scale follows its frame rate unless held at a size
         string? scale = Value(args, "scale");
+        int trace = args.Contains("trace") ? 20 : Arg(args, "trace", 0);
         var renderers = args.Contains("game") ? new[] { "game" } : args.Contains("reference") ? new[] { "reference" } : new[] { "game", "reference" };
         string? app = Value(args, "app") ?? FindApp();
         if (app == null)
@@ -51,9 +54,10 @@ internal static class WindowBench
             foreach (string renderer in renderers)
             {
                 var results = new List<Dictionary<string, double>>();
+                var traces = new List<string>();
                 for (int i = 0; i < runs; i++)
                 {
-                    var r = RunOnce(app, n, frames, renderer == "reference", gpu, scale);
+                    var r = RunOnce(app, n, frames, renderer == "reference", gpu, scale, trace, traces, i + 1);
                     if (r == null)
                     {
                         return 1;
@@ -62,6 +66,10 @@ internal static class WindowBench
                 }
                 var cells = Columns.Select(c => Range(results, c));
                 Console.WriteLine($"{n,4} {renderer,-9} " + string.Join("  ", cells));
+                foreach (string t in traces)
+                {
+                    Console.WriteLine("     " + t);
+                }
             }
         }
         Console.WriteLine($"window: load at the end {LoadAverage()}");
@@ -79,7 +87,8 @@ internal static class WindowBench
         return v.Length == 1 ? F(v[0]) : $"{F(v[0])}/{F(v[v.Length / 2])}/{F(v[^1])}";
     }
 
-    private static Dictionary<string, double>? RunOnce(string app, int cars, int frames, bool reference, bool gpu, string? scale)
+    private static Dictionary<string, double>? RunOnce(string app, int cars, int frames, bool reference, bool gpu, string? scale,
+        int trace, List<string> traces, int run)
     {
         string data = Path.Combine(Path.GetTempPath(), "dentwork-window-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -105,6 +114,11 @@ internal static class WindowBench
                     psi.ArgumentList.Add("--render-scale");
                     psi.ArgumentList.Add(scale);
                 }
+                if (trace > 0)
+                {
+                    psi.ArgumentList.Add("--bench-trace");
+                    psi.ArgumentList.Add(trace.ToString(CultureInfo.InvariantCulture));
+                }
                 psi.Environment["DENTWORK_RENDER_PROFILE"] = gpu ? "1" : "0";
                 using var p = Process.Start(psi)!;
                 var errors = p.StandardError.ReadToEndAsync();
@@ -113,6 +127,7 @@ internal static class WindowBench
                 string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench: ", StringComparison.Ordinal));
                 if (line != null)
                 {
+                    traces.AddRange(output.Split('\n').Where(l => l.StartsWith("trace: ", StringComparison.Ordinal)).Select(l => $"run {run} {l.TrimEnd()}"));
                     return Parse(line);
                 }
                 // the virtual X server can lose the race for a display number: that is the machine, try once more

@@ -135,6 +135,9 @@ public sealed class Engine : IDisposable
 
     public bool RethrowErrors { get; set; }
 
+    /// <summary>When set, each frame's phases are timed into it (a benchmark's trace of its slowest frames).</summary>
+    public FramePhases? Phases { get; set; }
+
     /// <summary>The scene that new objects go to and whose build index the game reads.</summary>
     public Scene ActiveScene { get; private set; }
 
@@ -315,6 +318,8 @@ public sealed class Engine : IDisposable
     public void BeginFrame(float dt)
     {
         _current = this;
+        var phases = Phases;
+        phases?.Start();
         if (float.IsNaN(dt) || dt < 0f)
         {
             dt = 0f;
@@ -352,6 +357,7 @@ public sealed class Engine : IDisposable
                     Call(c, "FixedUpdate", static x => x.FixedUpdate());
                 }
             }
+            phases?.Lap(FramePhases.FixedComponents);
             foreach (var hook in _fixedHooks.ToArray())
             {
                 try
@@ -363,8 +369,14 @@ public sealed class Engine : IDisposable
                     Log.Error($"the fixed step of {hook.GetType().Name} failed: {e}");
                 }
             }
+            phases?.Lap(FramePhases.Physics);
             Sequences.Resume(Sequence.Kind.FixedStep);
             Clock.InFixedStep = false;
+            if (phases != null)
+            {
+                phases.Lap(FramePhases.FixedSequences);
+                phases.FixedSteps++;
+            }
             fixedTime += step;
         }
         if (_accumulator < 0)
@@ -387,8 +399,11 @@ public sealed class Engine : IDisposable
                 }
             }
         }
+        phases?.Lap(FramePhases.Components);
         Timers.RunDue();
+        phases?.Lap(FramePhases.Timers);
         Sequences.Resume(Sequence.Kind.Frame);
+        phases?.Lap(FramePhases.Sequences);
 
         // 4. late update
         {
@@ -403,16 +418,19 @@ public sealed class Engine : IDisposable
                 }
             }
         }
+        phases?.Lap(FramePhases.Late);
     }
 
     /// <summary>Step 6 of the frame: end-of-frame sequences, then destruction, then <see cref="FrameEnded"/>.</summary>
     public void EndFrame()
     {
         _current = this;
+        Phases?.Start();
         Sequences.Resume(Sequence.Kind.EndOfFrame);
         FlushDestroys();
         Sequences.Sweep();
         Lists.Sweep();
+        Phases?.Lap(FramePhases.EndFrame);
         _inFrame = false;
         try
         {

@@ -61,6 +61,18 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>Mesh uploads and buffer refreshes this frame.</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Vertices sent by this frame's uploads and refreshes.</summary>
+    public int UploadVertices { get; private set; }
+
+    /// <summary>Meshes given a fresh GPU copy this frame (first use, or a changed shape), not refreshed in place.</summary>
+    public int FreshUploads { get; private set; }
+
+    /// <summary>Textures and render targets made this frame.</summary>
+    public int TexturesMade { get; private set; }
+
+    /// <summary>The coarse copies' own work this frame.</summary>
+    public MeshLodCache Lods => _lods;
+
     /// <summary>GPU mesh copies held (sources and coarse copies).</summary>
     public int MeshCount => _meshes.Count;
 
@@ -70,6 +82,10 @@ internal sealed unsafe class GpuResources : IDisposable
     public void BeginFrame(GraphicsWorld world)
     {
         Uploads = 0;
+        UploadVertices = 0;
+        FreshUploads = 0;
+        TexturesMade = 0;
+        _lods.ResetCounts();
         _frame++;
         if (_frame % SweepFrames == 0)
         {
@@ -119,6 +135,7 @@ internal sealed unsafe class GpuResources : IDisposable
                     g.Version = mesh.Version;
                     mesh.UploadCount++;
                     Uploads++;
+                    UploadVertices += mesh.VertexCount;
                 }
                 else
                 {
@@ -126,6 +143,8 @@ internal sealed unsafe class GpuResources : IDisposable
                     g = Upload(mesh, dynamic: true);
                     _meshes.Set(mesh, g, _frame);
                     Uploads++;
+                    FreshUploads++;
+                    UploadVertices += mesh.VertexCount;
                 }
             }
         }
@@ -134,6 +153,8 @@ internal sealed unsafe class GpuResources : IDisposable
             g = Upload(mesh, mesh.IsDynamic);
             _meshes.Set(mesh, g, _frame);
             Uploads++;
+            FreshUploads++;
+            UploadVertices += mesh.VertexCount;
         }
         gpu = g.Mesh;
         return true;
@@ -212,6 +233,7 @@ internal sealed unsafe class GpuResources : IDisposable
             var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
+        TexturesMade++;
         Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         _textures.Set(t, (tex, t.Version), _frame);
         return tex;
@@ -223,6 +245,7 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             rt = Raylib.LoadRenderTexture(t.Width, t.Height);
             _targets.Set(t, rt, _frame);
+            TexturesMade++;
         }
         return rt;
     }

@@ -76,6 +76,17 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Mesh uploads and buffer refreshes last frame.</summary>
     public int Uploads => _gpu.Uploads;
 
+    internal GpuResources Gpu => _gpu;
+
+    /// <summary>Shader variants compiled so far.</summary>
+    public int Variants => _lit.Variants;
+
+    /// <summary>Times the still scenery's shadow map has been drawn.</summary>
+    public int StillShadowRedraws => _shadows.StillRedraws;
+
+    /// <summary>The scaled view's picture made again (its size changed) so far.</summary>
+    public int ScaledTargetsMade { get; private set; }
+
     /// <summary>Set by DENTWORK_RENDER_PROFILE=1: each pass waits for the GPU so its time can be read.</summary>
     public static readonly bool Profiling = Environment.GetEnvironmentVariable("DENTWORK_RENDER_PROFILE") == "1";
 
@@ -192,6 +203,8 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>
     /// Draws the main camera's view into the window: at the quality's render scale into a smaller picture,
     /// stretched to the window, when that is below 1 (fewer pixels for software GL's shading threads).
+    /// The picture is made once at the window's size and the view drawn into its lower left corner, so a
+    /// step of the scale costs nothing: making a new one at each step held that frame up.
     /// </summary>
     public void DrawMain(GraphicsWorld world, Camera cam, int width, int height)
     {
@@ -201,25 +214,37 @@ internal sealed unsafe class Renderer : IDisposable
             DrawCamera(world, cam, width, height);
             return;
         }
-        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
-        if (_scaled.Id == 0 || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
+        var (w, h) = ScaledSize(width, height, scale);
+        if (_scaled.Id == 0 || _scaled.Texture.Width != width || _scaled.Texture.Height != height)
         {
             if (_scaled.Id != 0)
             {
                 Raylib.UnloadRenderTexture(_scaled);
             }
-            _scaled = Raylib.LoadRenderTexture(w, h);
+            _scaled = Raylib.LoadRenderTexture(width, height);
+            ScaledTargetsMade++;
             Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
-            // stretched, a repeating picture would blend its far edge into this one (sky along the bottom row)
             Raylib.SetTextureWrap(_scaled.Texture, TextureWrap.Clamp);
         }
         Raylib.BeginTextureMode(_scaled);
+        Rlgl.Viewport(0, 0, w, h);
         DrawCamera(world, cam, w, h, _scaled);
         Raylib.EndTextureMode();
         // render textures are upside down: a negative height flips it back
-        Raylib.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        Raylib.DrawTexturePro(_scaled.Texture, StretchSource(w, h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
         _counter.DrawCalls++;
     }
+
+    /// <summary>The 3D view's size at a scale of the window's, in whole pixels.</summary>
+    public static (int W, int H) ScaledSize(int width, int height, float scale) =>
+        (Math.Clamp((int)(width * scale), 1, Math.Max(1, width)), Math.Clamp((int)(height * scale), 1, Math.Max(1, height)));
+
+    /// <summary>
+    /// The part of the picture the view fills, as raylib's source rectangle (a negative height flips it).
+    /// Half a texel is left off the right and top edges: the stretch's bilinear lookups at the last pixels
+    /// would otherwise blend in the unused rest of the picture (the clear colour along the view's edge).
+    /// </summary>
+    public static Rectangle StretchSource(int w, int h) => new(0, 0, MathF.Max(0.5f, w - 0.5f), -MathF.Max(0.5f, h - 0.5f));
 
     /// <summary>Draws one camera's view into the current framebuffer of the given size (<paramref name="target"/> when it is a picture).</summary>
     public void DrawCamera(GraphicsWorld world, Camera cam, int width, int height, RenderTexture2D? target = null)
@@ -249,10 +274,12 @@ internal sealed unsafe class Renderer : IDisposable
             _shadows.Draw(world, cam, sun!, quality.ShadowMapSize, pixelsPerMetre, planes, _light);
             _light.ShadowTexel = _shadows.MovingTexel;
             PassEnd(1);
-            // the shadow maps were drawn into their own targets, which leaves the window bound: back to the picture
+            // the shadow maps were drawn into their own targets, which leaves the window bound: back to the
+            // picture, and to the corner of it the view fills
             if (target is { } rt)
             {
                 Raylib.BeginTextureMode(rt);
+                Rlgl.Viewport(0, 0, width, height);
             }
         }
 

@@ -66,9 +66,59 @@ internal sealed class UiRenderer : IDisposable
         return f;
     }
 
+    /// <summary>How often the hidden texts are looked over for font sizes not loaded yet.</summary>
+    private const int WarmEveryFrames = 30;
+
+    private int _sinceWarm = WarmEveryFrames;
+    private int _canvasesWarmed = -1;
+
+    /// <summary>
+    /// Loads the fonts of texts not on screen yet (a banner waiting for the first wreck, the result
+    /// panel): a font loaded the frame it first shows costs that frame 10 ms or more of glyph rasterising.
+    /// </summary>
+    private void WarmFonts(UiSystem ui)
+    {
+        if (++_sinceWarm < WarmEveryFrames && ui.Canvases.Count == _canvasesWarmed)
+        {
+            return;
+        }
+        _sinceWarm = 0;
+        _canvasesWarmed = ui.Canvases.Count;
+        foreach (var canvas in ui.Canvases)
+        {
+            WarmBelow(canvas.SceneObject, canvas.ScaleFactor);
+        }
+    }
+
+    private void WarmBelow(SceneObject o, float scale)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            // a canvas inside another one lays its texts out at its own scale
+            if (comps[i] is Canvas inner)
+            {
+                scale = inner.ScaleFactor;
+            }
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Text t && !string.IsNullOrEmpty(t.Value))
+            {
+                FontAt(Math.Max(6, (int)MathF.Round(t.FontSize * scale)), t.Bold);
+            }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            WarmBelow(children[i].SceneObject, scale);
+        }
+    }
+
     public void Draw(UiSystem ui)
     {
         DrawCalls = 0;
+        WarmFonts(ui);
         ui.ApplyTints();
         foreach (var w in ui.DrawList())
         {

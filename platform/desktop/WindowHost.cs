@@ -53,7 +53,8 @@ public static class WindowHost
         input.Source = options.Input?.Invoke(devices) ?? devices;
         engine.Service<Dentwork.IO.ClipboardService>().Writer = Raylib.SetClipboardText;
         var renderer = new Renderer { Plain = options.PlainRenderer };
-        var stats = options.Bench ? new FrameStats() : null;
+        var stats = options.Bench ? new FrameStats { TraceWorst = options.BenchTrace } : null;
+        var trace = stats != null && options.BenchTrace > 0 ? new FrameTrace(engine) : null;
         renderer.Stats = stats;
         var cpuAtStart = TimeSpan.Zero;
         double frameCpu = 0;
@@ -100,12 +101,17 @@ public static class WindowHost
                 frameTimes.Add(real);
                 overlayClock.Add(real);
                 // the reference draws at full size whatever it costs: it is the floor to compare against
-                if (!options.PlainRenderer && quality.AdaptiveScale)
+                if (!options.PlainRenderer && quality.AdaptiveScale && governor.Add(real, presentWait))
                 {
-                    governor.Add(real, presentWait);
+                    trace?.ScaleStepped();
                 }
             }
             quality.GovernedScale = options.PlainRenderer ? 1f : governor.Scale;
+            long mark = Stopwatch.GetTimestamp();
+            double cpuMark = ThreadClock.Milliseconds();
+            // the main thread's own work in the frame just ended: software GL's vertex work and our code
+            renderer.Stats?.AddPass("main.cpu", cpuMark - frameCpu);
+            frameCpu = cpuMark;
             if (stats != null && frame > BenchWarmupFrames)
             {
                 stats.AddFrame(real * 1000.0, graphics.DrawCalls, renderer.Triangles);
@@ -116,11 +122,7 @@ public static class WindowHost
             }
             // the passes of this frame count once the frame itself does
             renderer.Stats = frame >= BenchWarmupFrames ? stats : null;
-            long mark = Stopwatch.GetTimestamp();
-            double cpuMark = ThreadClock.Milliseconds();
-            // the main thread's own work in the frame just ended: software GL's vertex work and our code
-            renderer.Stats?.AddPass("main.cpu", cpuMark - frameCpu);
-            frameCpu = cpuMark;
+            trace?.FrameStarted(renderer.Stats);
 
             // Window keys, read from the last sample so that an input script can press them too
             if (WindowKeys.Pressed(input, Key.F3))
@@ -253,6 +255,7 @@ public static class WindowHost
             {
                 engine.EndFrame();
             }
+            trace?.FrameEnded(renderer.Stats, renderer);
             options.AfterFrame?.Invoke(frame);
             if (options.Clock != null)
             {
@@ -317,6 +320,10 @@ public static class WindowHost
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bench: {stats.Summarise().ToLine()} firstcrash={crashMs:0.00} firstcrashat={firstCrash} cpu={cpuMs:0.0} rss={me.PeakWorkingSet64 / 1048576.0:0} heap={GC.GetTotalMemory(false) / 1048576.0:0} renderer={(options.PlainRenderer ? "plain" : "game")}{(Renderer.Profiling ? " gpu=waited" : "")}"));
+            foreach (string line in FrameTrace.Lines(stats, BenchWarmupFrames))
+            {
+                Console.WriteLine(line);
+            }
         }
 
         // De-Initialization

@@ -45,6 +45,9 @@ public sealed class WindowOptions
     /// <summary>Ends the run with a "bench:" line: frame times, burst, passes, draws, CPU and memory.</summary>
     public bool Bench { get; init; }
 
+    /// <summary>With <see cref="Bench"/>: prints this many of the slowest frames whole ("trace:" lines).</summary>
+    public int BenchTrace { get; init; }
+
     /// <summary>Called after each frame with its number (from 0): the app's hook for scripted runs.</summary>
     public Action<int>? AfterFrame { get; init; }
 

@@ -20,6 +20,18 @@ public sealed class FrameStats
     private readonly List<double> _countTotals = new();
     private long _drawCalls;
     private long _triangles;
+    private readonly List<string> _traceNames = new();
+    private double[] _traceCurrent = new double[TraceSlots];
+    private readonly List<TracedFrame> _worst = new();
+
+    /// <summary>Values one traced frame can hold (passes, counts and notes together).</summary>
+    private const int TraceSlots = 128;
+
+    /// <summary>
+    /// How many of the slowest frames to keep whole, with every pass, count and note of each (0: none).
+    /// A frame's values are those added since the frame before it was added.
+    /// </summary>
+    public int TraceWorst { get; init; }
 
     /// <summary>Frames recorded.</summary>
     public int Count => _frameMs.Count;
@@ -30,11 +42,91 @@ public sealed class FrameStats
         _frameMs.Add(ms);
         _drawCalls += drawCalls;
         _triangles += triangles;
+        if (TraceWorst > 0)
+        {
+            KeepIfSlow(ms);
+        }
     }
+
+    /// <summary>A value only the trace shows (a collection, a scale step, an upload's size) for the current frame.</summary>
+    public void Note(string name, double value)
+    {
+        if (TraceWorst > 0)
+        {
+            Trace(name, value);
+        }
+    }
+
+    private void Trace(string name, double value)
+    {
+        int i = _traceNames.IndexOf(name);
+        if (i < 0)
+        {
+            if (_traceNames.Count >= TraceSlots)
+            {
+                return;
+            }
+            _traceNames.Add(name);
+            i = _traceNames.Count - 1;
+        }
+        _traceCurrent[i] += value;
+    }
+
+    private void KeepIfSlow(double ms)
+    {
+        var frame = new TracedFrame(_frameMs.Count - 1, ms, _traceCurrent);
+        if (_worst.Count < TraceWorst)
+        {
+            _worst.Add(frame);
+            _traceCurrent = new double[TraceSlots];
+            return;
+        }
+        int least = 0;
+        for (int i = 1; i < _worst.Count; i++)
+        {
+            if (_worst[i].Ms < _worst[least].Ms)
+            {
+                least = i;
+            }
+        }
+        if (ms > _worst[least].Ms)
+        {
+            // the frame pushed out hands its array on, so a long trace allocates nothing
+            var freed = _worst[least].Values;
+            _worst[least] = frame;
+            _traceCurrent = freed;
+        }
+        Array.Clear(_traceCurrent);
+    }
+
+    /// <summary>The slowest frames kept, slowest first, each with its non-zero values in the order they first came in.</summary>
+    public IReadOnlyList<(int Frame, double Ms, IReadOnlyList<(string Name, double Value)> Values)> Worst()
+    {
+        var result = new List<(int, double, IReadOnlyList<(string, double)>)>();
+        foreach (var f in _worst.OrderByDescending(f => f.Ms))
+        {
+            var values = new List<(string, double)>();
+            for (int i = 0; i < _traceNames.Count; i++)
+            {
+                if (f.Values[i] != 0)
+                {
+                    values.Add((_traceNames[i], f.Values[i]));
+                }
+            }
+            result.Add((f.Index, f.Ms, values));
+        }
+        return result;
+    }
+
+    private readonly record struct TracedFrame(int Index, double Ms, double[] Values);
 
     /// <summary>Adds time to a named pass of the current frame (passes keep the order they first came in).</summary>
     public void AddPass(string name, double ms)
     {
+        if (TraceWorst > 0)
+        {
+            Trace(name, ms);
+        }
         int i = _passNames.IndexOf(name);
         if (i < 0)
         {
@@ -48,6 +140,10 @@ public sealed class FrameStats
     /// <summary>Adds to a named count of the current frame (draw calls or triangles of one pass).</summary>
     public void AddCount(string name, double value)
     {
+        if (TraceWorst > 0)
+        {
+            Trace(name, value);
+        }
         int i = _countNames.IndexOf(name);
         if (i < 0)
         {

@@ -117,6 +117,16 @@ public sealed class MeshLodCache
 
     public int Count => _sets.Count;
 
+    /// <summary>Coarse copies brought up to their source's bends since <see cref="ResetCounts"/>, and their source vertices.</summary>
+    public int Refreshes { get; private set; }
+
+    public int RefreshedVertices { get; private set; }
+
+    /// <summary>Sets of coarse copies built from scratch since <see cref="ResetCounts"/>.</summary>
+    public int Builds { get; private set; }
+
+    public void ResetCounts() => (Refreshes, RefreshedVertices, Builds) = (0, 0, 0);
+
     /// <summary>The mesh to draw at a level of detail (0 whole, then ever coarser copies), following the source's bends.</summary>
     public Mesh For(Mesh mesh, int level)
     {
@@ -128,6 +138,7 @@ public sealed class MeshLodCache
         {
             set = new LodSet(mesh, _cells);
             _sets[mesh] = set;
+            Builds++;
         }
         // a copy that saved too little is missing: take the next finer one
         MeshLod? lod = null;
@@ -142,6 +153,8 @@ public sealed class MeshLodCache
         if (lod.SourceVersion != mesh.Version)
         {
             lod.Refresh();
+            Refreshes++;
+            RefreshedVertices += mesh.VertexCount;
         }
         return lod.Result;
     }

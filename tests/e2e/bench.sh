@@ -24,6 +24,14 @@ done
 [ "$(field tris "$line" | cut -d. -f1)" -gt 1000 ] || fail "hardly anything drawn: $line"
 echo "bench e2e: pass the game's renderer reports its figures"
 
+window --scene Concrete --cars 3 --autopilot --bench --bench-trace 5 --frames 90 || fail "a --bench-trace run failed"
+[ "$(grep -c '^trace: frame=' "$out/run.log")" -eq 5 ] || fail "--bench-trace 5 did not print 5 trace lines: $(grep '^trace' "$out/run.log")"
+first=$(grep -m1 '^trace: ' "$out/run.log")
+for key in ms update opaque present components; do
+  [ -n "$(field "$key" "$first")" ] || fail "the slowest frame's trace has no $key: $first"
+done
+echo "bench e2e: pass --bench-trace prints the slowest frames part by part"
+
 window --scene Concrete --cars 3 --autopilot --bench --reference --frames 90 || fail "a --reference run failed"
 ref=$(grep '^bench: ' "$out/run.log") || fail "no bench line for the reference"
 grep -q 'renderer=plain' <<<"$ref" || fail "the reference run does not say so: $ref"

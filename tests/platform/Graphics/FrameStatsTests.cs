@@ -73,4 +73,47 @@ public sealed class FrameStatsTests
         Assert.Equal(new[] { ("lit.calls", 400.0) }, s.Counts);
         Assert.EndsWith("shadow=4.00 lit=4.00 lit.calls=400", s.ToLine(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void TheSlowestFramesAreKeptWholeEachWithItsOwnParts()
+    {
+        // frame k takes 10 + k % 7 ms (and k hundredths) and spends k ms in physics; frames 6 and 18 collect
+        var stats = new FrameStats { TraceWorst = 3 };
+        for (int k = 0; k < 20; k++)
+        {
+            stats.AddPass("physics", k);
+            stats.AddCount("uploads", 1);
+            if (k is 6 or 18)
+            {
+                stats.Note("gc0", 1);
+            }
+            stats.AddFrame(10 + k % 7 + k * 0.01, 10, 100);
+        }
+        var worst = stats.Worst();
+
+        // 16.13 and 16.06 ms, then the slowest of the 15 ms frames (5, 12, 19)
+        Assert.Equal(new[] { 13, 6, 19 }, worst.Select(w => w.Frame));
+        Assert.Equal(16.13, worst[0].Ms, 6);
+        foreach (var (frame, _, values) in worst)
+        {
+            // nothing of another frame leaks in, not even through an array handed on from a frame pushed out
+            Assert.Equal(frame, values.Single(v => v.Name == "physics").Value);
+            Assert.Equal(1, values.Single(v => v.Name == "uploads").Value);
+            Assert.Equal(frame == 6 ? 1 : 0, values.Where(v => v.Name == "gc0").Sum(v => v.Value));
+        }
+        // the trace leaves the summary's means alone
+        Assert.Equal(190 / 20.0, stats.Summarise().Passes.Single().Ms, 6);
+    }
+
+    [Fact]
+    public void WithoutATraceNotesAreDroppedAndNoFrameIsKept()
+    {
+        var stats = new FrameStats();
+        stats.Note("gc0", 1);
+        stats.AddPass("physics", 2);
+        stats.AddFrame(50, 1, 1);
+
+        Assert.Empty(stats.Worst());
+        Assert.DoesNotContain("gc0", stats.Summarise().ToLine(), StringComparison.Ordinal);
+    }
 }
