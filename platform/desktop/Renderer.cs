@@ -34,6 +34,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly double[] _passTime = new double[PassNames.Length];
     private readonly List<(Graphics.Mesh Mesh, Matrix4x4 World, Graphics.Material Material)> _plainDraws = new();
     private int _profiledFrames;
+    private Scene? _scene;
     private long _passStart;
     private int _passCalls;
     private double _passCpu;
@@ -140,6 +141,15 @@ internal sealed unsafe class Renderer : IDisposable
     {
         _counter.Reset();
         _gpu.BeginFrame(world);
+        var scene = Engine.Current?.ActiveScene;
+        if (!ReferenceEquals(scene, _scene))
+        {
+            // a scene load: the scene before drew its last frame, so its GPU copies go before the new
+            // scene's are made, not at the next sweep; the two together were the peak of a restarted match
+            _scene = scene;
+            _gpu.Sweep(world);
+        }
+        _gpu.Warm(world);
         _profiledFrames++;
     }
 

@@ -61,6 +61,7 @@ internal sealed class UiRenderer : IDisposable
             var codepoints = Enumerable.Range(32, 224).Append(0x20AC).Append(0x2022).ToArray();
             f = Raylib.LoadFontEx(path, px, codepoints, codepoints.Length);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            DropGlyphImages(ref f);
         }
         _fonts[(px, bold)] = f;
         return f;
@@ -112,6 +113,24 @@ internal sealed class UiRenderer : IDisposable
         for (int i = 0; i < children.Count; i++)
         {
             WarmBelow(children[i].SceneObject, scale);
+        }
+    }
+
+    /// <summary>
+    /// Frees the font's picture of each glyph: text is drawn from the atlas texture, and the pictures (a
+    /// glyph's square at the font's size, 226 of them) are only for drawing text into images. About 10 MB
+    /// over the HUD's sizes, 4 MB of it the countdown's 140 px.
+    /// </summary>
+    private static unsafe void DropGlyphImages(ref Font f)
+    {
+        if (f.Glyphs == null)
+        {
+            return;
+        }
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
         }
     }
 

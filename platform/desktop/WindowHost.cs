@@ -20,6 +20,7 @@ public static class WindowHost
     {
         engine.MakeCurrent();
         // Initialization
+        MemoryRelease.AtStart();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
