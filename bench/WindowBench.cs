@@ -26,7 +26,7 @@ internal static class WindowBench
     private static readonly string[] Columns =
     {
         "fps", "p50", "p99", "max", "burst", "burstmax", "main.cpu", "cpu", "calls", "tris", "rss",
-        "update", "shadow", "opaque", "sky", "particles", "ui", "present", "scale",
+        "update", "shadow", "opaque", "sky", "particles", "ui", "present", "scale", "gcpause", "firstcrash",
     };
 
     public static int Run(string[] args)

@@ -26,12 +26,6 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>How often the copies are checked against what the world still draws.</summary>
     public const int SweepFrames = 30;
 
-    /// <summary>Renderers looked over each frame for copies not made yet.</summary>
-    private const int WarmRenderers = 48;
-
-    /// <summary>Vertices of copies made ahead in one frame, at most (a few milliseconds' work).</summary>
-    private const int WarmVertices = 12000;
-
     /// <summary>Textures nothing drew for this many frames are let go (sprites are not listed anywhere to check).</summary>
     private const int TextureIdleFrames = 600;
 
@@ -45,7 +39,6 @@ internal sealed unsafe class GpuResources : IDisposable
     private CubeMap? _customCube;
     private Texture2D _customCubeTex;
     private long _frame;
-    private int _warmAt;
 
     public GpuResources()
     {
@@ -100,42 +93,8 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    /// <summary>
-    /// Makes, a few renderers a frame, the GPU copies that drawing would otherwise make the frame it first
-    /// needs them: every coarse copy of each mesh and the mesh itself. Without it the first still shadow
-    /// map (the scenery drawn coarse, half a second into a match) and the view scale's first step down (every
-    /// mesh a step coarser) each built and uploaded some 40 sets of copies in one frame: a 70-110 ms frame.
-    /// </summary>
-    public void Warm(GraphicsWorld world)
-    {
-        var list = world.Renderers;
-        int n = list.Count;
-        int spent = 0;
-        for (int i = 0; i < Math.Min(WarmRenderers, n) && spent < WarmVertices; i++)
-        {
-            _warmAt = (_warmAt + 1) % n;
-            var mesh = list[_warmAt].Mesh;
-            if (mesh == null || mesh.VertexCount == 0)
-            {
-                continue;
-            }
-            if (!_meshes.Contains(mesh) && TryGpu(mesh, out _))
-            {
-                spent += mesh.VertexCount;
-            }
-            if (_lods.Prepare(mesh, out var copies))
-            {
-                spent += mesh.VertexCount * copies.Count;
-            }
-            foreach (var copy in copies)
-            {
-                if (copy != null && !_meshes.Contains(copy.Result) && TryGpu(copy.Result, out _))
-                {
-                    spent += copy.Result.VertexCount;
-                }
-            }
-        }
-    }
+    /// <summary>The finest copy a shadow map draws a caster with.</summary>
+    public const int ShadowLevel = 2;
 
     public void Sweep(GraphicsWorld world)
     {

@@ -149,7 +149,6 @@ internal sealed unsafe class Renderer : IDisposable
             _scene = scene;
             _gpu.Sweep(world);
         }
-        _gpu.Warm(world);
         _profiledFrames++;
     }
 

@@ -129,7 +129,7 @@ internal sealed unsafe class ShadowPass : IDisposable
                 continue;
             }
             // drawn once: the finest copy the moving map would ever use for it
-            if (_gpu.TryGpu(_gpu.MeshFor(r.Mesh, 2), out var gpu))
+            if (_gpu.TryGpu(_gpu.MeshFor(r.Mesh, GpuResources.ShadowLevel), out var gpu))
             {
                 DrawDepth(gpu, r.Transform.LocalToWorld);
             }
@@ -169,7 +169,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             {
                 continue;
             }
-            _batch.Add(_gpu.MeshFor(r.Mesh, Math.Min(GpuResources.Cells.Length, Math.Max(2, Renderer.LevelFor(scale) + 2))), r.Transform.LocalToWorld);
+            _batch.Add(_gpu.MeshFor(r.Mesh, Math.Min(GpuResources.Cells.Length, Math.Max(GpuResources.ShadowLevel, Renderer.LevelFor(scale) + 2))), r.Transform.LocalToWorld);
         }
         _batch.Flush();
         _counter.DrawCalls += _batch.Calls;

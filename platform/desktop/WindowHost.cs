@@ -20,7 +20,6 @@ public static class WindowHost
     {
         engine.MakeCurrent();
         // Initialization
-        MemoryRelease.AtStart();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
@@ -319,8 +318,11 @@ public static class WindowHost
             {
                 crashMs = Math.Max(crashMs, frameTimes[i] * 1000.0);
             }
+            // collections over the whole run, loading included, and the time they held the program still
+            string gcs = string.Create(CultureInfo.InvariantCulture,
+                $"gcs={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} gcpause={GC.GetTotalPauseDuration().TotalMilliseconds:0}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: {stats.Summarise().ToLine()} firstcrash={crashMs:0.00} firstcrashat={firstCrash} cpu={cpuMs:0.0} rss={me.PeakWorkingSet64 / 1048576.0:0} heap={GC.GetTotalMemory(false) / 1048576.0:0} renderer={(options.PlainRenderer ? "plain" : "game")}{(Renderer.Profiling ? " gpu=waited" : "")}"));
+                $"bench: {stats.Summarise().ToLine()} {gcs} firstcrash={crashMs:0.00} firstcrashat={firstCrash} cpu={cpuMs:0.0} rss={me.PeakWorkingSet64 / 1048576.0:0} heap={GC.GetTotalMemory(false) / 1048576.0:0} renderer={(options.PlainRenderer ? "plain" : "game")}{(Renderer.Profiling ? " gpu=waited" : "")}"));
             foreach (string line in FrameTrace.Lines(stats, BenchWarmupFrames))
             {
                 Console.WriteLine(line);

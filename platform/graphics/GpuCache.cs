@@ -16,8 +16,6 @@ public sealed class GpuCache<TSource, TGpu>
 
     public int Count => _items.Count;
 
-    public bool Contains(TSource source) => _items.ContainsKey(source);
-
     /// <summary>The copy of a source, marking it used in the given frame.</summary>
     public bool TryGet(TSource source, long frame, out TGpu gpu)
     {
@@ -159,30 +157,6 @@ public sealed class MeshLodCache
             RefreshedVertices += mesh.VertexCount;
         }
         return lod.Result;
-    }
-
-    /// <summary>
-    /// The coarse copies of a mesh, built now if they were not (without bringing them up to the source's
-    /// bends: drawing does that), or none for a mesh always drawn whole.
-    /// </summary>
-    /// <returns>Whether they had to be built.</returns>
-    public bool Prepare(Mesh mesh, out IReadOnlyList<MeshLod?> copies)
-    {
-        copies = Array.Empty<MeshLod?>();
-        if (mesh.Triangles.Length < _minTriangles * 3)
-        {
-            return false;
-        }
-        bool built = false;
-        if (!_sets.TryGetValue(mesh, out var set) || !set.Fits(mesh))
-        {
-            set = new LodSet(mesh, _cells);
-            _sets[mesh] = set;
-            Builds++;
-            built = true;
-        }
-        copies = set.Copies;
-        return built;
     }
 
     /// <summary>

@@ -132,31 +132,4 @@ public sealed class GpuCacheTests : IDisposable
         Assert.Equal(20 * 12, _released.Count);
         Assert.Equal(0, lods.Count);
     }
-
-    [Fact]
-    public void CopiesMadeAheadAreTheOnesDrawnAndABendWaitsForTheDraw()
-    {
-        var lods = new MeshLodCache(new[] { 0.05f, 0.12f, 0.35f }, 200);
-        var body = Primitives.GridBox(new Vector3(4f, 1.5f, 2f), 24);
-
-        Assert.True(lods.Prepare(body, out var copies), "the first look builds the copies");
-        Assert.False(lods.Prepare(body, out _), "the second finds them");
-        var far = copies[1]!;
-        Assert.Same(far.Result, lods.For(body, 2));
-        Assert.Equal(1, lods.Builds);
-
-        // a dent: making copies ahead must not pay for following it, only a copy that is drawn does
-        body.Vertices[0] += new Vector3(0f, 0.3f, 0f);
-        body.MarkChanged();
-        lods.ResetCounts();
-        lods.Prepare(body, out _);
-        Assert.Equal(0, lods.Refreshes);
-        lods.For(body, 2);
-        Assert.Equal(1, lods.Refreshes);
-        Assert.Equal(body.Version, far.SourceVersion);
-
-        // a small part is always drawn whole: nothing to make
-        Assert.False(lods.Prepare(Primitives.GridBox(new Vector3(0.2f, 0.2f, 0.2f), 1), out var none));
-        Assert.Empty(none);
-    }
 }
