@@ -625,7 +625,7 @@ public sealed partial class PhysicsWorld : IFixedStepHook, IDisposable
                 if (MultiThreaded || StepThreads <= 1 || Environment.ProcessorCount <= 1)
                 {
                     // one core: helpers could only take turns with this thread
-                    World.Step(dt, MultiThreaded);
+                    StepPool.StepInline(World, dt, MultiThreaded);
                 }
                 else
                 {
