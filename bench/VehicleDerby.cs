@@ -151,6 +151,8 @@ internal static class VehicleDerby
     {
         var engine = new Engine(new EngineOptions { Seed = seed, PhysicsThreads = _threads, PhysicsThreadsSpin = true });
         GameBoot.Wire(engine);
+        // a headless run: no picture, so none of the work that only a picture needs
+        engine.Service<Dentwork.Graphics.GraphicsWorld>().NothingDraws = true;
         // the concrete bowl: the figures in the README are measured there
         arena = SceneCatalog.Find("Concrete");
         if (arena == null)
