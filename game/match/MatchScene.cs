@@ -100,6 +100,12 @@ internal static class MatchScene
         start.activeCar = BuildCarCount(hud.Transform);
         start.startCountDown = BuildCountdown(canvasObj.Transform);
         BuildSpeed(hud.Transform);
+        if (Engine.Current is { } watched && BootSettingsHolder.Watching(watched))
+        {
+            var readout = hud.AddComponent<FollowedCarReadout>();
+            readout.speed = hud.GetComponentInChildren<SpeedDisplay>(includeInactive: true);
+            readout.outline = gm.showVehicleHealth;
+        }
 
         var pause = BuildPause(canvasObj.Transform, hud, spawns);
         var input = BuildControls(hud.Transform, pause.SceneObject);

@@ -13,7 +13,7 @@ namespace Dentwork.Desktop;
 /// <summary>
 /// Watching a replay in the window: the replay plays the recorded input into the engine, so these keys are
 /// read from the window itself and never reach the game. Space or P pauses, 1, 2 and 3 play at a quarter,
-/// normal and four times speed, C or Tab puts the chase camera on the next car, V lets a director cut to
+/// normal and four times speed, C or Tab puts the chase camera on the next car (the banner names it), V lets a director cut to
 /// the hardest crashes, F frees the camera (W A S D, Q and E to fly, the right mouse button to look, the
 /// wheel for the field of view; on a pad the sticks and triggers), B blurs what is out of focus (the depth under the middle of the picture;
 /// [ and ] set how much), H hides the display, K saves a photo into the data folder. Left and right
@@ -435,6 +435,16 @@ internal sealed class ReplayControls
         Raylib.DrawRectangleRounded(new Rectangle(x - 14, 88, width + 28, 68), 0.3f, 6, new Color(10, 14, 22, 200));
         Raylib.DrawTextEx(font, status, new System.Numerics.Vector2(x, 94), 18, 0, new Color(255, 196, 40, 255));
         Raylib.DrawTextEx(small, keys, new System.Numerics.Vector2(x, 115), 16, 0, new Color(222, 226, 234, 255));
+        // whose car the chase camera (and the speedometer and damage outline with it) is on, at the line's end
+        if (!FreeCamera && SceneObject.FindObjectOfType<ChaseCamera>()?.target is { } followed)
+        {
+            string on = "CAMERA ON " + followed.SceneObject.Name.ToUpperInvariant();
+            float onWidth = Raylib.MeasureTextEx(small, on, 16, 0).X;
+            if (statusSize.X + 24 + onWidth <= width)
+            {
+                Raylib.DrawTextEx(small, on, new System.Numerics.Vector2(x + width - onWidth, 96), 16, 0, new Color(222, 226, 234, 255));
+            }
+        }
         var size = new System.Numerics.Vector2(width, 0f);
         // the seek bar: the part played, and where a drag or a seek under way is heading
         _bar = new Rectangle(x, 139, size.X, 8);

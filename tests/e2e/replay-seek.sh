@@ -67,5 +67,8 @@ printf '0 key tap C\n0.1 key tap Space\n1.0 screenshot %s\n1.1 quit\n' "$out/nex
 "${win[@]}" --replay "$replay" --at 8 --input "$out/next.txt" --data-dir "$out/w" >"$out/next.log" 2>&1
 other="$("${check[@]}" "$out/own.png" diff "$out/next.png" 0 160 1280 400)"
 awk '{ exit !($11 >= 0.3) }' <<<"$other" && pass "C followed another car ($other)" || fail "C left the camera where it was ($other)"
+# the damage outline reads the car followed (the one C went to is struck in the front), not the player's
+outline="$("${check[@]}" "$out/own.png" diff "$out/next.png" 40 35 110 170)"
+awk '{ exit !($11 >= 0.05) }' <<<"$outline" && pass "the damage outline followed the car ($outline)" || fail "the damage outline stayed the player's ($outline)"
 if [ "${KEEP_SHOTS:-}" != "" ]; then mkdir -p "$KEEP_SHOTS" && cp "$out"/*.png "$KEEP_SHOTS"/; fi
 [ "$fails" -eq 0 ]

@@ -133,4 +133,50 @@ public sealed class MatchReplayTests : IDisposable
         Assert.Equal(3, seeds.Distinct().Count());
         Assert.All(files, f => Assert.Equal("Concrete", Game.Replays.Replay.Load(f).Scene));
     }
+
+    [Fact]
+    public void A_watched_replay_reads_out_the_car_the_camera_follows_and_the_players_again_when_it_comes_back()
+    {
+        var (_, path) = PlayFromTheMenu(0, "Concrete", false);
+        var replay = Game.Replays.Replay.Load(path);
+        using var engine = new Engine(new EngineOptions { Seed = replay.Seed, RethrowErrors = true });
+        GameBoot.Wire(engine);
+        var scratch = replay.ScratchStore();
+        engine.Service<BootSettingsHolder>().Settings = new BootSettings { Headless = true, ScratchStore = scratch };
+        scratch.Attach(engine);
+        var (input, _) = MatchReplay.Prepare(engine, replay, new ScriptInputSource(replay.Events, path));
+        InputSystem.For(engine).Source = input;
+        Assert.True(Scenes.Load(replay.Scene!));
+        Play(engine, 600, 0);
+
+        var chase = SceneObject.FindObjectOfType<Dentwork.Cameras.ChaseCamera>()!;
+        var speed = SceneObject.FindObjectOfType<Match.SpeedDisplay>()!;
+        var outline = SceneObject.FindObjectOfType<Damage.ShowVehicleHealth>()!;
+        var player = speed.spawner!.vp!;
+        string Mph(VehicleRoot car) => ((int)MathF.Round(car.SpeedMph)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Graphics.Color[] Sides(VehicleRoot car)
+        {
+            var h = car.GetComponent<Damage.VehicleHealth>()!;
+            var (now, full) = (h.vehicle_Health, h.vehicleHealthTotal);
+            return new[] { now.frontSide / full.frontSide, now.backSide / full.backSide, now.rightSide / full.rightSide, now.leftSide / full.leftSide, now.body / full.body }
+                .Select(f => Damage.ShowVehicleHealth.SideColor(1f - f)).ToArray();
+        }
+        Graphics.Color[] Shown() => outline!.vehicleParts.Select(p => p!.Color).ToArray();
+
+        // a struck computer car whose speed the player's does not share: a read-out of the wrong car shows
+        var other = SceneObject.FindObjectsOfType<VehicleRoot>()
+            .Where(c => c != player && !Sides(c).SequenceEqual(Sides(player)))
+            .OrderByDescending(c => MathF.Abs(c.SpeedMph - player.SpeedMph))
+            .First();
+        chase.target = other.Transform;
+        engine.Frame(1f / 60f);
+        Assert.Equal(Mph(other), speed.speed!.Value);
+        Assert.Equal(Sides(other), Shown());
+
+        chase.target = player.Transform;
+        engine.Frame(1f / 60f);
+        Assert.Equal(Mph(player), speed.speed!.Value);
+        Assert.Equal(Sides(player), Shown());
+        engine.Shutdown();
+    }
 }
