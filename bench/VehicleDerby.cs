@@ -124,6 +124,12 @@ internal static class VehicleDerby
         Console.WriteLine(string.Format(c, "derby: {0} computer cars in {4}, {1:0} s of game time ({2} frames, {3} fixed steps), physics on {5} thread(s), field fingerprint {6:x16}",
             cars, seconds, frames, engine.Clock.FixedStepCount, arena.Name, engine.Service<PhysicsWorld>().StepThreads, FieldHash.OfScene()));
         Console.WriteLine(string.Format(c, "wall time {0:0.000} s, {1:0.0} game seconds per wall second, {2:0.000} ms a frame", total, seconds / total, total * 1000.0 / frames));
+        if (physicsTimer != null)
+        {
+            // Jitter's own clock on the stages of its step: where the physics share goes, and what threads change
+            var stages = Enum.GetValues<Jitter2.World.Timings>().Where(s => (int)s < physicsTimer.Stages.Length && physicsTimer.Stages[(int)s] / frames >= 0.0005);
+            Console.WriteLine("Jitter's stages, ms a frame: " + string.Join(", ", stages.Select(s => string.Format(c, "{0} {1:0.000}", s, physicsTimer.Stages[(int)s] / frames))));
+        }
         Console.WriteLine(string.Format(c, "physics {0:0.0}%, vehicles {1:0.0}%, rest {2:0.0}%", 100 * physics / total, 100 * vehicles / total, 100 * rest / total));
         Console.WriteLine(string.Format(c, "car-to-car collisions {0}, allocated {1:0.0} KB ({3:0.0} KB of it in the cars' code), gen-0 collections {2}", engine.Service<VehicleCollisionCounter>().Count, alloc / 1024.0, GC.CollectionCount(0) - gc0, VehicleProfiler.Bytes / 1024.0));
         int upright = 0;
@@ -151,6 +157,8 @@ internal static class VehicleDerby
     {
         var engine = new Engine(new EngineOptions { Seed = seed, PhysicsThreads = _threads, PhysicsThreadsSpin = true });
         GameBoot.Wire(engine);
+        // a headless run: no picture, so none of the work that only a picture needs
+        engine.Service<Dentwork.Graphics.GraphicsWorld>().NothingDraws = true;
         // the concrete bowl: the figures in the README are measured there
         arena = SceneCatalog.Find("Concrete");
         if (arena == null)
@@ -530,11 +538,19 @@ internal static class VehicleDerby
 
         public double Seconds => _ticks / (double)Stopwatch.Frequency;
 
+        /// <summary>Milliseconds summed over the steps, by Jitter's own stage (its <c>DebugTimings</c>).</summary>
+        public readonly double[] Stages = new double[(int)Jitter2.World.Timings.Last];
+
         public void FixedStep(float dt)
         {
             long t0 = Stopwatch.GetTimestamp();
             inner.FixedStep(dt);
             _ticks += Stopwatch.GetTimestamp() - t0;
+            var t = PhysicsWorld.Current.World.DebugTimings;
+            for (int i = 0; i < t.Length && i < Stages.Length; i++)
+            {
+                Stages[i] += t[i];
+            }
         }
     }
 }

@@ -255,7 +255,7 @@ public partial class VehicleDamage
             WriteVertices(mesh, meshVertices[i].verts);
             if (calculateNormals)
             {
-                mesh.RecalculateNormals();
+                mesh.RecalculateNormalsLater();
             }
             mesh.RecalculateBounds();
         }

@@ -28,7 +28,7 @@ public partial class VehicleDamage
             meshVertices[i].Restore();
             var mesh = tempMeshes[i];
             WriteVertices(mesh, meshVertices[i].verts);
-            mesh.RecalculateNormals();
+            mesh.RecalculateNormalsLater();
             mesh.RecalculateBounds();
         }
         ForgetDrawnReach();

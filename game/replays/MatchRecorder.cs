@@ -36,6 +36,11 @@ public sealed class MatchRecorder : IInputSource, IDisposable
         start.Started += Open;
         start.Ended += () => Close();
         engine.Service<ReplayRequests>().Recorder = this;
+        // an interstitial holds the match's time and takes the clicks that close it: a replay, which has no
+        // advertising of its own, puts one up at the same frames (a stand-in card) so the match plays on alike
+        var ads = Dentwork.Services.AdClient.For(engine);
+        ads.FullScreenOpened += ad => NoteAd(ad, open: true);
+        ads.FullScreenClosed += ad => NoteAd(ad, open: false);
         if (start.Current is { } running && engine.Clock.FrameCount == running.Clock.FrameCount)
         {
             // the first scene loaded before the devices were there: nothing of it has run yet
@@ -65,6 +70,18 @@ public sealed class MatchRecorder : IInputSource, IDisposable
         }
     }
 
+    private bool _adUp;
+
+    private void NoteAd(Dentwork.Services.Ad ad, bool open)
+    {
+        if (_recorder == null || _match == null || ad is not Dentwork.Services.InterstitialAd || open == _adUp)
+        {
+            return;
+        }
+        _adUp = open;
+        _recorder.Note(Replay.AdLine(open, _engine.Clock.FrameCount - _match.Clock.FrameCount));
+    }
+
     private void Open(MatchStartInfo match)
     {
         Close();
@@ -74,6 +91,7 @@ public sealed class MatchRecorder : IInputSource, IDisposable
             _recorder = InputRecorder.Create(null, path, Replay.MatchHeader(match));
             _path = path;
             _match = match;
+            _adUp = false;
             _scales.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

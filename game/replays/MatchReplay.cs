@@ -17,6 +17,10 @@ public static class MatchReplay
             return (script, FrameTimes(replay, script));
         }
         engine.RestoreClock(clock);
+        if (replay.Ads.Count > 0)
+        {
+            RecordedAds.For(engine).Play(engine, replay.Ads, clock.FrameCount);
+        }
         return (new ShiftedInput(script, clock.UnscaledTime), FrameTimes(replay, script));
     }
 

@@ -56,6 +56,16 @@ public sealed class Replay
 
     public bool IsMatch => Clock != null;
 
+    /// <summary>
+    /// The interstitials the match showed, as frames of the match (from the frame its scene woke) where
+    /// each came onto the screen and left it (-1: still up when the recording ended).
+    /// </summary>
+    public List<(int Open, int Close)> Ads { get; init; } = new();
+
+    /// <summary>The header line that says an interstitial came onto the screen at a frame of the match (or left it).</summary>
+    public static string AdLine(bool open, int frame) =>
+        string.Create(CultureInfo.InvariantCulture, $"#! ad {(open ? "open" : "close")} {frame}");
+
     /// <summary>Recorded by a build in which every match takes its own seed as it starts (a whole run's "#! matchseeds 1").</summary>
     public bool SeedsEachMatch { get; init; }
 
@@ -113,6 +123,7 @@ public sealed class Replay
         double length = 0;
         ClockState? clock = null;
         var prefs = new List<(string, char, string)>();
+        var ads = new List<(int Open, int Close)>();
         int number = 0;
         foreach (var raw in File.ReadLines(path))
         {
@@ -181,6 +192,27 @@ public sealed class Replay
                 case "sim":
                     sim = w.Length == 2 ? w[1] : Fail("write sim HASH");
                     break;
+                case "ad":
+                {
+                    if (w.Length != 3 || w[1] is not ("open" or "close") || !int.TryParse(w[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int at) || at < 0)
+                    {
+                        Fail("write ad open|close FRAME");
+                    }
+                    bool open = w[1] == "open";
+                    if (open == (ads.Count > 0 && ads[^1].Close < 0))
+                    {
+                        Fail(open ? "an ad opens while another is up" : "an ad closes that never opened");
+                    }
+                    if (open)
+                    {
+                        ads.Add((at, -1));
+                    }
+                    else
+                    {
+                        ads[^1] = (ads[^1].Open, at);
+                    }
+                    break;
+                }
                 case "pref":
                     if (w.Length != 4 || w[1] is not ("i" or "f" or "s"))
                     {
@@ -201,7 +233,7 @@ public sealed class Replay
         {
             throw new InputScriptException($"{path}: a match replay names its scene and its clock (\"#! scene\", \"#! clock\")");
         }
-        return new Replay { SeedsEachMatch = matchSeeds || format == MatchFormat, Format = format, Clock = clock, Place = place, Length = length, Seed = seed, Scene = scene, Autopilot = autopilot, Build = build ?? "", SimulationHash = sim ?? "", Recorded = recorded ?? "", Frames = frames, Prefs = prefs, Events = events, Path = path };
+        return new Replay { SeedsEachMatch = matchSeeds || format == MatchFormat, Format = format, Clock = clock, Place = place, Length = length, Seed = seed, Scene = scene, Autopilot = autopilot, Build = build ?? "", SimulationHash = sim ?? "", Recorded = recorded ?? "", Frames = frames, Prefs = prefs, Events = events, Ads = ads, Path = path };
     }
 
     /// <summary>Ends a finished recording with its length, the player's place and the simulation's fingerprint.</summary>

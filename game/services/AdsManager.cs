@@ -67,8 +67,21 @@ public class AdsManager : Component
 
     public void DestroyBanner() => admobscript?.DestroyBanner();
 
-    /// <summary>The caller's side of the contract: ask only when a facade is registered.</summary>
-    public static void TryShowInterstitial() => AdsM?.ShowInterstitial();
+    /// <summary>
+    /// The caller's side of the contract: ask only when a facade is registered. A replay has none; there
+    /// the match's own interstitials come up again where they came up (<see cref="Replays.RecordedAds"/>).
+    /// </summary>
+    public static void TryShowInterstitial()
+    {
+        if (AdsM is { } ads)
+        {
+            ads.ShowInterstitial();
+        }
+        else if (Engine.Current?.TryService<Replays.RecordedAds>() is { } recorded)
+        {
+            recorded.Ask();
+        }
+    }
 }
 
 /// <summary>Who pays a rewarded video: the main menu's call-backs.</summary>

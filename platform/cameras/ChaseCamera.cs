@@ -66,6 +66,11 @@ public sealed class ChaseCamera : Component
 
     protected internal override void LateUpdate()
     {
+        // the arm's ray casts are for the picture alone: with nothing drawing there is no picture
+        if (Engine.TryService<Graphics.GraphicsWorld>() is { NothingDraws: true })
+        {
+            return;
+        }
         if (target == null || target.SceneObject.IsDestroyed || (_settings != null && !_settings.Enabled))
         {
             FindTarget();

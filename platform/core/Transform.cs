@@ -333,9 +333,11 @@ public sealed class Transform
     {
         Version++;
         _worldDirty = true;
-        foreach (var c in _children)
+        // every step moves each car's whole tree: an index loop, not an enumerator, down the children
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
         {
-            c.MarkDirty();
+            children[i].MarkDirty();
         }
     }
 

@@ -31,6 +31,13 @@ public sealed class GraphicsWorld
     public bool HasWindow { get; set; }
 
     /// <summary>
+    /// Set by a host that never draws (the headless run, a benchmark): what only a picture needs is then
+    /// skipped. The chase camera stays where it is and particles only age and die, so their counts stay
+    /// right but not their places. Nothing the simulation reads may depend on this.
+    /// </summary>
+    public bool NothingDraws { get; set; }
+
+    /// <summary>
     /// The largest picture side the renderer can draw into (the window host reads the GPU's own limit);
     /// bigger screenshots are cut down to it.
     /// </summary>

@@ -26,7 +26,32 @@ public sealed class Mesh
         }
     }
 
-    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    /// <summary>
+    /// One normal a vertex. After <see cref="RecalculateNormalsLater"/> they are worked out on the next read
+    /// (the renderer's upload, a level of detail), so a run that draws nothing never pays for them.
+    /// </summary>
+    public Vector3[] Normals
+    {
+        get
+        {
+            if (_normalsStale)
+            {
+                RecalculateNormals();
+            }
+            return _normals;
+        }
+        set
+        {
+            _normals = value;
+            _normalsStale = false;
+        }
+    }
+
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private bool _normalsStale;
+
+    /// <summary>True while the normals wait for <see cref="RecalculateNormalsLater"/>'s next read.</summary>
+    public bool NormalsStale => _normalsStale;
 
     public Vector2[] Uvs { get; set; } = Array.Empty<Vector2>();
 
@@ -52,10 +77,16 @@ public sealed class Mesh
 
     public void RecalculateBounds() => Bounds = Bounds.Around(_vertices);
 
+    /// <summary>
+    /// The vertices moved: the normals follow when next read. A dent costs a few microseconds a mesh to
+    /// re-normal, and a headless match (the simulation alone, a replay being checked) never draws them.
+    /// </summary>
+    public void RecalculateNormalsLater() => _normalsStale = true;
+
     /// <summary>Area-weighted vertex normals from the triangles.</summary>
     public void RecalculateNormals()
     {
-        var n = Normals.Length == _vertices.Length ? Normals : new Vector3[_vertices.Length];
+        var n = _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
         Array.Clear(n);
         var t = Triangles;
         for (int i = 0; i + 2 < t.Length; i += 3)

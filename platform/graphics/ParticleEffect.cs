@@ -185,6 +185,21 @@ public sealed class ParticleEffect : Component
                 IsPlaying = false;
             }
         }
+        if (_world is { NothingDraws: true })
+        {
+            // nobody looks: the particles only age and die, so the counts (and what is still alive) stay true
+            for (int i = 0; i < _count; i++)
+            {
+                ref var p = ref _particles[i];
+                p.Age += dt;
+                if (p.Age >= p.Life)
+                {
+                    _particles[i] = _particles[--_count];
+                    i--;
+                }
+            }
+            return;
+        }
         float drag = MathF.Max(0f, 1f - Drag * dt);
         var gravity = new Vector3(0f, -Gravity * dt, 0f);
         for (int i = 0; i < _count; i++)

@@ -66,6 +66,25 @@ public sealed class InputRecorder : IInputSource, IDisposable
         }
     }
 
+    /// <summary>Writes a line of its own among the events (a "#! " note for whoever reads the file as more than a script).</summary>
+    public void Note(string line)
+    {
+        if (_failed || _disposed)
+        {
+            return;
+        }
+        try
+        {
+            _out.WriteLine(line.StartsWith('#') ? line : "# " + line);
+            _out.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            _failed = true;
+            Log.Error($"input: the recording stopped: {e.Message}");
+        }
+    }
+
     private float _frameTime = -1f;
 
     private void Write(InputState s, double time)

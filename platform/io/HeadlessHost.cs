@@ -16,6 +16,7 @@ public static class HeadlessHost
         Func<double, float?>? frameTimeAt = null)
     {
         output ??= Console.Out;
+        engine.Service<Graphics.GraphicsWorld>().NothingDraws = true;
         var loader = SceneLoader.For(engine);
         loader.Loaded += scene => output.WriteLine($"scene loaded: {scene.BuildIndex} {scene.Name}");
         loader.Load(first, first.Name);

@@ -162,9 +162,24 @@ internal sealed class ColliderShape : TransformedShape
         : base(shape, translation, transform)
     {
         Owner = owner;
+        // the shape's box in its body's frame, once: the pair test turns it with the body every step. Its
+        // middle is kept from the shape's offset, which moves when the body's centre of mass does
+        CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+        _boxFromOffset = ((box.Min + box.Max) * 0.5f - translation).V();
+        BoxHalf = ((box.Max - box.Min) * 0.5f).V();
+        HasBox = float.IsFinite(BoxHalf.X + BoxHalf.Y + BoxHalf.Z + _boxFromOffset.X + _boxFromOffset.Y + _boxFromOffset.Z);
     }
 
+    private readonly Vector3 _boxFromOffset;
+
     public Collider Owner { get; }
+
+    /// <summary>The middle and half sizes of the shape's box in its body's frame (see <see cref="PairCull"/>).</summary>
+    public Vector3 BoxCenter => Translation.V() + _boxFromOffset;
+
+    public Vector3 BoxHalf { get; }
+
+    public bool HasBox { get; }
 
     /// <summary>
     /// A box answers rays exactly, by its faces' slabs: the general ray cast walks the support map, and

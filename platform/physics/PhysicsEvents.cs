@@ -152,6 +152,11 @@ public sealed partial class PhysicsWorld
                     {
                         continue;
                     }
+                    // the turned boxes first: most candidates near a blast are nowhere near touching it
+                    if (shape is ColliderShape { HasBox: true } sa && otherShape is ColliderShape { HasBox: true } sb && PairCull.Apart(sa, sb))
+                    {
+                        continue;
+                    }
                     if (!Overlaps(shape, otherShape))
                     {
                         continue;

@@ -198,7 +198,12 @@ public sealed partial class PhysicsWorld : IFixedStepHook, IDisposable
         {
             var a = OwnerOf(proxyA);
             var b = OwnerOf(proxyB);
-            return a == null || b == null || owner.ShouldCollide(a, b);
+            if (a != null && b != null && !owner.ShouldCollide(a, b))
+            {
+                return false;
+            }
+            // most pairs handed over do not touch: a cheap proof of that spares Jitter's own test
+            return proxyA is not ColliderShape { HasBox: true } sa || proxyB is not ColliderShape { HasBox: true } sb || !PairCull.Apart(sa, sb);
         }
     }
 
@@ -625,7 +630,7 @@ public sealed partial class PhysicsWorld : IFixedStepHook, IDisposable
                 if (MultiThreaded || StepThreads <= 1 || Environment.ProcessorCount <= 1)
                 {
                     // one core: helpers could only take turns with this thread
-                    World.Step(dt, MultiThreaded);
+                    StepPool.StepInline(World, dt, MultiThreaded);
                 }
                 else
                 {

@@ -17,6 +17,19 @@ internal static class StepPool
     /// between steps (no wake-up to wait for: a step's phases are a few microseconds each, and waking a
     /// sleeping helper for each cost more than it saved); else they sleep when idle.
     /// </summary>
+    /// <summary>
+    /// One step on the calling thread alone. It takes its turn at the gate too: an inline step beside a
+    /// world stepping on the pool now and then left the pooled one waiting for ever (two engines side by
+    /// side, as the tests run them); uncontended, the turn costs a few nanoseconds a step.
+    /// </summary>
+    public static void StepInline(World world, float dt, bool multiThread)
+    {
+        lock (Gate)
+        {
+            world.Step(dt, multiThread);
+        }
+    }
+
     public static void Step(World world, float dt, int threads, bool spin)
     {
         lock (Gate)

@@ -355,6 +355,30 @@ public sealed class AdClient
 
     public RewardedAd CreateRewarded(string unitId) => Add(new RewardedAd(this, unitId));
 
+    /// <summary>A full-screen advertisement came onto the screen (raised at once, on the main thread).</summary>
+    public event Action<Ad>? FullScreenOpened;
+
+    /// <summary>The full-screen advertisement left the screen, closed or hidden (raised at once).</summary>
+    public event Action<Ad>? FullScreenClosed;
+
+    internal void OpenedFullScreen(Ad ad) => FullScreenOpened?.Invoke(ad);
+
+    internal void ClosedFullScreen(Ad ad) => FullScreenClosed?.Invoke(ad);
+
+    /// <summary>
+    /// Puts our own house card on the screen as an interstitial at once, without loading anything and
+    /// with no link to follow: a replay shows it where the match it replays had one, so the time the ad
+    /// held and the clicks that closed it fall as they fell. False if another ad is on the screen.
+    /// </summary>
+    public bool ShowStandIn()
+    {
+        var ad = CreateInterstitial("replay");
+        ad.Card = AdOverlay.HouseCard(0);
+        ad.State = AdState.Loaded;
+        ad.Show();
+        return ad.State == AdState.Showing;
+    }
+
     /// <summary>The advertisement on the screen, if any (for scripts and tests).</summary>
     public Ad? Showing => _overlay?.FullScreen;
 

@@ -61,6 +61,7 @@ internal sealed class AdOverlay
         _rewardLeft = rewardSeconds;
         BuildFullScreen(ad, rewardSeconds > 0f);
         HoldTime();
+        _client.OpenedFullScreen(ad);
         return true;
     }
 
@@ -214,11 +215,16 @@ internal sealed class AdOverlay
     private void DropFullScreen()
     {
         ReleaseTime();
+        var ad = FullScreen;
         FullScreen = null;
         _countdown = null;
         _close = null;
         SceneObject.Destroy(_full);
         _full = null;
+        if (ad != null)
+        {
+            _client.ClosedFullScreen(ad);
+        }
     }
 
     private void HideBanner()

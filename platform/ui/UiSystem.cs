@@ -163,6 +163,12 @@ public sealed class UiSystem
         var input = InputSystem.For(_engine);
         var now = input.State;
         var before = input.Previous;
+        if (_pressed == null && _dragging == null && !AnyButton(now) && !AnyButton(before) && _engine.TryService<GraphicsWorld>() is { NothingDraws: true })
+        {
+            // nothing is drawn: hovering is only a look, so the widget under the pointer is looked up only
+            // when a button acts (a press here, whatever has happened since, looks afresh)
+            return;
+        }
         var pos = now.Pointer;
         var over = Raycast(pos);
         PointerOverWidget = over != null;
@@ -227,6 +233,8 @@ public sealed class UiSystem
             }
         }
     }
+
+    private static bool AnyButton(InputState s) => s.MouseButtons[0] || s.MouseButtons[1] || s.MouseButtons[2];
 
     private static bool IsAtOrBelow(SceneObject? o, SceneObject ancestor)
     {

@@ -99,7 +99,26 @@ grep -q 'scene loaded: 1 Main Menu' "$out/menu.log" && grep -q 'HandleRewardedAd
   && check ok "the main menu's offer played a video to its reward" || check no "the main menu's offer played a video to its reward"
 grep -q '"event":"Native"' "$data/analytics-events.jsonl" && grep -q '"kind":"impression"' "$data/attribution.jsonl" \
   && check ok "the main menu's promotion slot showed a card and reported it" || check no "the main menu's promotion slot showed a card and reported it"
-grep -qE 'Exception|crash' "$out"/*.log && check no "no exception in any log" || check ok "no exception in any log"
+# 4. an interstitial in a match (the repair key asks for one): it holds the match's time until its close
+# button is clicked, and the match's replay, which has no ads, puts a card up at the same frames and
+# ends as the match did
+cat >"$out/match.txt" <<'IN'
+9.0 key tap R
+10.0 screenshot SHOTS/match-ad.png
+11.0 pointer click 1200 80
+15.0 quit
+IN
+sed -i "s|SHOTS|$shots|" "$out/match.txt"
+run_app "$out/match.log" --scene Concrete --cars 2 --seed 5 --input "$out/match.txt" || check no "the match launch ran"
+grep -q 'HandleInterstitialOpened event received' "$out/match.log" && check ok "the repair key showed an interstitial in the match" || check no "the repair key showed an interstitial in the match"
+kept="$(ls -t "$data/replays/"*.replay 2>/dev/null | head -n 1)"
+grep -q '^#! ad open' "$kept" && grep -q '^#! ad close' "$kept" && check ok "the match's replay says when the ad was up ($(grep '^#! ad' "$kept" | tr '\n' ' '))" || check no "the match's replay holds no ad lines"
+fields() { grep '^summary:' | tail -n 1 | grep -oE '(driven|player|field)=[^ ]*' | tr '\n' ' '; }
+played="$(fields <"$out/match.log")"
+replayed="$(dotnet "$app" --headless --replay "$kept" --data-dir "$out/replayed" 2>&1 | fields)"
+[ -n "$played" ] && [ "$played" = "$replayed" ] && check ok "the match's replay with its ad ends as the match did: $played" || check no "the replay with an ad ended elsewhere: \"$replayed\" against \"$played\""
+# (a match's summary counts its "crashes=")
+grep -hvE '^summary:' "$out"/*.log | grep -qE 'Exception|crash' && check no "no exception in any log" || check ok "no exception in any log"
 if [ "$fails" -gt 0 ]; then
   exit 1
 fi

@@ -185,6 +185,8 @@ public sealed class DamageDrawnDentTests : IDisposable
 
         Assert.Equal(VehicleDamage.Idle, damage.damageCompleteState);
         Assert.Equal(damage.meshVertices[door].verts, mesh.Vertices);
+        // nothing has drawn the car yet, so nothing has paid for its normals; the first read works them out
+        Assert.True(mesh.NormalsStale, "The headless upload should leave the door's normals to its first draw.");
         float turned = 0f;
         for (int v = 0; v < before.Length; v++)
         {

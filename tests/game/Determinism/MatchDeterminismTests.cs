@@ -20,10 +20,11 @@ public sealed class MatchDeterminismTests
     private const float Frame = 1f / 60f;
 
     /// <summary>One fingerprint of every car's place per second of a 12-car autopilot match.</summary>
-    private static List<string> Run(int quality, int physicsThreads = 1)
+    private static List<string> Run(int quality, int physicsThreads = 1, bool nothingDraws = false)
     {
         using var engine = new Engine(new EngineOptions { Seed = Seed, RethrowErrors = true, PhysicsThreads = physicsThreads });
         GameBoot.Wire(engine);
+        engine.Service<GraphicsWorld>().NothingDraws = nothingDraws;
         engine.Service<BootSettingsHolder>().Settings = new BootSettings { Headless = true, Autopilot = true, Cars = Opponents };
         engine.Service<DriveOptions>().Autopilot = true;
         Quality.Level = quality;
@@ -61,6 +62,18 @@ public sealed class MatchDeterminismTests
         int first = Enumerable.Range(0, Math.Min(reference.Count, threaded.Count)).FirstOrDefault(i => reference[i] != threaded[i], -1);
         Assert.True(first < 0 && reference.Count == threaded.Count,
             first < 0 ? "the threaded match has another length" : $"on {threads} threads second {first + 1} was \"{threaded[first]}\", inline \"{reference[first]}\"");
+    }
+
+    [Fact]
+    public void A_match_that_nothing_draws_is_the_match_a_window_would_show()
+    {
+        // a headless run leaves out the chase camera, the particles' flight and the normals: none may move a car,
+        // or a replay checked headless would not be the match the player watched
+        var unseen = Run(quality: 2, nothingDraws: true);
+        var reference = Reference();
+        int first = Enumerable.Range(0, Math.Min(reference.Count, unseen.Count)).FirstOrDefault(i => reference[i] != unseen[i], -1);
+        Assert.True(first < 0 && reference.Count == unseen.Count,
+            first < 0 ? "the unseen match has another length" : $"with nothing drawing second {first + 1} was \"{unseen[first]}\", drawn \"{reference[first]}\"");
     }
 
     private static string ReferencePath([CallerFilePath] string here = "") =>

@@ -179,4 +179,40 @@ public sealed class MatchReplayTests : IDisposable
         Assert.Equal(Sides(player), Shown());
         engine.Shutdown();
     }
+
+    // the game's ads facade as the window has it, with its interstitial always ready
+    private sealed class ReadyAds : Game.Services.AdsManager
+    {
+        public override void ShowInterstitial()
+        {
+            var client = Dentwork.Services.AdClient.For(Engine);
+            client.PauseAppWhileFullScreen = true;
+            client.ShowStandIn();
+        }
+    }
+
+    [Fact]
+    public void An_interstitial_that_held_the_match_holds_its_replay_alike_and_the_recorded_click_closes_it()
+    {
+        List<string> match;
+        string path;
+        using (var engine = NewEngine(seed: 3))
+        {
+            Prefs.SetInt("TotalVehicles", Opponents);
+            new SceneObject("Ads").AddComponent<ReadyAds>();
+            // the repair at 10 s asks for an interstitial; its close button is clicked 2 s later
+            var recorder = new MatchRecorder(engine, ScriptInputSource.Parse(Driving + "12 pointer click 1200 80\n"), _dir, () => "test-sim");
+            InputSystem.For(engine).Source = recorder;
+            Assert.True(Scenes.Load("Concrete"));
+            match = Play(engine, 720, 0);
+            Assert.Null(Dentwork.Services.AdClient.For(engine).Showing);
+            path = recorder.Seal()!;
+            engine.Shutdown();
+        }
+        var replay = Game.Replays.Replay.Load(path);
+        var (open, close) = Assert.Single(replay.Ads);
+        Assert.InRange(close - open, 90, 130);
+
+        Assert.Equal(match, Replay(path, 0));
+    }
 }

@@ -137,6 +137,37 @@ public sealed class ModelTests : IDisposable
     }
 
     [Fact]
+    public void ParticlesThatNothingDrawsLiveAndDieFrameForFrameAsDrawnOnes()
+    {
+        // a smoke stream: it keeps emitting, so births, the cap and deaths all show in the count
+        static List<int> Counts(bool nothingDraws)
+        {
+            using var engine = new Engine(new EngineOptions { RethrowErrors = true, Seed = 3 });
+            engine.MakeCurrent();
+            engine.Service<GraphicsWorld>().NothingDraws = nothingDraws;
+            var fx = new SceneObject("smoke").AddComponent<ParticleEffect>();
+            fx.Preset = ParticlePreset.Smoke;
+            fx.Rate = 90f;
+            fx.MaxParticles = 60;
+            fx.Duration = 1.5f;
+            fx.Play();
+            var counts = new List<int>();
+            for (int i = 0; i < 240; i++)
+            {
+                engine.Frame(1f / 60f);
+                counts.Add(fx.ParticleCount);
+            }
+            return counts;
+        }
+
+        var drawn = Counts(nothingDraws: false);
+        Assert.Contains(60, drawn);
+        Assert.Equal(0, drawn[^1]);
+        Assert.Equal(drawn, Counts(nothingDraws: true));
+        _engine.MakeCurrent();
+    }
+
+    [Fact]
     public void KeysButtonsAndAxesReadFromAnInjectedSource()
     {
         var src = new ManualInputSource();

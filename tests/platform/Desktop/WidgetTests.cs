@@ -62,11 +62,14 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1280, 720, 1146f, 664f)]
-    [InlineData(1920, 1080, 1719f, 996f)]
-    public void AClickInsideAButtonAtEitherSizeRunsItsHandlers(int w, int h, float x, float y)
+    [InlineData(1280, 720, 1146f, 664f, false)]
+    [InlineData(1920, 1080, 1719f, 996f, false)]
+    // a headless run looks the pointer up only when a button acts: the clicks must arrive all the same
+    [InlineData(1280, 720, 1146f, 664f, true)]
+    public void AClickInsideAButtonAtEitherSizeRunsItsHandlers(int w, int h, float x, float y, bool nothingDraws)
     {
         Resize(w, h);
+        _engine.Service<GraphicsWorld>().NothingDraws = nothingDraws;
         var img = Make<Image>("Button", _canvas.Transform, new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(220f, 64f));
         var button = img.SceneObject.AddComponent<Button>();
         int clicks = 0;
