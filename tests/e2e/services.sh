@@ -118,6 +118,16 @@ played="$(fields <"$out/match.log")"
 replayed="$(dotnet "$app" --headless --replay "$kept" --data-dir "$out/replayed" 2>&1 | fields)"
 [ -n "$played" ] && [ "$played" = "$replayed" ] && check ok "the match's replay with its ad ends as the match did: $played" || check no "the replay with an ad ended elsewhere: \"$replayed\" against \"$played\""
 # (a match's summary counts its "crashes=")
+# the same replay in the window: our own card is up over the match 9.4 s in (its striped picture), gone at 11.5 s
+cat >"$out/viewer.txt" <<IN
+9.4 screenshot $shots/replay-ad.png
+11.5 screenshot $shots/replay-after-ad.png
+11.7 quit
+IN
+run_app "$out/viewer.log" --replay "$kept" --input "$out/viewer.txt" || check no "the replay's window launch ran"
+stripes() { dotnet "tests/shotcheck/bin/$config/net10.0/Dentwork.ShotCheck.dll" "$1" 360 180 560 270 near d9521f | sed -n 's/.* near \([0-9.]*\).*/\1/p'; }
+up="$(stripes "$shots/replay-ad.png")"; gone="$(stripes "$shots/replay-after-ad.png")"
+awk -v u="${up:-0}" -v g="${gone:-1}" 'BEGIN { exit !(u >= 0.2 && g < 0.05) }' && check ok "the replay in the window shows its card while the match's ad was up and not after ($up, then $gone)" || check no "the replay's card in the window: \"$up\" while up, \"$gone\" after"
 grep -hvE '^summary:' "$out"/*.log | grep -qE 'Exception|crash' && check no "no exception in any log" || check ok "no exception in any log"
 if [ "$fails" -gt 0 ]; then
   exit 1
