@@ -138,6 +138,16 @@ public class VehicleHealth : Component
         report.Record(new HitRecord((float)Core.Time.Now, by, names[side], lost[side] > 0f ? lost[side] : lost[4]));
     }
 
+    /// <summary>The share one segment of the outline has lost (0 front, 1 back, 2 right, 3 left, 4 body): 0 intact, 1 gone.</summary>
+    public float Lost(int segment) => segment switch
+    {
+        0 => 1f - vehicle_Health.frontSide / vehicleHealthTotal.frontSide,
+        1 => 1f - vehicle_Health.backSide / vehicleHealthTotal.backSide,
+        2 => 1f - vehicle_Health.rightSide / vehicleHealthTotal.rightSide,
+        3 => 1f - vehicle_Health.leftSide / vehicleHealthTotal.leftSide,
+        _ => 1f - vehicle_Health.body / vehicleHealthTotal.body,
+    };
+
     private float DamageAmount(float force) => force / ((vDamage?.strength ?? 0f) * 1000f);
 
     private float LengthLimit => (bounds.Center.Z + bounds.Extents.Z) / 70f;
@@ -152,23 +162,23 @@ public class VehicleHealth : Component
             CalculateHitPoints();
             vehicle_Health.frontSide = Math.Clamp(vehicle_Health.frontSide - d, 0f, 50f);
             vehicle_Health.body -= d;
-            display?.ShowHealth(0, 1f - vehicle_Health.frontSide / vehicleHealthTotal.frontSide);
-            display?.ShowHealth(4, 1f - vehicle_Health.body / vehicleHealthTotal.body);
+            display?.ShowHealth(0, Lost(0));
+            display?.ShowHealth(4, Lost(4));
         }
         else if (MathF.Abs(pos.Z) > limit)
         {
             vehicle_Health.backSide -= d;
-            display?.ShowHealth(1, 1f - vehicle_Health.backSide / vehicleHealthTotal.backSide);
+            display?.ShowHealth(1, Lost(1));
         }
         if (pos.X > 0f)
         {
             vehicle_Health.rightSide -= d;
-            display?.ShowHealth(2, 1f - vehicle_Health.rightSide / vehicleHealthTotal.rightSide);
+            display?.ShowHealth(2, Lost(2));
         }
         else
         {
             vehicle_Health.leftSide -= d;
-            display?.ShowHealth(3, 1f - vehicle_Health.leftSide / vehicleHealthTotal.leftSide);
+            display?.ShowHealth(3, Lost(3));
         }
         currentHealth = vehicle_Health.Sum;
         DestoryVehicle();

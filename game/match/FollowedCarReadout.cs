@@ -50,7 +50,7 @@ public class FollowedCarReadout : Component
             }
             if (speed.gear != null)
             {
-                speed.gear.Value = car.transmission?.GearName ?? (car.reversing ? "R" : "D");
+                speed.gear.Value = car.GearName;
             }
             if (speed.boost != null)
             {
@@ -59,13 +59,10 @@ public class FollowedCarReadout : Component
         }
         if (outline != null && car.GetComponent<VehicleHealth>() is { } health)
         {
-            var now = health.vehicle_Health;
-            var full = health.vehicleHealthTotal;
-            outline.ShowHealth(0, 1f - now.frontSide / full.frontSide);
-            outline.ShowHealth(1, 1f - now.backSide / full.backSide);
-            outline.ShowHealth(2, 1f - now.rightSide / full.rightSide);
-            outline.ShowHealth(3, 1f - now.leftSide / full.leftSide);
-            outline.ShowHealth(4, 1f - now.body / full.body);
+            for (int i = 0; i < ShowVehicleHealth.Segments; i++)
+            {
+                outline.ShowHealth(i, health.Lost(i));
+            }
         }
     }
 }

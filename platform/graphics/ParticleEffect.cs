@@ -185,21 +185,8 @@ public sealed class ParticleEffect : Component
                 IsPlaying = false;
             }
         }
-        if (_world is { NothingDraws: true })
-        {
-            // nobody looks: the particles only age and die, so the counts (and what is still alive) stay true
-            for (int i = 0; i < _count; i++)
-            {
-                ref var p = ref _particles[i];
-                p.Age += dt;
-                if (p.Age >= p.Life)
-                {
-                    _particles[i] = _particles[--_count];
-                    i--;
-                }
-            }
-            return;
-        }
+        // nobody looks: the particles only age and die, so the counts (and what is still alive) stay true
+        bool flies = _world is not { NothingDraws: true };
         float drag = MathF.Max(0f, 1f - Drag * dt);
         var gravity = new Vector3(0f, -Gravity * dt, 0f);
         for (int i = 0; i < _count; i++)
@@ -211,6 +198,10 @@ public sealed class ParticleEffect : Component
                 // swap-remove: order does not matter for sprites
                 _particles[i] = _particles[--_count];
                 i--;
+                continue;
+            }
+            if (!flies)
+            {
                 continue;
             }
             p.Velocity = p.Velocity * drag + gravity;

@@ -181,6 +181,9 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
     /// <summary>Speed in miles per hour, as the display shows it.</summary>
     public float SpeedMph => speed * 2.23694f;
 
+    /// <summary>What the speedometer's gear box shows: the gearbox's gear, or R and D without one.</summary>
+    public string GearName => transmission?.GearName ?? (reversing ? "R" : "D");
+
     public void SetInputs(float accelInput, float brakeInput, float steerInput, float ebrakeInput, bool boostInput)
     {
         accel = MathX.Clamp01(accelInput);

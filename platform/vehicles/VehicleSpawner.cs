@@ -132,9 +132,9 @@ public sealed class VehicleSpawner : Component
             currentSpeed = 0f;
             return;
         }
-        currentSpeed = vp.speed * 2.23694f;
+        currentSpeed = vp.SpeedMph;
         speedText = ((int)MathF.Round(currentSpeed)).ToString(CultureInfo.InvariantCulture);
-        gearText = vp.transmission?.GearName ?? (vp.reversing ? "R" : "D");
+        gearText = vp.GearName;
         engineMeter = vp.motor?.RevFraction ?? 0f;
         boostMeter = vp.boostLevel;
     }
