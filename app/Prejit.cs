@@ -8,7 +8,8 @@ namespace Dentwork.App;
 /// Compiles the game's own code on a background thread while the first scene loads. Without it the first
 /// crash of a match stalls a frame for about 100 ms while the damage code (dents, hull rebuilds, wrecks)
 /// is compiled on first use; after it, every method already has code and the first crash costs what the
-/// hundredth does. Methods that cannot be prepared ahead (open generics) are skipped.
+/// hundredth does. Methods that cannot be prepared ahead (open generics) are skipped; the physics library's
+/// generic code over its own types is run once instead, in a small world of its own (see PhysicsWarmup).
 /// </summary>
 internal static class Prejit
 {
@@ -19,7 +20,9 @@ internal static class Prejit
         {
             return;
         }
-        var assemblies = new[] { typeof(Engine).Assembly, typeof(Dentwork.Game.GameBoot).Assembly };
+        // on this thread, before the first scene's world is built (see PhysicsWarmup.Run)
+        Dentwork.Physics.PhysicsWarmup.Run();
+        var assemblies = new[] { typeof(Engine).Assembly, typeof(Dentwork.Game.GameBoot).Assembly, typeof(Jitter2.World).Assembly };
         var thread = new Thread(() => Run(assemblies))
         {
             IsBackground = true,

@@ -8,7 +8,7 @@ namespace Dentwork.Desktop;
 /// What a benchmark needs to explain its slowest frames: the engine's phases (physics, components,
 /// sequences, where the dents run), collections of each generation and the time the collector paused the
 /// program, mesh uploads and their vertices, coarse copies rebuilt, shaders compiled, textures and render
-/// targets made, and the view scale's steps. Each goes into the frame's record in <see cref="FrameStats"/>,
+/// targets made, the view scale's steps, and the methods compiled on the main thread. Each goes into the frame's record in <see cref="FrameStats"/>,
 /// which keeps the slowest frames whole.
 /// </summary>
 internal sealed class FrameTrace
@@ -16,6 +16,8 @@ internal sealed class FrameTrace
     private readonly FramePhases _phases = new();
     private readonly int[] _collections = new int[3];
     private TimeSpan _paused;
+    private TimeSpan _jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+    private long _jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
     private int _variants;
     private int _stillRedraws;
     private int _targetsMade;
@@ -68,6 +70,9 @@ internal sealed class FrameTrace
                 stats.Note("gc" + g, GC.CollectionCount(g) - _collections[g]);
             }
             stats.Note("gc.pause", (GC.GetTotalPauseDuration() - _paused).TotalMilliseconds);
+            // methods compiled on this (the main) thread in the frame, and the time that took
+            stats.Note("jit.methods", System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitMethods);
+            stats.Note("jit.ms", (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitTime).TotalMilliseconds);
         }
         _phases.Reset();
         _variants = renderer.Variants;
@@ -78,6 +83,8 @@ internal sealed class FrameTrace
             _collections[g] = GC.CollectionCount(g);
         }
         _paused = GC.GetTotalPauseDuration();
+        _jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        _jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
     }
 
     /// <summary>One "trace:" line for each frame kept, slowest first; frames numbered as the window counts them.</summary>

@@ -7,7 +7,8 @@ namespace Dentwork.Desktop;
 
 /// <summary>
 /// The sun's shadows in two depth maps. The still scenery (the arena) goes into one map over all of it,
-/// drawn again only when a still caster moves, leaves or joins; the moving casters (the cars, their loose
+/// drawn again only when a still caster moves or leaves (at once) or joins (a slice a frame, beside the
+/// map in use, see <see cref="StillMapBuild"/>); the moving casters (the cars, their loose
 /// parts) go into a second map around what the camera sees, every frame. The arena was most of the
 /// shadow pass's cost, and it holds still for a whole match.
 /// </summary>
@@ -28,6 +29,11 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>The moving casters' map is never smaller than this many texels a side.</summary>
     private const int MinMovingSize = 1024;
 
+    /// <summary>How much of a still map being drawn anew goes in a frame: a few milliseconds of software GL.</summary>
+    private const int StillTrianglesPerFrame = 6000;
+
+    private const int StillCastersPerFrame = 12;
+
     /// <summary>Depth range of the light's view, in metres.</summary>
     private const float LightDepth = 200f;
 
@@ -36,9 +42,14 @@ internal sealed unsafe class ShadowPass : IDisposable
     private readonly Shader _depth;
     private readonly int _depthMvp;
     private readonly StillCasters _still = new();
+    private readonly StillMapBuild _build = new();
     private readonly ShadowBatch _batch = new();
     private DepthTarget _moving;
     private DepthTarget _stillMap;
+    private DepthTarget _building;
+    private Matrix4x4 _buildVP;
+    private bool _buildCleared;
+    private bool _wholeNext;
     private uint _noShadow;
     private Vector3 _stillSunDir;
     private Matrix4x4 _stillVP;
@@ -67,15 +78,23 @@ internal sealed unsafe class ShadowPass : IDisposable
     {
         var dir = Vector3.Normalize(sun.Direction);
         _still.Update(world.Renderers);
-        if (Vector3.DistanceSquared(dir, _stillSunDir) > 1e-8f)
+        if (Vector3.DistanceSquared(dir, _stillSunDir) > 1e-8f || (_still.Broken && _still.Members > 0) || _wholeNext)
         {
-            // the sun moved: every shadow moved with it
+            // the map in use is wrong (the sun moved, or one of its casters did), or another engine's copy
+            // of the scene took the screen and its first picture must be whole: drawn whole, now
             _stillSunDir = dir;
-            DrawStill(world, dir, size);
+            _wholeNext = false;
+            StartStill(world, dir, size);
+            ContinueStill(world, whole: true);
         }
-        else if (_still.Stale || (_still.Members > 0 && _stillMap.Size != size))
+        else if (!_build.Active && (_still.Stale || (_still.Members > 0 && _stillMap.Size != size)))
         {
-            DrawStill(world, dir, size);
+            // a newcomer has settled: the map in use stays right without it, so the new one is drawn a slice a frame
+            StartStill(world, dir, size);
+        }
+        if (_build.Active)
+        {
+            ContinueStill(world, whole: false);
         }
         f.StaticShadow = _still.Members > 0;
         f.StaticLightVP = _stillVP;
@@ -84,58 +103,56 @@ internal sealed unsafe class ShadowPass : IDisposable
         f.LightVP = DrawMoving(world, cam, dir, Math.Min(size, Math.Max(MinMovingSize, size / 2)), camPixelsPerMetre, view);
     }
 
-    private void DrawStill(GraphicsWorld world, Vector3 dir, int size)
+    private void StartStill(GraphicsWorld world, Vector3 dir, int size)
     {
-        var bounds = default(Bounds);
-        bool any = false;
-        foreach (var r in world.Renderers)
+        var bounds = _build.Start(world.Renderers, _still);
+        if (_build.Members.Count == 0)
         {
-            if (r.Mesh != null && r.CastShadows && _still.IsStill(r))
-            {
-                var b = r.Bounds;
-                if (any)
-                {
-                    bounds.Encapsulate(b);
-                }
-                else
-                {
-                    bounds = b;
-                    any = true;
-                }
-            }
-        }
-        _still.MapDrawn(world.Renderers);
-        if (!any)
-        {
+            _build.Cancel();
+            _still.MapDrawn(_build.Members);
             _stillVP = Matrix4x4.Identity;
             return;
         }
-        StillRedraws++;
         // the box's sphere: whatever the sun's slant, every still caster falls inside the map
         float radius = MathF.Min(MaxStillRadius, bounds.Extents.Length() + 1f);
-        var viewProj = LightViewProj(bounds.Center, dir, radius, size);
-        EnsureTarget(ref _stillMap, size);
-        Begin(_stillMap, viewProj);
-        var box = new Bounds(bounds.Center, new Vector3(radius * 2f, LightDepth, radius * 2f));
-        foreach (var r in world.Renderers)
+        _buildVP = LightViewProj(bounds.Center, dir, radius, size);
+        _build.Plan(new Bounds(bounds.Center, new Vector3(radius * 2f, LightDepth, radius * 2f)), SmallCaster);
+        EnsureTarget(ref _building, size);
+        _buildCleared = false;
+    }
+
+    private void ContinueStill(GraphicsWorld world, bool whole)
+    {
+        if (!_build.Active)
         {
-            if (r.Mesh == null || !r.CastShadows || !_still.InMap(r))
-            {
-                continue;
-            }
-            var b = r.Bounds;
-            if (b.Extents.Length() < SmallCaster || !box.Intersects(b))
-            {
-                continue;
-            }
-            // drawn once: the finest copy the moving map would ever use for it
-            if (_gpu.TryGpu(_gpu.MeshFor(r.Mesh, GpuResources.ShadowLevel), out var gpu))
-            {
-                DrawDepth(gpu, r.Transform.LocalToWorld);
-            }
+            return;
         }
+        Begin(_building, _buildVP, clear: !_buildCleared);
+        _buildCleared = true;
+        // each drawn once: the finest copy the moving map would ever use for it
+        _build.NextSlice(r =>
+        {
+            if (!_gpu.TryGpu(_gpu.MeshFor(r.Mesh!, GpuResources.ShadowLevel), out var gpu))
+            {
+                return 0;
+            }
+            DrawDepth(gpu, r.Transform.LocalToWorld);
+            return gpu.TriangleCount;
+        }, whole ? int.MaxValue : StillTrianglesPerFrame, whole ? int.MaxValue : StillCastersPerFrame);
         End();
-        _stillVP = viewProj;
+        if (!_build.Done)
+        {
+            return;
+        }
+        if (_build.Holds(world.Renderers, _still))
+        {
+            (_stillMap, _building) = (_building, _stillMap);
+            _stillVP = _buildVP;
+            _still.MapDrawn(_build.Members);
+            StillRedraws++;
+        }
+        // else one of them moved while it was drawn: the map in use stays, and the next build starts afresh
+        _build.Cancel();
     }
 
     private Matrix4x4 DrawMoving(GraphicsWorld world, Camera cam, Vector3 dir, int size, float camPixelsPerMetre, Vector4[] view)
@@ -206,7 +223,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         return glView * Renderer.Ortho(-radius, radius, -radius, radius, 1f, LightDepth);
     }
 
-    private void Begin(in DepthTarget target, Matrix4x4 viewProj)
+    private void Begin(in DepthTarget target, Matrix4x4 viewProj, bool clear = true)
     {
         Rlgl.DrawRenderBatchActive();
         var rt = new RenderTexture2D
@@ -218,7 +235,10 @@ internal sealed unsafe class ShadowPass : IDisposable
         Raylib.BeginTextureMode(rt);
         // only depth is read back: leaving the colour target alone halves what software GL clears and writes
         Gl.DepthOnly(true);
-        Gl.Clear();
+        if (clear)
+        {
+            Gl.Clear();
+        }
         Rlgl.EnableDepthTest();
         // the light sees the sides turned towards it first; the far sides would only be hidden behind them
         Rlgl.EnableBackfaceCulling();
@@ -280,13 +300,19 @@ internal sealed unsafe class ShadowPass : IDisposable
     }
 
     /// <summary>Another engine's copy of the scene is drawn from now on (see <see cref="StillCasters.Carry"/>).</summary>
-    public void Carry(GraphicsWorld before, GraphicsWorld after) => _still.Carry(before.Renderers, after.Renderers);
+    public void Carry(GraphicsWorld before, GraphicsWorld after)
+    {
+        _build.Cancel();
+        _still.Carry(before.Renderers, after.Renderers);
+        _wholeNext = true;
+    }
 
     public void Dispose()
     {
         _batch.Dispose();
         _moving.Unload();
         _stillMap.Unload();
+        _building.Unload();
         if (_noShadow != 0)
         {
             Rlgl.UnloadTexture(_noShadow);

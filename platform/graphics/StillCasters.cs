@@ -30,8 +30,15 @@ public sealed class StillCasters
     private int _members;
     private long _quickUntil = QuickFrames;
 
-    /// <summary>Whether the still map must be drawn again before it is used this frame.</summary>
+    /// <summary>Whether the still map should be drawn again: it is missing a caster, or holds a wrong one.</summary>
     public bool Stale { get; private set; } = true;
+
+    /// <summary>
+    /// Whether the map as drawn is wrong (one of its casters moved, changed or left) and must not be used
+    /// again before it is drawn anew. A map that only lacks a newcomer is stale but not broken: it stays in
+    /// use, the newcomer with the moving casters, while the new one is drawn a slice a frame.
+    /// </summary>
+    public bool Broken { get; private set; } = true;
 
     /// <summary>Casters in the still map.</summary>
     public int Members => _members;
@@ -60,6 +67,7 @@ public sealed class StillCasters
                 if (s.InMap)
                 {
                     Stale = true;
+                    Broken = true;
                 }
             }
             if (s.InMap)
@@ -76,6 +84,7 @@ public sealed class StillCasters
         {
             // one of the map's casters left (destroyed or switched off); all of them: a new scene
             Stale = true;
+            Broken = true;
             if (_membersSeen == 0)
             {
                 _quickUntil = _frame + QuickFrames;
@@ -96,9 +105,12 @@ public sealed class StillCasters
     private bool Settled(State s) => !s.Moved && (s.InMap || _frame - s.Since >= (_frame <= _quickUntil ? FirstSettleFrames : SettleFrames));
 
     /// <summary>Whether a caster is drawn in the still map as it stands (so the moving pass leaves it out).</summary>
-    public bool InMap(MeshRenderer r) => _states.TryGetValue(r, out var s) && s.InMap && !Stale;
+    public bool InMap(MeshRenderer r) => _states.TryGetValue(r, out var s) && s.InMap && !Broken;
 
-    /// <summary>Call after drawing the still map from <see cref="IsStill"/>: its members are fixed until it goes stale.</summary>
+    /// <summary>
+    /// Call after drawing the still map from <see cref="IsStill"/> (all of <paramref name="renderers"/> that
+    /// are still join it): its members are fixed until it goes stale.
+    /// </summary>
     public void MapDrawn(IReadOnlyList<MeshRenderer> renderers)
     {
         foreach (var s in _states.Values)
@@ -115,6 +127,7 @@ public sealed class StillCasters
             }
         }
         Stale = false;
+        Broken = false;
     }
 
     /// <summary>
@@ -145,6 +158,7 @@ public sealed class StillCasters
         }
         _members = 0;
         Stale = true;
+        Broken = true;
     }
 
     private static (string, int) Key(MeshRenderer r, Dictionary<string, int> count)

@@ -13,11 +13,6 @@ internal static class StepPool
     private static readonly Lock Gate = new();
 
     /// <summary>
-    /// One step on <paramref name="threads"/> threads. With <paramref name="spin"/> the helpers keep spinning
-    /// between steps (no wake-up to wait for: a step's phases are a few microseconds each, and waking a
-    /// sleeping helper for each cost more than it saved); else they sleep when idle.
-    /// </summary>
-    /// <summary>
     /// One step on the calling thread alone. It takes its turn at the gate too: an inline step beside a
     /// world stepping on the pool now and then left the pooled one waiting for ever (two engines side by
     /// side, as the tests run them); uncontended, the turn costs a few nanoseconds a step.
@@ -30,6 +25,11 @@ internal static class StepPool
         }
     }
 
+    /// <summary>
+    /// One step on <paramref name="threads"/> threads. With <paramref name="spin"/> the helpers keep spinning
+    /// between steps (no wake-up to wait for: a step's phases are a few microseconds each, and waking a
+    /// sleeping helper for each cost more than it saved); else they sleep when idle.
+    /// </summary>
     public static void Step(World world, float dt, int threads, bool spin)
     {
         lock (Gate)

@@ -49,6 +49,14 @@ public sealed class MatchDeterminismTests
     private static List<string> Reference() =>
         File.ReadAllLines(ReferencePath()).Where(l => !l.StartsWith('#')).ToList();
 
+    private static void AssertIsTheReference(List<string> run, string how)
+    {
+        var reference = Reference();
+        int first = Enumerable.Range(0, Math.Min(reference.Count, run.Count)).FirstOrDefault(i => reference[i] != run[i], -1);
+        Assert.True(first < 0 && reference.Count == run.Count,
+            first < 0 ? $"the match {how} has another length" : $"{how} second {first + 1} was \"{run[first]}\", the reference \"{reference[first]}\"");
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(3)]
@@ -57,11 +65,7 @@ public sealed class MatchDeterminismTests
     {
         // the reference is the inline step's; a thread count that shows in a bit would make a replay
         // recorded on one machine drift on another
-        var threaded = Run(quality: 2, physicsThreads: threads);
-        var reference = Reference();
-        int first = Enumerable.Range(0, Math.Min(reference.Count, threaded.Count)).FirstOrDefault(i => reference[i] != threaded[i], -1);
-        Assert.True(first < 0 && reference.Count == threaded.Count,
-            first < 0 ? "the threaded match has another length" : $"on {threads} threads second {first + 1} was \"{threaded[first]}\", inline \"{reference[first]}\"");
+        AssertIsTheReference(Run(quality: 2, physicsThreads: threads), $"on {threads} threads");
     }
 
     [Fact]
@@ -69,11 +73,15 @@ public sealed class MatchDeterminismTests
     {
         // a headless run leaves out the chase camera, the particles' flight and the normals: none may move a car,
         // or a replay checked headless would not be the match the player watched
-        var unseen = Run(quality: 2, nothingDraws: true);
-        var reference = Reference();
-        int first = Enumerable.Range(0, Math.Min(reference.Count, unseen.Count)).FirstOrDefault(i => reference[i] != unseen[i], -1);
-        Assert.True(first < 0 && reference.Count == unseen.Count,
-            first < 0 ? "the unseen match has another length" : $"with nothing drawing second {first + 1} was \"{unseen[first]}\", drawn \"{reference[first]}\"");
+        AssertIsTheReference(Run(quality: 2, nothingDraws: true), "with nothing drawing");
+    }
+
+    [Fact]
+    public void A_match_after_the_physics_warm_up_is_the_reference()
+    {
+        // the window runs a throw-away physics world while the first scene loads: it must leave no trace in a match
+        Dentwork.Physics.PhysicsWarmup.Run();
+        AssertIsTheReference(Run(quality: 2), "after the warm-up");
     }
 
     private static string ReferencePath([CallerFilePath] string here = "") =>

@@ -154,4 +154,73 @@ public sealed class StillCastersTests : IDisposable
         Assert.Equal(1, redraws);
         Assert.True(_still.InMap(wreck));
     }
+
+    [Fact]
+    public void ANewcomerLeavesTheMapInUseWhileTheNextIsDrawnASliceAFrame()
+    {
+        var wall = Place("wall", Vector3.Zero);
+        Run(200);
+        var wreck = Place("wreck", new Vector3(3f, 0f, 3f));
+        var crumb = Place("crumb", new Vector3(6f, 0f, 3f));
+        crumb.Transform.LocalScale = new Vector3(0.1f);
+        for (int i = 0; i <= StillCasters.SettleFrames; i++)
+        {
+            _still.Update(_world.Renderers);
+        }
+        Assert.True(_still.Stale, "the wreck has settled: the map should take it");
+        Assert.False(_still.Broken, "the map without it is still right");
+        Assert.True(_still.InMap(wall), "the wall stays in the map in use");
+
+        var build = new StillMapBuild();
+        build.Start(_world.Renderers, _still);
+        build.Plan(new Bounds(Vector3.Zero, new Vector3(100f)), smallest: 0.22f);
+        var drawn = new List<string>();
+        int slices = 0;
+        while (!build.Done)
+        {
+            // one triangle's budget a slice: each caster goes in a slice of its own, and none twice
+            build.NextSlice(r => { drawn.Add(r.Name); return 12; }, triangles: 1, casters: 10);
+            slices++;
+        }
+        Assert.Equal(new[] { "wall", "wreck" }, drawn.Order());
+        Assert.Equal(2, slices);
+        Assert.Equal(3, build.Members.Count);
+        Assert.True(build.Holds(_world.Renderers, _still));
+        _still.MapDrawn(build.Members);
+        Assert.True(_still.InMap(wreck) && _still.InMap(crumb) && !_still.Stale);
+    }
+
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("removed")]
+    public void AMapDrawnWhileOneOfItsCastersChangedIsNotUsed(string change)
+    {
+        Place("wall", Vector3.Zero);
+        var barrel = Place("barrel", new Vector3(4f, 0f, 0f));
+        Run(1);
+        for (int i = 0; i < StillCasters.FirstSettleFrames; i++)
+        {
+            _still.Update(_world.Renderers);
+        }
+        var build = new StillMapBuild();
+        build.Start(_world.Renderers, _still);
+        build.Plan(new Bounds(Vector3.Zero, new Vector3(100f)), smallest: 0f);
+        build.NextSlice(_ => 1, triangles: 1, casters: 1);
+
+        // struck between two slices of the map
+        if (change == "moved")
+        {
+            barrel.Transform.Position += Vector3.UnitX;
+        }
+        else
+        {
+            SceneObject.Destroy(barrel.SceneObject);
+            _engine.Frame(1f / 60f);
+        }
+        _still.Update(_world.Renderers);
+        build.NextSlice(_ => 1, triangles: 1, casters: 1);
+
+        Assert.True(build.Done);
+        Assert.False(build.Holds(_world.Renderers, _still), $"the map holds the barrel where it was before it was {change}");
+    }
 }
