@@ -7,8 +7,8 @@ namespace Dentwork.Desktop;
 
 /// <summary>
 /// The sun's shadows in two depth maps. The still scenery (the arena) goes into one map over all of it,
-/// drawn again only when a still caster moves or leaves (at once) or joins (a slice a frame, beside the
-/// map in use, see <see cref="StillMapBuild"/>); the moving casters (the cars, their loose
+/// drawn again only when a still caster moves, leaves or joins (the first map after a load is drawn a
+/// slice a frame, see <see cref="StillMapBuild"/>); the moving casters (the cars, their loose
 /// parts) go into a second map around what the camera sees, every frame. The arena was most of the
 /// shadow pass's cost, and it holds still for a whole match.
 /// </summary>
@@ -46,7 +46,6 @@ internal sealed unsafe class ShadowPass : IDisposable
     private readonly ShadowBatch _batch = new();
     private DepthTarget _moving;
     private DepthTarget _stillMap;
-    private DepthTarget _building;
     private Matrix4x4 _buildVP;
     private bool _buildCleared;
     private bool _wholeNext;
@@ -78,18 +77,19 @@ internal sealed unsafe class ShadowPass : IDisposable
     {
         var dir = Vector3.Normalize(sun.Direction);
         _still.Update(world.Renderers);
-        if (Vector3.DistanceSquared(dir, _stillSunDir) > 1e-8f || (_still.Broken && _still.Members > 0) || _wholeNext)
+        if (Vector3.DistanceSquared(dir, _stillSunDir) > 1e-8f || _wholeNext || (_still.Members > 0 && (_still.Stale || _stillMap.Size != size)))
         {
-            // the map in use is wrong (the sun moved, or one of its casters did), or another engine's copy
-            // of the scene took the screen and its first picture must be whole: drawn whole, now
+            // the map in use is wrong (the sun moved, or one of its casters did, or one joined), or another
+            // engine's copy of the scene took the screen and its first picture must be whole: drawn whole, now
             _stillSunDir = dir;
             _wholeNext = false;
             StartStill(world, dir, size);
             ContinueStill(world, whole: true);
         }
-        else if (!_build.Active && (_still.Stale || (_still.Members > 0 && _stillMap.Size != size)))
+        else if (_still.Stale && !_build.Active)
         {
-            // a newcomer has settled: the map in use stays right without it, so the new one is drawn a slice a frame
+            // no map in use yet (the scene has just loaded): the first is drawn a slice a frame, its casters
+            // with the moving ones until it is whole, since most of them need their first coarse copy too
             StartStill(world, dir, size);
         }
         if (_build.Active)
@@ -117,7 +117,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         float radius = MathF.Min(MaxStillRadius, bounds.Extents.Length() + 1f);
         _buildVP = LightViewProj(bounds.Center, dir, radius, size);
         _build.Plan(new Bounds(bounds.Center, new Vector3(radius * 2f, LightDepth, radius * 2f)), SmallCaster);
-        EnsureTarget(ref _building, size);
+        EnsureTarget(ref _stillMap, size);
         _buildCleared = false;
     }
 
@@ -127,7 +127,8 @@ internal sealed unsafe class ShadowPass : IDisposable
         {
             return;
         }
-        Begin(_building, _buildVP, clear: !_buildCleared);
+        // nothing reads the map while it is drawn a slice a frame: only the first one is, and none is in use
+        Begin(_stillMap, _buildVP, clear: !_buildCleared);
         _buildCleared = true;
         // each drawn once: the finest copy the moving map would ever use for it
         _build.NextSlice(r =>
@@ -146,12 +147,11 @@ internal sealed unsafe class ShadowPass : IDisposable
         }
         if (_build.Holds(world.Renderers, _still))
         {
-            (_stillMap, _building) = (_building, _stillMap);
             _stillVP = _buildVP;
             _still.MapDrawn(_build.Members);
             StillRedraws++;
         }
-        // else one of them moved while it was drawn: the map in use stays, and the next build starts afresh
+        // else one of them moved while it was drawn (its shadow would stay behind): the next build starts afresh
         _build.Cancel();
     }
 
@@ -312,7 +312,6 @@ internal sealed unsafe class ShadowPass : IDisposable
         _batch.Dispose();
         _moving.Unload();
         _stillMap.Unload();
-        _building.Unload();
         if (_noShadow != 0)
         {
             Rlgl.UnloadTexture(_noShadow);

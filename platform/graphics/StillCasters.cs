@@ -25,20 +25,14 @@ public sealed class StillCasters
 
     private readonly Dictionary<MeshRenderer, State> _states = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _gone = new();
+    private readonly List<State> _joining = new();
     private long _frame;
     private int _membersSeen;
     private int _members;
     private long _quickUntil = QuickFrames;
 
-    /// <summary>Whether the still map should be drawn again: it is missing a caster, or holds a wrong one.</summary>
+    /// <summary>Whether the still map must be drawn again before it is used this frame.</summary>
     public bool Stale { get; private set; } = true;
-
-    /// <summary>
-    /// Whether the map as drawn is wrong (one of its casters moved, changed or left) and must not be used
-    /// again before it is drawn anew. A map that only lacks a newcomer is stale but not broken: it stays in
-    /// use, the newcomer with the moving casters, while the new one is drawn a slice a frame.
-    /// </summary>
-    public bool Broken { get; private set; } = true;
 
     /// <summary>Casters in the still map.</summary>
     public int Members => _members;
@@ -67,7 +61,6 @@ public sealed class StillCasters
                 if (s.InMap)
                 {
                     Stale = true;
-                    Broken = true;
                 }
             }
             if (s.InMap)
@@ -84,7 +77,6 @@ public sealed class StillCasters
         {
             // one of the map's casters left (destroyed or switched off); all of them: a new scene
             Stale = true;
-            Broken = true;
             if (_membersSeen == 0)
             {
                 _quickUntil = _frame + QuickFrames;
@@ -105,29 +97,37 @@ public sealed class StillCasters
     private bool Settled(State s) => !s.Moved && (s.InMap || _frame - s.Since >= (_frame <= _quickUntil ? FirstSettleFrames : SettleFrames));
 
     /// <summary>Whether a caster is drawn in the still map as it stands (so the moving pass leaves it out).</summary>
-    public bool InMap(MeshRenderer r) => _states.TryGetValue(r, out var s) && s.InMap && !Broken;
+    public bool InMap(MeshRenderer r) => _states.TryGetValue(r, out var s) && s.InMap && !Stale;
 
-    /// <summary>
-    /// Call after drawing the still map from <see cref="IsStill"/> (all of <paramref name="renderers"/> that
-    /// are still join it): its members are fixed until it goes stale.
-    /// </summary>
+    /// <summary>Call after drawing the still map from <see cref="IsStill"/>: its members are fixed until it goes stale.</summary>
     public void MapDrawn(IReadOnlyList<MeshRenderer> renderers)
     {
+        // which are still is read before the old members are let go: a member that has not moved is still
+        // because it is in the map, however young (the map drawn again in a match's first five seconds
+        // once lost every member, and the scenery's far shadows for half a second while they joined again)
+        _joining.Clear();
+        foreach (var r in renderers)
+        {
+            if (_states.TryGetValue(r, out var s) && Settled(s))
+            {
+                _joining.Add(s);
+            }
+        }
         foreach (var s in _states.Values)
         {
             s.InMap = false;
         }
         _members = 0;
-        foreach (var r in renderers)
+        foreach (var s in _joining)
         {
-            if (IsStill(r) && _states.TryGetValue(r, out var s) && !s.InMap)
+            if (!s.InMap)
             {
                 s.InMap = true;
                 _members++;
             }
         }
+        _joining.Clear();
         Stale = false;
-        Broken = false;
     }
 
     /// <summary>
@@ -158,7 +158,6 @@ public sealed class StillCasters
         }
         _members = 0;
         Stale = true;
-        Broken = true;
     }
 
     private static (string, int) Key(MeshRenderer r, Dictionary<string, int> count)

@@ -3,11 +3,11 @@ using Dentwork.Core;
 namespace Dentwork.Graphics;
 
 /// <summary>
-/// The still scenery's shadow map drawn anew a slice a frame, beside the one in use. Drawing an arena's
-/// hundred-odd casters at once (with their first coarse copies built and uploaded) cost one frame 20 to
-/// 45 ms in software GL just as the scenery settled; spread over a few frames it costs each a few. The
-/// members are fixed when the build starts; the new map replaces the old only if every one of them is
-/// still where it was drawn, so a half-drawn or out-of-date map is never shown.
+/// The still scenery's shadow map drawn a slice a frame. The first map after a load drew an arena's
+/// hundred-odd casters at once, each with its first coarse copy built and uploaded, and cost that frame
+/// 20 to 45 ms in software GL; spread over a few frames it costs each a few, the casters staying with the
+/// moving ones until it is whole. The members are fixed when the build starts, and the map is used only
+/// if every one of them is still where it was drawn, so a half-drawn or out-of-date map is never shown.
 /// </summary>
 public sealed class StillMapBuild
 {

@@ -91,15 +91,18 @@ public sealed class StillCastersTests : IDisposable
     }
 
     [Theory]
-    [InlineData("moved", false)]
-    [InlineData("bent", false)]
-    [InlineData("switched off", true)]
-    [InlineData("stopped casting", true)]
-    public void AMemberThatChangesSendsTheMapBack(string change, bool rejoins)
+    [InlineData("moved", false, StillCasters.FirstSettleFrames + 2)]
+    [InlineData("bent", false, StillCasters.FirstSettleFrames + 2)]
+    [InlineData("switched off", true, StillCasters.FirstSettleFrames + 2)]
+    [InlineData("stopped casting", true, StillCasters.FirstSettleFrames + 2)]
+    // struck before the scenery has stood a whole settling time: the rest of the map is no younger for it
+    [InlineData("moved", false, 200)]
+    [InlineData("switched off", true, 200)]
+    public void AMemberThatChangesSendsTheMapBack(string change, bool rejoins, int after)
     {
         var wall = Place("wall", Vector3.Zero);
         var post = Place("post", new Vector3(5f, 0f, 0f));
-        Run(StillCasters.FirstSettleFrames + 2);
+        Run(after);
         Assert.True(_still.InMap(post));
 
         switch (change)
@@ -156,20 +159,17 @@ public sealed class StillCastersTests : IDisposable
     }
 
     [Fact]
-    public void ANewcomerLeavesTheMapInUseWhileTheNextIsDrawnASliceAFrame()
+    public void TheFirstMapIsDrawnASliceAFrameEachCasterOnceAndHoldsEveryStillOne()
     {
         var wall = Place("wall", Vector3.Zero);
-        Run(200);
         var wreck = Place("wreck", new Vector3(3f, 0f, 3f));
         var crumb = Place("crumb", new Vector3(6f, 0f, 3f));
         crumb.Transform.LocalScale = new Vector3(0.1f);
-        for (int i = 0; i <= StillCasters.SettleFrames; i++)
+        for (int i = 0; i <= StillCasters.FirstSettleFrames; i++)
         {
             _still.Update(_world.Renderers);
         }
-        Assert.True(_still.Stale, "the wreck has settled: the map should take it");
-        Assert.False(_still.Broken, "the map without it is still right");
-        Assert.True(_still.InMap(wall), "the wall stays in the map in use");
+        Assert.True(_still.Stale, "the scenery has settled: the first map should be drawn");
 
         var build = new StillMapBuild();
         build.Start(_world.Renderers, _still);
@@ -180,14 +180,16 @@ public sealed class StillCastersTests : IDisposable
         {
             // one triangle's budget a slice: each caster goes in a slice of its own, and none twice
             build.NextSlice(r => { drawn.Add(r.Name); return 12; }, triangles: 1, casters: 10);
+            _still.Update(_world.Renderers);
+            Assert.False(_still.InMap(wall), "until the map is whole its casters are drawn with the moving ones");
             slices++;
         }
         Assert.Equal(new[] { "wall", "wreck" }, drawn.Order());
         Assert.Equal(2, slices);
-        Assert.Equal(3, build.Members.Count);
         Assert.True(build.Holds(_world.Renderers, _still));
         _still.MapDrawn(build.Members);
-        Assert.True(_still.InMap(wreck) && _still.InMap(crumb) && !_still.Stale);
+        Assert.True(_still.InMap(wall) && _still.InMap(wreck) && _still.InMap(crumb), "the crumb is too small to draw, but it stays out of the moving map");
+        Assert.False(_still.Stale);
     }
 
     [Theory]
