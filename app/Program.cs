@@ -238,6 +238,9 @@ internal static class Program
         var loader = SceneLoader.For(engine);
         int collectAt = -1;
         int frameNow = 0;
+        // the match before is mostly garbage by now: collected before the next is built beside it, the new
+        // scene's objects reuse its room, and the peak of a restart falls (24 cars: 416 MB to 397)
+        loader.Building += _ => Dentwork.Desktop.MemoryRelease.BeforeLoad();
         loader.Loaded += scene =>
         {
             Log.Info($"scene loaded: {scene.BuildIndex} {scene.Name}");

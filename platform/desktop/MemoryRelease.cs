@@ -11,6 +11,9 @@ namespace Dentwork.Desktop;
 /// </summary>
 public static partial class MemoryRelease
 {
+    /// <summary>Before a scene is built beside the one standing: the garbage of the match before goes first.</summary>
+    public static void BeforeLoad() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+
     public static void AfterLoad()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);

@@ -87,6 +87,12 @@ public sealed class SceneLoader
     /// <summary>Raised when a scene has become the active one.</summary>
     public event Action<Scene>? Loaded;
 
+    /// <summary>
+    /// Raised just before a scene starts to be built, with the one before it still standing: the moment
+    /// to hand back the garbage of the match before, so the two scenes side by side take less memory.
+    /// </summary>
+    public event Action<SceneEntry>? Building;
+
     public static SceneLoader For(Engine engine)
     {
         var loader = engine.Service<SceneLoader>();
@@ -149,7 +155,11 @@ public sealed class SceneLoader
         var engine = _engine!;
         try
         {
-            load.Steps ??= load.Entry.Build(load.Scene!).GetEnumerator();
+            if (load.Steps == null)
+            {
+                Building?.Invoke(load.Entry);
+                load.Steps = load.Entry.Build(load.Scene!).GetEnumerator();
+            }
             bool more;
             using (engine.BuildInto(load.Scene!))
             {
@@ -181,6 +191,7 @@ public sealed class SceneLoader
         var entry = _pendingNow!;
         _pendingNow = null;
         var engine = _engine!;
+        Building?.Invoke(entry);
         var scene = engine.CreateScene(entry.Name, entry.BuildIndex);
         try
         {

@@ -80,7 +80,10 @@ public class SceneAndResourceTests
         var old = new SceneObject("old");
         var kept = new SceneObject("kept");
         kept.DontDestroyOnLoad();
+        var building = new List<bool>();
+        SceneLoader.For(engine).Building += _ => building.Add(SceneObject.Find("old") != null);
         Assert.True(Scenes.Load("Test Quick"));
+        Assert.Equal(new[] { true }, building);
         Assert.Equal(900, Scenes.ActiveBuildIndex);
         Assert.True(old.IsDestroyed);
         Assert.NotNull(SceneObject.Find("quick"));
@@ -92,6 +95,8 @@ public class SceneAndResourceTests
     {
         using var engine = NewEngine();
         new SceneObject("old");
+        var building = new List<string>();
+        SceneLoader.For(engine).Building += entry => building.Add(entry.Name);
         var load = Scenes.LoadAsync(901)!;
         var progress = new List<float>();
         for (int i = 0; i < 10 && !load.IsDone; i++)
@@ -106,6 +111,7 @@ public class SceneAndResourceTests
             }
         }
         Assert.True(load.IsDone);
+        Assert.Equal(new[] { "Test Slow" }, building);
         Assert.True(progress.Count >= 4, "a four-step build spreads over at least four frames");
         Assert.Equal(progress.OrderBy(p => p), progress);
         Assert.Equal(1f, progress[^1]);
