@@ -8,8 +8,8 @@ namespace Dentwork.Desktop;
 /// What a benchmark needs to explain its slowest frames: the engine's phases (physics, components,
 /// sequences, where the dents run), collections of each generation and the time the collector paused the
 /// program, mesh uploads and their vertices, coarse copies rebuilt, shaders compiled, textures and render
-/// targets made, the view scale's steps, and the methods compiled on the main thread. Each goes into the frame's record in <see cref="FrameStats"/>,
-/// which keeps the slowest frames whole.
+/// targets made, the view scale's steps, and the methods compiled on the main thread. Each goes into the
+/// frame's record in <see cref="FrameStats"/>, which keeps the slowest frames whole.
 /// </summary>
 internal sealed class FrameTrace
 {

@@ -21,9 +21,6 @@ public sealed class StillMapBuild
     /// <summary>The casters the map will hold (the still ones when it started), drawn in it or too small or far to show.</summary>
     public IReadOnlyList<MeshRenderer> Members => _members;
 
-    /// <summary>Casters left to draw.</summary>
-    public int Left => _draws.Count - _next;
-
     public bool Done => _next >= _draws.Count;
 
     /// <summary>Takes the still casters as they are now; returns the box around them (empty: nothing is still).</summary>

@@ -64,6 +64,7 @@ public static class PhysicsWarmup
             b.Position = new JVector(i % 6 * 0.9f - 2.5f, 0.45f + i / 6 * 0.9f, 0f);
             bodies.Add(b);
         }
+        // the set of body pairs a hinge keeps from colliding (PhysicsWorld.IgnoreCollision) is of the same kind
         var pairs = new HashSet<(ulong, ulong)>();
         var hinges = new List<JHinge>();
         for (int i = 0; i < 4; i += 2)
