@@ -37,15 +37,12 @@ public class SpeedDisplay : Component
 }
 
 /// <summary>
-/// Keyboard and gamepad driving through the on-screen controls' setters, whichever control kind is
-/// shown: the car only ever reads <see cref="MobileInput"/>. A device that goes quiet hands the values
-/// back to the touch controls.
+/// Keyboard and gamepad driving, whichever control kind is shown: the keys' and the pad's values go to
+/// <see cref="MobileInput"/> beside the touch controls' own, and the car gets both added together.
 /// </summary>
 public class KeyboardDriving : Component
 {
     public MobileInput? mobileInput;
-    private bool _driving;
-    private bool _boosting;
 
     protected override void Update()
     {
@@ -54,32 +51,12 @@ public class KeyboardDriving : Component
         {
             return;
         }
-        float throttle = Input.GetAxis("Throttle");
-        float brake = Input.GetAxis("Brake");
-        float steer = Input.GetAxis("Steer");
-        bool handbrake = Input.GetButton("Handbrake");
-        bool boost = Input.GetButton("Boost");
-        bool active = throttle > 0f || brake > 0f || steer != 0f || handbrake || boost;
-        if (active || _driving)
-        {
-            mi.SetAccel(throttle);
-            mi.SetBrake(brake);
-            if (mi.Mode != MobileInput.WheelMode || steer != 0f)
-            {
-                mi.SetSteer(steer);
-            }
-            mi.SetEbrake(handbrake ? 1f : 0f);
-            if (boost != _boosting)
-            {
-                mi.SetBoost(boost);
-                _boosting = boost;
-            }
-            if (boost)
-            {
-                mi.SetAccel(1f);
-            }
-        }
-        _driving = active;
+        mi.SetDevices(
+            Input.GetAxis("Throttle"),
+            Input.GetAxis("Brake"),
+            Input.GetAxis("Steer"),
+            Input.GetButton("Handbrake") ? 1f : 0f,
+            Input.GetButton("Boost"));
         if (Input.GetButtonDown("Reset Rotation"))
         {
             mi.RepairCar();

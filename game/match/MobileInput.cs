@@ -13,7 +13,9 @@ namespace Dentwork.Game.Match;
 /// <summary>
 /// The driving inputs of the in-match display (throttle, brake, steering, handbrake, boost), the
 /// widgets of the chosen control kind and the pause, repair and flip buttons. The car's mobile input
-/// reader takes the values from here every physics step.
+/// reader takes the values from here every physics step: the touch controls' values and the keyboard's
+/// and pad's together, so one never writes over the other (the wheel sets its angle every frame, and a
+/// held key would otherwise lose to it).
 /// </summary>
 public class MobileInput : Component, IMobileInputSource
 {
@@ -38,18 +40,25 @@ public class MobileInput : Component, IMobileInputSource
     public bool boost;
     public bool accelerometer;
 
+    private DeviceHands _devices;
+
     /// <summary>The control kind shown now ("" when none is).</summary>
     public string Mode { get; private set; } = "";
 
-    float IMobileInputSource.Accel => accel;
+    /// <summary>What the keyboard and the pad ask for now, beside the touch controls' own values.</summary>
+    public DeviceHands Devices => _devices;
 
-    float IMobileInputSource.Brake => brake;
+    /// <summary>Throttle as the car gets it: the more of the pedal and the keys, full while either boosts.</summary>
+    public float Accel => boost || _devices.Boost ? 1f : MathF.Max(accel, _devices.Accel);
 
-    float IMobileInputSource.Steer => steer;
+    public float Brake => MathF.Max(brake, _devices.Brake);
 
-    float IMobileInputSource.Ebrake => ebrake;
+    /// <summary>The touch steering and the keys' or stick's added: either alone steers, opposite ones cancel.</summary>
+    public float Steer => MathX.Clamp(steer + _devices.Steer, -1f, 1f);
 
-    bool IMobileInputSource.Boost => boost;
+    public float Ebrake => MathF.Max(ebrake, _devices.Ebrake);
+
+    public bool Boost => boost || _devices.Boost;
 
     bool IMobileInputSource.Accelerometer => accelerometer;
 
@@ -70,6 +79,10 @@ public class MobileInput : Component, IMobileInputSource
 
     public void SetEbrake(float f) => ebrake = MathX.Clamp(f, 0f, 1f);
 
+    /// <summary>The keyboard's and pad's driving this frame; they add to the touch controls, never replace them.</summary>
+    public void SetDevices(float accel, float brake, float steer, float ebrake, bool boost) =>
+        _devices = new DeviceHands(MathX.Clamp01(accel), MathX.Clamp01(brake), MathX.Clamp(steer, -1f, 1f), MathX.Clamp01(ebrake), boost);
+
     /// <summary>Boost is full throttle while held; letting go lets go of the throttle too.</summary>
     public void SetBoost(bool b)
     {
@@ -88,6 +101,7 @@ public class MobileInput : Component, IMobileInputSource
         ebrake = 0f;
         accel = 0f;
         boost = false;
+        _devices = default;
     }
 
     public void Pause()
@@ -175,3 +189,6 @@ public class MobileInput : Component, IMobileInputSource
         }
     }
 }
+
+/// <summary>Throttle, brake, steering, handbrake and boost from the keyboard or a pad.</summary>
+public readonly record struct DeviceHands(float Accel, float Brake, float Steer, float Ebrake, bool Boost);

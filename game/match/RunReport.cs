@@ -8,13 +8,17 @@ namespace Dentwork.Game.Match;
 /// <summary>
 /// Adds what a scripted or recorded run needs to tell at its end to the run's summary line: how far the
 /// player's car drove, where it stopped, and a fingerprint of every car's place (two runs of the same
-/// seed and input give the same fingerprint, bit for bit).
+/// seed and input give the same fingerprint, bit for bit), and how far it turned: `heading` is its compass
+/// bearing (degrees clockwise from +z seen from above) and `turned` the sum of its turns, positive to the
+/// right, so a script can tell that steering right turned the car right.
 /// </summary>
 public class RunReport : Component
 {
     private Transform? _player;
     private Vector3 _last;
     private float _driven;
+    private float _turned;
+    private float _heading;
     private Engine? _engine;
 
     protected override void Start()
@@ -38,10 +42,25 @@ public class RunReport : Component
             }
             _player = car.Transform;
             _last = _player.Position;
+            _heading = Heading(_player.Forward);
         }
         var p = _player.Position;
         _driven += Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(_last.X, _last.Z));
         _last = p;
+        float heading = Heading(_player.Forward);
+        _turned += TurnBetween(_heading, heading);
+        _heading = heading;
+    }
+
+    /// <summary>Compass bearing of a forward direction: 0 along +z, 90 along +x (the right in a left-handed world).</summary>
+    public static float Heading(Vector3 forward) =>
+        (MathF.Atan2(forward.X, forward.Z) * MathX.Rad2Deg + 360f) % 360f;
+
+    /// <summary>The signed turn from one bearing to the next, the short way round (positive clockwise, to the right).</summary>
+    public static float TurnBetween(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        return d > 180f ? d - 360f : d <= -180f ? d + 360f : d;
     }
 
     protected override void OnDestroy()
@@ -60,6 +79,8 @@ public class RunReport : Component
         {
             var p = _player.Position;
             Summary.Set("player", string.Create(inv, $"{p.X:0.00},{p.Y:0.00},{p.Z:0.00}"));
+            Summary.Set("heading", Heading(_player.Forward).ToString("0", inv));
+            Summary.Set("turned", _turned.ToString("0", inv));
         }
         Summary.Set("field", FieldHash.OfScene().ToString("x16", inv));
     }

@@ -45,7 +45,10 @@ public sealed class MobileInputReader : Component
         float steer = _source.Steer;
         if (useTilt || _source.Accelerometer)
         {
-            steer = MathX.Clamp(DriverInput.TiltDegrees() / tiltRange, -1f, 1f);
+            // a real sensor's tilt adds to the keys and the stick; without one the tilt is made up from
+            // those same keys and the stick, so it stands alone (adding them again would count them twice)
+            float tilt = DriverInput.TiltDegrees() / tiltRange;
+            steer = MathX.Clamp(Input.HasTiltSensor ? tilt + steer : tilt, -1f, 1f);
         }
         _vehicle.SetInputs(_source.Accel, _source.Brake, steer, _source.Ebrake, _source.Boost);
     }
