@@ -265,7 +265,8 @@ internal static class MatchScene
         var rim = MatchWidgets.Box(wheelObj.Transform, "Rim", Middle, Vector2.Zero, new Vector2(200f, 200f), new Color(0.85f, 0.86f, 0.9f, 0.55f), 100f);
         rim.GetComponent<Image>()!.RaycastTarget = false;
         MatchWidgets.Box(rim.Transform, "Hub", Middle, Vector2.Zero, new Vector2(120f, 120f), new Color(0.1f, 0.1f, 0.12f, 0.9f), 60f);
-        MatchWidgets.Box(rim.Transform, "Mark", Top, new Vector2(0f, 2f), new Vector2(18f, 38f), MatchWidgets.Accent, 5f);
+        var mark = MatchWidgets.Box(rim.Transform, "Mark", Middle, new Vector2(0f, -wheel.markRadius), new Vector2(22f, 22f), MatchWidgets.Accent, 11f);
+        wheel.mark = mark.GetComponent<RectTransform>();
         Pedals(w, mi);
 
         var fade = controls.AddComponent<ControlsFade>();

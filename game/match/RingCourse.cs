@@ -279,6 +279,7 @@ public static class RingBuilder
         pilot.levelManager = lm;
         pilot.Enabled = Engine.Current?.TryService<BootSettingsHolder>()?.Settings.Autopilot == true;
         lmObj.AddComponent<RingRescue>().levelManager = lm;
+        lmObj.AddComponent<RunReport>();
         ui.Attach(lm);
         lmObj.SetActive(true);
         yield return 1f;

@@ -27,6 +27,7 @@ public class RunReport : Component
         if (_engine != null)
         {
             _engine.ShuttingDown += Report;
+            _engine.Reporting += Report;
         }
     }
 
@@ -34,8 +35,9 @@ public class RunReport : Component
     {
         if (_player == null || _player.SceneObject.IsDestroyed)
         {
-            // the round manager knows the player's car once it has registered (a template is tagged "Car" too)
-            var car = GetComponent<GameManager>()?.playerVehicle;
+            // the round manager knows the player's car once it has registered (a template is tagged "Car" too);
+            // a ring level has no round manager, only the spawner that made the car
+            var car = GetComponent<GameManager>()?.playerVehicle ?? SceneObject.FindObjectOfType<VehicleSpawner>()?.car;
             if (car == null || !car.CompareTag("Car"))
             {
                 return;
@@ -68,6 +70,7 @@ public class RunReport : Component
         if (_engine != null)
         {
             _engine.ShuttingDown -= Report;
+            _engine.Reporting -= Report;
         }
     }
 

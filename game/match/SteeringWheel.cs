@@ -23,6 +23,15 @@ public class SteeringWheel : Component, IPointerDownHandler, IDragHandler, IPoin
     public Vector2 steeringWheelCenter;
     public Vector2 steeringWheelTouchPos;
 
+    /// <summary>
+    /// The mark on the rim that shows how far the wheel is turned. The UI draws boxes upright, so turning
+    /// the wheel's picture alone shows nothing: the mark is carried round the rim instead.
+    /// </summary>
+    public RectTransform? mark;
+
+    /// <summary>How far the mark's centre sits from the wheel's centre, in the UI's reference pixels.</summary>
+    public float markRadius = 79f;
+
     /// <summary>Where the wheel's centre is on screen; the widget's own box once the UI lays it out.</summary>
     public Func<Vector2>? centreSource;
 
@@ -60,7 +69,13 @@ public class SteeringWheel : Component, IPointerDownHandler, IDragHandler, IPoin
                 : steeringWheelAngle - MathF.Sign(steeringWheelAngle) * steeringWheelResetPosSpeed;
         }
         // clockwise on screen for a positive angle: the canvas' z axis points into the screen
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -steeringWheelAngle * MathX.Deg2Rad);
+        float turn = steeringWheelAngle * MathX.Deg2Rad;
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -turn);
+        if (mark != null)
+        {
+            // y grows downwards on screen: a wheel turned right carries its top mark to the right
+            mark.AnchoredPosition = new Vector2(MathF.Sin(turn), -MathF.Cos(turn)) * markRadius;
+        }
         input = InputFor(steeringWheelAngle, steeringWheelMaximumsteerAngle);
         mobileInput?.SetSteerWheel(input);
     }

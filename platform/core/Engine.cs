@@ -173,6 +173,9 @@ public sealed class Engine : IDisposable
     /// <summary>Raised when the engine shuts down (quit): last chance to write what must be kept.</summary>
     public event Action? ShuttingDown;
 
+    /// <summary>Raised before a report mid-run: whoever adds to the run's summary at its end adds to it now.</summary>
+    public event Action? Reporting;
+
     /// <summary>Raised after a scene was made active, with the new scene.</summary>
     public event Action<Scene>? SceneActivated;
 
@@ -638,6 +641,24 @@ public sealed class Engine : IDisposable
     {
         QuitRequested = true;
         ExitCode = exitCode;
+    }
+
+    /// <summary>
+    /// Prints the run's summary as it stands, labelled, so a script can check the state at several moments
+    /// of one run (the heading after each turn, say) instead of one run per moment.
+    /// </summary>
+    public void Report(string label)
+    {
+        try
+        {
+            Reporting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"a report handler failed: {e}");
+        }
+        string line = Service<RunSummary>().Line();
+        Console.WriteLine($"report {label}: {line["summary: ".Length..]}");
     }
 
     /// <summary>Quit: tells everyone who keeps state to write it now.</summary>

@@ -17,6 +17,7 @@ public enum ScriptAction : byte
     Screenshot,
     Quit,
     FrameTime,
+    Report,
 }
 
 /// <summary>One timed event of an input script.</summary>
@@ -43,6 +44,7 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// 4    tilt 0.3 0 -0.95        tilt X Y Z (in g) | tilt off
 /// 4    text hello\u0020there   typed characters (\uXXXX escapes)
 /// 5    screenshot shots/a.png  the window saves its picture (ignored headless)
+/// 6    report turned-right     prints "report turned-right: " and the run's summary as it stands now
 /// 9    quit                    ends the run
 /// 0    frame 0.0166667         from here on each frame lasts this long (recordings of a player's window)
 /// </code>
@@ -307,6 +309,13 @@ public static class InputScript
                 Add(ScriptAction.FrameTime, 0, new Vector3(dt, 0f, 0f));
                 return null;
             }
+            case "report":
+                if (args.Length > 1 || (args.Length == 1 && args[0].Any(c => c == '=' || char.IsControl(c))))
+                {
+                    return "write report [LABEL] (one word, no '=')";
+                }
+                Add(ScriptAction.Report, 0, default, args.Length == 1 ? args[0] : "now");
+                return null;
             case "quit":
                 if (args.Length != 0)
                 {

@@ -174,6 +174,9 @@ public sealed class ScriptInputSource : IInputSource
                     Log.Info($"input: {Name} line {e.Line}: no picture to save for \"{e.Text}\" in this run");
                 }
                 break;
+            case ScriptAction.Report:
+                Engine.Current?.Report(e.Text!);
+                break;
             case ScriptAction.Quit:
                 Log.Info($"input: {Name} line {e.Line}: quit");
                 if (QuitRequested != null)
