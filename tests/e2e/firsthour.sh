@@ -13,7 +13,8 @@
 #     killed in the middle of that derby: every coin earned and spent before the kill is in the store;
 #  6. the game starts again: a career level through its rings, the level screen with the next level
 #     open, the achievements: two rows collected (the social page and the share), one skipped for gems,
-#     the next tier shown; the back key out of the level screen and out of the achievements.
+#     the next tier shown; the back key out of the level screen and out of the achievements;
+#  7. the level just opened, steered from the keyboard: right turns the car right, left turns it left.
 # Outside links go to a stand-in xdg-open that only writes the address down.
 # FIRSTHOUR_OUT=DIR keeps the screenshots and logs.
 set -uo pipefail
@@ -385,6 +386,32 @@ ge "$(near "$shot/31-next-tier.png" 552 125 176 35 $accent)" 0.15 && check ok "t
   && check ok "the skip took 3 gems and the first tier is done" || check no "the skip took 3 gems and the first tier is done (gems ${gems3:-none} -> $(key Gems), tier $(key TierNo))"
 ge "$(near "$shot/32-achievements-closed.png" 64 262 320 64 $accent)" 0.5 && check ok "back closed the achievements" || check no "back closed the achievements"
 grep -qE '^error:|Exception' "$out/career.log" && check no "the career run logged no errors" || check ok "the career run logged no errors"
+
+# ---- 7. the level just opened, driven from the keyboard under the wheel controls ----
+# full throttle, then a turn right and (after a moment straight on) a turn left: the car bought in the
+# garage turns the way the keys say; "report" lines give its heading before and after each turn
+cat >"$out/steer.txt" <<SCRIPT
+4.5 key down W
+5.5 report before-right
+5.5 key down D
+6.1 key up D
+6.1 report right
+6.5 report before-left
+6.5 key down A
+7.1 key up A
+7.1 report left
+7.2 screenshot $shot/33-level-2-steered.png
+7.3 quit
+SCRIPT
+# step 1 chose the tilt controls: back to the wheel, the kind a new player starts with
+python3 tests/e2e/store.py "$data/prefs.dat" set GameMode=string:Wheel
+run_app "$out/steer.log" --scene "Level 2" --input "$out/steer.txt" && check ok "level 2 ran" || check no "level 2 ran"
+turned() { sed -n "s/^report $1: .* turned=\(-\{0,1\}[0-9]*\).*/\1/p" "$out/steer.log" | tail -n 1; }
+delta() { local a b; a="$(turned "before-$1")" b="$(turned "$1")"; [ -n "$a" ] && [ -n "$b" ] && echo $((b - a)); }
+r="$(delta right)" l="$(delta left)"
+grep -q "control Wheel" "$out/steer.log" && [ -n "$r" ] && [ -n "$l" ] && [ "$r" -ge 10 ] && [ "$l" -le -10 ] \
+  && check ok "D turned the car right ($r degrees) and A left ($l) under the wheel controls" \
+  || check no "D and A under the wheel controls turned the car ${r:-?} and ${l:-?} degrees"
 
 echo "firsthour e2e: screenshots in $shot"
 [ "$fails" -eq 0 ]
