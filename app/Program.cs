@@ -89,6 +89,14 @@ internal static class Program
             Console.Error.WriteLine($"dentwork: {e.Message}");
             return 2;
         }
+        foreach (var s in new[] { script, viewer })
+        {
+            if (s != null)
+            {
+                // the engine that samples the script is current then (a replay's seek swaps engines)
+                s.LocateWidget = name => Engine.Current is { } e ? Dentwork.UI.UiSystem.For(e).Locate(name) : null;
+            }
+        }
         if (options.Help)
         {
             Console.WriteLine(Options.Usage);

@@ -18,6 +18,14 @@ public enum ScriptAction : byte
     Quit,
     FrameTime,
     Report,
+    Wait,
+}
+
+/// <summary>What a "wait" line waits for.</summary>
+public enum WaitFor
+{
+    Scene,
+    Widget,
 }
 
 /// <summary>One timed event of an input script.</summary>
@@ -37,6 +45,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// 1    axis LeftX -0.6         axis NAME VALUE        (sticks −1..1, triggers 0..1)
 /// 2    pointer move 640 360    pointer move X Y       (window pixels; "pointer X Y" also moves)
 /// 2    pointer down 640 360    pointer down|up|click [X Y]
+/// 2    pointer click @Resume   pointer move|down|up|click @WIDGET [DX DY]: the middle of the front-most
+///                              shown widget of that name ("Card/Resume": with its parents' names), moved by DX DY
 /// 3    pointer drag 100 300 400 300 0.5   from X1 Y1 to X2 Y2 over SECONDS (default 0.3), held all the way
 /// 3    mouse 10 -4             a relative movement (the look-around reads it)
 /// 3    button down right       button down|up left|right|middle
@@ -45,6 +55,9 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// 4    text hello\u0020there   typed characters (\uXXXX escapes)
 /// 5    screenshot shots/a.png  the window saves its picture (ignored headless)
 /// 6    report turned-right     prints "report turned-right: " and the run's summary as it stands now
+/// 7    wait scene Main Menu    wait scene NAME|INDEX [within SECONDS] | wait widget WIDGET [within SECONDS]:
+///                              the script holds here until that scene is on or that widget shows (at
+///                              most 180 s unless told), and every later time counts from when it did
 /// 9    quit                    ends the run
 /// 0    frame 0.0166667         from here on each frame lasts this long (recordings of a player's window)
 /// </code>
@@ -309,6 +322,8 @@ public static class InputScript
                 Add(ScriptAction.FrameTime, 0, new Vector3(dt, 0f, 0f));
                 return null;
             }
+            case "wait":
+                return Wait(args, Add);
             case "report":
                 if (args.Length > 1 || (args.Length == 1 && args[0].Any(c => c == '=' || char.IsControl(c))))
                 {
@@ -328,9 +343,68 @@ public static class InputScript
         }
     }
 
+    /// <summary>The longest a "wait" line holds the script when it does not say.</summary>
+    public const float DefaultWaitSeconds = 180f;
+
+    private static string? Wait(ReadOnlySpan<string> args, Action<ScriptAction, int, Vector3, string?, double?> add)
+    {
+        const string usage = "write wait scene NAME|INDEX [within SECONDS] or wait widget NAME [within SECONDS]";
+        if (args.Length < 2)
+        {
+            return usage;
+        }
+        string kind = args[0].ToLowerInvariant();
+        var rest = args[1..];
+        float within = DefaultWaitSeconds;
+        if (rest.Length >= 3 && rest[^2].Equals("within", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!Num(rest[^1], out within) || within <= 0f || within > 3600f)
+            {
+                return "a wait lasts more than 0 and at most 3600 seconds";
+            }
+            rest = rest[..^2];
+        }
+        string what = string.Join(' ', rest.ToArray());
+        switch (kind)
+        {
+            case "scene":
+                add(ScriptAction.Wait, (int)WaitFor.Scene, new Vector3(within, 0f, 0f), what, null);
+                return null;
+            case "widget" when rest.Length == 1:
+                add(ScriptAction.Wait, (int)WaitFor.Widget, new Vector3(within, 0f, 0f), what, null);
+                return null;
+            default:
+                return usage;
+        }
+    }
+
     private static string? Pointer(ReadOnlySpan<string> args, double at, List<ScriptEvent> into, int line)
     {
         void Add(ScriptAction a, Vector3 v = default, double? when = null) => into.Add(new ScriptEvent(when ?? at, a, 0, v, null, line));
+
+        // "pointer move|down|up|click @WIDGET [DX DY]": to the widget's middle first
+        if (args.Length >= 2 && args[1].StartsWith('@') && args[0].ToLowerInvariant() is "move" or "down" or "up" or "click")
+        {
+            string widget = args[1][1..];
+            float dx = 0f, dy = 0f;
+            if (widget.Length == 0 || (args.Length != 2 && (args.Length != 4 || !Coord(args[2], out dx) || !Coord(args[3], out dy))))
+            {
+                return $"write pointer {args[0]} @WIDGET [DX DY]";
+            }
+            into.Add(new ScriptEvent(at, ScriptAction.PointerMove, 0, new Vector3(dx, dy, 0f), widget, line));
+            var press = args[0].ToLowerInvariant() switch
+            {
+                "down" => ScriptAction.PointerDown,
+                "up" => ScriptAction.PointerUp,
+                "click" => ScriptAction.PointerClick,
+                _ => (ScriptAction?)null,
+            };
+            if (press is { } p)
+            {
+                Add(p);
+            }
+            return null;
+        }
 
         // "pointer X Y": the older way to move
         if (args.Length == 2 && Coord(args[0], out float mx) && Coord(args[1], out float my))

@@ -17,6 +17,10 @@ public sealed class ScriptInputSource : IInputSource
     private bool _releasePointerNext;
     private int _next;
 
+    // a "wait" line moves every later event on by as long as it held the script
+    private double _shift;
+    private double _waitingSince = -1;
+
     private readonly List<(double At, float Seconds)> _frameTimes = new();
     private int _frameTime = -1;
 
@@ -61,8 +65,17 @@ public sealed class ScriptInputSource : IInputSource
 
     public bool Finished => _next >= _events.Count && _releaseNext.Count == 0 && !_releasePointerNext;
 
-    /// <summary>The time of the last event (a run driven by the script needs at least this long).</summary>
-    public double Duration => _events.Count == 0 ? 0 : _events[^1].At;
+    /// <summary>
+    /// The time of the last event and the longest every wait may hold it (a run driven by the script needs
+    /// at least this long).
+    /// </summary>
+    public double Duration => _events.Count == 0 ? 0 : _events[^1].At + _events.Where(e => e.Action == ScriptAction.Wait).Sum(e => (double)e.Value.X);
+
+    /// <summary>
+    /// The window point of a widget by name ("@NAME" in pointer lines, "wait widget"); null when none is
+    /// shown. The host sets it; without one, named pointer lines do nothing and widget waits run out.
+    /// </summary>
+    public Func<string, Vector2?>? LocateWidget { get; set; }
 
     /// <summary>Reads a file; a fault is an <see cref="InputScriptException"/> naming the file and line.</summary>
     public static ScriptInputSource Load(string path) => new(InputScript.Load(path), path);
@@ -91,12 +104,61 @@ public sealed class ScriptInputSource : IInputSource
             _state.MouseButtons[0] = false;
             _releasePointerNext = false;
         }
-        while (_next < _events.Count && _events[_next].At <= time + 1e-9)
+        while (_next < _events.Count && _events[_next].At + _shift <= time + 1e-9)
         {
+            if (_events[_next].Action == ScriptAction.Wait && !WaitIsOver(_events[_next], time))
+            {
+                break;
+            }
             Apply(_events[_next]);
             _next++;
         }
         state.CopyFrom(_state);
+    }
+
+    private bool WaitIsOver(in ScriptEvent e, double time)
+    {
+        if (_waitingSince < 0)
+        {
+            _waitingSince = time;
+        }
+        double waited = time - _waitingSince;
+        bool met = (WaitFor)e.Code switch
+        {
+            WaitFor.Scene => SceneIsOn(e.Text!),
+            _ => LocateWidget?.Invoke(e.Text!) != null,
+        };
+        string what = (WaitFor)e.Code == WaitFor.Scene ? $"scene '{e.Text}'" : $"widget '{e.Text}'";
+        if (met)
+        {
+            Log.Info($"input: {Name} line {e.Line}: {what} after {waited:0.0} s");
+        }
+        else if (waited >= e.Value.X)
+        {
+            Log.Warning($"input: {Name} line {e.Line}: no {what} after {waited:0.0} s; the script goes on");
+        }
+        else
+        {
+            return false;
+        }
+        _shift = time - e.At;
+        _waitingSince = -1;
+        return true;
+    }
+
+    private static bool SceneIsOn(string name)
+    {
+        var scene = Engine.Current?.ActiveScene;
+        if (scene == null)
+        {
+            return false;
+        }
+        if (int.TryParse(name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int index))
+        {
+            return scene.BuildIndex == index;
+        }
+        // summaries write scene names with underscores; either spelling names the scene
+        return string.Equals(scene.Name.Replace('_', ' '), name.Replace('_', ' '), StringComparison.OrdinalIgnoreCase);
     }
 
     private void Apply(in ScriptEvent e)
@@ -132,6 +194,15 @@ public sealed class ScriptInputSource : IInputSource
                 break;
             case ScriptAction.PointerMove:
                 var to = new Vector2(e.Value.X, e.Value.Y);
+                if (e.Text != null)
+                {
+                    if (LocateWidget?.Invoke(e.Text) is not { } centre)
+                    {
+                        Log.Warning($"input: {Name} line {e.Line}: no widget '{e.Text}' on screen; the pointer stays");
+                        break;
+                    }
+                    to += centre;
+                }
                 // a moving pointer is a moving mouse: the look-around and drags read the difference
                 _state.MouseDelta += to - _state.Pointer;
                 _state.Pointer = to;

@@ -86,6 +86,44 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// The window point at the middle of the front-most shown widget named <paramref name="path"/>, or null
+    /// when none is shown. A path "Card/Resume" names a widget by its own name and those of its parents, for
+    /// names that repeat. Scripts click widgets this way, so a moved button does not break them.
+    /// </summary>
+    public Vector2? Locate(string path)
+    {
+        var names = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (names.Length == 0)
+        {
+            return null;
+        }
+        var list = DrawList();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var o = list[i].SceneObject;
+            if (Named(o, names) && list[i].ScreenRect is { Width: > 0f, Height: > 0f } r)
+            {
+                return r.Center;
+            }
+        }
+        return null;
+    }
+
+    private static bool Named(SceneObject o, string[] names)
+    {
+        Transform? t = o.Transform;
+        for (int i = names.Length - 1; i >= 0; i--)
+        {
+            if (t == null || !string.Equals(t.SceneObject.Name, names[i], StringComparison.OrdinalIgnoreCase))
+            {
+                return false;
+            }
+            t = t.Parent;
+        }
+        return true;
+    }
+
     /// <summary>The top-most shown widget that catches the pointer at a window point, or null.</summary>
     public Widget? Raycast(Vector2 screen)
     {

@@ -43,11 +43,17 @@ cat >"$script" <<SCRIPT
 10.0 pointer click 990 584
 18 screenshot $out/09-match.png
 SCRIPT
-# the result screen's MAIN MENU button, pressed until the match is over (before, it lands on a pedal);
-# an autopilot derby of three opponents has ended within 2.5 minutes in every seed tried
-for t in $(seq 30 2 298); do echo "$t pointer click 870 610" >>"$script"; done
-echo "299.5 screenshot $out/10-back-in-menu.png" >>"$script"
-echo "300 quit" >>"$script"
+# the match plays on (autopilot) until its result card shows; then its MAIN MENU, pressed again in case
+# an advert came over the card first, and the main menu once it is back
+cat >>"$script" <<SCRIPT
+20 wait widget LevelComplete/Card/Home within 240
+20.5 pointer click @LevelComplete/Card/Home
+22 pointer click @LevelComplete/Card/Home
+23.5 pointer click @LevelComplete/Card/Home
+24 wait scene Main Menu within 30
+25.5 screenshot $out/10-back-in-menu.png
+26 quit
+SCRIPT
 
 run_app() {
   rm -rf "$data" && mkdir -p "$data"

@@ -28,6 +28,12 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("1 jump", 1, "no event 'jump'")]
     [InlineData("1 text bad\\u00", 1, "write text")]
     [InlineData("1 screenshot shot.bmp", 1, "FILE.png")]
+    [InlineData("1 wait", 1, "write wait scene")]
+    [InlineData("1 wait widget Two Words", 1, "write wait scene")]
+    [InlineData("1 wait scene Main Menu within -3", 1, "at most 3600 seconds")]
+    [InlineData("1 pointer click @", 1, "pointer click @WIDGET")]
+    [InlineData("1 pointer move @Play 10", 1, "pointer move @WIDGET")]
+    [InlineData("1 report two words", 1, "write report")]
     public void ABadLineIsAnErrorNamingTheScriptAndTheLine(string text, int line, string says)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "drive.txt"));
@@ -94,6 +100,75 @@ public sealed class InputScriptTests : IDisposable
         Assert.Equal(new[] { "W down 0", "P held 15", "Pause 15", "W up 30" }, log);
         Assert.Equal(0.75f, Input.GetAxis("Throttle"), 3);
         Assert.True(script.Finished);
+    }
+
+    [Fact]
+    public void AWaitHoldsTheScriptUntilTheWidgetShowsAndLaterTimesCountFromThen()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var card = new SceneObject("Card", canvas.Transform);
+        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 300f));
+        var ok = new SceneObject("Ok", card.Transform);
+        ok.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 100f), new Vector2(100f, 40f));
+        ok.AddComponent<Image>();
+        card.SetActive(false);
+        var script = ScriptInputSource.Parse("""
+            0.1 wait widget Card/Ok
+            0.2 pointer click @Ok 0 5
+            0.3 key tap P
+            """);
+        script.LocateWidget = name => UiSystem.For(_engine).Locate(name);
+        InputSystem.For(_engine).Source = script;
+        int clickedAt = -1, pausedAt = -1;
+        for (int f = 0; f < 120; f++)
+        {
+            if (f == 60)
+            {
+                card.SetActive(true);
+            }
+            _engine.Frame(Dt);
+            if (Input.PointerDown)
+            {
+                clickedAt = f;
+                // the middle of the widget as the window has it (y grows down), 5 pixels lower
+                var centre = ok.GetComponent<RectTransform>()!.ScreenRect.Center;
+                Assert.Equal(centre + new Vector2(0f, 5f), Input.PointerPosition);
+            }
+            if (Input.GetKeyDown(Key.P))
+            {
+                pausedAt = f;
+            }
+        }
+        // the card shows at frame 60: the click comes a tenth of a second after, the key two tenths
+        Assert.Equal(66, clickedAt);
+        Assert.Equal(72, pausedAt);
+        Assert.True(script.Finished);
+    }
+
+    [Fact]
+    public void AWaitForAWidgetThatNeverShowsGivesUpAtItsLimitAndThePointerStays()
+    {
+        var script = ScriptInputSource.Parse("""
+            0 pointer move 10 20
+            0.1 wait widget Nowhere within 0.5
+            0.1 pointer click @Nowhere
+            0.2 key tap P
+            """);
+        script.LocateWidget = name => UiSystem.For(_engine).Locate(name);
+        InputSystem.For(_engine).Source = script;
+        int pausedAt = -1;
+        for (int f = 0; f < 90; f++)
+        {
+            _engine.Frame(Dt);
+            if (Input.GetKeyDown(Key.P))
+            {
+                pausedAt = f;
+            }
+        }
+        // held from 0.1 s for half a second, then on: the tap 0.1 s later
+        Assert.Equal(42, pausedAt);
+        Assert.Equal(new Vector2(10f, 20f), Input.PointerPosition);
     }
 
     [Fact]
