@@ -10,19 +10,60 @@ log=$(mktemp)
 dotnet test Dentwork.slnx -c Release --no-build -nologo -v quiet 2>&1 | tee "$log"
 unit=${PIPESTATUS[0]}
 
+# the end-to-end scripts are independent (each its own data folder, X display and port): they run side
+# by side, E2E_JOBS at a time (half the cores by default), the longest first, each one's output printed
+# whole when it ends
 e2e=0
 e2e_passed=0
 e2e_failed=0
+jobs="${E2E_JOBS:-$(( $(nproc) / 2 ))}"
+[ "$jobs" -ge 1 ] || jobs=1
+e2e_logs=$(mktemp -d)
+# the slowest scripts, as measured, first; the rest in name order
+scripts=()
+for first in firsthour garage replay services; do
+  [ -x "tests/e2e/$first.sh" ] && scripts+=("tests/e2e/$first.sh")
+done
 for script in tests/e2e/*.sh; do
   [ -x "$script" ] || continue
-  echo "e2e: $script"
-  if "$script"; then
+  [[ " ${scripts[*]} " == *" $script "* ]] || scripts+=("$script")
+done
+declare -A started_at
+finish() { # pid
+  local pid=$1 script="${pid_script[$1]}" rc=0
+  wait "$pid" || rc=$?
+  echo "e2e: $script ($(( SECONDS - started_at[$script] )) s)"
+  cat "$e2e_logs/$(basename "$script").log"
+  if [ "$rc" -eq 0 ]; then
     e2e_passed=$((e2e_passed + 1))
   else
+    echo "e2e: FAIL $script (exit $rc)"
     e2e_failed=$((e2e_failed + 1))
     e2e=1
   fi
+}
+declare -A pid_script
+running=()
+e2e_start=$SECONDS
+for script in "${scripts[@]}"; do
+  while [ "${#running[@]}" -ge "$jobs" ]; do
+    wait -n "${running[@]}" 2>/dev/null || true
+    still=()
+    for pid in "${running[@]}"; do
+      if kill -0 "$pid" 2>/dev/null; then still+=("$pid"); else finish "$pid"; fi
+    done
+    running=("${still[@]}")
+  done
+  started_at[$script]=$SECONDS
+  "$script" >"$e2e_logs/$(basename "$script").log" 2>&1 &
+  pid_script[$!]="$script"
+  running+=($!)
 done
+for pid in "${running[@]}"; do
+  finish "$pid"
+done
+rm -rf "$e2e_logs"
+echo "e2e: ${#scripts[@]} scripts in $(( SECONDS - e2e_start )) s, $jobs at a time"
 
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')

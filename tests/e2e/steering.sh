@@ -6,22 +6,11 @@
 # to the right must turn the car right (its heading grows), a turn to the left must turn it left. The
 # course of the first ring level is open ground, so nothing but the player's hands turns the car.
 set -uo pipefail
-cd "$(dirname "$0")/../.."
-config="${CONFIG:-Release}"
-app="app/bin/$config/net10.0/Dentwork.dll"
-check_tool="tests/shotcheck/bin/$config/net10.0/Dentwork.ShotCheck.dll"
-[ -f "$app" ] || dotnet build app/Dentwork.App.csproj -c "$config" -nologo -v quiet
-[ -f "$check_tool" ] || dotnet build tests/shotcheck/Dentwork.ShotCheck.csproj -c "$config" -nologo -v quiet
+name=steering
+source "$(dirname "$0")/lib/common.sh"
 out="${STEERING_OUT:-$(mktemp -d)}"
 [ -n "${STEERING_OUT:-}" ] || trap 'rm -rf "$out"' EXIT
 mkdir -p "$out"
-fails=0
-pass() { echo "steering e2e: pass $*"; }
-fail() { echo "steering e2e: FAIL $*" >&2; fails=$((fails + 1)); }
-
-# window pixels at 1280x720: the wheel's centre, the BUTTON kind's arrows
-wheel_x=145 wheel_y=581
-right_button="230 630" left_button="90 630"
 
 # one turn: "report before-NAME", the steering for 0.6 s, "report NAME", then 0.4 s straight on; a
 # line "@0.1 ..." of the steering happens that long after the turn starts
@@ -42,11 +31,11 @@ mouse_turn() { # kind way(1|-1) -> begin and end lines, separated by a line "--"
   case $kind in
     Wheel)
       # take the wheel at its top and turn it a quarter round
-      printf 'pointer move %d %d\npointer down\n@0.1 pointer move %d %d\n@0.2 pointer move %d %d\n--\npointer up\n' \
-        "$wheel_x" $((wheel_y - 100)) $((wheel_x + 70 * way)) $((wheel_y - 70)) $((wheel_x + 100 * way)) "$wheel_y" ;;
+      printf 'pointer move @SteeringWheel 0 -100\npointer down\n@0.1 pointer move @SteeringWheel %d -70\n@0.2 pointer move @SteeringWheel %d 0\n--\npointer up\n' \
+        $((70 * way)) $((100 * way)) ;;
     Button)
-      local at; [ "$way" -gt 0 ] && at=$right_button || at=$left_button
-      printf 'pointer move %s\npointer down\n--\npointer up\n' "$at" ;;
+      local at; [ "$way" -gt 0 ] && at=SteerRight || at=SteerLeft
+      printf 'pointer down @%s\n--\npointer up\n' "$at" ;;
     Tilt)
       # a device with a tilt sensor, leaned a third of the way over
       printf 'tilt %s 0 -0.94\n--\ntilt off\n' "$(awk -v w="$way" 'BEGIN { print 0.34 * w }')" ;;
@@ -74,14 +63,7 @@ run() { # kind
   mkdir -p "$data"
   python3 tests/e2e/store.py "$data/prefs.dat" set GameMode=string:"$kind"
   script_for "$kind" >"$out/$kind.txt"
-  local try
-  for try in 1 2; do
-    # xvfb-run -a can lose the race for a display number: one more try tells the machine from the game
-    xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --scene "Level 1" --seed 3 --data-dir "$data" \
-      --input "$out/$kind.txt" >"$out/$kind.log" 2>&1 && return 0
-    sleep 1
-  done
-  return 1
+  window "$out/$kind.log" --scene "Level 1" --seed 3 --data-dir "$data" --input "$out/$kind.txt"
 }
 
 kinds=(Wheel Button Tilt)
@@ -125,5 +107,4 @@ for kind in "${kinds[@]}"; do
   fi
 done
 
-[ "$fails" -eq 0 ] && echo "steering e2e: all passed" || echo "steering e2e: $fails failed" >&2
-[ "$fails" -eq 0 ]
+finish
