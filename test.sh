@@ -28,11 +28,10 @@ for script in tests/e2e/*.sh; do
   [ -x "$script" ] || continue
   [[ " ${scripts[*]} " == *" $script "* ]] || scripts+=("$script")
 done
-declare -A started_at
 finish() { # pid
   local pid=$1 script="${pid_script[$1]}" rc=0
   wait "$pid" || rc=$?
-  echo "e2e: $script ($(( SECONDS - started_at[$script] )) s)"
+  echo "e2e: $script ($(cat "$e2e_logs/$(basename "$script").time" 2>/dev/null || echo '?') s)"
   cat "$e2e_logs/$(basename "$script").log"
   if [ "$rc" -eq 0 ]; then
     e2e_passed=$((e2e_passed + 1))
@@ -54,8 +53,13 @@ for script in "${scripts[@]}"; do
     done
     running=("${still[@]}")
   done
-  started_at[$script]=$SECONDS
-  "$script" >"$e2e_logs/$(basename "$script").log" 2>&1 &
+  (
+    start=$SECONDS
+    "$script" >"$e2e_logs/$(basename "$script").log" 2>&1
+    rc=$?
+    echo $(( SECONDS - start )) >"$e2e_logs/$(basename "$script").time"
+    exit $rc
+  ) &
   pid_script[$!]="$script"
   running+=($!)
 done

@@ -52,7 +52,8 @@ echo "$1" >>"$LINKS_FILE"
 OPEN
 chmod +x "$out/bin/xdg-open"
 export PATH="$out/bin:$PATH" LINKS_FILE="$out/links.txt"
-for _ in $(seq 50); do
+# the server is a .NET process too: on a busy machine it can take several seconds to listen
+for _ in $(seq 300); do
   grep -q 'promotion server on' "$out/server.log" && break
   sleep 0.1
 done

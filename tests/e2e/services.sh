@@ -19,7 +19,8 @@ port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); p
 dotnet "$server" --folder "$out/promo" --port "$port" --sample "Dentwork" >"$out/server.log" 2>&1 &
 server_pid=$!
 trap 'kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; [ -n "${KEEP:-}" ] || rm -rf "$out"' EXIT
-for _ in $(seq 50); do
+# the server is a .NET process too: on a busy machine it can take several seconds to listen
+for _ in $(seq 300); do
   grep -q 'promotion server on' "$out/server.log" && break
   sleep 0.1
 done
