@@ -184,9 +184,6 @@ public static class RingBuilder
     /// <summary>How far the guidance arrow floats over the car's roof, metres.</summary>
     public const float ArrowLift = 0.7f;
 
-    /// <summary>How far the arrow is tipped up towards the camera behind it, degrees.</summary>
-    public const float ArrowTilt = 22f;
-
     private static readonly Color Grass = new(0.3f, 0.55f, 0.25f);
     private static readonly Color Tarmac = new(0.22f, 0.23f, 0.25f);
     private static readonly Color RampPaint = new(0.92f, 0.6f, 0.12f);
@@ -401,8 +398,8 @@ public static class RingBuilder
     private static void ArrowMesh(Transform parent)
     {
         var o = new SceneObject("ArrowBody", parent);
-        // the chase camera sits only a little above the arrow: tipped up, its top faces the camera
-        o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -ArrowTilt * MathX.Deg2Rad);
+        // the chase camera sits only a little above the arrow: turned to it, the arrow shows its face, not its edge
+        o.AddComponent<ArrowFacing>();
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = GuideArrow.Build().Build("arrow", dynamic: false);
         r.Material = new Material(Color.White, "arrow") { Emission = new Color(0.05f, 0.14f, 0.04f), Shininess = 0.5f };

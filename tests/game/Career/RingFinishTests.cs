@@ -82,18 +82,31 @@ public sealed class RingFinishTests : IDisposable
         Assert.InRange(volume, 0.3f, 0.4f);
     }
 
-    /// <summary>Where the chase camera stands behind a car at rest, as its settings put it.</summary>
-    private static Camera ChaseView(Transform car)
+    /// <summary>Puts the camera where the chase camera stands behind a car at rest, as its settings put it, and lets the arrow face it.</summary>
+    private Camera ChaseView(Transform car)
     {
         var cam = Camera.Main!;
         var chase = cam.GetComponent<ChaseCamera>()!;
-        var back = -car.Forward;
-        back.Y = 0f;
-        back = Vector3.Normalize(back);
-        var look = car.Position + Vector3.UnitY * chase.lookHeight;
-        var at = car.Position + back * chase.distance + Vector3.UnitY * chase.height;
-        cam.Transform.SetPositionAndRotation(at, MathX.LookRotation(look - at, Vector3.UnitY));
+        void Place()
+        {
+            var back = -car.Forward;
+            back.Y = 0f;
+            back = Vector3.Normalize(back);
+            var look = car.Position + Vector3.UnitY * chase.lookHeight;
+            var at = car.Position + back * chase.distance + Vector3.UnitY * chase.height;
+            cam.Transform.SetPositionAndRotation(at, MathX.LookRotation(look - at, Vector3.UnitY));
+        }
+        Place();
+        Frames(1);
+        Place();
         return cam;
+    }
+
+    private static Vector3 Screen(Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        Assert.True(s.Z > 0f, "Part of the arrow is behind the camera.");
+        return s;
     }
 
     private static (Vector2 Min, Vector2 Max) OnScreen(Camera cam, MeshRenderer r)
@@ -103,12 +116,20 @@ public sealed class RingFinishTests : IDisposable
         var m = r.Transform.LocalToWorld;
         foreach (var v in r.Mesh!.Vertices)
         {
-            var s = cam.WorldToScreenPoint(Vector3.Transform(v, m));
-            Assert.True(s.Z > 0f, "Part of the arrow is behind the camera.");
+            var s = Screen(cam, Vector3.Transform(v, m));
             min = Vector2.Min(min, new Vector2(s.X, s.Y));
             max = Vector2.Max(max, new Vector2(s.X, s.Y));
         }
         return (min, max);
+    }
+
+    /// <summary>The arrow's outline on screen and where its tip and tail fall.</summary>
+    private static (Vector2 Size, Vector2 Min, Vector2 Max, Vector2 Tip, Vector2 Tail) Seen(Camera cam, MeshRenderer body)
+    {
+        var (min, max) = OnScreen(cam, body);
+        var tip = Screen(cam, body.Transform.TransformPoint(new Vector3(0f, 0f, GuideArrow.Length * 0.5f)));
+        var tail = Screen(cam, body.Transform.TransformPoint(new Vector3(0f, 0f, -GuideArrow.Length * 0.5f)));
+        return (max - min, min, max, new Vector2(tip.X, tip.Y), new Vector2(tail.X, tail.Y));
     }
 
     private static float Heading(Vector3 v) => MathF.Atan2(v.X, v.Z) * MathX.Rad2Deg;
@@ -138,8 +159,7 @@ public sealed class RingFinishTests : IDisposable
         AssertPointsAt(arrow, arrow.Target!, "at the start");
 
         var cam = ChaseView(carObj.Transform);
-        var (min, max) = OnScreen(cam, body);
-        var size = max - min;
+        var (size, min, max, tip, tail) = Seen(cam, body);
         var carBox = carObj.GetComponentsInChildren<MeshRenderer>().Select(r => OnScreen(cam, r)).ToList();
         float carTop = carBox.Min(b => b.Min.Y);
         _out.WriteLine($"arrow on screen {min} to {max} ({size.X:F0} x {size.Y:F0} px), car's top at {carTop:F0}");
@@ -148,6 +168,7 @@ public sealed class RingFinishTests : IDisposable
         Assert.True(size.Y > size.X * 0.35f, $"The arrow reads as a bar: {size.X:F0} x {size.Y:F0} px from the chase camera.");
         Assert.True(min.X >= 0f && max.X <= cam.PixelWidth && min.Y >= 0f, "The arrow leaves the picture.");
         Assert.True(max.Y < carTop + size.Y * 0.5f, $"The arrow (down to {max.Y:F0} px) hides behind the car (top at {carTop:F0} px).");
+        Assert.True(tail.Y - tip.Y > size.Y * 0.5f, $"The arrow's tip ({tip}) does not stand up the picture from its tail ({tail}) for a ring ahead.");
 
         // the due ring passed: the arrow turns to the next one
         var hoop = lm.ringsobject[lm.collectedRings]!.Transform.GetChild(0);
@@ -155,6 +176,33 @@ public sealed class RingFinishTests : IDisposable
         Assert.NotSame(hoop, arrow.Target);
         Frames(60);
         AssertPointsAt(arrow, arrow.Target!, "a second after a ring");
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0.5f, -1f)]
+    public void An_arrow_pointing_across_or_back_still_shows_its_outline_and_the_way_on_screen(float right, float ahead)
+    {
+        var lm = Load(1);
+        var arrow = lm.directionArrow!;
+        var car = lm.spawner!.car!.Transform;
+        var target = new SceneObject("Somewhere").Transform;
+        target.Position = car.Position + car.Right * (right * 25f) + car.Forward * (ahead * 25f) + Vector3.UnitY * 2.6f;
+        arrow.Target = target;
+        Frames(60);
+        AssertPointsAt(arrow, target, "turned to a point off the nose");
+        var body = arrow.GetComponentInChildren<MeshRenderer>()!;
+        var (size, _, _, tip, tail) = Seen(ChaseView(car), body);
+        _out.WriteLine($"arrow on screen {size.X:F0} x {size.Y:F0} px, tip {tip}, tail {tail}");
+        Assert.True(MathF.Min(size.X, size.Y) > MathF.Max(size.X, size.Y) * 0.35f, $"The arrow reads as a bar: {size.X:F0} x {size.Y:F0} px from the chase camera.");
+        // left is left and back is down the picture, towards the camera
+        var way = tip - tail;
+        Assert.True(MathF.Sign(way.X) == MathF.Sign(right) && MathF.Abs(way.X) > 30f, $"Pointing {(right > 0 ? "right" : "left")}, the tip is at {tip} and the tail at {tail}.");
+        if (ahead < 0f)
+        {
+            Assert.True(way.Y > 10f, $"Pointing back, the tip ({tip}) is not below its tail ({tail}) on screen.");
+        }
     }
 
     [Theory]
