@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Vehicles;
 
@@ -32,7 +33,11 @@ public class RingCoast : Component
     /// <summary>The car's speed as it crossed the line, m/s.</summary>
     public float finishSpeed;
 
+    /// <summary>Seconds from the line until the car stood still, 0 until then.</summary>
+    public float restTime;
+
     private VehicleRoot? _car;
+    private Vector3 _line;
     private float _time;
     private float _decel;
 
@@ -53,6 +58,7 @@ public class RingCoast : Component
             coasting = true;
             RingPilot.TakeOver(_car);
             finishSpeed = _car.speed;
+            _line = _car.Transform.Position;
             // a fast finish brakes harder, so every car is at rest well before the end panel
             _decel = MathX.Clamp(finishSpeed / stopTime, minDecel, maxDecel);
             _time = 0f;
@@ -66,6 +72,11 @@ public class RingCoast : Component
         if (_car.speed < HoldSpeed)
         {
             hand = 1f;
+            if (restTime == 0f && _car.speed < 0.2f)
+            {
+                restTime = _time;
+                Log.Info($"ring level: the car stood still {restTime:F1} s and {Vector3.Distance(_line, _car.Transform.Position):F0} m past the line, from {finishSpeed * 2.23694f:F0} mph");
+            }
         }
         else
         {
