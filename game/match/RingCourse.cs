@@ -181,6 +181,9 @@ public static class RingBuilder
 
     public const float RingRadius = 2.8f;
 
+    /// <summary>How far the guidance arrow floats over the car's roof, metres.</summary>
+    public const float ArrowLift = 0.7f;
+
     private static readonly Color Grass = new(0.3f, 0.55f, 0.25f);
     private static readonly Color Tarmac = new(0.22f, 0.23f, 0.25f);
     private static readonly Color RampPaint = new(0.92f, 0.6f, 0.12f);
@@ -279,6 +282,7 @@ public static class RingBuilder
         pilot.levelManager = lm;
         pilot.Enabled = Engine.Current?.TryService<BootSettingsHolder>()?.Settings.Autopilot == true;
         lmObj.AddComponent<RingRescue>().levelManager = lm;
+        lmObj.AddComponent<RingCoast>().levelManager = lm;
         lmObj.AddComponent<RunReport>();
         ui.Attach(lm);
         lmObj.SetActive(true);
@@ -289,7 +293,8 @@ public static class RingBuilder
     {
         var min = rings.Aggregate(new Vector3(float.MaxValue), Vector3.Min);
         var max = rings.Aggregate(new Vector3(float.MinValue), Vector3.Max);
-        const float margin = 80f;
+        // past the last ring a car at full speed brakes to rest over some 90 m: it must stop on the grass
+        const float margin = 150f;
         var centre = (min + max) * 0.5f;
         var size = new Vector3(max.X - min.X + margin * 2f, 1f, max.Z - min.Z + margin * 2f);
         ArenaBuilder.Block(world, new Vector3(centre.X, -0.5f, centre.Z), Quaternion.Identity, size, Grass, 0.02f);
@@ -393,17 +398,25 @@ public static class RingBuilder
 
     private static void ArrowMesh(Transform parent)
     {
-        var b = new MeshBuilder();
-        var green = new Color(0.45f, 1f, 0.5f);
-        // a flat chevron pointing along +Z, thick enough to read from behind
-        b.Append(Shapes.RoundedBox(new Vector3(0.35f, 0.15f, 1.2f), 0.05f, green), Matrix4x4.CreateTranslation(0f, 0f, -0.35f));
-        b.Append(Shapes.RoundedBox(new Vector3(0.25f, 0.15f, 0.9f), 0.05f, green), Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(-0.25f, 0f, 0.2f));
-        b.Append(Shapes.RoundedBox(new Vector3(0.25f, 0.15f, 0.9f), 0.05f, green), Matrix4x4.CreateRotationY(-0.7f) * Matrix4x4.CreateTranslation(0.25f, 0f, 0.2f));
         var o = new SceneObject("ArrowBody", parent);
+        // the chase camera sits only a little above the arrow: turned to it, the arrow shows its face, not its edge
+        o.AddComponent<ArrowFacing>();
         var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = b.Build("arrow", dynamic: false);
-        r.Material = new Material(Color.White, "arrow") { Emission = new Color(0.2f, 0.45f, 0.2f), Shininess = 0.4f };
+        r.Mesh = GuideArrow.Build().Build("arrow", dynamic: false);
+        r.Material = new Material(Color.White, "arrow") { Emission = new Color(0.05f, 0.14f, 0.04f), Shininess = 0.5f };
         r.CastShadows = false;
+    }
+
+    /// <summary>Puts the arrow just over the roof of the car it guides, whatever its height.</summary>
+    public static void PlaceArrow(DirectionalArrowScript arrow, SceneObject car)
+    {
+        float top = 1.4f;
+        var renderers = car.GetComponentsInChildren<MeshRenderer>();
+        if (renderers.Count > 0)
+        {
+            top = renderers.Max(r => r.Bounds.Max.Y) - car.Transform.Position.Y;
+        }
+        arrow.Transform.LocalPosition = new Vector3(0f, top + ArrowLift, 0f);
     }
 }
 
@@ -427,6 +440,10 @@ public class RingStart : Component
         }
         started = true;
         vp.ignition = true;
+        if (levelManager!.directionArrow is { IsDestroyed: false } arrow)
+        {
+            RingBuilder.PlaceArrow(arrow, vp.SceneObject);
+        }
         // off the course the ring rescue puts the car back at its last ring; the start line is no place to send it
         var reset = vp.GetComponent<Damage.VehicleDebug>();
         if (reset != null)

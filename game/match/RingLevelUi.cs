@@ -21,6 +21,7 @@ public sealed class RingLevelUi
     public static readonly Color StarOff = new(1f, 1f, 1f, 0.18f);
 
     private RingHud? _hud;
+    private RingBanner? _banner;
     private RingPopUp? _popUp;
     private PauseKeys? _pauseKeys;
 
@@ -38,6 +39,8 @@ public sealed class RingLevelUi
         hud.rings = MatchWidgets.Label(box, "Rings", "RINGS 0 / 0", TopLeft, new Vector2(14f, 34f), new Vector2(280f, 40f), 30f, TextAlignment.Left, bold: true);
         hud.clock = MatchWidgets.Label(box, "Clock", "0.0 s", TopLeft, new Vector2(14f, 74f), new Vector2(280f, 28f), 20f, TextAlignment.Left);
         MatchScene.BuildSpeed(hudObj.Transform);
+        var star = StarPicture();
+        ui._banner = BuildBanner(hudObj.Transform, star);
 
         var pause = BuildPause(canvasObj.Transform, hudObj);
         var input = MatchScene.BuildControls(hudObj.Transform, pause.SceneObject);
@@ -48,7 +51,7 @@ public sealed class RingLevelUi
         ui._pauseKeys.pausePanel = pause;
         Props.ScreenEffects.AddToMatch(hudObj.Transform, input);
 
-        ui._popUp = BuildPopUp(canvasObj.Transform, hudObj, level);
+        ui._popUp = BuildPopUp(canvasObj.Transform, hudObj, level, star);
         return ui;
     }
 
@@ -57,6 +60,10 @@ public sealed class RingLevelUi
         if (_hud != null)
         {
             _hud.levelManager = lm;
+        }
+        if (_banner != null)
+        {
+            lm.Completed += _banner.Show;
         }
         if (_popUp != null)
         {
@@ -96,7 +103,43 @@ public sealed class RingLevelUi
         return panel;
     }
 
-    private static RingPopUp BuildPopUp(Transform canvas, SceneObject hud, int level)
+    // over the course, clear of the car below it: the time and the stars the moment the line is crossed
+    private static RingBanner BuildBanner(Transform hud, Graphics.Texture star)
+    {
+        var box = MatchWidgets.Box(hud, "FinishBanner", Top, new Vector2(0f, 120f), new Vector2(560f, 180f), new Color(0.05f, 0.06f, 0.08f, 0.82f), 18f);
+        box.SetActive(false);
+        var banner = box.AddComponent<RingBanner>();
+        MatchWidgets.Label(box.Transform, "Title", "FINISH", Top, new Vector2(0f, 10f), new Vector2(520f, 54f), 46f, TextAlignment.Center, MatchWidgets.Accent, bold: true);
+        banner.stars = Stars(box.Transform, star, 68f, 52f, 60f);
+        banner.time = MatchWidgets.Label(box.Transform, "Time", "", Top, new Vector2(0f, 128f), new Vector2(520f, 40f), 30f, TextAlignment.Center, bold: true);
+        return banner;
+    }
+
+    private static Image[] Stars(Transform parent, Graphics.Texture star, float y, float size, float spacing)
+    {
+        var stars = new Image[5];
+        for (int i = 0; i < 5; i++)
+        {
+            var img = MatchWidgets.Box(parent, "Star " + (i + 1).ToString(CultureInfo.InvariantCulture), Top, new Vector2((i - 2) * spacing, y), new Vector2(size, size), StarOff, 0f).GetComponent<Image>()!;
+            img.Sprite = star;
+            img.PreserveAspect = true;
+            stars[i] = img;
+        }
+        return stars;
+    }
+
+    /// <summary>Lights the first <paramref name="count"/> stars.</summary>
+    public static void FillStars(Image[] stars, int count)
+    {
+        for (int i = 0; i < stars.Length; i++)
+        {
+            stars[i].Color = i < count ? StarOn : StarOff;
+        }
+    }
+
+    public static string TimeText(LevelManager lm) => "TIME " + lm.elapsed.ToString("0.0", CultureInfo.InvariantCulture) + " s";
+
+    private static RingPopUp BuildPopUp(Transform canvas, SceneObject hud, int level, Graphics.Texture star)
     {
         var holder = new SceneObject(LevelManager.PopUpName, canvas);
         holder.AddComponent<RectTransform>().Stretch();
@@ -112,14 +155,7 @@ public sealed class RingLevelUi
         var card = MatchWidgets.Box(panel.Transform, "Card", Middle, Vector2.Zero, new Vector2(760f, 470f), new Color(0.1f, 0.11f, 0.14f, 0.96f), 20f).Transform;
         card.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         MatchWidgets.Label(card, "Title", "LEVEL " + level.ToString(CultureInfo.InvariantCulture) + " COMPLETE", Top, new Vector2(0f, 22f), new Vector2(700f, 56f), 44f, TextAlignment.Center, MatchWidgets.Accent, bold: true);
-        popUp.stars = new Image[5];
-        for (int i = 0; i < 5; i++)
-        {
-            var star = MatchWidgets.Box(card, "Star " + (i + 1).ToString(CultureInfo.InvariantCulture), Top, new Vector2((i - 2) * 84f, 96f), new Vector2(70f, 70f), StarOff, 0f).GetComponent<Image>()!;
-            star.Sprite = StarPicture();
-            star.PreserveAspect = true;
-            popUp.stars[i] = star;
-        }
+        popUp.stars = Stars(card, star, 96f, 70f, 84f);
         popUp.time = MatchWidgets.Label(card, "Time", "", Top, new Vector2(0f, 186f), new Vector2(700f, 36f), 26f, TextAlignment.Center, bold: true);
         popUp.par = MatchWidgets.Label(card, "Par", "", Top, new Vector2(0f, 226f), new Vector2(700f, 28f), 20f, TextAlignment.Center);
         popUp.reward = MatchWidgets.Label(card, "Reward", "+" + LevelManager.Reward.ToString("#,#", CultureInfo.InvariantCulture) + " COINS", Top, new Vector2(0f, 270f), new Vector2(700f, 50f), 38f, TextAlignment.Center, MatchWidgets.Accent, bold: true);
@@ -186,6 +222,23 @@ public class RingHud : Component
     }
 }
 
+/// <summary>The finish banner: shown the moment the course is done, with the time and the stars it earned.</summary>
+public class RingBanner : Component
+{
+    public Image[] stars = Array.Empty<Image>();
+    public Text? time;
+
+    public void Show(LevelManager lm)
+    {
+        RingLevelUi.FillStars(stars, lm.stars);
+        if (time != null)
+        {
+            time.Value = RingLevelUi.TimeText(lm) + "   PAR " + lm.parTime.ToString("0", CultureInfo.InvariantCulture) + " s";
+        }
+        SceneObject.SetActive(true);
+    }
+}
+
 /// <summary>The end panel's contents: filled in when the panel shows.</summary>
 public class RingPopUp : Component
 {
@@ -205,13 +258,10 @@ public class RingPopUp : Component
         {
             return;
         }
-        for (int i = 0; i < stars.Length; i++)
-        {
-            stars[i].Color = i < lm.stars ? RingLevelUi.StarOn : RingLevelUi.StarOff;
-        }
+        RingLevelUi.FillStars(stars, lm.stars);
         if (time != null)
         {
-            time.Value = "TIME " + lm.elapsed.ToString("0.0", CultureInfo.InvariantCulture) + " s";
+            time.Value = RingLevelUi.TimeText(lm);
         }
         if (par != null)
         {

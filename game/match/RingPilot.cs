@@ -29,12 +29,9 @@ public class RingPilot : Component
     protected override void FixedUpdate()
     {
         var lm = levelManager;
+        // past the last ring the finish brings the car to rest
         if (lm == null || lm.Finished || lm.collectedRings >= lm.RingCount)
         {
-            if (_car is { IsDestroyed: false })
-            {
-                _car.SetInputs(0f, 1f, 0f, 0f, false);
-            }
             return;
         }
         if (_car == null || _car.IsDestroyed)
@@ -49,8 +46,8 @@ public class RingPilot : Component
         Drive(_car, lm);
     }
 
-    // the player's own readers would overwrite the inputs every step
-    private static void TakeOver(VehicleRoot car)
+    /// <summary>Switches off the player's own readers, which would overwrite the inputs every step.</summary>
+    internal static void TakeOver(VehicleRoot car)
     {
         foreach (var c in car.SceneObject.GetComponentsInChildren<Component>(includeInactive: true))
         {

@@ -137,6 +137,95 @@ internal static class Shapes
     }
 
     /// <summary>A closed cylinder along Y (posts, poles, barrels).</summary>
+    /// <summary>
+    /// A flat outline (x, z points, either way round) made solid: <paramref name="thickness"/> tall about
+    /// y = 0, the top's edge cut back by <paramref name="bevel"/> so it catches the light. <paramref name="cap"/>
+    /// lists the outline's triangles by index (a concave outline cannot be fanned from its middle). Every face
+    /// has its own vertices and normal, so the edges stay crisp; the bottom is the side colour.
+    /// </summary>
+    public static MeshBuilder Extrude(IReadOnlyList<Vector2> outline, IReadOnlyList<int> cap, float thickness, float bevel, Color top, Color edge, Color side)
+    {
+        int n = outline.Count;
+        float area = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var a = outline[i];
+            var c = outline[(i + 1) % n];
+            area += a.X * c.Y - c.X * a.Y;
+        }
+        // the inward side of an edge depends on which way round the outline runs
+        float turn = area >= 0f ? 1f : -1f;
+        Vector2 Inward(int i)
+        {
+            var d = Vector2.Normalize(outline[(i + 1) % n] - outline[i]);
+            return new Vector2(-d.Y, d.X) * turn;
+        }
+        bevel = MathF.Max(0f, MathF.Min(bevel, thickness * 0.5f));
+        var inner = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var n1 = Inward((i + n - 1) % n);
+            var n2 = Inward(i);
+            // the mitre: both edges move in by the bevel
+            inner[i] = outline[i] + (n1 + n2) * (bevel / MathF.Max(0.2f, 1f + Vector2.Dot(n1, n2)));
+        }
+        float y0 = -thickness * 0.5f;
+        float y1 = thickness * 0.5f - bevel;
+        float y2 = thickness * 0.5f;
+        static Vector3 At(Vector2 p, float y) => new(p.X, y, p.Y);
+        var b = new MeshBuilder();
+
+        void Face(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward, Color color)
+        {
+            var normal = Vector3.Cross(p1 - p0, p2 - p0);
+            if (Vector3.Dot(normal, outward) < 0f)
+            {
+                (p1, p3) = (p3, p1);
+                normal = -normal;
+            }
+            normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : outward;
+            int s = b.AddVertex(p0, color, normal);
+            b.AddVertex(p1, color, normal);
+            b.AddVertex(p2, color, normal);
+            b.AddVertex(p3, color, normal);
+            b.AddQuad(s, s + 1, s + 2, s + 3);
+        }
+
+        void Cap(IReadOnlyList<Vector2> points, float y, Vector3 up, Color color)
+        {
+            int s = b.VertexCount;
+            foreach (var p in points)
+            {
+                b.AddVertex(At(p, y), color, up);
+            }
+            for (int i = 0; i + 2 < cap.Count; i += 3)
+            {
+                int i0 = cap[i], i1 = cap[i + 1], i2 = cap[i + 2];
+                var f = Vector3.Cross(At(points[i1], y) - At(points[i0], y), At(points[i2], y) - At(points[i0], y));
+                if (Vector3.Dot(f, up) < 0f)
+                {
+                    (i1, i2) = (i2, i1);
+                }
+                b.AddTriangle(s + i0, s + i1, s + i2);
+            }
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            var o = Inward(i);
+            var out3 = new Vector3(-o.X, 0f, -o.Y);
+            Face(At(outline[i], y0), At(outline[j], y0), At(outline[j], y1), At(outline[i], y1), out3, side);
+            if (bevel > 0f)
+            {
+                Face(At(outline[i], y1), At(outline[j], y1), At(inner[j], y2), At(inner[i], y2), out3 + Vector3.UnitY, edge);
+            }
+        }
+        Cap(bevel > 0f ? inner : outline, y2, Vector3.UnitY, top);
+        Cap(outline, y0, -Vector3.UnitY, side);
+        return b;
+    }
+
     public static MeshBuilder Cylinder(float radius, float height, Color color, int segments = 16)
     {
         var profile = new List<Vector2>

@@ -60,6 +60,20 @@ public sealed class RingLevelDriveTests : IDisposable
         Assert.True(lm.Finished, $"Level {level}: the autopilot passed {lm.collectedRings} of {lm.RingCount} rings in {limit:F0} s; the car is at {car} after {rescue.rescues} rescues.");
         _out.WriteLine($"level {level}: {lm.elapsed:F1} s against par {lm.parTime:F0} s, {lm.stars} stars, {rescue.rescues} rescues");
         Assert.Equal(level + 1, Prefs.GetInt("LevelComplete", 1));
+        // past the line the car is braked to rest on the course before the end panel comes
+        var vp = lm.spawner.vp;
+        var line = vp.Transform.Position;
+        float lineSpeed = vp.speed;
+        for (int i = 0; i < (int)(4.5f / Step); i++)
+        {
+            _engine.Frame(Step);
+        }
+        var rest = vp.Transform.Position;
+        _out.WriteLine($"line at {lineSpeed:F1} m/s, {vp.speed:F2} m/s 4.5 s later, {System.Numerics.Vector3.Distance(line, rest):F1} m on, height {line.Y:F1} to {rest.Y:F1}, {vp.groundedWheels} wheels down");
+        Assert.True(vp.speed < 0.5f, $"Level {level}: 4.5 s past the line the car still runs at {vp.speed:F1} m/s.");
+        Assert.True(vp.Transform.Up.Y > 0.9f, $"Level {level}: the car tipped over as it stopped.");
+        float road = lm.ringPosition[^1].Y;
+        Assert.True(rest.Y > road - 1.5f && vp.groundedWheels >= 3, $"Level {level}: the car ended at {rest} with {vp.groundedWheels} wheels down, off the road of the last ring ({road:F1} m).");
     }
 
     [Fact]
