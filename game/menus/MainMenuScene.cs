@@ -58,6 +58,15 @@ public static class MainMenuScene
         cam.Transform.Position = new Vector3(0f, 2.4f, -8.5f);
         cam.Transform.LookAt(new Vector3(1.6f, 0.8f, 0f));
 
+        // the sky is the engine's, not the scene's: an arena's colours would stay over the menu
+        var sky = Sky.Settings;
+        var plain = new SkySettings();
+        sky.Top = plain.Top;
+        sky.Horizon = plain.Horizon;
+        sky.Ground = plain.Ground;
+        sky.Ambient = plain.Ambient;
+        sky.Visible = plain.Visible;
+
         var sun = new SceneObject("Directional light");
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;

@@ -48,7 +48,7 @@ public class SettingPanel : Component
 
     protected override void OnEnable()
     {
-        directionalLight = SceneObject.Find("Directional light")?.GetComponent<Light>();
+        directionalLight = SceneSun.Find();
         musicSource = SceneObject.Find("Main Camera")?.GetComponent<AudioSource>();
     }
 

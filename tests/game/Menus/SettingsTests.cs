@@ -59,7 +59,8 @@ public class SettingsTests
     [Theory]
     [InlineData("Directional light")]
     [InlineData("Directional Light")]
-    public void An_arena_switches_its_sun_off_by_either_name(string sunName)
+    [InlineData("Sun")]
+    public void An_arena_switches_its_sun_off_by_any_of_its_names(string sunName)
     {
         using var rig = new MenuRig();
         Prefs.SetInt("ShadowToggle", 0);
@@ -67,6 +68,52 @@ public class SettingsTests
         rig.Load(302);
         Assert.Equal(LightShadows.None, SceneObject.Find(sunName)!.GetComponent<Light>()!.Shadows);
         Assert.NotNull(SceneObject.FindObjectOfType<ChangeShadows>());
+    }
+
+    // the built arenas and career levels, not a stand-in: each names its light as its builder does
+    public static TheoryData<string> BuiltScenes() => new() { "first arena", "The Pit", "career level 1" };
+
+    private static int SceneOf(string which) => which switch
+    {
+        "first arena" => SceneList.Arena(0),
+        "career level 1" => SceneList.CareerLevel(1),
+        _ => SceneList.Arena(Content.ContentRegistry.Arenas.ToList().FindIndex(a => a.Name == which)),
+    };
+
+    [Theory]
+    [MemberData(nameof(BuiltScenes))]
+    public void The_shadow_switch_reaches_the_sun_of_every_built_scene(string which)
+    {
+        foreach (int toggle in new[] { 0, 1 })
+        {
+            using var rig = new MenuRig();
+            Prefs.SetInt("ShadowToggle", toggle);
+            rig.Load(SceneOf(which));
+            var sun = SceneSun.Find();
+            Assert.NotNull(sun);
+            Assert.Equal(toggle == 1 ? LightShadows.Soft : LightShadows.None, sun.Shadows);
+        }
+    }
+
+    [Fact]
+    public void Back_from_a_low_arena_the_menu_draws_high_under_its_own_sky_with_its_shadows()
+    {
+        using var rig = new MenuRig();
+        var fresh = new SkySettings();
+        Prefs.SetInt("Quality", 0);
+        Prefs.SetInt("ShadowToggle", 0);
+        rig.Load(SceneOf("The Pit"));
+        Assert.Equal(0, Quality.Level);
+        Assert.NotEqual(fresh.Top, Sky.Settings.Top);
+
+        rig.Load(SceneList.MainMenu);
+        Assert.Equal(2, Quality.Level);
+        Assert.Equal(fresh.Top, Sky.Settings.Top);
+        Assert.Equal(fresh.Horizon, Sky.Settings.Horizon);
+        Assert.Equal(LightShadows.Soft, SceneSun.Find()!.Shadows);
+        // the choices themselves are kept for the next arena
+        Assert.Equal(0, Prefs.GetInt("Quality", 2));
+        Assert.Equal(0, Prefs.GetInt("ShadowToggle", 1));
     }
 
     [Theory]
