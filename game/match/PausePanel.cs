@@ -38,13 +38,10 @@ public class PausePanel : Component
     }
 
     // The panel opens on the count the next match will really have: counting from 0 each match showed
-    // "-" and turned a stored 8 into 1, then 2, at the first presses. Nothing stored yet keeps the 0 start.
+    // "-" and turned a stored 8 into 1, then 2, at the first presses. Nothing stored yet is the round
+    // manager's own default of one rival.
     private void ShowStoredCount()
     {
-        if (!Prefs.HasKey("TotalVehicles"))
-        {
-            return;
-        }
         vehicleAmount = Math.Clamp(Prefs.GetInt("TotalVehicles", 1), 1, MostCars);
         if (NumberOfCars != null)
         {

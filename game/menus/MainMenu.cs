@@ -70,15 +70,9 @@ public class MainMenu : Component, IRewardReceiver
             AdsManager.TryShowInterstitial();
         }
         _audio = GetComponent<AudioSource>();
-        if (Prefs.GetInt("Sound", 1) == 1)
+        ShowSound();
+        if (!MenuSounds.SoundOn)
         {
-            soundOFF?.SceneObject.SetActive(true);
-            soundON?.SceneObject.SetActive(false);
-        }
-        else
-        {
-            soundON?.SceneObject.SetActive(true);
-            soundOFF?.SceneObject.SetActive(false);
             _audio?.Play();
         }
         MenuSounds.ApplyListener();
@@ -159,19 +153,27 @@ public class MainMenu : Component, IRewardReceiver
     public void Sound()
     {
         int a = Prefs.GetInt("Sound", 0);
-        int state = a != 1 ? 1 : 0;
-        soundON?.SceneObject.SetActive(a == 1);
-        soundOFF?.SceneObject.SetActive(state == 1);
-        Prefs.SetInt("Sound", state);
+        Prefs.SetInt("Sound", a != 1 ? 1 : 0);
         MenuSounds.ApplyListener();
+        ShowSound();
     }
 
     public void soundoff()
     {
-        soundON?.SceneObject.SetActive(true);
-        soundOFF?.SceneObject.SetActive(false);
         Prefs.SetInt("Sound", 0);
         MenuSounds.ApplyListener();
+        ShowSound();
+    }
+
+    /// <summary>
+    /// The top bar's switch shows the stored state: the settings page switches the same sound, so the
+    /// two never disagree. The button shown is the one that switches to its named state.
+    /// </summary>
+    public void ShowSound()
+    {
+        bool on = MenuSounds.SoundOn;
+        soundOFF?.SceneObject.SetActive(on);
+        soundON?.SceneObject.SetActive(!on);
     }
 
     public void Back()
@@ -179,6 +181,8 @@ public class MainMenu : Component, IRewardReceiver
         Click();
         modePanel?.SetActive(false);
         ShowMain(true);
+        // the top bar as the main panel shows it, with its sound switch
+        SceneObject.FindObjectOfType<BackButtonInput>()?.MainPanelReturned();
     }
 
     public void FreeMode()

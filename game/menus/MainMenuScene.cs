@@ -165,8 +165,7 @@ public static class MainMenuScene
         arenas.OnClick.AddListener(() => mode.Layer.SetActive(false));
         var backBtn = MenuUi.Button(mc, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(170f, 290f), new Vector2(320f, 56f), m.Back);
         backBtn.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
-        backBtn.OnClick.AddListener(back.QuitButtonImage);
-        m.modePanel = mode.Layer;
+                m.modePanel = mode.Layer;
         back.modeSelection = mode.Layer;
 
         m.carSelection = FromTemplateOrStandIn(menu, GarageTemplate, "Garage", "GARAGE", "The garage opens here: cars to look at, buy and drive.", back);

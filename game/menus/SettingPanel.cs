@@ -50,6 +50,8 @@ public class SettingPanel : Component
     {
         directionalLight = SceneSun.Find();
         musicSource = SceneObject.Find("Main Camera")?.GetComponent<AudioSource>();
+        // the top bar's switch may have changed the sound since the panel was last open
+        ShowSoundSwitch(MenuSounds.SoundOn);
     }
 
     protected override void Start()
@@ -112,6 +114,7 @@ public class SettingPanel : Component
         Prefs.SetInt("Sound", on ? 0 : 1);
         MenuSounds.ApplyListener();
         ShowSoundSwitch(!on);
+        SceneObject.FindObjectOfType<MainMenu>()?.ShowSound();
     }
 
     // the button of the present state is lit, the other one dark
@@ -213,32 +216,36 @@ public class SettingPanel : Component
     }
 
     // ---- the three pages: each tab shows its own page and hides the other two ----
+    // Only the open page's tab is lit: the half-lit blue once given to the tab beside it read as a
+    // second selected tab, so every other tab is dimmed.
 
     public void SoundDisplayyPanel()
     {
         Click();
         ShowPage(soundDisplayPanel);
-        Tint(soundDisplay, MenuUi.ActiveTab);
-        Tint(controlButton, MenuUi.InactiveTab);
-        Tint(statesButton, MenuUi.DimmedTab);
+        LightTab(soundDisplay);
     }
 
     public void ControlPanel()
     {
         Click();
         ShowPage(control);
-        Tint(soundDisplay, MenuUi.InactiveTab);
-        Tint(controlButton, MenuUi.ActiveTab);
-        Tint(statesButton, MenuUi.DimmedTab);
+        LightTab(controlButton);
     }
 
     public void StatesPanel()
     {
         Click();
         ShowPage(statesPanel);
-        Tint(soundDisplay, MenuUi.DimmedTab);
-        Tint(controlButton, MenuUi.DimmedTab);
-        Tint(statesButton, MenuUi.ActiveTab);
+        LightTab(statesButton);
+    }
+
+    private void LightTab(Button? open)
+    {
+        foreach (var tab in new[] { soundDisplay, controlButton, statesButton })
+        {
+            Tint(tab, tab == open ? MenuUi.ActiveTab : MenuUi.DimmedTab);
+        }
     }
 
     private void ShowPage(SceneObject? page)
