@@ -25,6 +25,11 @@ public class PausePanel : Component
 
     public int VehicleAmount => vehicleAmount;
 
+    /// <summary>The settings panel of the pause screen, closed until SETTINGS opens it.</summary>
+    public SceneObject? settings;
+
+    public bool SettingsOpen => settings != null && settings.ActiveSelf;
+
     protected override void OnEnable()
     {
         SyncHud();
@@ -51,7 +56,20 @@ public class PausePanel : Component
 
     private int MostCars => Math.Max(1, spawnPosition?.Transform.ChildCount ?? 1);
 
-    protected override void OnDisable() => SyncHud();
+    protected override void OnDisable()
+    {
+        // resuming closes the settings with the card: the next pause opens on the card
+        settings?.SetActive(false);
+        SyncHud();
+    }
+
+    public void Settings()
+    {
+        Menus.MenuSounds.PlayClick();
+        settings?.SetActive(true);
+    }
+
+    public void CloseSettings() => settings?.SetActive(false);
 
     // the display shows exactly while the panel does not
     private void SyncHud() => HUD?.SetActive(!SceneObject.ActiveInHierarchy);

@@ -1,0 +1,75 @@
+using Dentwork.Core;
+using Dentwork.Game.Match;
+using Dentwork.Game.Menus;
+using Dentwork.Graphics;
+using Dentwork.Inputs;
+using Dentwork.IO;
+using Dentwork.UI;
+
+namespace Dentwork.Game.Tests.Menus;
+
+/// <summary>The settings reached from a match's pause screen act on the match being played.</summary>
+public class PauseSettingsTests
+{
+    [Fact]
+    public void Settings_opened_from_the_pause_card_change_the_arena_at_once_and_escape_closes_one_layer()
+    {
+        using var rig = new MenuRig();
+        Prefs.SetInt("TotalVehicles", 1);
+        rig.Load(SceneList.Arena(0));
+        rig.Frames(10);
+        SceneObject.FindObjectOfType<MobileInput>()!.Pause();
+        rig.Frames(1);
+        var pause = SceneObject.FindObjectOfType<PausePanel>()!;
+        Assert.False(pause.SettingsOpen);
+        pause.SceneObject.Transform.Find("Card")!.Find("Settings")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        rig.Frames(1);
+        Assert.True(pause.SettingsOpen);
+        var panel = pause.settings!.GetComponentInChildren<SettingPanel>()!;
+        Assert.False(panel.isMainMenu);
+
+        var sun = SceneSun.Find()!;
+        Assert.Equal(LightShadows.Soft, sun.Shadows);
+        panel.shadow!.Value = 0f;
+        Assert.Equal(LightShadows.None, sun.Shadows);
+        panel.quality!.Value = 0f;
+        Assert.Equal(0, Quality.Level);
+        panel.Sound(true);
+        Assert.Equal(0f, Audio.AudioListener.Volume);
+
+        // the first Escape closes the settings and leaves the match paused, the second resumes
+        rig.Tap(Key.Escape);
+        Assert.False(pause.SettingsOpen);
+        Assert.True(pause.SceneObject.ActiveSelf);
+        Assert.Equal(0f, Time.Scale);
+        rig.Tap(Key.Escape);
+        Assert.False(pause.SceneObject.ActiveSelf);
+        Assert.Equal(1f, Time.Scale);
+
+        // the choices hold for the next match too
+        Assert.Equal(0, Prefs.GetInt("ShadowToggle", 1));
+        Assert.Equal(0, Prefs.GetInt("Quality", 2));
+    }
+
+    [Fact]
+    public void Escape_while_the_controls_page_waits_for_a_key_keeps_the_settings_open()
+    {
+        using var rig = new MenuRig();
+        Prefs.SetInt("TotalVehicles", 1);
+        rig.Load(SceneList.Arena(0));
+        rig.Frames(10);
+        SceneObject.FindObjectOfType<MobileInput>()!.Pause();
+        rig.Frames(1);
+        var pause = SceneObject.FindObjectOfType<PausePanel>()!;
+        pause.Settings();
+        var panel = pause.settings!.GetComponentInChildren<SettingPanel>()!;
+        panel.ControlPanel();
+        rig.Frames(1);
+        var remap = panel.control!.GetComponent<ControlsRemap>()!;
+        remap.Listen(remap.rows[0], pad: false);
+        rig.Tap(Key.Escape);
+        Assert.False(remap.IsListening);
+        Assert.True(pause.SettingsOpen);
+        Assert.True(pause.SceneObject.ActiveSelf);
+    }
+}
