@@ -390,6 +390,7 @@ internal static class MatchScene
 
         // the pop-up's three buttons
         var popUp = screen.AddComponent<WinPopUp>();
+        popUp.levelsAreArenas = true;
         MatchWidgets.Button(card, "LevelScreen", "LEVELS", Bottom, new Vector2(-230f, -22f), new Vector2(200f, 56f), popUp.LevelScreen);
         MatchWidgets.Button(card, "Restart", "RESTART", Bottom, new Vector2(0f, -22f), new Vector2(200f, 56f), popUp.Restart, new Color(0.15f, 0.5f, 0.25f, 1f));
         MatchWidgets.Button(card, "Home", "MAIN MENU", Bottom, new Vector2(230f, -22f), new Vector2(200f, 56f), popUp.Home);

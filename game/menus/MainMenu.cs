@@ -77,6 +77,14 @@ public class MainMenu : Component, IRewardReceiver
         }
         MenuSounds.ApplyListener();
         UpdateCoins();
+        var entry = Engine.Service<MenuEntry>();
+        if (entry.OpenArenas)
+        {
+            // back from a derby's LEVELS: the arena list the match was picked from
+            entry.OpenArenas = false;
+            ArenaMenu();
+            SceneObject.FindObjectOfType<BackButtonInput>()?.BackButtonImage();
+        }
     }
 
     private void Click() => MenuSounds.PlayClick();
@@ -323,4 +331,10 @@ public class MainMenu : Component, IRewardReceiver
         Prefs.SetInt("rate", 0);
         ratePlanel?.SetActive(false);
     }
+}
+
+/// <summary>How the next main menu opens: a derby's LEVELS asks for the arena menu, once.</summary>
+public sealed class MenuEntry
+{
+    public bool OpenArenas { get; set; }
 }

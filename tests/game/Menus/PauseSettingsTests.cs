@@ -73,3 +73,39 @@ public class PauseSettingsTests
         Assert.True(pause.SceneObject.ActiveSelf);
     }
 }
+
+/// <summary>The derby's result card leads back to the arenas the match was picked from.</summary>
+public class ResultCardWayBackTests
+{
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("levels")]
+    public void The_result_card_goes_back_to_the_arena_menu(string how)
+    {
+        using var rig = new MenuRig();
+        Prefs.SetInt("TotalVehicles", 1);
+        rig.Load(SceneList.Arena(0));
+        rig.Frames(10);
+        var card = SceneObject.FindWithTag("GameManager")!.GetComponent<GameManager>()!.levelComplete!.SceneObject;
+        card.SetActive(true);
+        rig.Frames(1);
+        if (how == "escape")
+        {
+            rig.Tap(Key.Escape);
+        }
+        else
+        {
+            card.Transform.FindDeep("LevelScreen")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        }
+        rig.Frames(3);
+        Assert.Equal(SceneList.MainMenu, rig.Engine.ActiveScene.BuildIndex);
+        var menu = SceneObject.FindObjectOfType<MainMenu>()!;
+        Assert.True(menu.arenaMenu!.ActiveSelf, "the arena menu should be open");
+        Assert.False(menu.MainPanel!.ActiveSelf);
+        Assert.False(SceneObject.FindObjectOfType<BackButtonInput>()!.ShowsQuit);
+
+        // the next visit to the menu opens on its main panel again
+        rig.Load(SceneList.MainMenu);
+        Assert.True(SceneObject.FindObjectOfType<MainMenu>()!.MainPanel!.ActiveSelf);
+    }
+}
