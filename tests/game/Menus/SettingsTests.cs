@@ -181,14 +181,44 @@ public class SettingsTests
         Assert.Contains(Key.I, input.Axes["Vertical"].Positive);
         Assert.Empty(DrivingBindings.Conflicts());
 
-        Assert.True(DrivingBindings.SetKey(DrivingBindings.Find("Camera")!, Key.I));
-        Assert.Equal(new[] { "Camera", "Throttle" }, DrivingBindings.Conflicts().Order());
+        // a key another action holds is swapped, never shared
+        Assert.True(DrivingBindings.SetKey(DrivingBindings.Find("Camera")!, Key.I, out var note));
+        Assert.Equal(Key.C, DrivingBindings.KeyOf(throttle));
+        Assert.Equal("Accelerate moved to C.", note);
+        Assert.Empty(DrivingBindings.Conflicts());
         Assert.False(DrivingBindings.SetPad(DrivingBindings.Find("Boost")!, PadButton.East));
 
         DrivingBindings.ResetToDefaults();
         DrivingBindings.Apply(input);
         Assert.Empty(DrivingBindings.Conflicts());
         Assert.Equal(new[] { Key.W, Key.UpArrow }, input.Axes["Throttle"].Positive);
+    }
+
+    [Theory]
+    // action, key pressed, bound?, the other action's key after, what the page says
+    [InlineData("Steer Left", Key.D, true, "Steer Right", Key.A, "Steer left: D; Steer right moved to A.")]
+    [InlineData("Boost", Key.R, true, "Reset Rotation", Key.LeftShift, "Boost: R; Repair, upright moved to L-Shift.")]
+    [InlineData("Steer Left", Key.RightArrow, false, "Steer Right", Key.D, "Right stays with Steer right. Press another key (Escape: keep the old one).")]
+    [InlineData("Camera", Key.RightShift, false, "Boost", Key.LeftShift, "R-Shift stays with Boost. Press another key (Escape: keep the old one).")]
+    public void A_key_another_action_holds_is_swapped_or_refused_and_the_page_says_so(string action, Key pressed, bool bound, string other, Key otherAfter, string said)
+    {
+        var (rig, panel) = MenuSettings();
+        using (rig)
+        {
+            panel.ControlPanel();
+            rig.Frames(1);
+            var remap = panel.control!.GetComponent<ControlsRemap>()!;
+            var row = remap.rows.First(r => r.Action.Name == action);
+            var before = DrivingBindings.KeyOf(row.Action);
+            remap.Listen(row, pad: false);
+            rig.Tap(pressed);
+            Assert.Equal(bound ? pressed : before, DrivingBindings.KeyOf(row.Action));
+            Assert.Equal(otherAfter, DrivingBindings.KeyOf(DrivingBindings.Find(other)!));
+            Assert.Equal(!bound, remap.IsListening);
+            Assert.Equal(said, remap.status!.Value);
+            // never two actions on one key, in the store or in the driving
+            Assert.Empty(DrivingBindings.Conflicts());
+        }
     }
 
     [Fact]
