@@ -224,11 +224,21 @@ public class MainMenu : Component, IRewardReceiver
         OutsideLinks.Open(MenuLinks.Current.moreGames);
     }
 
+    /// <summary>The notice over the COMMUNITY button, for a page that could not be opened.</summary>
+    public Economy.ButtonNotice? likeNotice;
+
+    public const string PageNotOpened = "COULD NOT OPEN THE PAGE";
+
     public void Like()
     {
         Click();
+        // the goal is visiting the page: a page that never opened is not a visit
+        if (!OutsideLinks.Open(MenuLinks.Current.socialPage))
+        {
+            likeNotice?.Show(PageNotOpened);
+            return;
+        }
         Prefs.SetFloat("Kelvor-Page", 1f);
-        OutsideLinks.Open(MenuLinks.Current.socialPage);
     }
 
     public void PrivacyPolicy()
@@ -313,11 +323,22 @@ public class MainMenu : Component, IRewardReceiver
     public void RateNow()
     {
         Click();
-        OutsideLinks.Open(MenuLinks.Current.ratePage);
+        // the "Rate Game" goal pays for a rating page that opened; otherwise the panel says so and stays
+        if (!OutsideLinks.Open(MenuLinks.Current.ratePage))
+        {
+            var text = ratePlanel?.Transform.FindDeep("Text")?.SceneObject.GetComponent<Text>();
+            if (text != null)
+            {
+                text.Value = RatePageNotOpened;
+            }
+            return;
+        }
+        ratePlanel?.SetActive(false);
         Prefs.SetInt("rate", 0);
         Prefs.SetFloat("RateGame", 1f);
-        ratePlanel?.SetActive(false);
     }
+
+    public const string RatePageNotOpened = "The store page could not be opened. Try again later.";
 
     public void RateLater()
     {

@@ -140,7 +140,7 @@ public static class MainMenuScene
         // the outside links along the foot of the screen
         var foot = new Vector2(0f, 1f);
         MenuUi.Button(p, "More Games", "MORE GAMES", foot, new Vector2(64f, -24f), new Vector2(180f, 44f), m.MoreGames, fontSize: 17f);
-        MenuUi.Button(p, "Like", "COMMUNITY", foot, new Vector2(256f, -24f), new Vector2(180f, 44f), m.Like, fontSize: 17f);
+        m.likeNotice = Economy.ButtonNotice.Attach(MenuUi.Button(p, "Like", "COMMUNITY", foot, new Vector2(256f, -24f), new Vector2(180f, 44f), m.Like, fontSize: 17f));
         MenuUi.Button(p, "Privacy Policy", "PRIVACY", foot, new Vector2(448f, -24f), new Vector2(180f, 44f), m.PrivacyPolicy, fontSize: 17f);
         Economy.ShareGame.Attach(MenuUi.Button(p, "Share", "SHARE", foot, new Vector2(640f, -24f), new Vector2(180f, 44f), fontSize: 17f));
         // one of our other games, once the promotion client has a card for it

@@ -415,3 +415,40 @@ public class MainMenuTruthTests
         }
     }
 }
+
+/// <summary>The menu's outside pages: a goal is paid for a page that opened, and the player hears of one that did not.</summary>
+public class MenuLinkTests
+{
+    [Theory]
+    [InlineData("https://dentwork.example.org/community", true)]
+    [InlineData("not an address", false)]
+    public void Community_counts_only_a_page_that_opened(string page, bool opens)
+    {
+        using var rig = new MenuRig();
+        rig.Load(SceneList.MainMenu);
+        var menu = SceneObject.FindObjectOfType<MainMenu>()!;
+        MenuLinks.Current.socialPage = page;
+        menu.Like();
+        Assert.Equal(opens ? 1f : 0f, Prefs.GetFloat("Kelvor-Page", 0f));
+        Assert.Equal(opens ? "" : MainMenu.PageNotOpened, menu.likeNotice!.Shown);
+    }
+
+    [Theory]
+    [InlineData("https://dentwork.example.org/rate", true)]
+    [InlineData("", false)]
+    public void Rate_now_counts_only_a_store_page_that_opened(string page, bool opens)
+    {
+        using var rig = new MenuRig();
+        rig.Load(SceneList.MainMenu);
+        var menu = SceneObject.FindObjectOfType<MainMenu>()!;
+        MenuLinks.Current.ratePage = page;
+        menu.RateNow();
+        Assert.Equal(opens ? 1f : 0f, Prefs.GetFloat("RateGame", 0f));
+        Assert.Equal(opens ? 0 : 1, Prefs.GetInt("rate", 1));
+        Assert.Equal(!opens, menu.ratePlanel!.ActiveSelf);
+        if (!opens)
+        {
+            Assert.Equal(MainMenu.RatePageNotOpened, menu.ratePlanel.Transform.FindDeep("Text")!.SceneObject.GetComponent<Text>()!.Value);
+        }
+    }
+}
