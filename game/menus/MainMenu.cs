@@ -61,7 +61,7 @@ public class MainMenu : Component, IRewardReceiver
         Prefs.SetInt("Coins", Prefs.GetInt("Coins", 500));
         Prefs.SetFloat("TotalCoins", Prefs.GetFloat("TotalCoins", 1000f));
         Prefs.SetInt("Gems", Prefs.GetInt("Gems", 10));
-        if (Prefs.GetInt("rate", 1) != 0)
+        if (Prefs.GetInt("rate", 1) != 0 && !RateHeldBack())
         {
             ratePlanel?.SetActive(true);
         }
@@ -340,10 +340,26 @@ public class MainMenu : Component, IRewardReceiver
 
     public const string RatePageNotOpened = "The store page could not be opened. Try again later.";
 
+    /// <summary>Main-menu loads that LATER keeps the rate prompt away for (a return from a match is a load).</summary>
+    public const int RateLaterLoads = 3;
+
     public void RateLater()
     {
         Click();
+        Prefs.SetInt("RateLater", RateLaterLoads);
         ratePlanel?.SetActive(false);
+    }
+
+    // one load of the hold used up; the prompt comes back on the load after the last
+    private static bool RateHeldBack()
+    {
+        int left = Prefs.GetInt("RateLater", 0);
+        if (left <= 0)
+        {
+            return false;
+        }
+        Prefs.SetInt("RateLater", left - 1);
+        return true;
     }
 
     public void RateNever()

@@ -452,3 +452,32 @@ public class MenuLinkTests
         }
     }
 }
+
+public class RatePromptTests
+{
+    [Fact]
+    public void Later_keeps_the_prompt_away_for_the_next_few_menu_loads_then_it_asks_again()
+    {
+        using var rig = new MenuRig();
+        rig.Load(SceneList.MainMenu);
+        var menu = SceneObject.FindObjectOfType<MainMenu>()!;
+        Assert.True(menu.ratePlanel!.ActiveSelf, "a fresh store asks");
+        menu.RateLater();
+        for (int load = 1; load <= MainMenu.RateLaterLoads; load++)
+        {
+            // a match in between, as a player's evening goes
+            rig.Load(SceneList.Arena(0));
+            rig.Load(SceneList.MainMenu);
+            Assert.False(SceneObject.FindObjectOfType<MainMenu>()!.ratePlanel!.ActiveSelf, $"load {load} after LATER should not ask");
+        }
+        rig.Load(SceneList.MainMenu);
+        Assert.True(SceneObject.FindObjectOfType<MainMenu>()!.ratePlanel!.ActiveSelf, "after the hold the prompt comes back");
+
+        SceneObject.FindObjectOfType<MainMenu>()!.RateNever();
+        for (int load = 0; load < MainMenu.RateLaterLoads + 2; load++)
+        {
+            rig.Load(SceneList.MainMenu);
+            Assert.False(SceneObject.FindObjectOfType<MainMenu>()!.ratePlanel!.ActiveSelf);
+        }
+    }
+}
