@@ -84,8 +84,10 @@ public class PausePanel : Component
 
     public void Restart()
     {
-        AdsManager.TryShowInterstitial();
+        // time runs again first: an interstitial that opens now holds the running scale and gives it
+        // back on its close, instead of the new match running under it
         Time.Scale = 1f;
+        AdsManager.TryShowInterstitial();
         IO.Scenes.Load(Engine.ActiveScene.BuildIndex);
     }
 
