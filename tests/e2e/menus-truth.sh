@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# The menus show what the player did, in the real window under a virtual X server: the mode card's own
+# The menus show what the player did, in the real window under a virtual X server: COMMUNITY says so when
+# its page could not open (and pays nothing), the mode card's own
 # BACK brings the top bar's sound switch back, the top bar's BACK closes an arena's unlock question and
 # leaves the arena menu open, an unlock shows the balance left at once; then in a derby the pause card's
 # SETTINGS opens the settings over the match, Shadows off is stored, and Escape closes one layer at a time.
@@ -42,6 +43,8 @@ lt() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a < b) }'; }
 m="$out/menu"
 cat >"$m/script.txt" <<SCRIPT
 1.5 pointer click 640 439
+1.6 pointer click 346 673
+1.75 screenshot $m/0-community.png
 1.8 pointer click 224 294
 2.1 screenshot $m/1-modes.png
 2.3 pointer click 810 503
@@ -65,6 +68,13 @@ ge "$(green "$m/3-unlock-question.png" 420 415 200 55)" 0.5 && check ok "a locke
 ge "$(accent "$m/4-topbar-back.png" 460 95 360 30)" 0.1 && ! ge "$(green "$m/4-topbar-back.png" 420 415 200 55)" 0.5 \
   && check ok "the top bar's BACK closed the question and left the arena menu" || check no "the top bar's BACK closed the question and left the arena menu"
 store="$(python3 tests/e2e/readstore.py "$m/data/prefs.dat")"
+# COMMUNITY pays its goal only for a page that opened; without a browser the player is told
+if grep -q '^error: cannot open ' "$m/run.log"; then
+  ge "$(accent "$m/0-community.png" 150 600 390 40)" 0.03 && ! grep -q '^Kelvor-Page=' <<<"$store" \
+    && check ok "a community page that did not open is said so and pays nothing" || check no "a community page that did not open is said so and pays nothing"
+else
+  grep -qx 'Kelvor-Page=1' <<<"$store" && check ok "the community page opened and counts" || check no "the community page opened and counts"
+fi
 grep -qx 'Coins=250' <<<"$store" && grep -qx 'Map1=1' <<<"$store" && check ok "the unlock paid 250 coins" || check no "the unlock paid 250 coins"
 
 # ---- a derby's pause card ----
@@ -88,7 +98,7 @@ grep -qx 'ShadowToggle=0' <<<"$store" && check ok "Shadows off is stored from th
 ge "$(accent "$p/3-pause-card.png" 565 175 150 40)" 0.1 && lt "$(accent "$p/3-pause-card.png" 150 90 160 30)" 0.02 \
   && check ok "Escape closed the settings and left the pause card" || check no "Escape closed the settings and left the pause card"
 lt "$(accent "$p/4-resumed.png" 565 175 150 40)" 0.02 && check ok "a second Escape resumed the match" || check no "a second Escape resumed the match"
-grep -qE '^error:' "$m/run.log" "$p/run.log" && check no "the runs logged no errors" || check ok "the runs logged no errors"
+grep -vE '^error: cannot open ' "$m/run.log" "$p/run.log" | grep -qE '^error:' && check no "the runs logged no errors" || check ok "the runs logged no errors"
 
 echo "e2e: screenshots in $out"
 [ "$fails" -eq 0 ] || { echo "e2e: $fails check(s) failed" >&2; exit 1; }
