@@ -61,6 +61,11 @@ public class SettingPanel : Component
         {
             SetControl(Prefs.GetString("GameMode", "Wheel"));
         }
+        else
+        {
+            // in a match the page shows the kind being driven, without a click or a write
+            SetCotrolUI(ControlButton(Prefs.GetString("GameMode", "Wheel")));
+        }
         SoundStatus();
         InitShadow();
         Qualitysetter_();
@@ -266,17 +271,24 @@ public class SettingPanel : Component
 
     public void SetControl(string type)
     {
-        var b = type switch
-        {
-            "Button" => buttonCtrl,
-            "Tilt" => tiltCtrl,
-            "Wheel" => wheelCtrl,
-            _ => null,
-        };
-        SetCotrolUI(b);
+        SetCotrolUI(ControlButton(type));
         Prefs.SetString("GameMode", type);
+        // chosen from a match's pause screen, the controls on the screen change at once
+        if (!isMainMenu)
+        {
+            // (the controls sit in the display the pause screen hides, on the same canvas)
+            Transform.Root.SceneObject.GetComponentInChildren<Match.MobileInput>(includeInactive: true)?.SetControl(type);
+        }
         Click();
     }
+
+    private Button? ControlButton(string type) => type switch
+    {
+        "Button" => buttonCtrl,
+        "Tilt" => tiltCtrl,
+        "Wheel" => wheelCtrl,
+        _ => null,
+    };
 
     private void SetCotrolUI(Button? selected)
     {

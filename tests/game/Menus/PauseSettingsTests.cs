@@ -11,16 +11,22 @@ namespace Dentwork.Game.Tests.Menus;
 /// <summary>The settings reached from a match's pause screen act on the match being played.</summary>
 public class PauseSettingsTests
 {
-    [Fact]
-    public void Settings_opened_from_the_pause_card_change_the_arena_at_once_and_escape_closes_one_layer()
+    // the first arena with one rival, paused
+    private static PausePanel PausedArena(MenuRig rig)
     {
-        using var rig = new MenuRig();
         Prefs.SetInt("TotalVehicles", 1);
         rig.Load(SceneList.Arena(0));
         rig.Frames(10);
         SceneObject.FindObjectOfType<MobileInput>()!.Pause();
         rig.Frames(1);
-        var pause = SceneObject.FindObjectOfType<PausePanel>()!;
+        return SceneObject.FindObjectOfType<PausePanel>()!;
+    }
+
+    [Fact]
+    public void Settings_opened_from_the_pause_card_change_the_arena_at_once_and_escape_closes_one_layer()
+    {
+        using var rig = new MenuRig();
+        var pause = PausedArena(rig);
         Assert.False(pause.SettingsOpen);
         pause.SceneObject.Transform.Find("Card")!.Find("Settings")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
         rig.Frames(1);
@@ -36,6 +42,10 @@ public class PauseSettingsTests
         Assert.Equal(0, Quality.Level);
         panel.Sound(true);
         Assert.Equal(0f, Audio.AudioListener.Volume);
+        // the controls page shows the kind being driven, and a new kind is on the screen at once
+        Assert.Equal(MenuUi.SelectedControl, panel.wheelCtrl!.GetComponent<Image>()!.Color);
+        panel.SetControl("Button");
+        Assert.Equal("Button", pause.HUD!.GetComponentInChildren<MobileInput>(includeInactive: true)!.Mode);
 
         // the first Escape closes the settings and leaves the match paused, the second resumes
         rig.Tap(Key.Escape);
@@ -55,12 +65,7 @@ public class PauseSettingsTests
     public void Escape_while_the_controls_page_waits_for_a_key_keeps_the_settings_open()
     {
         using var rig = new MenuRig();
-        Prefs.SetInt("TotalVehicles", 1);
-        rig.Load(SceneList.Arena(0));
-        rig.Frames(10);
-        SceneObject.FindObjectOfType<MobileInput>()!.Pause();
-        rig.Frames(1);
-        var pause = SceneObject.FindObjectOfType<PausePanel>()!;
+        var pause = PausedArena(rig);
         pause.Settings();
         var panel = pause.settings!.GetComponentInChildren<SettingPanel>()!;
         panel.ControlPanel();
