@@ -364,8 +364,8 @@ public class AchievementData : Component
             Show(skipBtn, true);
             ShowDetail(p);
         }
-        // with the target reached and too few gems there is nothing to skip for
-        Show(skipBtn, !(Prefs.GetInt("Gems", 0) < skipAmount && p >= achievementData.achievementValue));
+        // a goal reached is collected, never skipped: paying gems to skip it would only lose its reward
+        Show(skipBtn, p < achievementData.achievementValue);
     }
 
     private void ShowDetail(float p)

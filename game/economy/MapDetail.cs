@@ -94,7 +94,8 @@ public class MapDetail : Component
         var r = initRewardValues[level];
         if (enteryFee != null)
         {
-            enteryFee.Value = Amount.Format(r.enteryFee);
+            // the price format leaves 0 empty, which beside the coin read as a fee nobody could see
+            enteryFee.Value = r.enteryFee > 0 ? Amount.Format(r.enteryFee) : "FREE";
         }
         float factor = diffIndex < decreaseAmount.Length ? decreaseAmount[diffIndex] : 1f;
         for (int k = 0; k < PlaceNames.Length && k < reawards.Length; k++)

@@ -97,6 +97,8 @@ public class MapPanel : Component
         InitMapPanel();
         Prefs.SetInt(entry.playerPref, Prefs.GetInt(entry.playerPref, 1000) - entry.unlockValue);
         Prefs.SetInt("Map" + Name, 1);
+        // the top bar over the arena menu shows the balance just paid from
+        AchievementManager.MenuBalances();
         Counter.Add(entry.mapName, 1f);
         Log.Info($"arena menu: arena {index} '{entry.mapName}' unlocked for {entry.unlockValue} {entry.playerPref}");
     }

@@ -212,9 +212,30 @@ public class WinPopUp : Component
     /// <summary>Off where the scene asks for its own advertisement as it loads (a ring level), so a restart shows one, not two.</summary>
     public bool restartAsksAd = true;
 
+    /// <summary>On in a derby: its levels are the arenas of the main menu, not the career's ring levels.</summary>
+    public bool levelsAreArenas;
+
+    // the back key leaves the card the way LEVELS does, back to where the player picked the match
+    protected override void Update()
+    {
+        if (Menus.BackKey.Pressed && !PhotoFlying())
+        {
+            LevelScreen();
+        }
+    }
+
+    // photo mode over the card has Escape for its own way back, in the frame it hands the card back too
+    private static bool PhotoFlying() => SceneObject.FindObjectOfType<PhotoMode>() is { } p && (p.Active || p.JustSwitched);
+
     public void LevelScreen()
     {
         Time.Scale = 1f;
+        if (levelsAreArenas)
+        {
+            Engine.Service<Menus.MenuEntry>().OpenArenas = true;
+            IO.Scenes.Load("Main Menu");
+            return;
+        }
         IO.Scenes.Load("Level Selection");
     }
 

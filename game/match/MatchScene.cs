@@ -326,6 +326,13 @@ internal static class MatchScene
             Bottom, new Vector2(0f, -24f), new Vector2(1100f, 30f), 18f, TextAlignment.Center, MatchWidgets.Accent).SceneObject;
         panel.photoMode.hint.SetActive(false);
         MatchWidgets.Button(card, "Photo", "PHOTO", Top, new Vector2(150f, 24f), new Vector2(110f, 42f), panel.Photo, fontSize: 18f);
+        MatchWidgets.Button(card, "Settings", "SETTINGS", Top, new Vector2(-150f, 24f), new Vector2(110f, 42f), panel.Settings, fontSize: 16f);
+        if (Resources.HasTemplate(Menus.SettingsPanelBuilder.TemplateName))
+        {
+            // over the card, in the pause panel: it goes when the match resumes
+            panel.settings = Resources.Instantiate(Menus.SettingsPanelBuilder.TemplateName, panelObj.Transform);
+            panel.settings.SetActive(false);
+        }
         return panel;
     }
 
@@ -384,6 +391,7 @@ internal static class MatchScene
 
         // the pop-up's three buttons
         var popUp = screen.AddComponent<WinPopUp>();
+        popUp.levelsAreArenas = true;
         MatchWidgets.Button(card, "LevelScreen", "LEVELS", Bottom, new Vector2(-230f, -22f), new Vector2(200f, 56f), popUp.LevelScreen);
         MatchWidgets.Button(card, "Restart", "RESTART", Bottom, new Vector2(0f, -22f), new Vector2(200f, 56f), popUp.Restart, new Color(0.15f, 0.5f, 0.25f, 1f));
         MatchWidgets.Button(card, "Home", "MAIN MENU", Bottom, new Vector2(230f, -22f), new Vector2(200f, 56f), popUp.Home);

@@ -24,7 +24,7 @@ public class PauseKeys : Component
         {
             return;
         }
-        if (pausePanel != null && pausePanel.SceneObject.ActiveInHierarchy && Input.GetKeyDown(Key.K))
+        if (pausePanel != null && pausePanel.SceneObject.ActiveInHierarchy && !pausePanel.SettingsOpen && Input.GetKeyDown(Key.K))
         {
             pausePanel.Photo();
             return;
@@ -40,6 +40,16 @@ public class PauseKeys : Component
         }
         if (pausePanel != null && pausePanel.SceneObject.ActiveInHierarchy)
         {
+            // the controls page waiting for a key takes Escape for itself; open settings close first
+            if (Menus.MenuInputLock.Held)
+            {
+                return;
+            }
+            if (pausePanel.SettingsOpen)
+            {
+                pausePanel.CloseSettings();
+                return;
+            }
             pausePanel.Resume();
             return;
         }

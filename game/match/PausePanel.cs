@@ -25,6 +25,11 @@ public class PausePanel : Component
 
     public int VehicleAmount => vehicleAmount;
 
+    /// <summary>The settings panel of the pause screen, closed until SETTINGS opens it.</summary>
+    public SceneObject? settings;
+
+    public bool SettingsOpen => settings != null && settings.ActiveSelf;
+
     protected override void OnEnable()
     {
         SyncHud();
@@ -38,13 +43,10 @@ public class PausePanel : Component
     }
 
     // The panel opens on the count the next match will really have: counting from 0 each match showed
-    // "-" and turned a stored 8 into 1, then 2, at the first presses. Nothing stored yet keeps the 0 start.
+    // "-" and turned a stored 8 into 1, then 2, at the first presses. Nothing stored yet is the round
+    // manager's own default of one rival.
     private void ShowStoredCount()
     {
-        if (!Prefs.HasKey("TotalVehicles"))
-        {
-            return;
-        }
         vehicleAmount = Math.Clamp(Prefs.GetInt("TotalVehicles", 1), 1, MostCars);
         if (NumberOfCars != null)
         {
@@ -54,7 +56,20 @@ public class PausePanel : Component
 
     private int MostCars => Math.Max(1, spawnPosition?.Transform.ChildCount ?? 1);
 
-    protected override void OnDisable() => SyncHud();
+    protected override void OnDisable()
+    {
+        // resuming closes the settings with the card: the next pause opens on the card
+        settings?.SetActive(false);
+        SyncHud();
+    }
+
+    public void Settings()
+    {
+        Menus.MenuSounds.PlayClick();
+        settings?.SetActive(true);
+    }
+
+    public void CloseSettings() => settings?.SetActive(false);
 
     // the display shows exactly while the panel does not
     private void SyncHud() => HUD?.SetActive(!SceneObject.ActiveInHierarchy);
@@ -69,8 +84,10 @@ public class PausePanel : Component
 
     public void Restart()
     {
-        AdsManager.TryShowInterstitial();
+        // time runs again first: an interstitial that opens now holds the running scale and gives it
+        // back on its close, instead of the new match running under it
         Time.Scale = 1f;
+        AdsManager.TryShowInterstitial();
         IO.Scenes.Load(Engine.ActiveScene.BuildIndex);
     }
 

@@ -89,14 +89,9 @@ public class BackButtonInput : Component
     public void Press()
     {
         MenuSounds.PlayClick();
-        // pop-ups of any panel first: the newest on top closes first
-        for (int i = popUps.Count - 1; i >= 0; i--)
+        if (ClosePopUp())
         {
-            if (Open(popUps[i]))
-            {
-                popUps[i].SetActive(false);
-                return;
-            }
+            return;
         }
         if (Open(MainPanel))
         {
@@ -171,6 +166,20 @@ public class BackButtonInput : Component
         QuitButtonImage();
     }
 
+    // pop-ups of any panel first: the newest on top closes first
+    private bool ClosePopUp()
+    {
+        for (int i = popUps.Count - 1; i >= 0; i--)
+        {
+            if (Open(popUps[i]))
+            {
+                popUps[i].SetActive(false);
+                return true;
+            }
+        }
+        return false;
+    }
+
     public void BackButtonImage()
     {
         SetIcon(false);
@@ -211,6 +220,11 @@ public class BackButtonInput : Component
     public void TopBarBack()
     {
         MenuSounds.PlayClick();
+        // a pop-up over the panel is the layer the player sees: it goes first, the panel stays
+        if (ClosePopUp())
+        {
+            return;
+        }
         // decided before anything changes, so one press never both closes a panel and asks about quitting
         bool onMain = Open(MainPanel);
         if (onMain)

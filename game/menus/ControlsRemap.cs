@@ -83,9 +83,9 @@ public class ControlsRemap : Component
         {
             for (int i = 0; i < (int)PadButton.Count; i++)
             {
-                if (now.PadButtons[i] && !before.PadButtons[i] && DrivingBindings.SetPad(row.Action, (PadButton)i))
+                if (now.PadButtons[i] && !before.PadButtons[i] && DrivingBindings.SetPad(row.Action, (PadButton)i, out var padNote))
                 {
-                    Bound($"{row.Action.Label}: pad {DrivingBindings.Show((PadButton)i)}");
+                    Bound($"{row.Action.Label}: pad {DrivingBindings.Show((PadButton)i)}", padNote);
                     return;
                 }
             }
@@ -95,27 +95,28 @@ public class ControlsRemap : Component
         {
             if (now.Keys[i] && !before.Keys[i])
             {
-                if (DrivingBindings.SetKey(row.Action, (Key)i))
+                if (DrivingBindings.SetKey(row.Action, (Key)i, out var note))
                 {
-                    Bound($"{row.Action.Label}: {DrivingBindings.Show((Key)i)}");
+                    Bound($"{row.Action.Label}: {DrivingBindings.Show((Key)i)}", note);
                 }
                 else if (status != null)
                 {
-                    status.Value = $"{DrivingBindings.Show((Key)i)} cannot be bound.";
+                    // still listening: the player can press another key
+                    status.Value = note != null ? $"{note} Press another key (Escape: keep the old one)." : $"{DrivingBindings.Show((Key)i)} cannot be bound.";
                 }
                 return;
             }
         }
     }
 
-    private void Bound(string what)
+    private void Bound(string what, string? note)
     {
         StopListening();
         DrivingBindings.Apply(InputSystem.Current);
         Refresh();
         if (status != null && !status.Value.StartsWith("Conflict", StringComparison.Ordinal))
         {
-            status.Value = what;
+            status.Value = note == null ? what : what + "; " + note;
         }
     }
 

@@ -60,21 +60,60 @@ public static class DrivingBindings
     public static bool Bindable(PadButton p) => p >= PadButton.South && p < PadButton.Count && p != BackPad;
 
     /// <summary>Stores a new key for an action; false (and nothing stored) for a key that cannot be bound.</summary>
-    public static bool SetKey(DrivingAction a, Key k)
+    public static bool SetKey(DrivingAction a, Key k) => SetKey(a, k, out _);
+
+    /// <summary>
+    /// Stores a new key for an action. A key another action holds is swapped: that action takes this
+    /// one's old key, so two actions never share a key. A key fixed beside another action (its arrow or
+    /// right shift) is refused. <paramref name="note"/> says what happened besides, for the player.
+    /// </summary>
+    public static bool SetKey(DrivingAction a, Key k, out string? note)
     {
+        note = null;
         if (!Bindable(k))
         {
             return false;
+        }
+        Key old = KeyOf(a);
+        foreach (var b in Actions)
+        {
+            if (b == a)
+            {
+                continue;
+            }
+            if (b.ExtraKey == k)
+            {
+                note = $"{Show(k)} stays with {b.Label}.";
+                return false;
+            }
+            if (KeyOf(b) == k && a.ExtraKey != k)
+            {
+                Prefs.SetString("Key " + b.Name, old.ToString());
+                note = $"{b.Label} moved to {Show(old)}.";
+            }
         }
         Prefs.SetString("Key " + a.Name, k.ToString());
         return true;
     }
 
-    public static bool SetPad(DrivingAction a, PadButton p)
+    public static bool SetPad(DrivingAction a, PadButton p) => SetPad(a, p, out _);
+
+    /// <summary>Stores a new pad button; a button another action holds is swapped, as keys are.</summary>
+    public static bool SetPad(DrivingAction a, PadButton p, out string? note)
     {
+        note = null;
         if (a.DefaultPad == null || !Bindable(p))
         {
             return false;
+        }
+        var old = PadOf(a);
+        foreach (var b in Actions)
+        {
+            if (b != a && PadOf(b) == p && old is { } o)
+            {
+                Prefs.SetString("Pad " + b.Name, o.ToString());
+                note = $"{b.Label} moved to {Show(o)}.";
+            }
         }
         Prefs.SetString("Pad " + a.Name, p.ToString());
         return true;

@@ -61,7 +61,7 @@ public class MainMenu : Component, IRewardReceiver
         Prefs.SetInt("Coins", Prefs.GetInt("Coins", 500));
         Prefs.SetFloat("TotalCoins", Prefs.GetFloat("TotalCoins", 1000f));
         Prefs.SetInt("Gems", Prefs.GetInt("Gems", 10));
-        if (Prefs.GetInt("rate", 1) != 0)
+        if (Prefs.GetInt("rate", 1) != 0 && !RateHeldBack())
         {
             ratePlanel?.SetActive(true);
         }
@@ -70,19 +70,21 @@ public class MainMenu : Component, IRewardReceiver
             AdsManager.TryShowInterstitial();
         }
         _audio = GetComponent<AudioSource>();
-        if (Prefs.GetInt("Sound", 1) == 1)
+        ShowSound();
+        if (!MenuSounds.SoundOn)
         {
-            soundOFF?.SceneObject.SetActive(true);
-            soundON?.SceneObject.SetActive(false);
-        }
-        else
-        {
-            soundON?.SceneObject.SetActive(true);
-            soundOFF?.SceneObject.SetActive(false);
             _audio?.Play();
         }
         MenuSounds.ApplyListener();
         UpdateCoins();
+        var entry = Engine.Service<MenuEntry>();
+        if (entry.OpenArenas)
+        {
+            // back from a derby's LEVELS: the arena list the match was picked from
+            entry.OpenArenas = false;
+            ArenaMenu();
+            SceneObject.FindObjectOfType<BackButtonInput>()?.BackButtonImage();
+        }
     }
 
     private void Click() => MenuSounds.PlayClick();
@@ -159,19 +161,27 @@ public class MainMenu : Component, IRewardReceiver
     public void Sound()
     {
         int a = Prefs.GetInt("Sound", 0);
-        int state = a != 1 ? 1 : 0;
-        soundON?.SceneObject.SetActive(a == 1);
-        soundOFF?.SceneObject.SetActive(state == 1);
-        Prefs.SetInt("Sound", state);
+        Prefs.SetInt("Sound", a != 1 ? 1 : 0);
         MenuSounds.ApplyListener();
+        ShowSound();
     }
 
     public void soundoff()
     {
-        soundON?.SceneObject.SetActive(true);
-        soundOFF?.SceneObject.SetActive(false);
         Prefs.SetInt("Sound", 0);
         MenuSounds.ApplyListener();
+        ShowSound();
+    }
+
+    /// <summary>
+    /// The top bar's switch shows the stored state: the settings page switches the same sound, so the
+    /// two never disagree. The button shown is the one that switches to its named state.
+    /// </summary>
+    public void ShowSound()
+    {
+        bool on = MenuSounds.SoundOn;
+        soundOFF?.SceneObject.SetActive(on);
+        soundON?.SceneObject.SetActive(!on);
     }
 
     public void Back()
@@ -179,6 +189,8 @@ public class MainMenu : Component, IRewardReceiver
         Click();
         modePanel?.SetActive(false);
         ShowMain(true);
+        // the top bar as the main panel shows it, with its sound switch
+        SceneObject.FindObjectOfType<BackButtonInput>()?.MainPanelReturned();
     }
 
     public void FreeMode()
@@ -212,11 +224,21 @@ public class MainMenu : Component, IRewardReceiver
         OutsideLinks.Open(MenuLinks.Current.moreGames);
     }
 
+    /// <summary>The notice over the COMMUNITY button, for a page that could not be opened.</summary>
+    public Economy.ButtonNotice? likeNotice;
+
+    public const string PageNotOpened = "COULD NOT OPEN THE PAGE";
+
     public void Like()
     {
         Click();
+        // the goal is visiting the page: a page that never opened is not a visit
+        if (!OutsideLinks.Open(MenuLinks.Current.socialPage))
+        {
+            likeNotice?.Show(PageNotOpened);
+            return;
+        }
         Prefs.SetFloat("Kelvor-Page", 1f);
-        OutsideLinks.Open(MenuLinks.Current.socialPage);
     }
 
     public void PrivacyPolicy()
@@ -301,16 +323,43 @@ public class MainMenu : Component, IRewardReceiver
     public void RateNow()
     {
         Click();
-        OutsideLinks.Open(MenuLinks.Current.ratePage);
+        // the "Rate Game" goal pays for a rating page that opened; otherwise the panel says so and stays
+        if (!OutsideLinks.Open(MenuLinks.Current.ratePage))
+        {
+            var text = ratePlanel?.Transform.FindDeep("Text")?.SceneObject.GetComponent<Text>();
+            if (text != null)
+            {
+                text.Value = RatePageNotOpened;
+            }
+            return;
+        }
+        ratePlanel?.SetActive(false);
         Prefs.SetInt("rate", 0);
         Prefs.SetFloat("RateGame", 1f);
-        ratePlanel?.SetActive(false);
     }
+
+    public const string RatePageNotOpened = "The store page could not be opened. Try again later.";
+
+    /// <summary>Main-menu loads that LATER keeps the rate prompt away for (a return from a match is a load).</summary>
+    public const int RateLaterLoads = 3;
 
     public void RateLater()
     {
         Click();
+        Prefs.SetInt("RateLater", RateLaterLoads);
         ratePlanel?.SetActive(false);
+    }
+
+    // one load of the hold used up; the prompt comes back on the load after the last
+    private static bool RateHeldBack()
+    {
+        int left = Prefs.GetInt("RateLater", 0);
+        if (left <= 0)
+        {
+            return false;
+        }
+        Prefs.SetInt("RateLater", left - 1);
+        return true;
     }
 
     public void RateNever()
@@ -319,4 +368,10 @@ public class MainMenu : Component, IRewardReceiver
         Prefs.SetInt("rate", 0);
         ratePlanel?.SetActive(false);
     }
+}
+
+/// <summary>How the next main menu opens: a derby's LEVELS asks for the arena menu, once.</summary>
+public sealed class MenuEntry
+{
+    public bool OpenArenas { get; set; }
 }

@@ -58,6 +58,15 @@ public static class MainMenuScene
         cam.Transform.Position = new Vector3(0f, 2.4f, -8.5f);
         cam.Transform.LookAt(new Vector3(1.6f, 0.8f, 0f));
 
+        // the sky is the engine's, not the scene's: an arena's colours would stay over the menu
+        var sky = Sky.Settings;
+        var plain = new SkySettings();
+        sky.Top = plain.Top;
+        sky.Horizon = plain.Horizon;
+        sky.Ground = plain.Ground;
+        sky.Ambient = plain.Ambient;
+        sky.Visible = plain.Visible;
+
         var sun = new SceneObject("Directional light");
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
@@ -131,7 +140,7 @@ public static class MainMenuScene
         // the outside links along the foot of the screen
         var foot = new Vector2(0f, 1f);
         MenuUi.Button(p, "More Games", "MORE GAMES", foot, new Vector2(64f, -24f), new Vector2(180f, 44f), m.MoreGames, fontSize: 17f);
-        MenuUi.Button(p, "Like", "COMMUNITY", foot, new Vector2(256f, -24f), new Vector2(180f, 44f), m.Like, fontSize: 17f);
+        m.likeNotice = Economy.ButtonNotice.Attach(MenuUi.Button(p, "Like", "COMMUNITY", foot, new Vector2(256f, -24f), new Vector2(180f, 44f), m.Like, fontSize: 17f));
         MenuUi.Button(p, "Privacy Policy", "PRIVACY", foot, new Vector2(448f, -24f), new Vector2(180f, 44f), m.PrivacyPolicy, fontSize: 17f);
         Economy.ShareGame.Attach(MenuUi.Button(p, "Share", "SHARE", foot, new Vector2(640f, -24f), new Vector2(180f, 44f), fontSize: 17f));
         // one of our other games, once the promotion client has a card for it
@@ -156,8 +165,7 @@ public static class MainMenuScene
         arenas.OnClick.AddListener(() => mode.Layer.SetActive(false));
         var backBtn = MenuUi.Button(mc, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(170f, 290f), new Vector2(320f, 56f), m.Back);
         backBtn.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
-        backBtn.OnClick.AddListener(back.QuitButtonImage);
-        m.modePanel = mode.Layer;
+                m.modePanel = mode.Layer;
         back.modeSelection = mode.Layer;
 
         m.carSelection = FromTemplateOrStandIn(menu, GarageTemplate, "Garage", "GARAGE", "The garage opens here: cars to look at, buy and drive.", back);

@@ -24,7 +24,12 @@ public static class MenuBoot
         {
             var holder = new SceneObject("Settings");
             holder.AddComponent<UI.RectTransform>().Stretch();
-            SettingsPanelBuilder.Build(holder.Transform, isMainMenu: false, close: null);
+            // in a match the panel closes itself back to the pause card under it
+            SettingsPanelBuilder.Build(holder.Transform, isMainMenu: false, close: () =>
+            {
+                MenuSounds.PlayClick();
+                holder.SetActive(false);
+            });
             return holder;
         });
         Content.ContentRegistry.CarDecorators.Add(AddCarSound);

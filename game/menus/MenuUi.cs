@@ -18,7 +18,6 @@ internal static class MenuUi
 
     // the settings page colours of the design, 0-255 values in brackets
     public static readonly Color ActiveTab = new(0f, 0.70980394f, 1f, 1f);
-    public static readonly Color InactiveTab = new(0f, 0.5647059f, 0.79607844f, 1f);
     public static readonly Color DimmedTab = new(0.23529412f, 0.22745098f, 0.23137255f, 1f);
     public static readonly Color SelectedControl = new(0f, 0.7058824f, 1f, 1f);
 

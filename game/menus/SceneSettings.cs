@@ -20,6 +20,8 @@ public class ChangeShadows : Component
         var sky = Sky.Settings;
         if (isMainMenu)
         {
+            // an arena played on Low leaves the platform at level 0; the menu draws at its own level
+            Quality.Level = 2;
             cube_Map = Resources.TryLoad<CubeMap>("Bridge cubemap", out var cube) ? cube : null;
             sky.ReflectionMode = ReflectionMode.Custom;
             sky.CustomReflection = cube_Map;
@@ -72,7 +74,7 @@ public class ChangeShadows : Component
 
     public void ShadowChangeOn()
     {
-        var light = FindLight(logFallback: true);
+        var light = SceneSun.Find(logFallback: true);
         if (light == null)
         {
             return;
@@ -83,28 +85,39 @@ public class ChangeShadows : Component
 
     public void ShadowChangeOff()
     {
-        var light = FindLight(logFallback: false);
+        var light = SceneSun.Find();
         if (light == null)
         {
             return;
         }
-        light.Shadows = LightShadows.None;
+        // the menu keeps its full look whatever the arenas are told
+        light.Shadows = isMainMenu ? LightShadows.Soft : LightShadows.None;
         Prefs.SetInt("ShadowToggle", 0);
     }
 
-    // scenes name their sun either way
-    private static Light? FindLight(bool logFallback)
+}
+
+/// <summary>The scene's sun, whichever of the names its builder gave it.</summary>
+public static class SceneSun
+{
+    // the menu's light, an older spelling, and the arenas' and levels' sun
+    private static readonly string[] Names = { "Directional light", "Directional Light", "Sun" };
+
+    public static Light? Find(bool logFallback = false)
     {
-        var o = SceneObject.Find("Directional light");
-        if (o == null)
+        for (int i = 0; i < Names.Length; i++)
         {
-            o = SceneObject.Find("Directional Light");
-            if (o != null && logFallback)
+            var light = SceneObject.Find(Names[i])?.GetComponent<Light>();
+            if (light != null)
             {
-                Log.Info("Directional ");
+                if (i > 0 && logFallback)
+                {
+                    Log.Info("Directional ");
+                }
+                return light;
             }
         }
-        return o?.GetComponent<Light>();
+        return null;
     }
 }
 

@@ -48,8 +48,10 @@ public class SettingPanel : Component
 
     protected override void OnEnable()
     {
-        directionalLight = SceneObject.Find("Directional light")?.GetComponent<Light>();
+        directionalLight = SceneSun.Find();
         musicSource = SceneObject.Find("Main Camera")?.GetComponent<AudioSource>();
+        // the top bar's switch may have changed the sound since the panel was last open
+        ShowSoundSwitch(MenuSounds.SoundOn);
     }
 
     protected override void Start()
@@ -58,6 +60,11 @@ public class SettingPanel : Component
         if (isMainMenu)
         {
             SetControl(Prefs.GetString("GameMode", "Wheel"));
+        }
+        else
+        {
+            // in a match the page shows the kind being driven, without a click or a write
+            SetCotrolUI(ControlButton(Prefs.GetString("GameMode", "Wheel")));
         }
         SoundStatus();
         InitShadow();
@@ -112,6 +119,7 @@ public class SettingPanel : Component
         Prefs.SetInt("Sound", on ? 0 : 1);
         MenuSounds.ApplyListener();
         ShowSoundSwitch(!on);
+        SceneObject.FindObjectOfType<MainMenu>()?.ShowSound();
     }
 
     // the button of the present state is lit, the other one dark
@@ -213,32 +221,36 @@ public class SettingPanel : Component
     }
 
     // ---- the three pages: each tab shows its own page and hides the other two ----
+    // Only the open page's tab is lit: the half-lit blue once given to the tab beside it read as a
+    // second selected tab, so every other tab is dimmed.
 
     public void SoundDisplayyPanel()
     {
         Click();
         ShowPage(soundDisplayPanel);
-        Tint(soundDisplay, MenuUi.ActiveTab);
-        Tint(controlButton, MenuUi.InactiveTab);
-        Tint(statesButton, MenuUi.DimmedTab);
+        LightTab(soundDisplay);
     }
 
     public void ControlPanel()
     {
         Click();
         ShowPage(control);
-        Tint(soundDisplay, MenuUi.InactiveTab);
-        Tint(controlButton, MenuUi.ActiveTab);
-        Tint(statesButton, MenuUi.DimmedTab);
+        LightTab(controlButton);
     }
 
     public void StatesPanel()
     {
         Click();
         ShowPage(statesPanel);
-        Tint(soundDisplay, MenuUi.DimmedTab);
-        Tint(controlButton, MenuUi.DimmedTab);
-        Tint(statesButton, MenuUi.ActiveTab);
+        LightTab(statesButton);
+    }
+
+    private void LightTab(Button? open)
+    {
+        foreach (var tab in new[] { soundDisplay, controlButton, statesButton })
+        {
+            Tint(tab, tab == open ? MenuUi.ActiveTab : MenuUi.DimmedTab);
+        }
     }
 
     private void ShowPage(SceneObject? page)
@@ -259,17 +271,24 @@ public class SettingPanel : Component
 
     public void SetControl(string type)
     {
-        var b = type switch
-        {
-            "Button" => buttonCtrl,
-            "Tilt" => tiltCtrl,
-            "Wheel" => wheelCtrl,
-            _ => null,
-        };
-        SetCotrolUI(b);
+        SetCotrolUI(ControlButton(type));
         Prefs.SetString("GameMode", type);
+        // chosen from a match's pause screen, the controls on the screen change at once
+        if (!isMainMenu)
+        {
+            // (the controls sit in the display the pause screen hides, on the same canvas)
+            Transform.Root.SceneObject.GetComponentInChildren<Match.MobileInput>(includeInactive: true)?.SetControl(type);
+        }
         Click();
     }
+
+    private Button? ControlButton(string type) => type switch
+    {
+        "Button" => buttonCtrl,
+        "Tilt" => tiltCtrl,
+        "Wheel" => wheelCtrl,
+        _ => null,
+    };
 
     private void SetCotrolUI(Button? selected)
     {

@@ -33,7 +33,7 @@ public static class SettingsPanelBuilder
         var tabButtons = new Button[3];
         for (int i = 0; i < 3; i++)
         {
-            tabButtons[i] = MenuUi.Button(c, tabs[i].Item1 + " Tab", tabs[i].Item2, Vector2.Zero, new Vector2(32f + i * 250f, 84f), new Vector2(236f, 46f), color: MenuUi.InactiveTab, fontSize: 20f);
+            tabButtons[i] = MenuUi.Button(c, tabs[i].Item1 + " Tab", tabs[i].Item2, Vector2.Zero, new Vector2(32f + i * 250f, 84f), new Vector2(236f, 46f), color: MenuUi.DimmedTab, fontSize: 20f);
         }
         panel.soundDisplay = tabButtons[0];
         panel.controlButton = tabButtons[1];
@@ -42,7 +42,6 @@ public static class SettingsPanelBuilder
         tabButtons[1].OnClick.AddListener(panel.ControlPanel);
         tabButtons[2].OnClick.AddListener(panel.StatesPanel);
         tabButtons[0].GetComponent<Image>()!.Color = MenuUi.ActiveTab;
-        tabButtons[2].GetComponent<Image>()!.Color = MenuUi.DimmedTab;
 
         panel.soundDisplayPanel = SoundDisplayPage(c, panel);
         panel.control = ControlsPage(c, panel);
@@ -193,18 +192,20 @@ public class SettingsReadout : Component
 /// <summary>The lifetime figures of the player, read from the store each time the page opens.</summary>
 public class StatsPage : Component
 {
-    public static readonly (string Label, string Key, bool IsInt)[] Rows =
+    // the lifetime totals start from the balance every profile is given (1,000 coins, 10 gems), which
+    // nobody earned: the page counts from there
+    public static readonly (string Label, string Key, bool IsInt, float Given)[] Rows =
     {
-        ("Coins earned", "TotalCoins", false),
-        ("Total score", "TotalScore", false),
-        ("Wins", "1 Position", false),
-        ("Second places", "2 Position", false),
-        ("Third places", "3 Position", false),
-        ("Matches lost", "GameLosed", false),
-        ("Repairs and flips", "CarRepaired", false),
-        ("Cars bought", "NewCar", false),
-        ("Gems earned", "TotalGems", true),
-        ("Career level", "LevelComplete", true),
+        ("Coins earned", "TotalCoins", false, 1000f),
+        ("Total score", "TotalScore", false, 0f),
+        ("Wins", "1 Position", false, 0f),
+        ("Second places", "2 Position", false, 0f),
+        ("Third places", "3 Position", false, 0f),
+        ("Matches lost", "GameLosed", false, 0f),
+        ("Repairs and flips", "CarRepaired", false, 0f),
+        ("Cars bought", "NewCar", false, 0f),
+        ("Gems earned", "TotalGems", true, 10f),
+        ("Career level", "LevelComplete", true, 0f),
     };
 
     public List<Text> values = new();
@@ -214,8 +215,8 @@ public class StatsPage : Component
         for (int i = 0; i < Rows.Length && i < values.Count; i++)
         {
             var r = Rows[i];
-            double v = r.IsInt ? Prefs.GetInt(r.Key, r.Key == "LevelComplete" ? 1 : 0) : Prefs.GetFloat(r.Key, 0f);
-            values[i].Value = v.ToString("#,0", CultureInfo.InvariantCulture);
+            double v = r.IsInt ? Prefs.GetInt(r.Key, r.Key == "LevelComplete" ? 1 : (int)r.Given) : Prefs.GetFloat(r.Key, r.Given);
+            values[i].Value = Math.Max(0d, v - r.Given).ToString("#,0", CultureInfo.InvariantCulture);
         }
     }
 }

@@ -18,7 +18,8 @@ namespace Dentwork.Game.Props;
 /// </summary>
 public static class HazardYard
 {
-    public const int BuildIndex = 92;
+    // with the other debug scenes, out of reach of the arenas and career levels as they grow
+    public const int BuildIndex = Menus.SceneList.DebugScenes + 3;
     public const string Name = "Hazard Yard";
 
     public static void Register() => SceneCatalog.Register(BuildIndex, Name, _ => Build());
@@ -166,6 +167,9 @@ public sealed class HazardYardDirector : Component
 
     internal float SlotTime => Time.Now - _slotStart;
 
+    /// <summary>The station shown now (0 is the first).</summary>
+    internal int StationIndex => _index;
+
     /// <summary>How far the car is from where the station put it.</summary>
     internal float Moved => car == null ? 0f : Vector3.Distance(car.Transform.Position, _start);
 
@@ -212,12 +216,26 @@ public sealed class HazardYardDirector : Component
             return;
         }
         _start = st.Origin + st.CarStart;
+        Restore(car);
         car.Transform.SetPositionAndRotation(_start, MathX.Euler(0f, st.CarYaw, 0f));
         if (car.rb != null)
         {
             car.rb.Velocity = Vector3.Zero;
             car.rb.AngularVelocity = Vector3.Zero;
         }
+    }
+
+    // every station starts with a whole car: the knocks of the stations before it add up to a wreck by
+    // the eleventh, and a wreck shows no prop acting on anything
+    private static void Restore(VehicleRoot car)
+    {
+        var health = car.GetComponentInChildren<VehicleHealth>();
+        if (health != null && !health.isVehicleDown)
+        {
+            health.vehicle_Health = health.vehicleHealthTotal;
+            health.currentHealth = health.totalHealth_;
+        }
+        car.GetComponentInChildren<VehicleDamage>()?.Repair();
     }
 
     protected override void Update()

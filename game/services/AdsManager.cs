@@ -140,13 +140,22 @@ public class AdRewardManager : Component
         {
             return false;
         }
-        if (kind == RewardType.None || !ads.HasRewardedVideo())
+        // with another ad on the screen the video cannot open, and a reward noted now would be paid by
+        // the next video the player watches for something else
+        var client = Engine.Current?.TryService<Dentwork.Services.AdClient>();
+        if (kind == RewardType.None || !ads.HasRewardedVideo() || client?.Showing != null)
         {
             return false;
         }
         rm.rewardType = kind;
         rm.mainmenu = menu;
         ads.ShowRewardedVideo();
+        if (client != null && client.Showing == null)
+        {
+            rm.rewardType = RewardType.None;
+            rm.mainmenu = null;
+            return false;
+        }
         return true;
     }
 

@@ -31,11 +31,38 @@ public sealed class ServicesSettingsFile
     public bool adFailLoads;
     public float adRewardSeconds = 8f;
 
+    /// <summary>Seconds from one interstitial shown to the next one the ad client serves.</summary>
+    public float adInterstitialGap = 180f;
+
     /// <summary>Devices that get test advertisements: 32 upper-case hexadecimal digits each.</summary>
     public List<string> testDevices = new() { "0D5E1A7C3B9F42E8A6C1D0B7E4F3A925", "7A3C9E1F5B2D4086C8E7A1B3D5F90C64" };
 
     /// <summary>The store's web address (scheme and host): store links and their app ids are read against it.</summary>
     public string storeWeb = "https://play.google.com";
+
+    /// <summary>
+    /// Puts back the default of every ad client timing that cannot work, with one log line naming the
+    /// field: a reward time of 0 makes every video unpayable, a negative start-up delay means no ads ever.
+    /// </summary>
+    public void Check(string source)
+    {
+        var defaults = new ServicesSettingsFile();
+        adInitDelay = Checked(source, "adInitDelay", adInitDelay, defaults.adInitDelay, zeroAllowed: true);
+        adLoadDelay = Checked(source, "adLoadDelay", adLoadDelay, defaults.adLoadDelay, zeroAllowed: true);
+        adRewardSeconds = Checked(source, "adRewardSeconds", adRewardSeconds, defaults.adRewardSeconds, zeroAllowed: false);
+        adInterstitialGap = Checked(source, "adInterstitialGap", adInterstitialGap, defaults.adInterstitialGap, zeroAllowed: true);
+    }
+
+    private static float Checked(string source, string field, float value, float fallback, bool zeroAllowed)
+    {
+        if (float.IsFinite(value) && (zeroAllowed ? value >= 0f : value > 0f))
+        {
+            return value;
+        }
+        string rule = zeroAllowed ? "0 or more seconds" : "more than 0 seconds";
+        Log.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{source}: \"{field}\" is {value}, it must be {rule}; using {fallback}"));
+        return fallback;
+    }
 }
 
 /// <summary>One engine's services set-up: the settings read at boot and the folder the services write in.</summary>
@@ -88,6 +115,7 @@ public sealed class ServicesConfig
             {
                 if (Json.TryRead<ServicesSettingsFile>(File.ReadAllText(path), path, out var read))
                 {
+                    read.Check(path);
                     config.Settings = read;
                 }
             }
@@ -114,6 +142,7 @@ public sealed class ServicesConfig
         ads.LoadDelay = Settings.adLoadDelay;
         ads.FailLoads = Settings.adFailLoads;
         ads.RewardSeconds = Settings.adRewardSeconds;
+        ads.InterstitialGap = Settings.adInterstitialGap;
         Dentwork.Services.Attribution.For(engine).StoreWeb = Settings.storeWeb;
     }
 }

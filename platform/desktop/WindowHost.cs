@@ -52,6 +52,7 @@ public static class WindowHost
         IInputSource devices = new RaylibInput();
         input.Source = options.Input?.Invoke(devices) ?? devices;
         engine.Service<Dentwork.IO.ClipboardService>().Writer = Raylib.SetClipboardText;
+        engine.Service<Dentwork.IO.ClipboardService>().Reader = Raylib.GetClipboardText_;
         var renderer = new Renderer { Plain = options.PlainRenderer };
         var stats = options.Bench ? new FrameStats { TraceWorst = options.BenchTrace } : null;
         var trace = stats != null && options.BenchTrace > 0 ? new FrameTrace(engine) : null;
@@ -165,6 +166,7 @@ public static class WindowHost
                     (graphics.ScreenWidth, graphics.ScreenHeight) = resize.Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                     engine.Service<QualitySettings>().RenderScale = renderScale;
                     engine.Service<Dentwork.IO.ClipboardService>().Writer = Raylib.SetClipboardText;
+                    engine.Service<Dentwork.IO.ClipboardService>().Reader = Raylib.GetClipboardText_;
                     input = InputSystem.For(engine);
                     ui = UiSystem.For(engine);
                     display = engine.Service<DisplaySettings>();

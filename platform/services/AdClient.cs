@@ -23,6 +23,12 @@ public sealed class AdClientSettings
     public double RewardAmount { get; set; } = 10;
 
     public string RewardType { get; set; } = "coins";
+
+    /// <summary>
+    /// Seconds (unscaled) from one interstitial shown to the next one served, as networks cap how often a
+    /// player sees one: a load asked for sooner stays loading until then. 0 serves every time.
+    /// </summary>
+    public float InterstitialGap { get; set; } = 180f;
 }
 
 public enum AdState
@@ -248,6 +254,7 @@ public sealed class InterstitialAd : Ad
             return;
         }
         State = AdState.Showing;
+        Client.InterstitialShown();
         RaiseOpening();
     }
 }
@@ -310,6 +317,7 @@ public sealed class AdClient
     private Action? _initDone;
     private AdOverlay? _overlay;
     private int _cardTurn;
+    private float _sinceInterstitial = float.PositiveInfinity;
 
     public AdClientSettings Settings { get; set; } = new();
 
@@ -429,6 +437,11 @@ public sealed class AdClient
 
     internal void Forget(Ad ad) => _loading.Remove(ad);
 
+    internal void InterstitialShown() => _sinceInterstitial = 0f;
+
+    /// <summary>Seconds until the next interstitial may be served (0 when one may be now).</summary>
+    public float InterstitialWait => MathF.Max(0f, Settings.InterstitialGap - _sinceInterstitial);
+
     internal AdCard NextCard()
     {
         var card = CardSource?.Invoke();
@@ -442,6 +455,7 @@ public sealed class AdClient
 
     private void Tick(float dt)
     {
+        _sinceInterstitial += dt;
         if (_initLeft >= 0f)
         {
             _initLeft -= dt;
@@ -466,6 +480,12 @@ public sealed class AdClient
                 continue;
             }
             ad.LoadLeft -= dt;
+            if (ad.LoadLeft <= 0f && ad is InterstitialAd && InterstitialWait > 0f)
+            {
+                // capped: the request is filled once the gap since the last one shown has passed
+                ad.LoadLeft = InterstitialWait;
+                continue;
+            }
             if (ad.LoadLeft <= 0f)
             {
                 _loading.RemoveAt(i);

@@ -125,6 +125,13 @@ internal sealed class AdOverlay
 
     public void Tick(float dt)
     {
+        if (FullScreen != null && _heldScale != null && Time.Scale != 0f)
+        {
+            // a button under the ad set time going again (a restart loads the next match at scale 1):
+            // that scale is the one to give back, and the game still stands while the ad is up
+            _heldScale = Time.Scale;
+            Time.Scale = 0f;
+        }
         if (FullScreen is RewardedAd video && !video.Earned && _rewardLeft > 0f)
         {
             _rewardLeft -= dt;
@@ -190,7 +197,7 @@ internal sealed class AdOverlay
 
     // On a phone a full-screen ad sends the game to the background and it stops; here the game's time
     // stands still under the ad instead (when the app asked for that), so nobody wrecks a car that
-    // cannot be seen. The scale the game had is given back, unless the game changed it meanwhile.
+    // cannot be seen. The scale the game had is given back, or the one the game set while the ad was up.
     private float? _heldScale;
 
     private void HoldTime()

@@ -92,7 +92,8 @@ public class MatchFeelTests
     [InlineData(8, 14, new[] { -1, -1 }, "8", "6")]
     [InlineData(8, 14, new[] { +1 }, "8", "9")]
     [InlineData(20, 5, new[] { -1 }, "5", "4")]
-    [InlineData(-1, 5, new[] { -1 }, "-", "1")]
+    // a fresh profile: the next match has the round manager's one rival, and the panel says so
+    [InlineData(-1, 5, new[] { +1 }, "1", "2")]
     public void The_pause_panel_opens_on_the_stored_count_and_steps_by_one(int stored, int spawnPoints, int[] presses, string opened, string after)
     {
         using var engine = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });

@@ -45,10 +45,13 @@ public sealed class AchievementTests : IDisposable
     public void A_row_pays_once_however_often_collect_is_asked()
     {
         Prefs.SetInt("Coins", 100);
+        Prefs.SetInt("Gems", 50);
         Prefs.SetFloat("TotalScore", 5000f);
         var m = Open();
         var row = Row(m, 0);
         Assert.True(row.collectBtn!.SceneObject.ActiveSelf && row.collectBtn.Interactable);
+        // a goal reached is collected, not skipped, however many gems there are
+        Assert.False(row.skipBtn!.SceneObject.ActiveSelf);
         row.collectbtn_();
         row.collectbtn_();
         row.achievementComplete = true;
@@ -192,12 +195,19 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal(share.link, Clipboard.LastText);
         Assert.StartsWith("https://", share.link);
         Assert.Equal(1f, Prefs.GetFloat("ShareLink", 0f));
-        Assert.True(share.notice!.ActiveSelf);
+        Assert.Equal(ShareGame.CopiedText, share.notice!.Shown);
         for (int i = 0; i < 200; i++)
         {
             _engine.Frame(1f / 60f);
         }
-        Assert.False(share.notice.ActiveSelf);
+        Assert.Equal("", share.notice.Shown);
+
+        // a clipboard that does not take the text: no counter, and the player is told
+        Prefs.SetFloat("ShareLink", 0f);
+        Engine.RequireCurrent().Service<ClipboardService>().Reader = () => "";
+        button.Press();
+        Assert.Equal(0f, Prefs.GetFloat("ShareLink", 0f));
+        Assert.Equal(ShareGame.FailedText, share.notice.Shown);
     }
 }
 

@@ -98,7 +98,8 @@ public class ArenaMenuTests
         Assert.Equal(0, Prefs.GetInt("DifficultyLevel", -1));
         Assert.Equal(2, Prefs.GetInt("TotalVehicles", -1));
         Assert.Equal("2", rig.Detail.totalOpponents!.Value);
-        Assert.Equal("", rig.Detail.enteryFee!.Value);
+        // no fee says so: an empty text beside the coin read as a price nobody could see
+        Assert.Equal("FREE", rig.Detail.enteryFee!.Value);
         // a reward of 0 prints as the place alone
         Assert.Equal(new[] { "1st 1,000", "2nd 600", "3rd " }, rig.Detail.reawards.Select(r => r.Value));
         Assert.Equal(GameMode.Selected, rig.Tiles[0].mapThumbNail!.Color);

@@ -281,3 +281,203 @@ public class MainMenuTests
         }
     }
 }
+
+/// <summary>What the menu shows after the player acts: the layer that closes, the switch and the balance that follow.</summary>
+public class MainMenuTruthTests
+{
+    private static (MenuRig Rig, MainMenu Menu, BackButtonInput Back) OpenMenu()
+    {
+        var rig = new MenuRig();
+        rig.Load(SceneList.MainMenu);
+        var menu = SceneObject.FindObjectOfType<MainMenu>()!;
+        menu.ratePlanel!.SetActive(false);
+        return (rig, menu, SceneObject.FindObjectOfType<BackButtonInput>()!);
+    }
+
+    private static Dentwork.Game.Economy.GameMode OpenArenas(MenuRig rig, MainMenu menu)
+    {
+        menu.MainPanel!.Transform.Find("Play")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        menu.modePanel!.Transform.FindDeep("Arenas")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(menu.arenaMenu!.ActiveSelf);
+        rig.Frames(1);
+        return menu.arenaMenu.GetComponentInChildren<Dentwork.Game.Economy.GameMode>()!;
+    }
+
+    [Fact]
+    public void The_top_bar_back_closes_the_unlock_pop_up_before_the_arena_menu()
+    {
+        var (rig, menu, back) = OpenMenu();
+        using (rig)
+        {
+            var mode = OpenArenas(rig, menu);
+            mode.ActiveUnlockMapPopUP(1);
+            Assert.True(mode.PopUpOpen);
+            back.TopBarBack();
+            Assert.False(mode.PopUpOpen);
+            Assert.True(menu.arenaMenu!.ActiveSelf, "the arena menu stays under the closed pop-up");
+            Assert.False(menu.MainPanel!.ActiveSelf);
+            back.TopBarBack();
+            Assert.False(menu.arenaMenu.ActiveSelf);
+            Assert.True(menu.MainPanel.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_mode_cards_back_brings_the_top_bars_sound_switch_back()
+    {
+        var (rig, menu, back) = OpenMenu();
+        using (rig)
+        {
+            menu.MainPanel!.Transform.Find("Play")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+            Assert.False(back.centerBar!.ActiveSelf);
+            menu.modePanel!.Transform.FindDeep("Back")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+            Assert.True(menu.MainPanel.ActiveSelf);
+            Assert.True(back.centerBar.ActiveInHierarchy);
+            Assert.True(menu.soundOFF!.SceneObject.ActiveInHierarchy, "SOUND: ON should be on screen again");
+            Assert.True(back.ShowsQuit);
+        }
+    }
+
+    [Fact]
+    public void The_top_bars_sound_switch_and_the_settings_page_show_one_state()
+    {
+        var (rig, menu, _) = OpenMenu();
+        using (rig)
+        {
+            menu.Setting();
+            rig.Frames(1);
+            var panel = menu.SettingPanel!.GetComponent<SettingPanel>()!;
+            panel.Sound(true);
+            // the top bar offers to switch the sound back on
+            Assert.True(menu.soundON!.SceneObject.ActiveSelf);
+            Assert.False(menu.soundOFF!.SceneObject.ActiveSelf);
+            menu.CloseSettPanel();
+
+            menu.Sound();
+            Assert.Equal(1, Prefs.GetInt("Sound", 0));
+            Assert.True(menu.soundOFF.SceneObject.ActiveSelf);
+            menu.Setting();
+            rig.Frames(1);
+            // the page lights the button of the present state: ON
+            Assert.Equal(MenuUi.SelectedControl, panel.soundON!.GetComponent<Image>()!.Color);
+            Assert.Equal(MenuUi.ButtonColor, panel.soundOFF!.GetComponent<Image>()!.Color);
+        }
+    }
+
+    [Fact]
+    public void Unlocking_an_arena_shows_the_balance_left_at_once()
+    {
+        var (rig, menu, _) = OpenMenu();
+        using (rig)
+        {
+            var mode = OpenArenas(rig, menu);
+            int index = Array.FindIndex(mode.mapData, d => !d.mapState && d.playerPref == "Coins" && d.unlockValue <= 500 && d.unlockValue > 0);
+            Assert.True(index > 0, "some arena should unlock for the starting coins");
+            mode.ActiveUnlockMapPopUP(index);
+            mode.UnlockMap();
+            int left = 500 - mode.mapData[index].unlockValue;
+            Assert.Equal(left, Prefs.GetInt("Coins", 0));
+            Assert.Equal(MainMenu.Amount(left), menu.coinsText!.Value);
+        }
+    }
+
+    [Fact]
+    public void A_new_profiles_stats_show_nothing_earned_and_one_tab_lit()
+    {
+        var (rig, menu, _) = OpenMenu();
+        using (rig)
+        {
+            menu.Setting();
+            rig.Frames(1);
+            var panel = menu.SettingPanel!.GetComponent<SettingPanel>()!;
+            panel.StatesPanel();
+            var stats = panel.statesPanel!.GetComponent<StatsPage>()!;
+            Assert.All(stats.values.Take(9), v => Assert.Equal("0", v.Value));
+            Assert.Equal("1", stats.values[9].Value);
+
+            // a match's pay and a video's gems count from the given balance
+            Prefs.SetFloat("TotalCoins", Prefs.GetFloat("TotalCoins", 0f) + 350f);
+            Prefs.SetInt("TotalGems", 15);
+            panel.SoundDisplayyPanel();
+            panel.StatesPanel();
+            Assert.Equal("350", stats.values[0].Value);
+            Assert.Equal("5", stats.values[8].Value);
+
+            var tabs = new[] { panel.soundDisplay!, panel.controlButton!, panel.statesButton! };
+            foreach (var (open, lit) in new[] { ("SoundDisplayyPanel", 0), ("ControlPanel", 1), ("StatesPanel", 2) })
+            {
+                typeof(SettingPanel).GetMethod(open)!.Invoke(panel, null);
+                for (int i = 0; i < 3; i++)
+                {
+                    Assert.Equal(i == lit ? MenuUi.ActiveTab : MenuUi.DimmedTab, tabs[i].GetComponent<Image>()!.Color);
+                }
+            }
+        }
+    }
+}
+
+/// <summary>The menu's outside pages: a goal is paid for a page that opened, and the player hears of one that did not.</summary>
+public class MenuLinkTests
+{
+    [Theory]
+    [InlineData("https://dentwork.example.org/community", true)]
+    [InlineData("not an address", false)]
+    public void Community_counts_only_a_page_that_opened(string page, bool opens)
+    {
+        using var rig = new MenuRig();
+        rig.Load(SceneList.MainMenu);
+        var menu = SceneObject.FindObjectOfType<MainMenu>()!;
+        MenuLinks.Current.socialPage = page;
+        menu.Like();
+        Assert.Equal(opens ? 1f : 0f, Prefs.GetFloat("Kelvor-Page", 0f));
+        Assert.Equal(opens ? "" : MainMenu.PageNotOpened, menu.likeNotice!.Shown);
+    }
+
+    [Theory]
+    [InlineData("https://dentwork.example.org/rate", true)]
+    [InlineData("", false)]
+    public void Rate_now_counts_only_a_store_page_that_opened(string page, bool opens)
+    {
+        using var rig = new MenuRig();
+        rig.Load(SceneList.MainMenu);
+        var menu = SceneObject.FindObjectOfType<MainMenu>()!;
+        MenuLinks.Current.ratePage = page;
+        menu.RateNow();
+        Assert.Equal(opens ? 1f : 0f, Prefs.GetFloat("RateGame", 0f));
+        Assert.Equal(opens ? 0 : 1, Prefs.GetInt("rate", 1));
+        Assert.Equal(!opens, menu.ratePlanel!.ActiveSelf);
+        if (!opens)
+        {
+            Assert.Equal(MainMenu.RatePageNotOpened, menu.ratePlanel.Transform.FindDeep("Text")!.SceneObject.GetComponent<Text>()!.Value);
+        }
+    }
+}
+
+public class RatePromptTests
+{
+    [Fact]
+    public void Later_keeps_the_prompt_away_for_the_next_few_menu_loads_then_it_asks_again()
+    {
+        using var rig = new MenuRig();
+        rig.Load(SceneList.MainMenu);
+        var menu = SceneObject.FindObjectOfType<MainMenu>()!;
+        Assert.True(menu.ratePlanel!.ActiveSelf, "a fresh store asks");
+        menu.RateLater();
+        for (int load = 1; load <= MainMenu.RateLaterLoads; load++)
+        {
+            // a match in between, as a player's evening goes
+            rig.Load(SceneList.Arena(0));
+            rig.Load(SceneList.MainMenu);
+            Assert.False(SceneObject.FindObjectOfType<MainMenu>()!.ratePlanel!.ActiveSelf, $"load {load} after LATER should not ask");
+        }
+        rig.Load(SceneList.MainMenu);
+        Assert.True(SceneObject.FindObjectOfType<MainMenu>()!.ratePlanel!.ActiveSelf, "after the hold the prompt comes back");
+
+        SceneObject.FindObjectOfType<MainMenu>()!.RateNever();
+        for (int load = 0; load < MainMenu.RateLaterLoads + 2; load++)
+        {
+            rig.Load(SceneList.MainMenu);
+            Assert.False(SceneObject.FindObjectOfType<MainMenu>()!.ratePlanel!.ActiveSelf);
+        }
+    }
+}

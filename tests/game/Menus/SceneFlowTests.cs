@@ -119,6 +119,19 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void Every_other_scene_sits_with_the_debug_scenes_above_the_game_itself()
+    {
+        using var rig = new MenuRig();
+        int lastGameScene = SceneList.CareerLevel(Dentwork.Game.Economy.CareerLevels.Count);
+        foreach (var e in SceneCatalog.Entries)
+        {
+            bool game = e.BuildIndex <= lastGameScene || e.BuildIndex == Dentwork.Game.Economy.CareerLevels.LevelSelectionIndex;
+            Assert.True(game || e.BuildIndex >= SceneList.DebugScenes, $"scene {e.BuildIndex} \"{e.Name}\" sits among the numbers arenas and levels grow into");
+        }
+        Assert.True(SceneCatalog.Find(Dentwork.Game.Props.HazardYard.Name)!.BuildIndex >= SceneList.DebugScenes);
+    }
+
+    [Fact]
     public void The_catalog_holds_the_splash_the_menu_and_every_arena_at_its_place()
     {
         using var rig = new MenuRig();

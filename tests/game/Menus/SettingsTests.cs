@@ -59,7 +59,8 @@ public class SettingsTests
     [Theory]
     [InlineData("Directional light")]
     [InlineData("Directional Light")]
-    public void An_arena_switches_its_sun_off_by_either_name(string sunName)
+    [InlineData("Sun")]
+    public void An_arena_switches_its_sun_off_by_any_of_its_names(string sunName)
     {
         using var rig = new MenuRig();
         Prefs.SetInt("ShadowToggle", 0);
@@ -67,6 +68,52 @@ public class SettingsTests
         rig.Load(302);
         Assert.Equal(LightShadows.None, SceneObject.Find(sunName)!.GetComponent<Light>()!.Shadows);
         Assert.NotNull(SceneObject.FindObjectOfType<ChangeShadows>());
+    }
+
+    // the built arenas and career levels, not a stand-in: each names its light as its builder does
+    public static TheoryData<string> BuiltScenes() => new() { "first arena", "The Pit", "career level 1" };
+
+    private static int SceneOf(string which) => which switch
+    {
+        "first arena" => SceneList.Arena(0),
+        "career level 1" => SceneList.CareerLevel(1),
+        _ => SceneList.Arena(Content.ContentRegistry.Arenas.ToList().FindIndex(a => a.Name == which)),
+    };
+
+    [Theory]
+    [MemberData(nameof(BuiltScenes))]
+    public void The_shadow_switch_reaches_the_sun_of_every_built_scene(string which)
+    {
+        foreach (int toggle in new[] { 0, 1 })
+        {
+            using var rig = new MenuRig();
+            Prefs.SetInt("ShadowToggle", toggle);
+            rig.Load(SceneOf(which));
+            var sun = SceneSun.Find();
+            Assert.NotNull(sun);
+            Assert.Equal(toggle == 1 ? LightShadows.Soft : LightShadows.None, sun.Shadows);
+        }
+    }
+
+    [Fact]
+    public void Back_from_a_low_arena_the_menu_draws_high_under_its_own_sky_with_its_shadows()
+    {
+        using var rig = new MenuRig();
+        var fresh = new SkySettings();
+        Prefs.SetInt("Quality", 0);
+        Prefs.SetInt("ShadowToggle", 0);
+        rig.Load(SceneOf("The Pit"));
+        Assert.Equal(0, Quality.Level);
+        Assert.NotEqual(fresh.Top, Sky.Settings.Top);
+
+        rig.Load(SceneList.MainMenu);
+        Assert.Equal(2, Quality.Level);
+        Assert.Equal(fresh.Top, Sky.Settings.Top);
+        Assert.Equal(fresh.Horizon, Sky.Settings.Horizon);
+        Assert.Equal(LightShadows.Soft, SceneSun.Find()!.Shadows);
+        // the choices themselves are kept for the next arena
+        Assert.Equal(0, Prefs.GetInt("Quality", 2));
+        Assert.Equal(0, Prefs.GetInt("ShadowToggle", 1));
     }
 
     [Theory]
@@ -134,14 +181,44 @@ public class SettingsTests
         Assert.Contains(Key.I, input.Axes["Vertical"].Positive);
         Assert.Empty(DrivingBindings.Conflicts());
 
-        Assert.True(DrivingBindings.SetKey(DrivingBindings.Find("Camera")!, Key.I));
-        Assert.Equal(new[] { "Camera", "Throttle" }, DrivingBindings.Conflicts().Order());
+        // a key another action holds is swapped, never shared
+        Assert.True(DrivingBindings.SetKey(DrivingBindings.Find("Camera")!, Key.I, out var note));
+        Assert.Equal(Key.C, DrivingBindings.KeyOf(throttle));
+        Assert.Equal("Accelerate moved to C.", note);
+        Assert.Empty(DrivingBindings.Conflicts());
         Assert.False(DrivingBindings.SetPad(DrivingBindings.Find("Boost")!, PadButton.East));
 
         DrivingBindings.ResetToDefaults();
         DrivingBindings.Apply(input);
         Assert.Empty(DrivingBindings.Conflicts());
         Assert.Equal(new[] { Key.W, Key.UpArrow }, input.Axes["Throttle"].Positive);
+    }
+
+    [Theory]
+    // action, key pressed, bound?, the other action's key after, what the page says
+    [InlineData("Steer Left", Key.D, true, "Steer Right", Key.A, "Steer left: D; Steer right moved to A.")]
+    [InlineData("Boost", Key.R, true, "Reset Rotation", Key.LeftShift, "Boost: R; Repair, upright moved to L-Shift.")]
+    [InlineData("Steer Left", Key.RightArrow, false, "Steer Right", Key.D, "Right stays with Steer right. Press another key (Escape: keep the old one).")]
+    [InlineData("Camera", Key.RightShift, false, "Boost", Key.LeftShift, "R-Shift stays with Boost. Press another key (Escape: keep the old one).")]
+    public void A_key_another_action_holds_is_swapped_or_refused_and_the_page_says_so(string action, Key pressed, bool bound, string other, Key otherAfter, string said)
+    {
+        var (rig, panel) = MenuSettings();
+        using (rig)
+        {
+            panel.ControlPanel();
+            rig.Frames(1);
+            var remap = panel.control!.GetComponent<ControlsRemap>()!;
+            var row = remap.rows.First(r => r.Action.Name == action);
+            var before = DrivingBindings.KeyOf(row.Action);
+            remap.Listen(row, pad: false);
+            rig.Tap(pressed);
+            Assert.Equal(bound ? pressed : before, DrivingBindings.KeyOf(row.Action));
+            Assert.Equal(otherAfter, DrivingBindings.KeyOf(DrivingBindings.Find(other)!));
+            Assert.Equal(!bound, remap.IsListening);
+            Assert.Equal(said, remap.status!.Value);
+            // never two actions on one key, in the store or in the driving
+            Assert.Empty(DrivingBindings.Conflicts());
+        }
     }
 
     [Fact]

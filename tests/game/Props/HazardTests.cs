@@ -132,3 +132,25 @@ public class HazardTests
         Assert.Equal(-9.81f, rig.World.Gravity.Y, 3);
     }
 }
+
+public class HazardYardTourTests
+{
+    [Fact]
+    public void The_tour_car_drives_into_the_last_station_whole()
+    {
+        using var rig = new Menus.MenuRig();
+        rig.Load(Dentwork.Game.Props.HazardYard.BuildIndex);
+        var director = SceneObject.FindObjectOfType<Dentwork.Game.Props.HazardYardDirector>()!;
+        int last = Dentwork.Game.Props.HazardYard.Stations.Count - 1;
+        for (int i = 0; i < 120 * 60 && director.StationIndex < last; i++)
+        {
+            rig.Frames(1);
+        }
+        Assert.Equal(last, director.StationIndex);
+        rig.Seconds(4f);
+        var car = director.car!;
+        Assert.False(car.IsDestroyed);
+        Assert.False(car.GetComponentInChildren<Dentwork.Game.Damage.VehicleHealth>()!.isVehicleDown, "the car should reach the last station still running");
+        Assert.True(director.Moved > 3f, $"the car should drive at the last station (moved {director.Moved:F1} m)");
+    }
+}
