@@ -198,15 +198,30 @@ public sealed class ChaseCamera : Component
         FadeCovering(body, pos, dt);
     }
 
-    /// <summary>On the bonnet, turned and tilted with the car: the cut back behind it starts afresh.</summary>
+    /// <summary>
+    /// On the bonnet, turned and tilted with the car: the cut back behind it starts afresh. A car lying
+    /// across the bonnet (a pile-up) is hidden rather than filmed from inside.
+    /// </summary>
     private void OnBonnet(ChaseCameraSettings s)
     {
         var t = target!;
-        Transform.Position = t.TransformPoint(s.bonnet);
+        var eye = t.TransformPoint(s.bonnet);
+        Transform.Position = eye;
         // a touch down from the car's own forward, so the road just ahead is in the picture
         Transform.Rotation = t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 4f * MathX.Deg2Rad);
         _placed = false;
         ClearFades();
+        if (Engine.TryService<PhysicsWorld>() is { } world)
+        {
+            _between.Clear();
+            _inside.Clear();
+            _arm.Covering(world, t.SceneObject.GetComponent<RigidBody>(), eye, ReadOnlySpan<Vector3>.Empty, _between, _inside);
+            var fades = (Dictionary<Transform, float>)Fades;
+            foreach (var body in _inside)
+            {
+                fades[body] = 0f;
+            }
+        }
     }
 
     /// <summary>
@@ -227,33 +242,33 @@ public sealed class ChaseCamera : Component
             _arm.Covering(world, body, eye, points, _between, _inside);
         }
         float step = FadeSpeed * MathF.Max(dt, 1f / 60f);
-        foreach (var root in _inside)
+        foreach (var car in _inside)
         {
-            fades[root] = 0f;
+            fades[car] = 0f;
         }
-        foreach (var root in _between)
+        foreach (var car in _between)
         {
-            if (!_inside.Contains(root))
+            if (!_inside.Contains(car))
             {
-                fades[root] = MathX.MoveTowards(fades.TryGetValue(root, out float a) ? a : 1f, CoverAlpha, step);
+                fades[car] = MathX.MoveTowards(fades.TryGetValue(car, out float a) ? a : 1f, CoverAlpha, step);
             }
         }
         _fadeKeys.Clear();
         _fadeKeys.AddRange(fades.Keys);
-        foreach (var root in _fadeKeys)
+        foreach (var car in _fadeKeys)
         {
-            if (_between.Contains(root) || _inside.Contains(root))
+            if (_between.Contains(car) || _inside.Contains(car))
             {
                 continue;
             }
-            float a = MathX.MoveTowards(fades[root], 1f, step);
-            if (a >= 1f || root.SceneObject.IsDestroyed)
+            float a = MathX.MoveTowards(fades[car], 1f, step);
+            if (a >= 1f || car.SceneObject.IsDestroyed)
             {
-                fades.Remove(root);
+                fades.Remove(car);
             }
             else
             {
-                fades[root] = a;
+                fades[car] = a;
             }
         }
     }
