@@ -203,16 +203,22 @@ public sealed class CameraArm
                 4 => -up * LensRadius,
                 _ => Vector3.Zero,
             };
+            // the nearest hit answers both unless it is a car: only then is the wall behind it looked for
+            if (!world.Raycast(pivot + offset, dir, solid, out var first, ~0, false, own))
+            {
+                continue;
+            }
+            any = MathF.Min(any, first.Distance);
+            if (IsSolid(first.RigidBody))
+            {
+                solid = MathF.Min(solid, first.Distance);
+                continue;
+            }
             world.RaycastAll(pivot + offset, dir, solid, _hits);
             foreach (var hit in _hits)
             {
                 var body = hit.Collider.AttachedRigidBody;
-                if (body != null && body == own)
-                {
-                    continue;
-                }
-                any = MathF.Min(any, hit.Distance);
-                if (IsSolid(body))
+                if (body != own && IsSolid(body))
                 {
                     solid = MathF.Min(solid, hit.Distance);
                     break;
@@ -238,6 +244,11 @@ public sealed class CameraArm
             var d = p - eye;
             float len = d.Length();
             if (len < 1e-3f)
+            {
+                continue;
+            }
+            // in the open nothing is in the way, and one bounded ray says so
+            if (!world.Raycast(eye, d / len, len, out _, ~0, false, own))
             {
                 continue;
             }
