@@ -47,6 +47,9 @@ public sealed class CameraArm
     /// <summary>Sideways offsets of the four edge rays, a rough sphere around the camera's lens.</summary>
     private const float LensRadius = 0.25f;
 
+    /// <summary>A car this close to the lens fills the picture whether or not it covers the followed car: it is faded too.</summary>
+    public const float NearFade = 0.9f;
+
     private float _length = -1f;
     private float _yaw;
     private float _pitch;
@@ -233,8 +236,8 @@ public sealed class CameraArm
 
     /// <summary>
     /// The bodies (their objects) that stand between <paramref name="eye"/> and any of
-    /// <paramref name="points"/> (parts of the followed car), and those the lens sits in: what must be
-    /// faded or hidden for the car to be seen. Walls and floors never are: the arm keeps the camera on
+    /// <paramref name="points"/> (parts of the followed car) or crowd the lens, and those the lens sits
+    /// in: what must be faded or hidden for the car to be seen. Walls and floors never are: the arm keeps the camera on
     /// this side of them.
     /// </summary>
     public void Covering(PhysicsWorld world, RigidBody? own, Vector3 eye, ReadOnlySpan<Vector3> points, HashSet<Transform> between, HashSet<Transform> inside)
@@ -262,7 +265,16 @@ public sealed class CameraArm
                 }
             }
         }
-        // a ray from inside a body does not see it: look for the one the lens is in
+        // a ray from inside a body does not see it: look for the one the lens is in, and for those so close
+        // to it that they would fill the picture
+        foreach (var c in world.OverlapSphere(eye, NearFade))
+        {
+            var body = c.AttachedRigidBody;
+            if (body != own && !IsSolid(body))
+            {
+                between.Add(body!.Transform);
+            }
+        }
         foreach (var c in world.OverlapSphere(eye, LensRadius))
         {
             var body = c.AttachedRigidBody;

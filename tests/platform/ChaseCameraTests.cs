@@ -217,7 +217,7 @@ public class ChaseCameraTests
     }
 
     [Fact]
-    public void A_car_the_lens_is_inside_is_hidden_and_a_wall_is_never_faded()
+    public void A_car_the_lens_is_inside_is_hidden_one_crowding_it_faded_and_a_wall_is_never_faded()
     {
         using var yard = new Yard();
         yard.Run(2);
@@ -225,12 +225,21 @@ public class ChaseCameraTests
         var engulfing = Yard.Wreck("Engulfing", new Vector3(0f, 3f, -20f), new Vector3(4f, 4f, 4f));
         Yard.Wall("Wall", new Vector3(0f, 1.5f, -12f), new Vector3(10f, 3f, 0.5f));
         var covering = Yard.Wreck("Covering", new Vector3(0f, 1f, -6f), new Vector3(3f, 2f, 1f));
+        // beside the lens, off the line to the car, yet close enough to fill half the picture
+        var crowding = Yard.Wreck("Crowding", new Vector3(11.2f, 3f, -20f), new Vector3(1f, 4f, 4f));
+        var aside = Yard.Wreck("Aside", new Vector3(13f, 3f, -20f), new Vector3(1f, 4f, 4f));
         yard.Scene.Engine.Frame(1f / 60f);
         var between = new HashSet<Transform>();
         var inside = new HashSet<Transform>();
         new CameraArm().Covering(world, yard.Car.GetComponent<RigidBody>(), new Vector3(0f, 3f, -20f), new[] { new Vector3(0f, 0.9f, 0f) }, between, inside);
         Assert.Equal(new[] { engulfing.Transform }, inside);
         Assert.Contains(covering.Transform, between);
+        between.Clear();
+        inside.Clear();
+        new CameraArm().Covering(world, yard.Car.GetComponent<RigidBody>(), new Vector3(10f, 3f, -20f), new[] { new Vector3(0f, 0.9f, 0f) }, between, inside);
+        Assert.Contains(crowding.Transform, between);
+        Assert.DoesNotContain(aside.Transform, between);
+        Assert.Empty(inside);
         Assert.DoesNotContain(between, t => t.SceneObject.Name == "Wall");
     }
 
