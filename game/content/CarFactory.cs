@@ -94,9 +94,7 @@ public static class CarFactory
         var ai = root.AddComponent<AiFollower>();
         ai.Enabled = false;
         var cam = root.AddComponent<ChaseCameraSettings>();
-        cam.distance = 4.2f + style.Length * 0.7f;
-        cam.height = 1.3f + style.RoofHeight * 0.55f;
-        cam.lookHeight = style.RoofHeight * 0.62f;
+        Frame(cam, style);
 
         // the drive force's object is one the wreck clean-up leaves alone
         var drive = new SceneObject(CarParts.DriveForce, root.Transform);
@@ -344,6 +342,27 @@ public static class CarFactory
             }
         }
         return float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// How the chase camera frames a car of this body: far enough back for its length, and high enough that
+    /// the line of sight over the top of the car (the roof's front edge, or a truck's cargo box) meets the
+    /// road a car's length and a bit ahead of the nose, so a van or a bus never hides where it is going.
+    /// The bonnet view sits just over the bonnet, ahead of the windscreen.
+    /// </summary>
+    internal static void Frame(ChaseCameraSettings cam, Meshes.BodyStyle style)
+    {
+        cam.distance = 4.2f + style.Length * 0.7f;
+        cam.lookHeight = style.RoofHeight * 0.62f;
+        float ground = style.Length * 0.5f + 4f + style.Length;
+        float Over(float z, float top) => top * (ground + cam.distance) / MathF.Max(1f, ground - z);
+        float needed = Over(style.ZRoofFront, style.RoofHeight);
+        if (style.HasCargo)
+        {
+            needed = MathF.Max(needed, Over(style.CargoTo, style.CargoTop));
+        }
+        cam.height = needed * 1.04f + 0.1f;
+        cam.bonnet = new Vector3(0f, style.HoodHeight + 0.32f, style.ZCowl + 0.12f);
     }
 }
 

@@ -124,6 +124,7 @@ internal static class MatchScene
         gmObj.AddComponent<WreckMoment>();
         gmObj.AddComponent<PlayerRighting>().gameManager = gm;
         gmObj.AddComponent<RunReport>();
+        gmObj.AddComponent<CameraViews>();
 
         var endObj = new SceneObject("HeadlessEnd");
         var end = endObj.AddComponent<HeadlessMatchEnd>();

@@ -253,6 +253,7 @@ public static class RingBuilder
         cam.FieldOfView = 62f;
         cam.Far = 700f;
         camera.AddComponent<ChaseCamera>();
+        camera.AddComponent<CameraViews>();
 
         var spawnerObject = new SceneObject("VehicleSpawner");
         var spawner = spawnerObject.AddComponent<Vehicles.VehicleSpawner>();

@@ -4,10 +4,24 @@ using Dentwork.Physics;
 
 namespace Dentwork.Cameras;
 
+/// <summary>The views a player can pick from while driving.</summary>
+public enum ChaseView
+{
+    /// <summary>Behind the car at the distance its settings ask for.</summary>
+    Near = 0,
+
+    /// <summary>Further back and higher: more of the arena, the car smaller.</summary>
+    Far = 1,
+
+    /// <summary>On the bonnet, looking ahead.</summary>
+    Bonnet = 2,
+}
+
 /// <summary>
 /// The camera behind the player's car: it follows smoothly at the distance the car's settings ask for,
 /// swings round on a drag and drifts back behind the car after, and never goes through the floor or
-/// behind a wall.
+/// behind a wall. Whatever cars still stand between it and the followed car are drawn faded, and one the
+/// lens has ended up inside is hidden, so the car is always in the picture.
 /// </summary>
 public sealed class ChaseCamera : Component
 {
@@ -42,8 +56,24 @@ public sealed class ChaseCamera : Component
     /// <summary>Extra share of the distance the camera stands back by (a wreck pulls the view out).</summary>
     public float pullBack;
 
+    /// <summary>Which view the camera gives (the bonnet view needs the car's settings, else it stays behind).</summary>
+    public ChaseView view = ChaseView.Near;
+
     /// <summary>Metres the car may move in one frame before the camera cuts to it instead of following.</summary>
     public const float CutDistance = 8f;
+
+    /// <summary>The far view's distance and height against the near one's.</summary>
+    public const float FarDistance = 1.45f;
+    public const float FarHeight = 1.2f;
+
+    /// <summary>The share of its colour a car between the camera and the followed car keeps.</summary>
+    public const float CoverAlpha = 0.28f;
+
+    /// <summary>Shares of full colour per second a faded car comes and goes by.</summary>
+    public const float FadeSpeed = 5f;
+
+    /// <summary>The car's up below this (on its side or roof) puts a bonnet view back behind the car until it is righted.</summary>
+    public const float BonnetUpright = 0.35f;
 
     private readonly CameraArm _arm = new();
     private float _carRadius = -1f;
@@ -52,6 +82,20 @@ public sealed class ChaseCamera : Component
     private float _sinceOrbit = 99f;
     private bool _placed;
     private ChaseCameraSettings? _settings;
+    private Transform? _for;
+    private bool _found;
+    private Dictionary<Transform, float>? _fades;
+    private readonly HashSet<Transform> _between = new();
+    private readonly HashSet<Transform> _inside = new();
+    private readonly List<Transform> _fadeKeys = new();
+
+    /// <summary>The cars (their bodies' objects) drawn faded now, with the share of their colour they keep.</summary>
+    public IReadOnlyDictionary<Transform, float> Fades => _fades ??= GetComponent<Graphics.Camera>()?.Fades ?? new Dictionary<Transform, float>();
+
+    /// <summary>The distance and height of the view picked now.</summary>
+    public float ViewDistance => view == ChaseView.Far ? distance * FarDistance : distance;
+
+    public float ViewHeight => view == ChaseView.Far ? height * FarHeight : height;
 
     /// <summary>Turns the view about the car (degrees right and up).</summary>
     public void Orbit(float yawDegrees, float pitchDegrees)
@@ -71,7 +115,9 @@ public sealed class ChaseCamera : Component
         {
             return;
         }
-        if (target == null || target.SceneObject.IsDestroyed || (_settings != null && !_settings.Enabled))
+        // a car the camera found for itself is given up when its settings are switched off (it became a
+        // computer's car); one it was put on (a replay's next car) is kept
+        if (target == null || target.SceneObject.IsDestroyed || (_found && target == _for && _settings != null && !_settings.Enabled))
         {
             FindTarget();
             if (target == null)
@@ -80,7 +126,21 @@ public sealed class ChaseCamera : Component
             }
         }
         float dt = Time.UnscaledDeltaTime > 0f ? MathF.Min(Time.DeltaTime, 0.1f) : 0f;
+        if (target != _for)
+        {
+            // another car to follow (a replay's next car): its own framing and size
+            _for = target;
+            _found = false;
+            _settings = target.SceneObject.GetComponentInChildren<ChaseCameraSettings>(includeInactive: true);
+            _carRadius = -1f;
+            _placed = false;
+        }
         ApplySettings();
+        if (view == ChaseView.Bonnet && _settings != null && target.Up.Y > BonnetUpright)
+        {
+            OnBonnet(_settings);
+            return;
+        }
 
         // the heading follows the car's nose (or its travel when it slides or backs up fast)
         var fwd = target.Forward;
@@ -118,23 +178,110 @@ public sealed class ChaseCamera : Component
 
         // the view is held level above the car whichever way up the car lies: a rolling car does not roll the camera
         var look = target.Position + Vector3.UnitY * lookHeight;
-        float yaw = (_heading + orbitYaw) * MathX.Deg2Rad;
-        float far = distance * (1f + MathF.Max(0f, pullBack));
-        Vector3 Wanted(float extraPitch)
+        float far = ViewDistance * (1f + MathF.Max(0f, pullBack));
+        float rise = ViewHeight - lookHeight;
+        Vector3 Swung(float extraYaw, float extraPitch)
         {
+            float yaw = (_heading + orbitYaw + extraYaw) * MathX.Deg2Rad;
             float pitch = MathX.Clamp(orbitPitch + extraPitch, -10f, 85f) * MathX.Deg2Rad;
             var back3 = new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch));
-            return look + back3 * far + Vector3.UnitY * (height - lookHeight);
+            return look + back3 * far + Vector3.UnitY * rise;
         }
-        var wanted = Wanted(0f);
+        var wanted = Swung(0f, 0f);
 
         var ideal = _placed ? Vector3.Lerp(_ideal, wanted, MathX.Clamp01(followSpeed * dt)) : wanted;
         _ideal = ideal;
-        var pos = PlaceOnArm(body, ideal, wanted, Wanted, dt);
+        var pos = PlaceOnArm(body, ideal, wanted, Swung, dt);
         Transform.Position = pos;
         Transform.LookAt(look, Vector3.UnitY);
         _placed = true;
+        FadeCovering(body, pos, dt);
     }
+
+    /// <summary>
+    /// On the bonnet, turned and tilted with the car: the cut back behind it starts afresh. A car lying
+    /// across the bonnet (a pile-up) is hidden rather than filmed from inside.
+    /// </summary>
+    private void OnBonnet(ChaseCameraSettings s)
+    {
+        var t = target!;
+        var eye = t.TransformPoint(s.bonnet);
+        Transform.Position = eye;
+        // a touch down from the car's own forward, so the road just ahead is in the picture
+        Transform.Rotation = t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 4f * MathX.Deg2Rad);
+        _placed = false;
+        ClearFades();
+        if (Engine.TryService<PhysicsWorld>() is { } world)
+        {
+            _between.Clear();
+            _inside.Clear();
+            _arm.Covering(world, t.SceneObject.GetComponent<RigidBody>(), eye, ReadOnlySpan<Vector3>.Empty, _between, _inside);
+            var fades = (Dictionary<Transform, float>)Fades;
+            foreach (var body in _inside)
+            {
+                fades[body] = 0f;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Fades the cars between the camera and the followed car (and hides one the lens is inside), easing
+    /// them in and out; walls never need it, the arm keeps the camera on the car's side of them.
+    /// </summary>
+    private void FadeCovering(RigidBody? body, Vector3 eye, float dt)
+    {
+        var fades = (Dictionary<Transform, float>)Fades;
+        _between.Clear();
+        _inside.Clear();
+        if (Engine.TryService<PhysicsWorld>() is { } world)
+        {
+            var t = target!;
+            var mid = t.Position + t.Up * lookHeight;
+            float reach = MathF.Max(0.5f, _carRadius * 0.5f);
+            Span<Vector3> points = stackalloc Vector3[] { mid, mid + t.Forward * reach, mid - t.Forward * reach, t.Position + Vector3.UnitY * lookHeight * 2f };
+            _arm.Covering(world, body, eye, points, _between, _inside);
+        }
+        float step = FadeSpeed * MathF.Max(dt, 1f / 60f);
+        foreach (var car in _inside)
+        {
+            fades[car] = 0f;
+        }
+        foreach (var car in _between)
+        {
+            if (!_inside.Contains(car))
+            {
+                fades[car] = MathX.MoveTowards(fades.TryGetValue(car, out float a) ? a : 1f, CoverAlpha, step);
+            }
+        }
+        _fadeKeys.Clear();
+        _fadeKeys.AddRange(fades.Keys);
+        foreach (var car in _fadeKeys)
+        {
+            if (_between.Contains(car) || _inside.Contains(car))
+            {
+                continue;
+            }
+            float a = MathX.MoveTowards(fades[car], 1f, step);
+            if (a >= 1f || car.SceneObject.IsDestroyed)
+            {
+                fades.Remove(car);
+            }
+            else
+            {
+                fades[car] = a;
+            }
+        }
+    }
+
+    private void ClearFades()
+    {
+        if (_fades != null)
+        {
+            _fades.Clear();
+        }
+    }
+
+    protected internal override void OnDisable() => ClearFades();
 
     private Vector3 _ideal;
 
@@ -142,7 +289,7 @@ public sealed class ChaseCamera : Component
     /// Puts the camera on its spring arm from the middle of the car, short of every wall and car on the
     /// way (the car's own body included), then up off the floor.
     /// </summary>
-    private Vector3 PlaceOnArm(RigidBody? body, Vector3 ideal, Vector3 wanted, Func<float, Vector3> lifted, float dt)
+    private Vector3 PlaceOnArm(RigidBody? body, Vector3 ideal, Vector3 wanted, Func<float, float, Vector3> swung, float dt)
     {
         var world = Engine.TryService<PhysicsWorld>();
         // the middle of the car along its own up: inside the body whichever way up it lies
@@ -151,9 +298,9 @@ public sealed class ChaseCamera : Component
         {
             _carRadius = CameraArm.RadiusOf(body, pivot);
         }
-        // the smoothed position swings round behind the car; swings over the roof are the arm's own
+        // the smoothed position swings round behind the car; swings over the roof or to a side are the arm's own
         var offset = ideal - wanted;
-        var pos = _arm.Place(world, body, pivot, ideal, _carRadius, lift => lifted(lift) + offset, dt);
+        var pos = _arm.Place(world, body, pivot, _carRadius, (yaw, pitch) => swung(yaw, pitch) + offset, dt);
         if (world == null)
         {
             return pos;
@@ -170,6 +317,7 @@ public sealed class ChaseCamera : Component
     {
         target = null;
         _settings = null;
+        _for = null;
         _placed = false;
         _carRadius = -1f;
         var player = SceneObject.FindWithTag("Car");
@@ -177,6 +325,8 @@ public sealed class ChaseCamera : Component
         {
             target = player.Transform;
             _settings = player.GetComponentInChildren<ChaseCameraSettings>();
+            _for = target;
+            _found = true;
             return;
         }
         foreach (var s in SceneObject.FindObjectsOfType<ChaseCameraSettings>())
@@ -185,6 +335,8 @@ public sealed class ChaseCamera : Component
             {
                 _settings = s;
                 target = s.Transform.Root;
+                _for = target;
+                _found = true;
                 return;
             }
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dentwork.Core;
 
 namespace Dentwork.Cameras;
@@ -16,4 +17,7 @@ public sealed class ChaseCameraSettings : Component
     public float lookHeight = 0.9f;
 
     public float fieldOfView = 62f;
+
+    /// <summary>Where the bonnet view's lens sits, in the car's own frame: over the bonnet, ahead of the windscreen.</summary>
+    public Vector3 bonnet = new(0f, 1.15f, 0.9f);
 }

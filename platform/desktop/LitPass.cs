@@ -67,8 +67,9 @@ internal sealed unsafe class LitPass : IDisposable
 
     public void Clear() => _draws.Clear();
 
-    public void Add(RlMesh gpu, in Matrix4x4 world, Graphics.Material material, LitVariant variant, float distanceSq) =>
-        _draws.Add(new LitDraw(gpu, world, material, variant, distanceSq));
+    /// <param name="keep">The share of the material's opacity drawn (below 1: faded for this camera, drawn see-through).</param>
+    public void Add(RlMesh gpu, in Matrix4x4 world, Graphics.Material material, LitVariant variant, float distanceSq, float keep = 1f) =>
+        _draws.Add(new LitDraw(gpu, world, material, variant, distanceSq, material.Color.A * Math.Clamp(keep, 0f, 1f)));
 
     /// <summary>The variant a surface needs this frame.</summary>
     public static LitVariant VariantFor(FrameLighting f, Graphics.Material m, bool receive, in Bounds b)
@@ -96,7 +97,7 @@ internal sealed unsafe class LitPass : IDisposable
             _frame++;
             _draws.Sort(static (x, y) =>
             {
-                bool cx = x.Material.Color.A < 0.999f, cy = y.Material.Color.A < 0.999f;
+                bool cx = x.Alpha < 0.999f, cy = y.Alpha < 0.999f;
                 return cx != cy ? cx.CompareTo(cy) : cx ? y.Distance.CompareTo(x.Distance) : x.Distance.CompareTo(y.Distance);
             });
         }
@@ -119,7 +120,7 @@ internal sealed unsafe class LitPass : IDisposable
         }
         foreach (var d in _draws)
         {
-            if (d.Material.Color.A < 0.999f != seeThrough)
+            if (d.Alpha < 0.999f != seeThrough)
             {
                 continue;
             }
@@ -159,8 +160,8 @@ internal sealed unsafe class LitPass : IDisposable
             Rlgl.EnableTexture(tex);
             _boundAlbedo = tex;
         }
-        p.SetMaterial(m);
-        bool clear = m.Color.A < 0.999f;
+        p.SetMaterial(m, d.Alpha);
+        bool clear = d.Alpha < 0.999f;
         if (clear)
         {
             Rlgl.DisableDepthMask();
@@ -210,7 +211,7 @@ internal sealed unsafe class LitPass : IDisposable
         }
     }
 
-    private readonly record struct LitDraw(RlMesh Gpu, Matrix4x4 World, Graphics.Material Material, LitVariant Variant, float Distance);
+    private readonly record struct LitDraw(RlMesh Gpu, Matrix4x4 World, Graphics.Material Material, LitVariant Variant, float Distance, float Alpha);
 
     /// <summary>One compiled variant, its uniform locations and the material values last sent to it.</summary>
     private sealed class LitProgram : IDisposable
@@ -300,9 +301,9 @@ internal sealed unsafe class LitPass : IDisposable
             }
         }
 
-        public void SetMaterial(Graphics.Material m)
+        public void SetMaterial(Graphics.Material m, float alpha)
         {
-            var c = new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
+            var c = new Vector4(m.Color.R, m.Color.G, m.Color.B, alpha);
             if (c != _color)
             {
                 _color = c;

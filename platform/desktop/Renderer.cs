@@ -329,6 +329,13 @@ internal sealed unsafe class Renderer : IDisposable
                 r.SetVisible(false);
                 continue;
             }
+            float keep = cam.FadeOf(r.Transform);
+            if (keep <= 0.02f)
+            {
+                // hidden for this camera (the lens is inside it): its shadow still falls
+                r.SetVisible(false);
+                continue;
+            }
             r.SetVisible(true);
             var mesh = _gpu.MeshFor(r.Mesh, LevelFor(scale));
             if (Plain)
@@ -337,7 +344,7 @@ internal sealed unsafe class Renderer : IDisposable
             }
             else if (_gpu.TryGpu(mesh, out var gpu))
             {
-                _lit.Add(gpu, r.Transform.LocalToWorld, r.Material, LitPass.VariantFor(_light, r.Material, r.ReceiveShadows, b), Vector3.DistanceSquared(eye, b.Center));
+                _lit.Add(gpu, r.Transform.LocalToWorld, r.Material, LitPass.VariantFor(_light, r.Material, r.ReceiveShadows, b), Vector3.DistanceSquared(eye, b.Center), keep);
             }
         }
         Culled = culled;

@@ -77,6 +77,30 @@ public sealed class Camera : Component
     public RenderTarget? TargetTexture { get; set; }
 
     /// <summary>
+    /// Objects this camera alone draws see-through, with everything under them: the share of their colour
+    /// each keeps (0 hides them). A chase camera fades the cars that stand between it and the car it follows; the
+    /// other cameras, the shadows and the physics see them as ever.
+    /// </summary>
+    public Dictionary<Transform, float> Fades { get; } = new();
+
+    /// <summary>The share of its colour an object keeps for this camera: that of the nearest faded object at or above it.</summary>
+    public float FadeOf(Transform t)
+    {
+        if (Fades.Count == 0)
+        {
+            return 1f;
+        }
+        for (var at = t; at != null; at = at.Parent)
+        {
+            if (Fades.TryGetValue(at, out float keep))
+            {
+                return keep;
+            }
+        }
+        return 1f;
+    }
+
+    /// <summary>
     /// The camera the player sees: the first enabled camera on an object tagged "MainCamera", else the first
     /// enabled camera drawing to the window, else null.
     /// </summary>

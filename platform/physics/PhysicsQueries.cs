@@ -162,9 +162,17 @@ public sealed partial class PhysicsWorld
     public List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask = ~0, bool hitTriggers = false)
     {
         var hits = new List<RaycastHit>();
+        RaycastAll(origin, direction, maxDistance, hits, layerMask, hitTriggers);
+        return hits;
+    }
+
+    /// <summary>As the other overload, into a list of the caller's (cleared first), for queries made every frame.</summary>
+    public void RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, List<RaycastHit> hits, int layerMask = ~0, bool hitTriggers = false)
+    {
+        hits.Clear();
         if (_disposed || !RigidBody.IsFinite(origin) || !RigidBody.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f))
         {
-            return hits;
+            return;
         }
         var dir = Vector3.Normalize(direction);
         _queryMask = layerMask;
@@ -173,7 +181,6 @@ public sealed partial class PhysicsWorld
         var o = origin.J();
         var d = dir.J();
         World.DynamicTree.Query(_candidates, in o, in d);
-        var best = new Dictionary<Collider, RaycastHit>();
         foreach (var proxy in _candidates)
         {
             var owner = OwnerOf(proxy);
@@ -189,14 +196,23 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            if (!best.TryGetValue(owner!, out var old) || lambda < old.Distance)
+            // one hit per collider, its nearest (a collider is a handful of shapes at most)
+            int at = -1;
+            for (int i = 0; i < hits.Count && at < 0; i++)
             {
-                best[owner!] = new RaycastHit { Point = origin + dir * lambda, Normal = normal.V(), Distance = lambda, Collider = owner! };
+                at = hits[i].Collider == owner ? i : -1;
+            }
+            var hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal.V(), Distance = lambda, Collider = owner! };
+            if (at < 0)
+            {
+                hits.Add(hit);
+            }
+            else if (lambda < hits[at].Distance)
+            {
+                hits[at] = hit;
             }
         }
-        hits.AddRange(best.Values);
         hits.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Id.CompareTo(b.Collider.Id));
-        return hits;
     }
 
     /// <summary>The colliders that touch a sphere, in creation order.</summary>

@@ -3,7 +3,10 @@
 
 pngstat.py FILE spread X Y W H        grey-level standard deviation in the box
 pngstat.py FILE share X Y W H R G B    share of pixels within 40 of the colour in the box
+pngstat.py FILE hue X Y W H H0 H1      share of pixels of a clear colour (not grey, not dark) whose hue
+                                       is H0..H1 degrees: a car's paint in light and in shade
 """
+import colorsys
 import struct
 import sys
 import zlib
@@ -76,6 +79,14 @@ def main():
         cr, cg, cb = (int(v) for v in sys.argv[7:10])
         near = sum(1 for r, gg, b in px if abs(r - cr) < 40 and abs(gg - cg) < 40 and abs(b - cb) < 40)
         print(f"{near / len(px):.3f}")
+    elif what == "hue":
+        h0, h1 = (float(v) for v in sys.argv[7:9])
+        hits = 0
+        for r, gg, b in px:
+            hh, ss, vv = colorsys.rgb_to_hsv(r / 255, gg / 255, b / 255)
+            if ss > 0.45 and vv > 0.3 and h0 <= hh * 360 <= h1:
+                hits += 1
+        print(f"{hits / len(px):.3f}")
 
 
 main()

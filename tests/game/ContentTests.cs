@@ -72,6 +72,51 @@ public sealed class ContentCarTests : IDisposable
         Assert.InRange(hooks.Strength, 0f, 0.99f);
     }
 
+    [Theory]
+    [MemberData(nameof(CarNames))]
+    public void Every_car_leaves_the_road_ahead_in_the_chase_view_and_its_bonnet_view_outside_the_body(string name)
+    {
+        var car = Resources.Instantiate(name, Vector3.Zero, Quaternion.Identity);
+        _engine.Frame(1f / 60f);
+        var cam = car.GetComponent<ChaseCameraSettings>()!;
+        var points = car.GetComponentsInChildren<MeshRenderer>().SelectMany(r => r.Mesh!.Vertices.Select(v => r.Transform.TransformPoint(v))).ToList();
+        float nose = points.Max(p => p.Z);
+        float length = nose - points.Min(p => p.Z);
+
+        // the chase camera stands straight behind at its height: the road is seen from where the sight line
+        // over the last point of the car that blocks it comes down to the ground
+        var eye = new Vector3(0f, cam.height, -cam.distance);
+        float roadFrom = nose;
+        foreach (var p in points)
+        {
+            if (p.Y < eye.Y - 0.01f && p.Z > eye.Z)
+            {
+                roadFrom = MathF.Max(roadFrom, eye.Z + (p.Z - eye.Z) * eye.Y / (eye.Y - MathF.Max(p.Y, 0f)));
+            }
+            else if (p.Y >= eye.Y - 0.01f)
+            {
+                roadFrom = float.PositiveInfinity;
+            }
+        }
+        Assert.True(roadFrom - nose <= length + 6f, $"Behind the {name} the road shows only from {roadFrom - nose:0.0} m ahead of its nose (the car is {length:0.0} m long).");
+
+        // the bonnet view's lens is over the drawn body, not in it, and the car fills at most the lower half
+        // of the picture ahead of it (the bonnet, not the road)
+        var lens = car.Transform.TransformPoint(cam.bonnet);
+        Assert.InRange(lens.Z, 0f, nose);
+        foreach (var p in points)
+        {
+            if (MathF.Abs(p.X - lens.X) < 0.4f && p.Z > lens.Z - 0.1f && p.Z < lens.Z + 0.4f)
+            {
+                Assert.True(p.Y < lens.Y - 0.1f, $"The {name}'s bonnet view sits in its body (a point of it at {p}, the lens at {lens}).");
+            }
+            if (p.Z > lens.Z + 0.4f)
+            {
+                Assert.True(p.Y < lens.Y - 0.07f * (p.Z - lens.Z), $"The {name}'s own body at {p} stands in the upper half of its bonnet view (the lens at {lens}).");
+            }
+        }
+    }
+
     [Fact]
     public void Two_copies_of_a_car_bend_their_own_meshes()
     {
