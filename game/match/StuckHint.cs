@@ -84,7 +84,7 @@ public enum DrivingDevice
 }
 
 /// <summary>
-/// The hint over the bottom of the display, "S to reverse", when the player's car is stuck under full
+/// The hint at the top of the display, "S to reverse", when the player's car is stuck under full
 /// throttle. It names the brake as the player would press it now: the bound key, the pad's trigger when
 /// the pad was used last, the on-screen pedal after a touch.
 /// </summary>
@@ -135,6 +135,10 @@ public class StuckHint : Component
         if (panel != null && panel.ActiveSelf != shown)
         {
             panel.SetActive(shown);
+            if (!shown)
+            {
+                Log.Info(FormattableString.Invariant($"stuck: the hint goes at {Time.Now:0.0} s"));
+            }
         }
     }
 
@@ -205,13 +209,13 @@ public class StuckHint : Component
         }
     }
 
-    /// <summary>The hint's pill, low in the middle, between the wheel and the pedals.</summary>
+    /// <summary>The hint's pill, top middle under the car count: clear of the car, the wheel and the pedals.</summary>
     internal static StuckHint Build(Transform hud)
     {
         var holder = new SceneObject("StuckHint", hud);
         holder.AddComponent<RectTransform>().Stretch();
         var hint = holder.AddComponent<StuckHint>();
-        var pill = MatchWidgets.Box(holder.Transform, "Pill", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(360f, 58f), new Color(0.05f, 0.06f, 0.08f, 0.85f), 29f);
+        var pill = MatchWidgets.Box(holder.Transform, "Pill", new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(340f, 56f), new Color(0.05f, 0.06f, 0.08f, 0.85f), 28f);
         hint.panel = pill;
         hint.label = MatchWidgets.Label(pill.Transform, "Words", Text(DrivingDevice.Keyboard), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340f, 50f), 28f, TextAlignment.Center, MatchWidgets.Accent, bold: true);
         hint.label.Wrap = false;
