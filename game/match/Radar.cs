@@ -61,7 +61,13 @@ public class Radar : Component
     public SceneObject? Marked { get; private set; }
 
     /// <summary>Whether the disc is on the screen (the display above it may be hidden by a panel or photo mode).</summary>
-    public bool Showing => face != null && face.ActiveInHierarchy;
+    public bool Showing => face != null && face.ActiveInHierarchy && OnChase();
+
+    /// <summary>
+    /// The camera is on the chase: not flown by photo mode or a replay's free camera. Also asked at every
+    /// draw, since a replay's viewer frees the camera while the replay stands paused and no frame runs.
+    /// </summary>
+    private bool OnChase() => photoMode is not { Active: true } && _chase is not { Enabled: false };
 
     /// <summary>
     /// Where a car at <paramref name="car"/> sits on a radar centred at <paramref name="centre"/> whose
@@ -94,7 +100,7 @@ public class Radar : Component
         var player = gameManager?.playerVehicle;
         // the chase camera's car is the middle: the player's in a match, whichever a replay's viewer follows
         var centre = chase?.target?.Root.SceneObject ?? player;
-        bool show = centre != null && !centre.IsDestroyed && photoMode is not { Active: true } && chase is not { Enabled: false };
+        bool show = centre != null && !centre.IsDestroyed && OnChase();
         if (face != null && face.ActiveSelf != show)
         {
             face.SetActive(show);
@@ -195,6 +201,7 @@ public class Radar : Component
         radar.photoMode = photo;
         var rim = MatchWidgets.Box(holder.Transform, "Disc", new Vector2(1f, 0f), new Vector2(-20f, 152f), new Vector2(disc, disc), new Color(1f, 1f, 1f, 0.35f), disc * 0.5f);
         radar.face = rim;
+        rim.AddComponent<FadeGroup>().ShownWhen = radar.OnChase;
         var inner = MatchWidgets.Box(rim.Transform, "Face", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(disc - 6f, disc - 6f), new Color(0.04f, 0.05f, 0.07f, 0.86f), (disc - 6f) * 0.5f);
         var f = inner.Transform;
         // a cross and a half-range ring to judge distance by
@@ -224,6 +231,10 @@ internal static class MatchAids
     public static void AddToMatch(Transform hud, GameManager gm, PhotoMode? photo)
     {
         Radar.Build(hud, gm, photo);
-        StuckHint.Build(hud);
+        if (Engine.Current is not { } engine || !BootSettingsHolder.Watching(engine))
+        {
+            // a replay's viewer drives nothing, and the banner sits where the hint would
+            StuckHint.Build(hud);
+        }
     }
 }

@@ -4,7 +4,8 @@
 # blips apart. At 1280 x 720 a one-rival match is driven nose first into the far wall with W held: the
 # rival's blip shows while driving, the hint "S to reverse" must come once the car has stood at full
 # throttle for two seconds, and every screenshot must agree with the times the game logged for the hint
-# coming and going; S then backs the car out and the hint goes.
+# coming and going; S then backs the car out and the hint goes. A replay's viewer frees the camera (F)
+# while paused: the radar goes, and comes back with the chase.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 config="${CONFIG:-Release}"
@@ -61,6 +62,26 @@ blobs() { sed -n 's/.* count \([0-9]*\).*/\1/p' <<<"$1"; }
 # the long drive runs beside the short countdown runs: the script waits for it below
 run stuck 1280 720 "$out/stuck.txt" --scene Concrete --cars 1 --seed 1 &
 stuck_pid=$!
+
+# ---- a replay: the radar on the chase camera, off with the free camera (F), even paused, and back ----
+replay_run() {
+  dotnet "$app" --headless --scene Concrete --cars 3 --seed 8 --autopilot --frames 480 --data-dir "$out/data-replay" >/dev/null 2>&1
+  local saved
+  saved="$(ls "$out/data-replay/replays/"*.replay 2>/dev/null | head -n 1)"
+  [ -n "$saved" ] || return 1
+  cat >"$out/replay.txt" <<SCRIPT
+0 key tap Space
+0.5 screenshot $out/replay-chase.png
+0.7 key tap F
+1.2 screenshot $out/replay-free.png
+1.4 key tap F
+1.9 screenshot $out/replay-back.png
+2.0 quit
+SCRIPT
+  run replay 1280 720 "$out/replay.txt" --replay "$saved" --at 6
+}
+replay_run &
+replay_pid=$!
 
 # ---- three rivals on the radar during the countdown ----
 cat >"$out/count.txt" <<SCRIPT
@@ -128,6 +149,17 @@ if [ "$disagree" -eq 0 ] && [ "$agree" -ge 8 ]; then pass "$agree screenshots ag
 # backing out on S takes it away
 read -r drawn figures <<<"$(hint_drawn "$out/stuck-21.0.png")"
 [ "$drawn" = down ] && pass "after backing out on S the hint is gone ($figures)" || fail "the hint is still drawn after backing out on S ($figures)"
+
+wait "$replay_pid" || fail "the replay run did not record or play"
+read -r x y s <<<"$(face 1280 720)"
+for view in chase free back; do
+  n="$(blobs "$(shot "$out/replay-$view.png" blobs "$x" "$y" "$s" "$s" "$red" 12 round)")"
+  if [ "$view" = free ]; then
+    [ "$n" = 0 ] && pass "the replay's free camera (paused) has no radar" || fail "the radar shows $n blips with the replay's free camera"
+  else
+    [ "${n:-0}" -ge 1 ] && pass "the replay's $view camera shows the radar ($n blips)" || fail "no radar blips with the replay's $view camera"
+  fi
+done
 
 if [ "${KEEP_SHOTS:-}" != "" ]; then mkdir -p "$KEEP_SHOTS" && cp "$out"/*.png "$out"/*.log "$KEEP_SHOTS"/; fi
 [ "$fails" -eq 0 ]

@@ -165,12 +165,17 @@ public sealed class RadarTests
         rig.Match.Frames(1);
         Assert.True(rig.Radar.Showing);
         chase.Enabled = false;
+        // a paused replay runs no frame when its viewer frees the camera: the disc goes at the next picture
+        var disc = rig.Radar.face!.GetComponent<Image>()!;
+        Assert.Equal(0f, disc.DrawColor.A);
+        Assert.False(rig.Radar.Showing);
         rig.Match.Frames(1);
         Assert.False(rig.Radar.Showing);
         Assert.Empty(rig.Radar.Blips);
         chase.Enabled = true;
         rig.Match.Frames(1);
         Assert.True(rig.Radar.Showing);
+        Assert.True(disc.DrawColor.A > 0.3f);
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
