@@ -26,7 +26,7 @@ public class Radar : Component
     public float radius = 72f;
 
     public const float BlipSize = 16f;
-    public const float BeyondBlipSize = 11f;
+    public const float BeyondBlipSize = 12f;
     public const float MarkSize = 30f;
 
     public static readonly Color OpponentColor = new(0.95f, 0.16f, 0.12f);

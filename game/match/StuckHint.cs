@@ -147,7 +147,7 @@ public class StuckHint : Component
     {
         DrivingDevice.Pad => PadName(Brake()?.Pad) + " to reverse",
         DrivingDevice.Screen => "BRAKE to reverse",
-        _ => KeyName(Brake() is { Positive: { Length: > 0 } keys } ? keys[0] : Key.S) + " to reverse",
+        _ => KeyNames.Show(Brake() is { Positive: { Length: > 0 } keys } ? keys[0] : Key.S) + " to reverse",
     };
 
     private static AxisBinding? Brake() => InputSystem.Current.Axes.TryGetValue("Brake", out var a) ? a : null;
@@ -158,16 +158,6 @@ public class StuckHint : Component
         PadAxis.RightTrigger => "RT",
         null => "The brake",
         _ => axis.Value.ToString(),
-    };
-
-    private static string KeyName(Key k) => k switch
-    {
-        Key.UpArrow => "Up",
-        Key.DownArrow => "Down",
-        Key.LeftArrow => "Left",
-        Key.RightArrow => "Right",
-        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        _ => k.ToString(),
     };
 
     private void NoteDevice()
