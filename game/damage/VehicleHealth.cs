@@ -39,6 +39,12 @@ public class VehicleHealth : Component
     /// <summary>How many contacts this car has been charged for.</summary>
     public int ChargeCount { get; private set; }
 
+    /// <summary>
+    /// The car the player's nose last struck (a hit, as the hit reward counts them): the radar marks it as
+    /// the one being fought. Only the player's car keeps one.
+    /// </summary>
+    public SceneObject? LastStruck { get; private set; }
+
     protected override void Awake() => Engine.Service<VehicleHealthRegistry>().Add(this);
 
     protected override void OnDestroy() => Engine.Current?.Service<VehicleHealthRegistry>().Remove(this);
@@ -103,7 +109,13 @@ public class VehicleHealth : Component
         else
         {
             var before = vehicle_Health;
+            int hitsBefore = hitsPoints;
             CalculateDamageDimensions(p, force_);
+            if (hitsPoints > hitsBefore && curCol_.OtherCollider?.SceneObject.Transform.Root.SceneObject is { } struck
+                && struck != Transform.Root.SceneObject && struck.GetComponent<VehicleHealth>() != null)
+            {
+                LastStruck = struck;
+            }
             Report(curCol_, p, before);
         }
     }

@@ -110,6 +110,7 @@ internal static class MatchScene
         var pause = BuildPause(canvasObj.Transform, hud, spawns);
         var input = BuildControls(hud.Transform, pause.SceneObject);
         Props.ScreenEffects.AddToMatch(hud.Transform, input);
+        MatchAids.AddToMatch(hud.Transform, gm, pause.photoMode);
         var keys = new SceneObject("Keyboard").AddComponent<KeyboardDriving>();
         keys.mobileInput = input;
         var pauseKeys = keys.SceneObject.AddComponent<PauseKeys>();

@@ -211,21 +211,7 @@ public static class DrivingBindings
     }
 
     /// <summary>A key's name as the controls page shows it.</summary>
-    public static string Show(Key k) => k switch
-    {
-        Key.LeftShift => "L-Shift",
-        Key.RightShift => "R-Shift",
-        Key.LeftControl => "L-Ctrl",
-        Key.RightControl => "R-Ctrl",
-        Key.LeftAlt => "L-Alt",
-        Key.RightAlt => "R-Alt",
-        Key.UpArrow => "Up",
-        Key.DownArrow => "Down",
-        Key.LeftArrow => "Left",
-        Key.RightArrow => "Right",
-        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        _ => k.ToString(),
-    };
+    public static string Show(Key k) => KeyNames.Show(k);
 
     /// <summary>A pad button's name as the controls page shows it (positions, with the common letters).</summary>
     public static string Show(PadButton p) => p switch

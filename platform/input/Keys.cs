@@ -30,3 +30,23 @@ public enum PadAxis
     LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger,
     Count,
 }
+
+/// <summary>Keys as the player reads them, on the controls page and in the match's hints.</summary>
+public static class KeyNames
+{
+    public static string Show(Key k) => k switch
+    {
+        Key.LeftShift => "L-Shift",
+        Key.RightShift => "R-Shift",
+        Key.LeftControl => "L-Ctrl",
+        Key.RightControl => "R-Ctrl",
+        Key.LeftAlt => "L-Alt",
+        Key.RightAlt => "R-Alt",
+        Key.UpArrow => "Up",
+        Key.DownArrow => "Down",
+        Key.LeftArrow => "Left",
+        Key.RightArrow => "Right",
+        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => k.ToString(),
+    };
+}

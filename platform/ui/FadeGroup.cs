@@ -17,6 +17,12 @@ public sealed class FadeGroup : Component
         set => _alpha = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>
+    /// Asked at every draw; while it says false the group is hidden. For a group that must answer at once
+    /// to something outside the game's frames: a paused replay draws on with no frame run.
+    /// </summary>
+    public Func<bool>? ShownWhen { get; set; }
+
     /// <summary>The product of the alphas of the enabled groups on the object and above it.</summary>
     public static float AlphaAt(SceneObject o)
     {
@@ -25,7 +31,7 @@ public sealed class FadeGroup : Component
         {
             if (t.SceneObject.GetComponent<FadeGroup>() is { Enabled: true } g)
             {
-                a *= g._alpha;
+                a *= g.ShownWhen is { } shown && !shown() ? 0f : g._alpha;
             }
         }
         return a;

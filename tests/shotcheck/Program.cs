@@ -11,6 +11,9 @@ namespace Dentwork.ShotCheck;
 /// prints one line a region: "region X Y W H mean R G B spread S near F".
 /// <code>shotcheck FILE diff OTHER X Y W H</code> compares two pictures of the same size in a region:
 /// "diff X Y W H mean D max M changed F" (D and M in grey levels, F the share of pixels that differ).
+/// <code>shotcheck FILE blobs X Y W H RRGGBB [MIN] [round]</code> counts the separate spots of a colour in a
+/// region (touching pixels close to it, at least MIN of them, 12 unless told), with "round" only inside the
+/// ellipse the region's box holds (a round dial): "blobs X Y W H count N sizes A,B,...".
 /// </summary>
 internal static class Program
 {
@@ -46,6 +49,14 @@ internal static class Program
                 }
                 Console.WriteLine(Diff(image, other, Int(args[3]), Int(args[4]), Int(args[5]), Int(args[6])));
                 Raylib.UnloadImage(other);
+                return 0;
+            }
+            if (args[1] == "blobs" && args.Length >= 7)
+            {
+                int c = int.Parse(args[6], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                int min = args.Length >= 8 ? Int(args[7]) : 12;
+                bool round = args.Length >= 9 && args[8] == "round";
+                Console.WriteLine(Blobs(image, Int(args[2]), Int(args[3]), Int(args[4]), Int(args[5]), ((c >> 16) & 255, (c >> 8) & 255, c & 255), min, round));
                 return 0;
             }
             int i = 1;
@@ -94,6 +105,61 @@ internal static class Program
         return string.Create(CultureInfo.InvariantCulture, $"diff {x} {y} {w} {h} mean {sum / n:0.00} max {max} changed {(double)changed / n:0.000}");
     }
 
+    private static bool Near(Color c, (int R, int G, int B) k) => Math.Abs(c.R - k.R) + Math.Abs(c.G - k.G) + Math.Abs(c.B - k.B) <= 60;
+
+    private static string Blobs(Image image, int x, int y, int w, int h, (int R, int G, int B) colour, int min, bool round)
+    {
+        int x0 = Math.Clamp(x, 0, image.Width), y0 = Math.Clamp(y, 0, image.Height);
+        int x1 = Math.Clamp(x + w, 0, image.Width), y1 = Math.Clamp(y + h, 0, image.Height);
+        int cw = x1 - x0, ch = y1 - y0;
+        var close = new bool[cw * ch];
+        for (int py = 0; py < ch; py++)
+        {
+            for (int px = 0; px < cw; px++)
+            {
+                float ex = (x0 + px + 0.5f - (x + w * 0.5f)) / (w * 0.5f), ey = (y0 + py + 0.5f - (y + h * 0.5f)) / (h * 0.5f);
+                close[py * cw + px] = (!round || ex * ex + ey * ey <= 1f) && Near(Raylib.GetImageColor(image, x0 + px, y0 + py), colour);
+            }
+        }
+        var sizes = new List<int>();
+        var stack = new Stack<int>();
+        void Take(bool inside, int q)
+        {
+            if (inside && close[q])
+            {
+                close[q] = false;
+                stack.Push(q);
+            }
+        }
+
+        for (int start = 0; start < close.Length; start++)
+        {
+            if (!close[start])
+            {
+                continue;
+            }
+            // a flood fill over the four neighbours; each pixel is taken once
+            close[start] = false;
+            stack.Push(start);
+            int size = 0;
+            while (stack.Count > 0)
+            {
+                int p = stack.Pop();
+                size++;
+                int px = p % cw, py = p / cw;
+                Take(px > 0, p - 1);
+                Take(px < cw - 1, p + 1);
+                Take(py > 0, p - cw);
+                Take(py < ch - 1, p + cw);
+            }
+            if (size >= min)
+            {
+                sizes.Add(size);
+            }
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"blobs {x} {y} {w} {h} count {sizes.Count} sizes {string.Join(',', sizes)}");
+    }
+
     private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
     private static string Region(Image image, int x, int y, int w, int h, (int R, int G, int B)? near)
@@ -114,7 +180,7 @@ internal static class Program
                 grey += gr;
                 grey2 += gr * gr;
                 n++;
-                if (near is { } k && Math.Abs(c.R - k.R) + Math.Abs(c.G - k.G) + Math.Abs(c.B - k.B) <= 60)
+                if (near is { } k && Near(c, k))
                 {
                     close++;
                 }
