@@ -117,7 +117,8 @@ top=$(near "$out/arrow.png" 480 120 320 240 80FF72); sides=$(near "$out/arrow.pn
 at_least "$top" 0.008 && at_least "$sides" 0.008 && check yes yes "the guidance arrow shows a solid over the car (top $top, sides $sides)" \
   || check no yes "the guidance arrow shows a solid over the car (top $top, sides $sides)"
 # a second after the last ring: the banner's title and five stars, and the arrow gone
-title=$(near "$out/banner.png" 540 130 200 50 FAB81F); stars=$(near "$out/banner.png" 480 185 320 60 FFD133); gone=$(near "$out/banner.png" 480 120 320 240 1C5A20)
+# (the arrow's lit top: its dark sides are too near the shade of the grass the car may stop on)
+title=$(near "$out/banner.png" 540 130 200 50 FAB81F); stars=$(near "$out/banner.png" 480 185 320 60 FFD133); gone=$(near "$out/banner.png" 480 120 320 240 80FF72)
 at_least "$title" 0.1 && at_least "$stars" 0.1 && at_least 0.002 "$gone" && check yes yes "the finish banner shows at once with its stars (title $title, stars $stars; arrow $gone)" \
   || check no yes "the finish banner shows at once with its stars (title $title, stars $stars; arrow $gone)"
 card=$(grey "$out/finished.png" 280 460 720 30)
