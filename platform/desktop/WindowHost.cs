@@ -30,7 +30,7 @@ public static class WindowHost
         }
         // Escape is the game's back key, not a way out
         Raylib.SetExitKey(KeyboardKey.Null);
-        var audio = new AudioOutput();
+        var audio = new AudioOutput(options.AudioOut);
         int code = RunEngine(engine, options, audio, nested: false);
         audio.Dispose();
         Raylib.CloseWindow();
@@ -250,7 +250,7 @@ public static class WindowHost
             renderer.Stats?.AddPass("scale", quality.ViewScale);
             LapCpu(renderer.Stats, "uipresent.cpu", cpuMark);
 
-            audio.Pump(engine.Service<AudioWorld>());
+            audio.Pump(AudioWorld.For(engine));
             if (stepping)
             {
                 engine.EndFrame();
