@@ -14,6 +14,9 @@ public static class Synth
         "scrape", "clatter", "wreck", "skid", "boost", "boost loop", "glass",
     };
 
+    /// <summary>The clips made to loop: they run on from their end into their start without a seam.</summary>
+    public static readonly string[] Loops = { "engine", "engine heavy", "engine light", "boost loop" };
+
     /// <summary>The tunes: long loops, made on first use (a few tens of milliseconds each).</summary>
     public static readonly string[] TuneNames = { Tunes.MenuTheme, Tunes.FightMusic };
 
