@@ -13,25 +13,6 @@ public sealed class AudioMixTests : IDisposable
 
     public void Dispose() => _engine.Dispose();
 
-    /// <summary>Keeps every block mixed, in order, as one stretch of stereo.</summary>
-    private sealed class Tape : IMixSink
-    {
-        private readonly Mixer _mixer = new();
-        public readonly List<float> Samples = new();
-        public readonly List<int> BlockFrames = new();
-
-        public void Submit(MixBlock block)
-        {
-            var buf = new float[block.Frames * 2];
-            _mixer.Render(block, buf);
-            BlockFrames.Add(block.Frames);
-            Samples.AddRange(buf);
-            block.Release();
-        }
-
-        public float Peak(int fromFrame = 0) => Samples.Skip(fromFrame * 2).Select(MathF.Abs).DefaultIfEmpty(0f).Max();
-    }
-
     private static AudioClip Tone(float level = 0.5f, int hz = 220) =>
         new("tone", Enumerable.Range(0, 22050).Select(i => level * MathF.Sin(2f * MathF.PI * hz * i / 22050f)).ToArray(), 22050);
 
@@ -48,10 +29,10 @@ public sealed class AudioMixTests : IDisposable
         return s;
     }
 
-    private Tape Listen()
+    private MixTape Listen()
     {
         new SceneObject("ear").AddComponent<AudioListener>();
-        var tape = new Tape();
+        var tape = new MixTape();
         AudioWorld.For(_engine).Sink = tape;
         return tape;
     }
