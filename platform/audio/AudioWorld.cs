@@ -48,6 +48,7 @@ public sealed class Voice
     internal float LastLeft;
     internal float LastRight;
     internal double LastStep = -1;
+    internal bool Cued;
 }
 
 /// <summary>
@@ -181,6 +182,7 @@ public sealed class AudioWorld
             block = Rent();
             block.Frames = frames;
             block.Count = 0;
+            block.Cues.Clear();
         }
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
@@ -194,6 +196,11 @@ public sealed class AudioWorld
                 // held where it is, fading out over the block and back in after
                 l = r = 0f;
                 step = from = 0;
+            }
+            if (block != null && !v.Cued && !v.OwnLoop && !Paused)
+            {
+                v.Cued = true;
+                block.Cues.Add((v.Clip.Name, v.Scale, MathF.Max(l, r) * MathF.Sqrt(2f)));
             }
             if (block != null && (l > 0f || r > 0f || v.LastLeft > 0f || v.LastRight > 0f))
             {

@@ -23,6 +23,7 @@ public sealed class Mixdown : IMixSink, IDisposable
     private int _ringStart;
     private int _ringCount;
     private WavWriter? _wav;
+    private StreamWriter? _cues;
     private long _submitted;
     private long _mixed;
     private bool _disposed;
@@ -46,12 +47,18 @@ public sealed class Mixdown : IMixSink, IDisposable
     /// <summary>The loudest sample written so far (after the limiter).</summary>
     public float Peak { get; private set; }
 
-    /// <summary>Writes everything mixed from now on to a 16-bit stereo wav file.</summary>
+    /// <summary>
+    /// Writes everything mixed from now on to a 16-bit stereo wav file, and beside it (PATH.cues) a line
+    /// for every one-shot as it starts: its time in seconds, its clip, its volume and its loudness where
+    /// the listener stood. A test lines the file's loud moments up with those.
+    /// </summary>
     public void Record(string path)
     {
         lock (_gate)
         {
             _wav = new WavWriter(path, AudioWorld.OutputRate);
+            _cues = new StreamWriter(path + ".cues", append: false) { AutoFlush = false };
+            _cues.WriteLine("# seconds clip volume heard");
         }
     }
 
@@ -148,6 +155,8 @@ public sealed class Mixdown : IMixSink, IDisposable
                 {
                     _wav?.Dispose();
                     _wav = null;
+                    _cues?.Dispose();
+                    _cues = null;
                 }
             }
         }
@@ -163,7 +172,6 @@ public sealed class Mixdown : IMixSink, IDisposable
         }
         var mixed = _buffer.AsSpan(0, frames * 2);
         _mixer.Render(block, mixed);
-        block.Release();
         float peak = Peak;
         foreach (float x in mixed)
         {
@@ -172,12 +180,21 @@ public sealed class Mixdown : IMixSink, IDisposable
         Peak = peak;
         lock (_gate)
         {
+            if (_cues != null)
+            {
+                double at = FramesMixed / (double)AudioWorld.OutputRate;
+                foreach (var (clip, scale, heard) in block.Cues)
+                {
+                    _cues.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{at:0.000} {clip.Replace(' ', '_')} {scale:0.000} {heard:0.000}"));
+                }
+            }
             _wav?.Write(mixed);
             if (_ring != null)
             {
                 Push(mixed);
             }
         }
+        block.Release();
         FramesMixed += frames;
         MixSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(mark).TotalSeconds;
         Interlocked.Increment(ref _mixed);
@@ -217,6 +234,8 @@ public sealed class Mixdown : IMixSink, IDisposable
         {
             _wav?.Dispose();
             _wav = null;
+            _cues?.Dispose();
+            _cues = null;
         }
     }
 }

@@ -25,6 +25,9 @@ public sealed class MixBlock
     {
     }
 
+    /// <summary>One-shots that started in this block: what, at what volume, and how loud where the listener stands.</summary>
+    public List<(string Clip, float Scale, float Heard)> Cues { get; } = new();
+
     /// <summary>Stereo frames this block stands for.</summary>
     public int Frames { get; set; }
 

@@ -24,9 +24,9 @@ public sealed class VehicleSounds : Component
     public const int ImpactsHeard = 8;
 
     // the engine is quiet at idle and loud with the foot down and the revs high
-    private const float IdleLoudness = 0.14f;
-    private const float ThrottleLoudness = 0.16f;
-    private const float RevLoudness = 0.12f;
+    private const float IdleLoudness = 0.1f;
+    private const float ThrottleLoudness = 0.12f;
+    private const float RevLoudness = 0.08f;
 
     // how fast the squeal comes in and dies away, a second
     private const float SquealAttack = 14f;
@@ -61,6 +61,8 @@ public sealed class VehicleSounds : Component
     private bool _boosting;
     private float _squeal;
     private float _dying = -1f;
+    private int _glassFrame = -1;
+    private int _partsFrame = -1;
 
     // the game stood still (a pause panel): the running sounds hold their breath with it
     private static float Hush => Time.Scale > 0f ? 1f : 0f;
@@ -156,7 +158,7 @@ public sealed class VehicleSounds : Component
         float target = MathX.Clamp01((slip - slipStart) / MathF.Max(slipFull - slipStart, 0.01f));
         float rate = target > _squeal ? SquealAttack : SquealRelease;
         _squeal += (target - _squeal) * MathX.Clamp01(rate * dt);
-        tyres.Volume = 0.35f * _squeal * Hush;
+        tyres.Volume = 0.25f * _squeal * Hush;
         tyres.Pitch = 0.9f + 0.25f * _squeal;
         if (_squeal > 0.02f && !tyres.IsPlaying)
         {
@@ -191,12 +193,34 @@ public sealed class VehicleSounds : Component
         _boosting = on;
     }
 
-    /// <summary>A window or a lamp broke.</summary>
-    public void GlassBroke() => glass?.PlayOneShot(glassClip, 0.8f);
+    /// <summary>A window or a lamp broke (several in one hit are heard as one).</summary>
+    public void GlassBroke()
+    {
+        if (FirstThisFrame(ref _glassFrame))
+        {
+            glass?.PlayOneShot(glassClip, 0.8f);
+        }
+    }
 
-    /// <summary>A panel came loose (<paramref name="off"/>: clean off) or a wheel was torn away.</summary>
-    public void PartFell(bool off, bool wheel = false) =>
-        parts?.PlayOneShot(clatterClip, wheel ? 1f : off ? 0.8f : 0.45f, wheel ? 0.8f : off ? 1f : 1.2f);
+    /// <summary>A panel came loose (<paramref name="off"/>: clean off) or a wheel was torn away (one clatter a frame).</summary>
+    public void PartFell(bool off, bool wheel = false)
+    {
+        if (FirstThisFrame(ref _partsFrame))
+        {
+            parts?.PlayOneShot(clatterClip, wheel ? 1f : off ? 0.8f : 0.45f, wheel ? 0.8f : off ? 1f : 1.2f);
+        }
+    }
+
+    private static bool FirstThisFrame(ref int frame)
+    {
+        int now = Time.FrameCount;
+        if (frame == now)
+        {
+            return false;
+        }
+        frame = now;
+        return true;
+    }
 
     /// <summary>The car is done for: a burst, and the engine winds down.</summary>
     public void Wrecked()

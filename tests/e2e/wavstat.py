@@ -6,6 +6,9 @@
   wavstat.py FILE rms FROM TO           loudness between two times (seconds)
   wavstat.py FILE pitch FROM TO         the strongest repetition rate (Hz, 30-400) between two times
   wavstat.py FILE peaks FROM TO         time and height of the loudest moment in each 0.1 s between two times
+  wavstat.py FILE crashes MINHEARD      each crash the game started (from FILE.cues) heard at MINHEARD or more:
+                                        "seconds volume heard before after" (the wav's peak 0.06-0.01 s before
+                                        and in the 0.15 s after it)
 
 Loudness is in full-scale units (1.0 is the loudest a sample can be).
 """
@@ -82,6 +85,20 @@ def main():
             for i in range(a, b, w):
                 part = mono[i:i + w]
                 print(f"{i / rate:.2f} {max(part, default=0):.4f}")
+    elif what == "crashes":
+        least = float(sys.argv[3])
+        with open(sys.argv[1] + ".cues") as f:
+            for line in f:
+                if line.startswith("#"):
+                    continue
+                t, clip, volume, heard = line.split()
+                t, volume, heard = float(t), float(volume), float(heard)
+                if not (clip.startswith("crash") or clip == "scrape") or heard < least:
+                    continue
+                a = int(t * rate)
+                before = max(mono[max(0, a - int(0.06 * rate)):max(0, a - int(0.01 * rate))], default=0)
+                after = max(mono[a:a + int(0.15 * rate)], default=0)
+                print(f"{t:.3f} {volume:.3f} {heard:.3f} {before:.4f} {after:.4f}")
     else:
         sys.exit(__doc__)
 

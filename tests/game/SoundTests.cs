@@ -134,6 +134,10 @@ public sealed class SoundTests
         Assert.Contains("glass", Heard(sounds.glass));
         vp.GetComponentsInChildren<DetachablePart>().First().Detach(false);
         vp.wheels[0].Detach();
+        // two parts lost in the same frame clatter once; the next frame's loss is heard again
+        Assert.Equal(1, Heard(sounds.parts).Count(c => c == "clatter"));
+        rig.Frames(1);
+        vp.wheels[1].Detach();
         Assert.Equal(2, Heard(sounds.parts).Count(c => c == "clatter"));
         sounds.Wrecked();
         Assert.Contains("wreck", Heard(sounds.crash));
