@@ -95,8 +95,11 @@ public sealed class AudioWorld
 
     public IReadOnlyList<Voice> Voices => _voices;
 
-    /// <summary>Seconds spent on the main thread working out the blocks (the benchmark reads it).</summary>
+    /// <summary>Seconds spent on the main thread on sound: the blocks, and what the game's sound code charges (the benchmark reads it).</summary>
     public double MainThreadSeconds { get; private set; }
+
+    /// <summary>Adds main-thread time spent on sound elsewhere (a car's sounds following its engine).</summary>
+    public void Charge(long stopwatchTicks) => MainThreadSeconds += stopwatchTicks / (double)System.Diagnostics.Stopwatch.Frequency;
 
     public static AudioWorld Current => For(Engine.RequireCurrent());
 

@@ -20,10 +20,11 @@ internal sealed unsafe class AudioOutput : IDisposable
     private bool _ready;
     private AudioWorld? _world;
 
-    public AudioOutput(string? recordTo = null)
+    /// <param name="mixAnyway">mix with nothing to hear it (a benchmark measures what a player's device would cost)</param>
+    public AudioOutput(string? recordTo = null, bool mixAnyway = false)
     {
         OpenDevice();
-        if (_ready || recordTo != null)
+        if (_ready || recordTo != null || mixAnyway)
         {
             _mixdown = new Mixdown(threaded: true);
             if (_ready)

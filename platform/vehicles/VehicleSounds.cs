@@ -62,6 +62,7 @@ public sealed class VehicleSounds : Component
     private float _squeal;
     private float _dying = -1f;
     private int _glassFrame = -1;
+    private AudioWorld? _world;
     private int _partsFrame = -1;
 
     // the game stood still (a pause panel): the running sounds hold their breath with it
@@ -76,6 +77,7 @@ public sealed class VehicleSounds : Component
     protected internal override void Awake()
     {
         var world = AudioWorld.Current;
+        _world = world;
         world.SetGroupLimit(EngineGroup, EnginesHeard);
         world.SetGroupLimit(TyreGroup, TyresHeard);
         world.SetGroupLimit(BoostGroup, BoostsHeard);
@@ -85,6 +87,7 @@ public sealed class VehicleSounds : Component
 
     protected internal override void Update()
     {
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         float dt = Time.DeltaTime;
         if (vehicle == null || vehicle.IsDestroyed)
         {
@@ -94,6 +97,7 @@ public sealed class VehicleSounds : Component
         EngineNote(vehicle.motor, vehicle.transmission, dt);
         Tyres(dt);
         Boost();
+        _world?.Charge(System.Diagnostics.Stopwatch.GetTimestamp() - mark);
     }
 
     private void EngineNote(Motor? motor, Transmission? gearbox, float dt)
