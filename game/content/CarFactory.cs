@@ -73,6 +73,7 @@ public static class CarFactory
         sounds.parts = Speaker(root, "Wheel sound", null, VehicleSounds.ImpactGroup, priority: 64);
         sounds.crash = vp.crashSnd;
         sounds.gearClip = Synth.Get("gear");
+        sounds.startClip = Synth.Get("car start");
         sounds.boostStartClip = Synth.Get("boost");
         sounds.glassClip = Synth.Get("glass");
         sounds.clatterClip = Synth.Get("clatter");

@@ -44,6 +44,7 @@ public sealed class VehicleSounds : Component
     public AudioSource? parts;
 
     public AudioClip? gearClip;
+    public AudioClip? startClip;
     public AudioClip? boostStartClip;
     public AudioClip? glassClip;
     public AudioClip? clatterClip;
@@ -58,6 +59,7 @@ public sealed class VehicleSounds : Component
     public float slipFull = 9f;
 
     private int _gear = int.MinValue;
+    private bool? _ignition;
     private bool _boosting;
     private float _squeal;
     private float _dying = -1f;
@@ -125,6 +127,12 @@ public sealed class VehicleSounds : Component
         }
         engine.Pitch = pitch;
         engine.Volume = loud;
+        if (_ignition == false && motor.ignition && _dying < 0f)
+        {
+            // the starter and the engine catching (from the car's other source: the engine's is silent until it runs)
+            parts?.PlayOneShot(startClip, 0.5f);
+        }
+        _ignition = motor.ignition;
         if (loud > 0.005f && !engine.IsPlaying)
         {
             engine.Play();
@@ -137,8 +145,8 @@ public sealed class VehicleSounds : Component
         {
             if (_gear != int.MinValue && gearbox.gear != _gear && running > 0.5f)
             {
-                // the clunk at its own pitch, whatever the revs do to the engine's source
-                engine.PlayOneShot(gearClip, 0.6f, 1f / MathF.Max(pitch, 0.1f));
+                // from the car's other source: at its own pitch and loudness, whatever the revs do to the engine's
+                parts?.PlayOneShot(gearClip, 0.5f);
             }
             _gear = gearbox.gear;
         }

@@ -39,17 +39,28 @@ public sealed class SoundTests
         float idle = engine.Pitch;
         float idleVolume = engine.Volume;
         Assert.True(engine.IsPlaying, "An idling engine should be heard.");
+        // switched off it runs down to silence; switched on, the starter is heard and it idles again
+        vp.motor!.ignition = false;
+        rig.Seconds(1f);
+        Assert.False(engine.IsPlaying, "An engine switched off should fall silent.");
+        vp.motor.ignition = true;
+        rig.Frames(1);
+        Assert.Contains(AudioWorld.Current.Voices, v => v.Clip.Name == "car start");
+        rig.Seconds(1f);
+        Assert.True(engine.IsPlaying);
 
         var samples = new List<(float Speed, int Gear, float Pitch)>();
         var settled = new List<(float Speed, int Gear, float Pitch)>();
         int clunks = 0;
         int inGearFor = 0;
+        AudioSource? clunkFrom = null;
         for (int i = 0; i < 8 * 60; i++)
         {
             vp.SetInputs(1f, 0f, 0f, 0f, false);
             int before = AudioWorld.Current.Voices.Count(v => v.Clip == gear);
             rig.Frames(1);
             clunks += Math.Max(0, AudioWorld.Current.Voices.Count(v => v.Clip == gear) - before);
+            clunkFrom ??= AudioWorld.Current.Voices.FirstOrDefault(v => v.Clip == gear)?.Source;
             var now = (vp.speed, vp.transmission!.gear, engine.Pitch);
             inGearFor = samples.Count > 0 && samples[^1].Gear == now.gear ? inGearFor + 1 : 0;
             samples.Add(now);
@@ -74,6 +85,8 @@ public sealed class SoundTests
         int shifts = samples.Zip(samples.Skip(1), (a, b) => a.Gear != b.Gear ? 1 : 0).Sum();
         Assert.True(shifts >= 2, "The car should have changed gear on the way.");
         Assert.Equal(shifts, clunks);
+        // heard at its own loudness, not the engine's
+        Assert.Equal(1f, clunkFrom!.Volume);
     }
 
     [Fact]
