@@ -54,14 +54,14 @@ if [ "$hard" != "none" ]; then
 fi
 echo "audio e2e: derby $crashes crashes, $heard crash sounds, $aligned of $near near ones stand out, peak $peak, hard $hard light ${light:-}"
 
-# ---- the engine: idling at the start, then the foot down; the note rises; the window writes the same file
+# ---- the engine: idling once its starter has died away, then the foot down; the note rises; the window writes the same file
 engine="$work/engine"; mkdir -p "$engine/win"
 python3 tests/e2e/store.py "$engine/prefs.dat" set MusicVolume=float:0 >/dev/null
 cp "$engine/prefs.dat" "$engine/win/prefs.dat"
 printf '0 key down W\n0 key up W\n6 key down W\n' >"$engine/drive.txt"
 out=$("${app[@]}" --headless --scene Concrete --cars 1 --frames 660 --input "$engine/drive.txt" --data-dir "$engine" --audio-out "$engine/engine.wav" 2>&1) \
   || fail "the engine run failed: $out"
-idle=$(stat "$engine/engine.wav" pitch 4.2 5.4)
+idle=$(stat "$engine/engine.wav" pitch 5.0 5.9)
 driving=$(for a in 8.6 9.1 9.6 10.1; do stat "$engine/engine.wav" pitch "$a" "$(awk "BEGIN { print $a + 0.4 }")"; done | sort -n | sed -n 3p)
 holds "$idle > 25 && $idle < 60" || fail "the idling engine's note is $idle Hz, not a low idle"
 holds "$driving > 1.5 * $idle" || fail "the engine's note driving ($driving Hz) is not above its idle ($idle Hz)"
