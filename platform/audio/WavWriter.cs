@@ -17,11 +17,6 @@ public sealed class WavWriter : IDisposable
     public WavWriter(string path, int rate)
     {
         _rate = rate;
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null)
-        {
-            Directory.CreateDirectory(dir);
-        }
         _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         WriteHeader();
     }

@@ -13,6 +13,13 @@ stat() { python3 tests/e2e/wavstat.py "$@"; }
 # true when the float comparison holds (awk does the arithmetic)
 holds() { awk "BEGIN { exit !($1) }"; }
 
+# ---- a file that cannot be written stops the run before it starts, saying why
+err=$("${app[@]}" --headless --frames 10 --data-dir "$work" --audio-out "$work/no/such/folder/x.wav" 2>&1)
+code=$?
+[ "$code" -eq 2 ] || fail "an unwritable --audio-out exited $code, not 2: $err"
+printf '%s' "$err" | grep -q "cannot write the sound to" || fail "the unwritable --audio-out was not explained: $err"
+printf '%s' "$err" | grep -q "   at " && fail "an unwritable --audio-out printed a stack trace: $err"
+
 # ---- the menu: the theme plays at the stored music volume, and louder when the slider is up
 fresh="$work/fresh"; loud="$work/loud"
 mkdir -p "$fresh" "$loud"
