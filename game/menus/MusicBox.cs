@@ -114,7 +114,7 @@ public class MusicBox : Component
 
     private AudioSource? Request()
     {
-        if (_request is { IsDestroyed: false })
+        if (_request is { IsLive: true })
         {
             return _request;
         }
@@ -123,7 +123,9 @@ public class MusicBox : Component
             return null;
         }
         _lookIn = LookEvery;
-        _request = SceneObject.Find("Main Camera")?.GetComponent<AudioSource>();
+        // only a scene that is up: one still being built has not set its music volume yet
+        var found = SceneObject.Find("Main Camera")?.GetComponent<AudioSource>();
+        _request = found is { IsLive: true } ? found : null;
         return _request;
     }
 }

@@ -204,13 +204,16 @@ public sealed class SoundTests
         Assert.Equal(Tunes.FightMusic, box.Tune?.Name);
         var fight = AudioWorld.Current.Voices.Single(v => v.Clip.Name == Tunes.FightMusic);
 
-        // a restart: the same voice plays on, heard in every frame of the reload
+        // a restart: the same voice plays on, heard in every frame of the reload, and no louder for it
+        float before = tape.Rms(tape.Frames - 44100, tape.Frames);
         Assert.True(Scenes.Load("Concrete"));
         for (int i = 0; i < 120; i++)
         {
             int from = tape.Frames;
             rig.Frames(1);
-            Assert.True(tape.Rms(from, tape.Frames) > 0.001f, $"The music should not drop out in frame {i} of the restart.");
+            float level = tape.Rms(from, tape.Frames);
+            Assert.True(level > 0.001f, $"The music should not drop out in frame {i} of the restart.");
+            Assert.True(level < 3f * before, $"The music should not jump up in frame {i} of the restart ({level} against {before}).");
         }
         Assert.Same(fight, AudioWorld.Current.Voices.Single(v => v.Clip.Name == Tunes.FightMusic));
 
