@@ -91,6 +91,8 @@ public static class CarFactory
         source.Loop = clip != null;
         source.Group = group;
         source.Priority = priority;
+        // a rival tearing past drops in pitch as it goes
+        source.Doppler = 1f;
         return source;
     }
 

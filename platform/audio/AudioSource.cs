@@ -28,6 +28,9 @@ public sealed class AudioSource : Component
     /// <summary>0 heard the same everywhere (interface sounds), 1 placed in the world.</summary>
     public float SpatialBlend { get; set; }
 
+    /// <summary>How much the pitch follows the source's speed towards or away from the listener: 0 not at all, 1 as in air.</summary>
+    public float Doppler { get; set; }
+
     /// <summary>Full volume up to this distance, then fading as min / distance.</summary>
     public float MinDistance { get; set; } = 3f;
 

@@ -49,6 +49,8 @@ public sealed class Voice
     internal float LastRight;
     internal double LastStep = -1;
     internal bool Cued;
+    internal float LastDistance = float.NaN;
+    internal float DopplerPitch = 1f;
 }
 
 /// <summary>
@@ -177,7 +179,7 @@ public sealed class AudioWorld
     /// <summary>Works out this stretch's block (when asked for) and moves every voice on by it.</summary>
     private MixBlock? Produce(int frames, int rate, bool wanted)
     {
-        Weigh(rate);
+        Weigh(rate, frames / (float)rate);
         Cull();
         MixBlock? block = null;
         if (wanted)
@@ -269,7 +271,7 @@ public sealed class AudioWorld
     }
 
     // each voice's gains for the two ears and its step through the clip, from where it stands now
-    private void Weigh(int rate)
+    private void Weigh(int rate, float seconds)
     {
         int count = _voices.Count;
         if (_left.Length < count)
@@ -293,12 +295,11 @@ public sealed class AudioWorld
                 // a one-shot outlives a disabled source, not a destroyed one
                 v.Finished = true;
             }
-            float pitch = Math.Clamp((src?.Pitch ?? 1f) * v.PitchScale, 0.1f, 3f);
-            _step[i] = pitch * v.Clip.SampleRate / (double)rate;
             float gain = v.Finished ? 0f : v.Scale * MasterVolume * (src == null ? 1f : (src.Mute ? 0f : src.Volume * src.Fade));
             float pan = 0f;
+            float doppler = 1f;
             Vector3? at = v.Point ?? (src != null && src.SpatialBlend > 0f ? src.Transform.Position : null);
-            if (at is { } p && gain > 0f)
+            if (at is { } p)
             {
                 float blend = src?.SpatialBlend ?? 1f;
                 var d = p - ear;
@@ -310,7 +311,10 @@ public sealed class AudioWorld
                 {
                     pan = blend * Math.Clamp(Vector3.Dot(d / dist, right), -1f, 1f) * 0.8f;
                 }
+                doppler = Doppler(v, src, dist, seconds);
             }
+            float pitch = Math.Clamp((src?.Pitch ?? 1f) * v.PitchScale * doppler, 0.1f, 3f);
+            _step[i] = pitch * v.Clip.SampleRate / (double)rate;
             gain = MathF.Max(0f, gain);
             // equal power: a sound moving across keeps its loudness
             _left[i] = gain * MathF.Sqrt(0.5f * (1f - pan));
@@ -319,6 +323,29 @@ public sealed class AudioWorld
             _order[i] = -v.Score;
             _index[i] = i;
         }
+    }
+
+    /// <summary>
+    /// A car coming closer sounds a little higher, one going away lower, as in air (sound at 343 m/s),
+    /// as far as its source asks (<see cref="AudioSource.Doppler"/>). Eased from frame to frame, and a jump
+    /// faster than any car (a respawn) leaves it as it was.
+    /// </summary>
+    private static float Doppler(Voice v, AudioSource? src, float dist, float seconds)
+    {
+        float level = src?.Doppler ?? 0f;
+        float last = v.LastDistance;
+        v.LastDistance = dist;
+        if (level <= 0f || float.IsNaN(last) || seconds <= 0f)
+        {
+            return v.DopplerPitch;
+        }
+        float closing = (last - dist) / seconds;
+        if (MathF.Abs(closing) < 150f)
+        {
+            float target = Math.Clamp(343f / (343f - level * closing), 0.8f, 1.25f);
+            v.DopplerPitch += (target - v.DopplerPitch) * 0.3f;
+        }
+        return v.DopplerPitch;
     }
 
     /// <summary>Full loudness inside <paramref name="min"/>, then min / distance, faded to nothing at <paramref name="max"/>.</summary>

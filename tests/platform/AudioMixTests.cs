@@ -185,4 +185,34 @@ public sealed class AudioMixTests : IDisposable
         Frames(2);
         Assert.Equal(0f, tape.Peak(tape.BlockFrames.Sum() - 735));
     }
+
+    [Fact]
+    public void A_source_coming_closer_sounds_higher_and_one_going_away_lower()
+    {
+        Listen();
+        var still = Looping(Tone(), new Vector3(0f, 0f, 60f));
+        var coming = Looping(Tone(), new Vector3(0f, 0f, 60f));
+        var going = Looping(Tone(), new Vector3(0f, 0f, 10f));
+        foreach (var s in new[] { still, coming, going })
+        {
+            s.Doppler = 1f;
+        }
+        double Read(AudioSource s) => AudioWorld.Current.Voices.Single(v => v.Source == s).Position;
+        double[] Advance()
+        {
+            var before = new[] { still, coming, going }.Select(Read).ToArray();
+            coming.Transform.Position -= new Vector3(0f, 0f, 30f * Step);
+            going.Transform.Position += new Vector3(0f, 0f, 30f * Step);
+            Frames(1);
+            return new[] { still, coming, going }.Select((s, k) => (Read(s) - before[k] + 22050) % 22050).ToArray();
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            Advance();
+        }
+        var step = Advance();
+        // 30 m/s against sound's 343: about 9 % up coming, 8 % down going
+        Assert.InRange(step[1] / step[0], 1.07, 1.11);
+        Assert.InRange(step[2] / step[0], 0.90, 0.94);
+    }
 }
