@@ -11,7 +11,7 @@ public static class Synth
     public static readonly string[] Names =
     {
         "click", "cash", "car start", "engine", "engine heavy", "engine light", "gear", "crash 1", "crash 2", "crash 3",
-        "scrape", "clatter", "wreck", "skid", "boost", "boost loop", "glass",
+        "scrape", "clatter", "bricks", "wreck", "skid", "boost", "boost loop", "glass",
     };
 
     /// <summary>The clips made to loop: they run on from their end into their start without a seam.</summary>
@@ -47,6 +47,7 @@ public static class Synth
             "crash 3" => Crash(3, 0.8f, 90f),
             "scrape" => Scrape(),
             "clatter" => Clatter(),
+            "bricks" => Bricks(),
             "wreck" => Wreck(),
             "skid" => Skid(),
             "boost" => Boost(),
@@ -212,20 +213,26 @@ public static class Synth
         return Normalise(s, 0.7f);
     }
 
-    private static float[] Clatter()
+    // a loose part hitting the ground: a few hollow knocks, each bouncing less
+    private static float[] Clatter() => Knocks(29, 0.6f, 300f, 500f, 0.6f, 38f);
+
+    // a wall coming down: many dull knocks tumbling over each other
+    private static float[] Bricks() => Knocks(43, 1.1f, 110f, 260f, 0.8f, 22f);
+
+    /// <summary>Knocks of falling things, each bouncing lower (<paramref name="bounce"/>) and sooner.</summary>
+    private static float[] Knocks(int seed, float seconds, float lowHz, float spreadHz, float bounce, float damping)
     {
-        // a loose part hitting the ground: a few hollow knocks, each bouncing less
-        var s = Buffer(0.6f);
-        var noise = new Noise(29);
-        var rand = new Random(29);
+        var s = Buffer(seconds);
+        var noise = new Noise(seed);
+        var rand = new Random(seed);
         float at = 0f;
         float height = 1f;
         var knocks = new List<(float At, float Gain, float F)>();
-        while (at < 0.45f)
+        while (at < seconds * 0.75f)
         {
-            knocks.Add((at, height, 300f + (float)rand.NextDouble() * 500f));
-            at += 0.05f + 0.14f * height;
-            height *= 0.6f;
+            knocks.Add((at, height, lowHz + (float)rand.NextDouble() * spreadHz));
+            at += 0.03f + 0.14f * height * (float)(0.5 + rand.NextDouble());
+            height *= bounce;
         }
         for (int i = 0; i < s.Length; i++)
         {
@@ -237,7 +244,7 @@ public static class Synth
                 if (t >= k)
                 {
                     float u = t - k;
-                    v += g * (MathF.Sin(2f * MathF.PI * f * u) + 0.5f * MathF.Sin(2f * MathF.PI * f * 2.7f * u) + 0.6f * n) * MathF.Exp(-u * 38f);
+                    v += g * (MathF.Sin(2f * MathF.PI * f * u) + 0.5f * MathF.Sin(2f * MathF.PI * f * 2.7f * u) + 0.6f * n) * MathF.Exp(-u * damping);
                 }
             }
             s[i] = v * Env(i, s.Length, 0.0005f, 1f);

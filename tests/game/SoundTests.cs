@@ -160,6 +160,17 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void A_brick_wall_is_heard_coming_down_once()
+    {
+        using var rig = new MenuRig();
+        var wall = Game.Props.PropBuilder.Build(new Game.Props.PropSpec { Kind = nameof(Game.Props.BrickBreak) })!.GetComponent<Game.Props.BrickBreak>()!;
+        rig.Frames(1);
+        wall.DisableIsKinematic();
+        wall.DisableIsKinematic();
+        Assert.Single(AudioWorld.Current.Voices, v => v.Clip.Name == "bricks");
+    }
+
+    [Fact]
     public void Twenty_four_engines_are_not_all_heard_at_once()
     {
         using var rig = new MenuRig();
