@@ -51,6 +51,9 @@ internal sealed class Options
 
     public bool Help { get; private set; }
 
+    /// <summary>A wav file the run's mixed sound is written to.</summary>
+    public string? AudioOut { get; private set; }
+
     public const string Usage = """
         usage: dentwork [options]
           --headless            run without a window (fixed frame time of 1/60 s)
@@ -76,6 +79,8 @@ internal sealed class Options
                                 time of each part of it, its collections, uploads and view-scale steps
           --reference           draw with raylib's default shader and no shadows (a benchmark's floor)
           --restart-every N     load the first scene again every N frames, printing the memory held
+          --audio-out FILE      write the game's mixed sound to FILE (16-bit stereo wav, 44100 Hz), in
+                                the window or headless; with --input the same run writes the same file
           --render-scale S      draw the 3D view at S (0.5 to 1) of the window's size, the HUD at full size
           --replay FILE         play a saved replay (the data folder's replays/ keeps the last 20
                                 matches): Space pauses, 1 2 3 set the speed, C follows the next car,
@@ -155,6 +160,7 @@ internal sealed class Options
                 case "--reference": o.Reference = true; break;
                 case "--bench-trace": o.BenchTrace = Number(1, 1000); break;
                 case "--restart-every": o.RestartEvery = Number(30, int.MaxValue); break;
+                case "--audio-out": o.AudioOut = Value(); break;
                 case "--render-scale": o.RenderScale = Fraction(0.5f, 1f); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionException($"unknown option '{a}'");

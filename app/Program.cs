@@ -75,6 +75,19 @@ internal static class Program
             Console.Error.WriteLine($"dentwork: {e.Message}");
             return 2;
         }
+        if (options.AudioOut != null)
+        {
+            try
+            {
+                // opened here so a bad path stops the run before any window opens, not at the first frame
+                new FileStream(options.AudioOut, FileMode.Create, FileAccess.Write).Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"dentwork: cannot write the sound to {options.AudioOut}: {e.Message}");
+                return 2;
+            }
+        }
         int seed = replay?.Seed ?? options.Seed;
         bool autopilot = replay?.Autopilot ?? options.Autopilot;
 
@@ -213,8 +226,24 @@ internal static class Program
             int scripted = script == null ? 0 : (int)Math.Ceiling((script.Duration + 1.0) / HeadlessHost.DefaultFrameTime);
             frames = Math.Max(600, scripted);
         }
-        return HeadlessHost.Run(engine, first, frames, frameTimeAt: frameTimeAt);
+        // headless, the mixing happens in the frame: the file comes out the same on every run
+        using var mixdown = options.AudioOut != null ? new Dentwork.Audio.Mixdown(threaded: false) : null;
+        if (mixdown != null)
+        {
+            mixdown.Record(options.AudioOut!);
+            Dentwork.Audio.AudioWorld.For(engine).Sink = mixdown;
+        }
+        int code = HeadlessHost.Run(engine, first, frames, frameTimeAt: frameTimeAt);
+        if (mixdown != null)
+        {
+            Console.WriteLine(AudioLine(mixdown));
+        }
+        return code;
     }
+
+    /// <summary>What was written to the wav file: its length and its loudest sample.</summary>
+    private static string AudioLine(Dentwork.Audio.Mixdown mixdown) => string.Create(CultureInfo.InvariantCulture,
+        $"audio: {mixdown.FramesMixed / (double)Dentwork.Audio.AudioWorld.OutputRate:0.00} s written, peak {mixdown.Peak:0.000}");
 
     private static int RunWindow(Engine engine, Options options, IO.SceneEntry first, ScriptInputSource? script, Replay? replay,
         ScriptInputSource? viewer, Func<IInputSource?, IInputSource?> feed, Func<double, float?>? frameTimeAt, Func<string?> fingerprint, BootSettings boot)
@@ -272,6 +301,7 @@ internal static class Program
             Height = options.Height,
             Frames = options.Frames > 0 ? options.Frames : options.Screenshot != null && replay == null ? 120 : 0,
             ScreenshotPath = options.Screenshot,
+            AudioOut = options.AudioOut,
             // a picture for a test, a script and a recording step the game by 1/60 s a frame: the picture
             // shows the same moment each time. A player's own match runs at the real frame time, which its
             // replay writes down whenever it changes, so the replay is the same match too.

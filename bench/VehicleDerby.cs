@@ -85,6 +85,11 @@ internal static class VehicleDerby
             engine.Frame(Frame);
         }
         var physicsTimer = TimePhysics(engine);
+        // heard as the window hears it: the frame hands its blocks over, a thread of their own mixes them
+        using var mixdown = new Dentwork.Audio.Mixdown(threaded: true);
+        var audio = Dentwork.Audio.AudioWorld.For(engine);
+        audio.Sink = mixdown;
+        double audioMain0 = audio.MainThreadSeconds;
         VehicleProfiler.Enabled = true;
         VehicleProfiler.Ticks = 0;
         VehicleProfiler.Bytes = 0;
@@ -113,6 +118,8 @@ internal static class VehicleDerby
             }
         }
         wall.Stop();
+        mixdown.Flush();
+        double audioMain = audio.MainThreadSeconds - audioMain0;
         VehicleProfiler.Enabled = false;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
 
@@ -131,6 +138,8 @@ internal static class VehicleDerby
             Console.WriteLine("Jitter's stages, ms a frame: " + string.Join(", ", stages.Select(s => string.Format(c, "{0} {1:0.000}", s, physicsTimer.Stages[(int)s] / frames))));
         }
         Console.WriteLine(string.Format(c, "physics {0:0.0}%, vehicles {1:0.0}%, rest {2:0.0}%", 100 * physics / total, 100 * vehicles / total, 100 * rest / total));
+        Console.WriteLine(string.Format(c, "audio: {0:0.000} ms a frame on the main thread ({1:0.0}% of the frame: the cars' sounds and the blocks), {2:0.000} ms a frame mixing on its own thread ({3} voices held, {4} heard at the end)",
+            audioMain * 1000.0 / frames, 100 * audioMain / total, mixdown.MixSeconds * 1000.0 / frames, audio.Voices.Count, audio.Voices.Count(v => v.Audible)));
         Console.WriteLine(string.Format(c, "car-to-car collisions {0}, allocated {1:0.0} KB ({3:0.0} KB of it in the cars' code), gen-0 collections {2}", engine.Service<VehicleCollisionCounter>().Count, alloc / 1024.0, GC.CollectionCount(0) - gc0, VehicleProfiler.Bytes / 1024.0));
         int upright = 0;
         int fell = 0;

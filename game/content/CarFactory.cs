@@ -17,17 +17,32 @@ namespace Dentwork.Game.Content;
 /// </summary>
 public static class CarFactory
 {
-    private static readonly string[] CrashClips = { "crash 1", "crash 2", "crash 3" };
+    // lightest to heaviest: a scrape, a thump, a bang, a crunch, taking over at these impact speeds (m/s)
+    private static readonly string[] CrashClips = { "scrape", "crash 1", "crash 2", "crash 3" };
+    private static readonly float[] CrashClipSpeeds = { 4f, 9f, 15f };
+
+    /// <summary>A car's engine voice: which loop, and its pitch at idle and at the top of the revs.</summary>
+    private readonly record struct EngineVoice(string Clip, float Idle, float Top);
+
+    // by car class; a class not listed sounds like the sports car
+    private static readonly Dictionary<string, EngineVoice> EngineVoices = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Sport"] = new("engine", 0.7f, 2.4f),
+        ["Compact"] = new("engine light", 0.7f, 2.2f),
+        ["Muscle"] = new("engine heavy", 0.75f, 2.0f),
+        ["Pursuit"] = new("engine heavy", 0.85f, 2.3f),
+        ["Pickup"] = new("engine heavy", 0.7f, 1.8f),
+        ["Van"] = new("engine", 0.55f, 1.6f),
+        ["Truck"] = new("engine heavy", 0.5f, 1.4f),
+        ["Bus"] = new("engine heavy", 0.45f, 1.3f),
+    };
 
     private const float Gravity = 9.81f;
 
-    // generating a shell takes a few milliseconds; every copy of a car starts from the same meshes
-    /// <summary>A crash is heard and seen: one of three clips from the car, a burst of sparks where it was hit.</summary>
+    /// <summary>A crash is heard and seen: a clip from the car graded by the hit, a burst of sparks where it was hit.</summary>
     private static void AddCrashEffects(SceneObject root, VehicleRoot vp)
     {
-        var sound = new SceneObject("Crash sound", root.Transform);
-        var source = sound.AddComponent<AudioSource>();
-        source.SpatialBlend = 1f;
+        var source = Speaker(root, "Crash sound", null, VehicleSounds.ImpactGroup, priority: 32);
         vp.crashSnd = source;
         foreach (var name in CrashClips)
         {
@@ -36,12 +51,52 @@ public static class CarFactory
                 vp.crashClips.Add(clip);
             }
         }
+        vp.crashClipSpeeds = vp.crashClips.Count == CrashClips.Length ? CrashClipSpeeds : Array.Empty<float>();
         var sparks = new SceneObject("Crash sparks", root.Transform);
         var fx = sparks.AddComponent<ParticleEffect>();
         fx.Preset = ParticlePreset.Sparks;
         vp.sparks = fx;
     }
 
+    /// <summary>The car's running and breaking sounds, one source each (the settings mute them all together).</summary>
+    private static void AddSounds(SceneObject root, VehicleRoot vp, CarSpec spec)
+    {
+        var voice = EngineVoices.TryGetValue(spec.VehicleClass, out var v) ? v : EngineVoices["Sport"];
+        var sounds = root.AddComponent<VehicleSounds>();
+        sounds.vehicle = vp;
+        sounds.idlePitch = voice.Idle;
+        sounds.topPitch = voice.Top;
+        sounds.engine = Speaker(root, "Engine sound", Synth.Get(voice.Clip), VehicleSounds.EngineGroup, priority: 96);
+        sounds.tyres = Speaker(root, "Tyre screech", Synth.Get("skid"), VehicleSounds.TyreGroup, priority: 128);
+        sounds.boost = Speaker(root, "Boost sound", Synth.Get("boost loop"), VehicleSounds.BoostGroup, priority: 112);
+        sounds.glass = Speaker(root, "Glass sound", null, VehicleSounds.ImpactGroup, priority: 64);
+        sounds.parts = Speaker(root, "Wheel sound", null, VehicleSounds.ImpactGroup, priority: 64);
+        sounds.crash = vp.crashSnd;
+        sounds.gearClip = Synth.Get("gear");
+        sounds.startClip = Synth.Get("car start");
+        sounds.boostStartClip = Synth.Get("boost");
+        sounds.glassClip = Synth.Get("glass");
+        sounds.clatterClip = Synth.Get("clatter");
+        sounds.wreckClip = Synth.Get("wreck");
+    }
+
+    private static AudioSource Speaker(SceneObject root, string name, AudioClip? clip, string group, int priority)
+    {
+        var o = new SceneObject(name, root.Transform);
+        var source = o.AddComponent<AudioSource>();
+        source.SpatialBlend = 1f;
+        source.MinDistance = 4f;
+        source.MaxDistance = 120f;
+        source.Clip = clip;
+        source.Loop = clip != null;
+        source.Group = group;
+        source.Priority = priority;
+        // a rival tearing past drops in pitch as it goes
+        source.Doppler = 1f;
+        return source;
+    }
+
+    // generating a shell takes a few milliseconds; every copy of a car starts from the same meshes
     private static readonly ConcurrentDictionary<string, CarMeshSetHolder> MeshCache = new(StringComparer.Ordinal);
 
     private sealed class CarMeshSetHolder(CarMeshSet set)
@@ -87,6 +142,7 @@ public static class CarFactory
         vp.motor = motor;
         vp.transmission = gearbox;
         AddCrashEffects(root, vp);
+        AddSounds(root, vp, spec);
 
         root.AddComponent<AxisInputReader>();
         root.AddComponent<MobileInputReader>();

@@ -22,6 +22,8 @@ public class DestroyVehicle : Component, ITriggerEnter
 
     protected override void Start()
     {
+        // the blast is heard: a burst from the car, and its engine dies
+        VehicleSounds.Of(this)?.Wrecked();
         sphereCollider = GetComponent<SphereCollider>();
         if (sphereCollider == null)
         {

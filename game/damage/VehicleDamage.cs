@@ -209,8 +209,8 @@ public partial class VehicleDamage : Component, ICollisionEnter
 
                 if (!soundPlayed && vp?.crashSnd != null && vp.crashClips.Count > 0)
                 {
-                    var clip = vp.crashClips[Rand.Effects.Range(0, vp.crashClips.Count)];
-                    vp.crashSnd.PlayOneShot(clip, MathX.Clamp(force * 0.1f, 0f, 1f));
+                    // graded by the hit's strength where the car's clips are; a wall sounds duller than a car
+                    vp.PlayCrash(force, Rand.Effects.Range(0, vp.crashClips.Count), MathX.Clamp(force * 0.1f, 0f, 1f), otherName == "Arena" ? 0.85f : 1f);
                     soundPlayed = true;
                 }
                 if (!sparksPlayed && vp?.sparks != null)

@@ -17,6 +17,14 @@ public static class MenuBoot
         Resources.Register(MenuSounds.Click, Synth.Get("click")!);
         Resources.Register(MenuSounds.Cash, Synth.Get("cash")!);
         Resources.Register(MenuSounds.CarStart, Synth.Get("car start")!);
+        // the tunes take a moment to make: made on the side, ready by the time the first scene asks
+        _ = Task.Run(() =>
+        {
+            foreach (var tune in Synth.TuneNames)
+            {
+                Synth.Get(tune);
+            }
+        });
         Resources.Register("Bridge cubemap", CubeMap.FromGradient("Bridge cubemap", new Color(0.42f, 0.55f, 0.78f), new Color(0.86f, 0.82f, 0.74f), new Color(0.28f, 0.27f, 0.26f)));
         Resources.Register(MenuLinks.ResourceName, MenuLinks.Load());
         Resources.RegisterTemplate(LoadingScreen.TemplateName, LoadingScreen.Build);
@@ -48,6 +56,28 @@ public static class MenuBoot
         sound.boostsnd = Part("Boost sound");
         sound.glassbreaksnd = Part("Glass sound");
         sound.engine = Part("Engine sound");
+    }
+
+    /// <summary>
+    /// Every scene's "Main Camera" carries its music source, as the settings expect: a scene with cars
+    /// to drive asks for the fight music, any other for the menu theme. A source the scene set up itself
+    /// keeps its own tune and volume.
+    /// </summary>
+    private static void AskForMusic()
+    {
+        var cam = SceneObject.Find("Main Camera");
+        if (cam == null)
+        {
+            return;
+        }
+        var source = cam.GetComponent<AudioSource>();
+        if (source == null)
+        {
+            source = cam.AddComponent<AudioSource>();
+            source.Loop = true;
+            source.Volume = Prefs.GetFloat("MusicVolume", 0.07f);
+        }
+        source.Clip ??= Synth.Get(SceneObject.Find("VehicleSpawner") != null ? Tunes.FightMusic : Tunes.MenuTheme);
     }
 
     /// <summary>The stored settings in one line, as the first scene of a run starts with them.</summary>
@@ -88,6 +118,8 @@ public static class MenuBoot
                 // the scene is the active one by now: the object wakes and starts with it
                 new SceneObject("Scene Settings").AddComponent<ChangeShadows>();
             }
+            AskForMusic();
+            MusicBox.Ensure().SceneChanged();
         };
     }
 }

@@ -234,7 +234,11 @@ public static class PropBuilder
         var wall = holder.AddComponent<BrickBreak>();
         wall.breakableRB = bodies.ToArray();
         wall.parentObj = holder;
-        wall.Broken += w => Flash(w.Transform.TransformPoint(new Vector3(0f, 1.2f, -0.8f)), new Color(1f, 0.72f, 0.45f));
+        wall.Broken += w =>
+        {
+            Flash(w.Transform.TransformPoint(new Vector3(0f, 1.2f, -0.8f)), new Color(1f, 0.72f, 0.45f));
+            Audio.AudioSource.PlayClipAtPoint(Audio.Synth.Get("bricks"), w.Transform.TransformPoint(new Vector3(0f, 1f, 0f)));
+        };
         return holder;
     }
 

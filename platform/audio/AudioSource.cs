@@ -28,11 +28,28 @@ public sealed class AudioSource : Component
     /// <summary>0 heard the same everywhere (interface sounds), 1 placed in the world.</summary>
     public float SpatialBlend { get; set; }
 
+    /// <summary>How much the pitch follows the source's speed towards or away from the listener: 0 not at all, 1 as in air.</summary>
+    public float Doppler { get; set; }
+
     /// <summary>Full volume up to this distance, then fading as min / distance.</summary>
     public float MinDistance { get; set; } = 3f;
 
     /// <summary>Silent beyond this distance.</summary>
     public float MaxDistance { get; set; } = 150f;
+
+    public const int DefaultPriority = 128;
+
+    /// <summary>0 matters most, 256 least: when too many sounds play, the least of them wait silently.</summary>
+    public int Priority { get; set; } = DefaultPriority;
+
+    /// <summary>Sources of a group share its limit of voices heard at once (see <see cref="AudioWorld.SetGroupLimit"/>).</summary>
+    public string? Group { get; set; }
+
+    /// <summary>
+    /// A second volume for the game's own moves (ducking, fading a tune in and out), so they never
+    /// overwrite the volume the player set.
+    /// </summary>
+    public float Fade { get; set; } = 1f;
 
     public bool IsPlaying => _voice is { Finished: false };
 
@@ -60,13 +77,14 @@ public sealed class AudioSource : Component
         }
     }
 
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    /// <param name="pitch">the one-shot's own pitch on top of the source's (a little variety between hits)</param>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f, float pitch = 1f)
     {
         if (clip == null)
         {
             return;
         }
-        AudioWorld.Current.Add(new Voice(clip, this, loop: false, scale: volumeScale, position: null));
+        AudioWorld.Current.Add(new Voice(clip, this, loop: false, scale: volumeScale, position: null, pitch: pitch));
     }
 
     /// <summary>Plays a clip once at a world point, with no object needed (a click at the camera, a crash).</summary>

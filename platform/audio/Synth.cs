@@ -8,7 +8,17 @@ public static class Synth
 {
     public const int Rate = 22050;
 
-    public static readonly string[] Names = { "click", "cash", "car start", "engine", "crash 1", "crash 2", "crash 3", "skid", "boost", "glass" };
+    public static readonly string[] Names =
+    {
+        "click", "cash", "car start", "engine", "engine heavy", "engine light", "gear", "crash 1", "crash 2", "crash 3",
+        "scrape", "clatter", "bricks", "wreck", "skid", "boost", "boost loop", "glass",
+    };
+
+    /// <summary>The clips made to loop: they run on from their end into their start without a seam.</summary>
+    public static readonly string[] Loops = { "engine", "engine heavy", "engine light", "boost loop" };
+
+    /// <summary>The tunes: long loops, made on first use (a few tens of milliseconds each).</summary>
+    public static readonly string[] TuneNames = { Tunes.MenuTheme, Tunes.FightMusic };
 
     private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.OrdinalIgnoreCase);
 
@@ -21,27 +31,44 @@ public static class Synth
             {
                 return c;
             }
-            float[]? s = name.ToLowerInvariant() switch
+        }
+        // made outside the lock: a tune made on a worker must not hold up a click wanted on the main thread
+        float[]? s = name.ToLowerInvariant() switch
+        {
+            "click" => Click(),
+            "cash" => Cash(),
+            "car start" => CarStart(),
+            "engine" => EngineLoop(55f, 22, Engine),
+            "engine heavy" => EngineLoop(42f, 16, HeavyEngine),
+            "engine light" => EngineLoop(72f, 28, LightEngine),
+            "gear" => Gear(),
+            "crash 1" => Crash(1, 0.45f, 220f),
+            "crash 2" => Crash(2, 0.6f, 140f),
+            "crash 3" => Crash(3, 0.8f, 90f),
+            "scrape" => Scrape(),
+            "clatter" => Clatter(),
+            "bricks" => Bricks(),
+            "wreck" => Wreck(),
+            "skid" => Skid(),
+            "boost" => Boost(),
+            "boost loop" => BoostLoop(),
+            "glass" => Glass(),
+            Tunes.MenuTheme => Tunes.Menu(Rate),
+            Tunes.FightMusic => Tunes.Fight(Rate),
+            _ => null,
+        };
+        if (s == null)
+        {
+            return null;
+        }
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(name, out var made))
             {
-                "click" => Click(),
-                "cash" => Cash(),
-                "car start" => CarStart(),
-                "engine" => EngineLoop(),
-                "crash 1" => Crash(1, 0.45f, 220f),
-                "crash 2" => Crash(2, 0.6f, 140f),
-                "crash 3" => Crash(3, 0.8f, 90f),
-                "skid" => Skid(),
-                "boost" => Boost(),
-                "glass" => Glass(),
-                _ => null,
-            };
-            if (s == null)
-            {
-                return null;
+                made = new AudioClip(name, s, Rate);
+                Cache[name] = made;
             }
-            c = new AudioClip(name, s, Rate);
-            Cache[name] = c;
-            return c;
+            return made;
         }
     }
 
@@ -122,18 +149,159 @@ public static class Synth
         return 0.6f * MathF.Sin(2f * MathF.PI * p) + 0.3f * MathF.Sin(4f * MathF.PI * p + 0.5f) + 0.2f * MathF.Sin(6f * MathF.PI * p + 1.1f) + (p < 0.12f ? 0.4f : 0f) - 0.05f;
     }
 
-    private static float[] EngineLoop()
+    // a big slow engine: deep firing with a lope, every other stroke a little weaker
+    private static float HeavyEngine(float phase)
+    {
+        float p = phase - MathF.Floor(phase);
+        bool odd = ((int)MathF.Floor(phase) & 1) == 1;
+        float lope = odd ? 0.75f : 1f;
+        return lope * (0.7f * MathF.Sin(2f * MathF.PI * p) + 0.45f * MathF.Sin(4f * MathF.PI * p + 0.3f) + 0.15f * MathF.Sin(8f * MathF.PI * p)) + (p < 0.18f ? 0.35f * lope : 0f) - 0.06f;
+    }
+
+    // a small buzzy engine: a narrow pulse, bright and thin
+    private static float LightEngine(float phase)
+    {
+        float p = phase - MathF.Floor(phase);
+        return 0.35f * MathF.Sin(2f * MathF.PI * p) + 0.3f * MathF.Sin(6f * MathF.PI * p + 0.7f) + 0.2f * MathF.Sin(10f * MathF.PI * p + 1.3f) + (p < 0.07f ? 0.55f : 0f) - 0.04f;
+    }
+
+    private static float[] EngineLoop(float f, int cycles, Func<float, float> voice)
     {
         // a whole number of cycles so the loop has no seam; the game pitches it with the revs
-        const float f = 55f;
-        int cycles = 22;
         var s = new float[(int)(cycles * Rate / f)];
         for (int i = 0; i < s.Length; i++)
         {
             float phase = i * cycles / (float)s.Length;
-            s[i] = 0.5f * Engine(phase);
+            s[i] = 0.5f * voice(phase);
         }
         return Normalise(s, 0.6f, ramp: false);
+    }
+
+    private static float[] Gear()
+    {
+        // the gearbox's clunk: a short knock of two low tones and a click of metal
+        var s = Buffer(0.12f);
+        var noise = new Noise(17);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float knock = (MathF.Sin(2f * MathF.PI * 160f * t) + 0.6f * MathF.Sin(2f * MathF.PI * 410f * t)) * MathF.Exp(-t * 45f);
+            float click = noise.Next() * MathF.Exp(-t * 160f);
+            s[i] = (0.7f * knock + 0.5f * click) * Env(i, s.Length, 0.0005f, 1f);
+        }
+        return Normalise(s, 0.6f);
+    }
+
+    private static float[] Scrape()
+    {
+        // metal dragged on metal: rough noise with a grinding, wavering resonance
+        var s = Buffer(0.5f);
+        var noise = new Noise(23);
+        float lp = 0f;
+        float bp = 0f;
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float n = noise.Next();
+            lp += (n - lp) * 0.35f;
+            bp = 0.96f * bp + (n - lp) * 0.3f;
+            phase += (1400f + 500f * MathF.Sin(2f * MathF.PI * 23f * t)) / Rate;
+            float grind = MathF.Sin(2f * MathF.PI * phase) * (0.5f + 0.5f * MathF.Sin(2f * MathF.PI * 61f * t));
+            s[i] = (0.6f * bp + 0.25f * grind) * Env(i, s.Length, 0.01f, 1.3f);
+        }
+        return Normalise(s, 0.7f);
+    }
+
+    // a loose part hitting the ground: a few hollow knocks, each bouncing less
+    private static float[] Clatter() => Knocks(29, 0.6f, 300f, 500f, 0.6f, 38f);
+
+    // a wall coming down: many dull knocks tumbling over each other
+    private static float[] Bricks() => Knocks(43, 1.1f, 110f, 260f, 0.8f, 22f);
+
+    /// <summary>Knocks of falling things, each bouncing lower (<paramref name="bounce"/>) and sooner.</summary>
+    private static float[] Knocks(int seed, float seconds, float lowHz, float spreadHz, float bounce, float damping)
+    {
+        var s = Buffer(seconds);
+        var noise = new Noise(seed);
+        var rand = new Random(seed);
+        float at = 0f;
+        float height = 1f;
+        var knocks = new List<(float At, float Gain, float F)>();
+        while (at < seconds * 0.75f)
+        {
+            knocks.Add((at, height, lowHz + (float)rand.NextDouble() * spreadHz));
+            at += 0.03f + 0.14f * height * (float)(0.5 + rand.NextDouble());
+            height *= bounce;
+        }
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float v = 0f;
+            float n = noise.Next();
+            foreach (var (k, g, f) in knocks)
+            {
+                if (t >= k)
+                {
+                    float u = t - k;
+                    v += g * (MathF.Sin(2f * MathF.PI * f * u) + 0.5f * MathF.Sin(2f * MathF.PI * f * 2.7f * u) + 0.6f * n) * MathF.Exp(-u * damping);
+                }
+            }
+            s[i] = v * Env(i, s.Length, 0.0005f, 1f);
+        }
+        return Normalise(s, 0.7f);
+    }
+
+    private static float[] Wreck()
+    {
+        // a car done for: a deep burst, a rush of noise and metal settling
+        var s = Buffer(1.4f);
+        var noise = new Noise(37);
+        float lp = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float n = noise.Next();
+            lp += (n - lp) * (0.04f + 0.4f * MathF.Exp(-t * 6f));
+            float boom = MathF.Sin(2f * MathF.PI * 48f * t * (1f - 0.3f * t)) * MathF.Exp(-t * 5f);
+            float ring = MathF.Sin(2f * MathF.PI * 310f * t) * MathF.Sin(2f * MathF.PI * 3.1f * t) * MathF.Exp(-t * 3f) * 0.25f;
+            s[i] = (1.0f * boom + 1.1f * lp + ring) * Env(i, s.Length, 0.002f, 1.2f);
+        }
+        return Normalise(s, 0.95f);
+    }
+
+    private static float[] BoostLoop()
+    {
+        // the boost held: a steady roar of filtered noise with a whine above
+        var s = Buffer(1.05f);
+        var noise = new Noise(41);
+        float lp = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            lp += (noise.Next() - lp) * 0.18f;
+            // a whole number of whine cycles in the second, so the loop has no seam
+            float whine = 0.15f * MathF.Sin(2f * MathF.PI * 880f * t);
+            s[i] = 0.8f * lp + whine;
+        }
+        return Normalise(Seam(s, (int)(0.05f * Rate)), 0.6f, ramp: false);
+    }
+
+    /// <summary>
+    /// Folds the last <paramref name="fold"/> samples over the first, fading one into the other, so noise
+    /// loops without a click: the loop's end runs straight on into what followed it.
+    /// </summary>
+    private static float[] Seam(float[] s, int fold)
+    {
+        int n = s.Length - fold;
+        var o = new float[n];
+        Array.Copy(s, o, n);
+        for (int i = 0; i < fold; i++)
+        {
+            float k = i / (float)fold;
+            o[i] = s[i] * k + s[n + i] * (1f - k);
+        }
+        return o;
     }
 
     private static float[] Crash(int seed, float seconds, float body)

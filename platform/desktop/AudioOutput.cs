@@ -5,19 +5,43 @@ using Raylib_cs;
 namespace Dentwork.Desktop;
 
 /// <summary>
-/// One stereo float stream fed from the audio model's mixer on the main thread. With no sound device it
-/// says so once and the model keeps time by itself.
+/// The window's sound: the engine's blocks mixed on the mixdown's own thread, played through one stereo
+/// float stream when a device exists and written to a wav file when asked (both hear the same mix). With
+/// neither, nothing is mixed and the model keeps time by itself.
 /// </summary>
 internal sealed unsafe class AudioOutput : IDisposable
 {
-    private const int Rate = 44100;
-    private const int Frames = 2048;
+    private const int Rate = AudioWorld.OutputRate;
+    private const int Frames = 1024;
 
     private readonly float[] _buffer = new float[Frames * 2];
+    private readonly Mixdown? _mixdown;
     private AudioStream _stream;
     private bool _ready;
+    private AudioWorld? _world;
 
-    public AudioOutput()
+    /// <param name="mixAnyway">mix with nothing to hear it (a benchmark measures what a player's device would cost)</param>
+    public AudioOutput(string? recordTo = null, bool mixAnyway = false)
+    {
+        OpenDevice();
+        if (_ready || recordTo != null || mixAnyway)
+        {
+            _mixdown = new Mixdown(threaded: true);
+            if (_ready)
+            {
+                _mixdown.FeedDevice();
+            }
+            if (recordTo != null)
+            {
+                _mixdown.Record(recordTo);
+            }
+        }
+    }
+
+    /// <summary>The mixer everything the window shows is heard through (null: nothing listens).</summary>
+    public Mixdown? Mixdown => _mixdown;
+
+    private void OpenDevice()
     {
         // without a device the sound library's back ends each print a screenful of errors while they
         // look for one; say it once ourselves and leave them unasked
@@ -38,17 +62,28 @@ internal sealed unsafe class AudioOutput : IDisposable
         _ready = true;
     }
 
+    /// <summary>Hears the world shown now; hands the device what the mixer has made (a copy, the mixing is done).</summary>
     public void Pump(AudioWorld world)
     {
-        world.DeviceDriven = _ready;
-        if (!_ready)
+        if (world != _world)
+        {
+            // a replay's engines take turns in the window: only the one shown is heard
+            if (_world != null)
+            {
+                _world.Sink = null;
+            }
+            _world = world;
+        }
+        world.Sink = _mixdown;
+        if (!_ready || _mixdown == null)
         {
             return;
         }
         int guard = 0;
-        while (Raylib.IsAudioStreamProcessed(_stream) && guard++ < 4)
+        // a whole buffer or none: topping up with silence would gap the sound every frame
+        while (Raylib.IsAudioStreamProcessed(_stream) && _mixdown.DeviceFrames >= Frames && guard++ < 4)
         {
-            world.Mix(_buffer, Frames, Rate);
+            _mixdown.ReadDevice(_buffer);
             fixed (float* p = _buffer)
             {
                 Raylib.UpdateAudioStream(_stream, p, Frames);
@@ -58,6 +93,7 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public void Dispose()
     {
+        _mixdown?.Dispose();
         if (_ready)
         {
             Raylib.UnloadAudioStream(_stream);

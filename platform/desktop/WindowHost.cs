@@ -15,6 +15,10 @@ namespace Dentwork.Desktop;
 /// </summary>
 public static class WindowHost
 {
+    /// <summary>Sound's cost a frame: on the main thread (the cars' sounds, the blocks) and on the mixer's own thread.</summary>
+    private static string AudioFigures(Engine engine, AudioOutput audio, int frames) => string.Create(CultureInfo.InvariantCulture,
+        $"audio={AudioWorld.For(engine).MainThreadSeconds * 1000.0 / Math.Max(1, frames):0.000} mix={(audio.Mixdown?.MixSeconds ?? 0) * 1000.0 / Math.Max(1, frames):0.000}");
+
     /// <returns>The process exit code.</returns>
     public static int Run(Engine engine, WindowOptions options)
     {
@@ -30,7 +34,7 @@ public static class WindowHost
         }
         // Escape is the game's back key, not a way out
         Raylib.SetExitKey(KeyboardKey.Null);
-        var audio = new AudioOutput();
+        var audio = new AudioOutput(options.AudioOut, mixAnyway: options.Bench);
         int code = RunEngine(engine, options, audio, nested: false);
         audio.Dispose();
         Raylib.CloseWindow();
@@ -252,7 +256,7 @@ public static class WindowHost
             renderer.Stats?.AddPass("scale", quality.ViewScale);
             LapCpu(renderer.Stats, "uipresent.cpu", cpuMark);
 
-            audio.Pump(engine.Service<AudioWorld>());
+            audio.Pump(AudioWorld.For(engine));
             if (stepping)
             {
                 engine.EndFrame();
@@ -324,7 +328,7 @@ public static class WindowHost
             string gcs = string.Create(CultureInfo.InvariantCulture,
                 $"gcs={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} gcpause={GC.GetTotalPauseDuration().TotalMilliseconds:0}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: {stats.Summarise().ToLine()} {gcs} firstcrash={crashMs:0.00} firstcrashat={firstCrash} cpu={cpuMs:0.0} rss={me.PeakWorkingSet64 / 1048576.0:0} heap={GC.GetTotalMemory(false) / 1048576.0:0} renderer={(options.PlainRenderer ? "plain" : "game")}{(Renderer.Profiling ? " gpu=waited" : "")}"));
+                $"bench: {stats.Summarise().ToLine()} {gcs} {AudioFigures(engine, audio, frame)} firstcrash={crashMs:0.00} firstcrashat={firstCrash} cpu={cpuMs:0.0} rss={me.PeakWorkingSet64 / 1048576.0:0} heap={GC.GetTotalMemory(false) / 1048576.0:0} renderer={(options.PlainRenderer ? "plain" : "game")}{(Renderer.Profiling ? " gpu=waited" : "")}"));
             foreach (string line in FrameTrace.Lines(stats, BenchWarmupFrames))
             {
                 Console.WriteLine(line);

@@ -20,6 +20,9 @@ public sealed class WindowOptions
     /// <summary>Steps the engine by this many seconds a frame instead of the clock (reproducible pictures).</summary>
     public float? FixedFrameTime { get; init; }
 
+    /// <summary>Writes the mixed sound of the run to this wav file (with or without a sound device).</summary>
+    public string? AudioOut { get; init; }
+
     /// <summary>Shows the frame-time overlay from the start (F3 toggles it).</summary>
     public bool ShowOverlay { get; init; }
 

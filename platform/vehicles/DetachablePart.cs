@@ -89,6 +89,8 @@ public sealed class DetachablePart : Component
             return;
         }
         var carBody = _homeParent != null ? _homeParent.SceneObject.GetComponentInParent<RigidBody>() : null;
+        // heard from the car it leaves (asked before the part leaves it)
+        (_homeParent != null ? _homeParent.Root.SceneObject.GetComponent<VehicleSounds>() : null)?.PartFell(off: !hangByJoint);
         if (!detached)
         {
             var pointVelocity = carBody?.GetPointVelocity(Transform.Position) ?? Vector3.Zero;

@@ -41,6 +41,7 @@ public sealed class ShatterPart : Component
             return;
         }
         shattered = true;
+        VehicleSounds.Of(this)?.GlassBroke();
         if (rend == null)
         {
             return;

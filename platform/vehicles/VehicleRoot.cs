@@ -107,7 +107,14 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
 
     public AudioSource? crashSnd;
 
+    /// <summary>Lightest first (a scrape) to heaviest (a crunch) when <see cref="crashClipSpeeds"/> grades them.</summary>
     public List<AudioClip> crashClips = new();
+
+    /// <summary>
+    /// Impact speeds (m/s, rising) at which the next heavier clip of <see cref="crashClips"/> takes over:
+    /// one fewer than the clips. Left empty (or not matching), any clip may play for any hit.
+    /// </summary>
+    public float[] crashClipSpeeds = Array.Empty<float>();
 
     public ParticleEffect? sparks;
 
@@ -183,6 +190,33 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
 
     /// <summary>What the speedometer's gear box shows: the gearbox's gear, or R and D without one.</summary>
     public string GearName => transmission?.GearName ?? (reversing ? "R" : "D");
+
+    /// <summary>
+    /// The crash clip for a hit of this speed: a light hit scrapes, a harder one thumps, the hardest
+    /// crunch. <paramref name="pick"/> (a draw below the number of clips) picks among all of them when
+    /// the clips are not graded, and otherwise varies the pitch a touch so two equal hits differ.
+    /// </summary>
+    public void PlayCrash(float impact, int pick, float volume, float pitch = 1f)
+    {
+        if (crashSnd == null || crashClips.Count == 0)
+        {
+            return;
+        }
+        int count = crashClips.Count;
+        pick = Math.Clamp(pick, 0, count - 1);
+        if (crashClipSpeeds.Length != count - 1)
+        {
+            crashSnd.PlayOneShot(crashClips[pick], volume, pitch);
+            return;
+        }
+        int band = 0;
+        while (band < crashClipSpeeds.Length && impact >= crashClipSpeeds[band])
+        {
+            band++;
+        }
+        float vary = count > 1 ? 0.94f + 0.12f * pick / (count - 1) : 1f;
+        crashSnd.PlayOneShot(crashClips[band], volume, pitch * vary);
+    }
 
     public void SetInputs(float accelInput, float brakeInput, float steerInput, float ebrakeInput, bool boostInput)
     {
@@ -638,8 +672,7 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
         }
         if (crashSounds && crashSnd != null && crashClips.Count > 0)
         {
-            var clip = crashClips[Rand.Effects.Range(0, crashClips.Count)];
-            crashSnd.PlayOneShot(clip, MathX.Clamp01(impact * 0.1f));
+            PlayCrash(impact, Rand.Effects.Range(0, crashClips.Count), MathX.Clamp01(impact * 0.1f));
         }
         if (crashSparks && sparks != null && collision.ContactCount > 0)
         {

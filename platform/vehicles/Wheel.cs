@@ -197,6 +197,7 @@ public sealed class Wheel : Component
         detached = true;
         grounded = false;
         load = 0f;
+        VehicleSounds.Of(this)?.PartFell(off: true, wheel: true);
         if (visual == null || vehicle == null)
         {
             return;

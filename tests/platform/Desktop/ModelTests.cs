@@ -254,7 +254,14 @@ public sealed class ModelTests : IDisposable
             Assert.InRange(clip!.Length, 0.03f, 1.5f);
             Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
             Assert.True(clip.Samples.Max(MathF.Abs) > 0.2f, $"{name} is nearly silent");
-            if (name != "engine")
+            if (Synth.Loops.Contains(name))
+            {
+                // a loop's end runs on into its start: no jump at the seam
+                float seam = MathF.Abs(clip.Samples[0] - clip.Samples[^1]);
+                float typical = clip.Samples.Zip(clip.Samples.Skip(1), (a, b) => MathF.Abs(a - b)).Max();
+                Assert.True(seam <= typical * 1.01f + 1e-3f, $"{name} jumps by {seam} at its seam (at most {typical} between neighbours elsewhere)");
+            }
+            else
             {
                 Assert.True(MathF.Abs(clip.Samples[0]) < 0.01f && MathF.Abs(clip.Samples[^1]) < 0.01f, $"{name} clicks at an end");
             }
@@ -304,6 +311,8 @@ public sealed class ModelTests : IDisposable
         var buf = new float[512];
         float Peak()
         {
+            // the first block ramps from what was heard before; the second shows where it settled
+            world.Mix(buf, 256, 44100);
             world.Mix(buf, 256, 44100);
             return buf.Max(MathF.Abs);
         }
@@ -319,7 +328,7 @@ public sealed class ModelTests : IDisposable
         o.Transform.Position = new Vector3(0f, 0f, 500f);
         Assert.Equal(0f, Peak());
         o.Transform.Position = new Vector3(4f, 0f, 0f);
-        world.Mix(buf, 256, 44100);
+        Peak();
         Assert.True(buf[1] > buf[0], "a sound to the listener's right is louder in the right ear");
         _ = listener;
     }
