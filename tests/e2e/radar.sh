@@ -155,7 +155,10 @@ read -r x y s <<<"$(face 1280 720)"
 for view in chase free back; do
   n="$(blobs "$(shot "$out/replay-$view.png" blobs "$x" "$y" "$s" "$s" "$red" 12 round)")"
   if [ "$view" = free ]; then
-    [ "$n" = 0 ] && pass "the replay's free camera (paused) has no radar" || fail "the radar shows $n blips with the replay's free camera"
+    # no dark face where the disc was (red blips alone could be the scene's red kerbs behind it)
+    middle="$(shot "$out/replay-$view.png" $((x + s / 4)) $((y + s / 4)) $((s / 2)) $((s / 2)))"
+    grey="$(awk '{ print int(($6 + $7 + $8) / 3) }' <<<"$middle")"
+    [ "$grey" -gt 80 ] && pass "the replay's free camera (paused) has no radar (grey $grey where its face was)" || fail "the radar's dark face shows with the replay's free camera (grey $grey, $n red spots)"
   else
     [ "${n:-0}" -ge 1 ] && pass "the replay's $view camera shows the radar ($n blips)" || fail "no radar blips with the replay's $view camera"
   fi
