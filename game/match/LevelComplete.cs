@@ -23,6 +23,9 @@ public class LevelComplete : Component
 {
     public const int CoinsPerHit = 5;
 
+    /// <summary>What a row says while its car is still in the fight behind the card.</summary>
+    public const string StillRunning = "still running";
+
     public GameManager? gameManager;
     public SceneObject? positionsHolder;
     public Text? completeTime;
@@ -58,9 +61,12 @@ public class LevelComplete : Component
     /// <summary>Raised right after the player has been paid.</summary>
     public event Action<LevelComplete>? PlayerResult;
 
+    /// <summary>The text of a standings row.</summary>
+    public static string RowText(int index, string name) => "Position " + (index + 1).ToString(CultureInfo.InvariantCulture) + " : " + name;
+
     public void DisplayPositions(string playerName, int playerPosition)
     {
-        WriteRow(playerPosition, "Position " + (playerPosition + 1).ToString(CultureInfo.InvariantCulture) + " : " + playerName);
+        WriteRow(playerPosition, RowText(playerPosition, playerName));
         if (playerPosition == 1)
         {
             FindVehicleOnFirstPos();
@@ -94,12 +100,10 @@ public class LevelComplete : Component
             }
             return;
         }
-        var label = holder.GetChild(index).SceneObject.GetComponentInChildren<Text>(includeInactive: true);
-        if (label != null)
-        {
-            label.Value = text;
-        }
+        SetText(RowLabel(holder, index), text);
     }
+
+    private static Text? RowLabel(Transform holder, int index) => holder.GetChild(index).SceneObject.GetComponentInChildren<Text>(includeInactive: true);
 
     private void FindVehicleOnFirstPos()
     {
@@ -194,6 +198,11 @@ public class LevelComplete : Component
         for (int i = 0; i <= last; i++)
         {
             holder.GetChild(i).SceneObject.SetActive(true);
+            // a player out early sees the card while the rest fight on: their rows fill in as they fall
+            if (i >= Rows.Length || Rows[i] == null)
+            {
+                SetText(RowLabel(holder, i), RowText(i, StillRunning));
+            }
         }
     }
 
