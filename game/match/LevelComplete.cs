@@ -26,6 +26,9 @@ public class LevelComplete : Component
     /// <summary>What a row says while its car is still in the fight behind the card.</summary>
     public const string StillRunning = "still running";
 
+    // how much of its colour a row keeps while its car is still running
+    private const float WaitingAlpha = 0.55f;
+
     public GameManager? gameManager;
     public SceneObject? positionsHolder;
     public Text? completeTime;
@@ -100,8 +103,18 @@ public class LevelComplete : Component
             }
             return;
         }
-        SetText(RowLabel(holder, index), text);
+        var label = RowLabel(holder, index);
+        SetText(label, text);
+        // a row that was waiting for its car takes its own colour back
+        if (label != null && index < _waitingColours.Length && _waitingColours[index] is { } own)
+        {
+            label.Color = own;
+            _waitingColours[index] = null;
+        }
     }
+
+    // the colour each row had before it was dimmed to say its car is still running
+    private Graphics.Color?[] _waitingColours = Array.Empty<Graphics.Color?>();
 
     private static Text? RowLabel(Transform holder, int index) => holder.GetChild(index).SceneObject.GetComponentInChildren<Text>(includeInactive: true);
 
@@ -195,13 +208,17 @@ public class LevelComplete : Component
             return;
         }
         int last = Math.Min(gameManager?.totalVehicle ?? 0, holder.ChildCount - 1);
+        _waitingColours = new Graphics.Color?[last + 1];
         for (int i = 0; i <= last; i++)
         {
             holder.GetChild(i).SceneObject.SetActive(true);
-            // a player out early sees the card while the rest fight on: their rows fill in as they fall
-            if (i >= Rows.Length || Rows[i] == null)
+            // a player out early sees the card while the rest fight on: their rows fill in as they fall,
+            // dimmed until then so the settled places stand out
+            if ((i >= Rows.Length || Rows[i] == null) && RowLabel(holder, i) is { } label)
             {
-                SetText(RowLabel(holder, i), RowText(i, StillRunning));
+                label.Value = RowText(i, StillRunning);
+                _waitingColours[i] = label.Color;
+                label.Color = label.Color with { A = label.Color.A * WaitingAlpha };
             }
         }
     }

@@ -64,6 +64,9 @@ public class MatchRoundTests
         m.Manager.VehicleDown(m.Ai(2));
         m.Frames(1);
         Assert.Equal(new[] { "Position 1 : still running", "Position 2 : still running", "Position 3 : " + ai[2], "Position 4 : You" }, Labels(m, 4));
+        // the rows still waiting are dimmed; a filled row has its colour back
+        var row = (int i) => m.Result.positionsHolder!.Transform.GetChild(i).SceneObject.GetComponent<Dentwork.UI.Text>()!.Color.A;
+        Assert.True(row(1) < 0.8f && row(2) == 1f && row(3) == 1f, $"Rows' opacity: {row(1)}, {row(2)}, {row(3)}.");
 
         // the last rival down decides the round behind the card: no second slow wreck moment
         m.Manager.VehicleDown(m.Ai(1));
