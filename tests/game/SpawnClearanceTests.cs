@@ -52,11 +52,7 @@ public sealed class SpawnClearanceTests : IDisposable
     [MemberData(nameof(Scenes))]
     public void Every_spawn_point_is_clear_of_every_prop(string scene)
     {
-        var half = BiggestCarHalfSize();
-        Assert.True(IO.Scenes.Load(scene), $"The scene '{scene}' did not load.");
-        _engine.Frame(1f / 60f);
-        var spawns = Spawns();
-        Assert.NotEmpty(spawns);
+        var (half, spawns) = Load(scene);
         var solids = Solids();
         if (!scene.StartsWith("Level ", StringComparison.Ordinal))
         {
@@ -81,10 +77,7 @@ public sealed class SpawnClearanceTests : IDisposable
     [MemberData(nameof(Scenes))]
     public void No_two_cars_start_inside_each_other(string scene)
     {
-        var half = BiggestCarHalfSize();
-        Assert.True(IO.Scenes.Load(scene), $"The scene '{scene}' did not load.");
-        _engine.Frame(1f / 60f);
-        var spawns = Spawns();
+        var (half, spawns) = Load(scene);
         var clashes = new List<string>();
         for (int i = 0; i < spawns.Count; i++)
         {
@@ -114,6 +107,17 @@ public sealed class SpawnClearanceTests : IDisposable
             }
         }
         return new Solid("a car", points);
+    }
+
+    /// <summary>The biggest car's half footprint, then the scene built and its spawns.</summary>
+    private (Vector2 Half, List<(string Name, Vector3 At, Vector3 Forward)> Spawns) Load(string scene)
+    {
+        var half = BiggestCarHalfSize();
+        Assert.True(IO.Scenes.Load(scene), $"The scene '{scene}' did not load.");
+        _engine.Frame(1f / 60f);
+        var spawns = Spawns();
+        Assert.NotEmpty(spawns);
+        return (half, spawns);
     }
 
     /// <summary>Half the length and half the width of the biggest car the garage has, from its solid colliders.</summary>
