@@ -120,7 +120,7 @@ public class VehicleHealth : Component
         }
     }
 
-    /// <summary>Writes the blow into the match's damage report: the car that landed it, the side, the share lost.</summary>
+    /// <summary>Writes the blow into the match's damage report: what landed it, the side, the share lost.</summary>
     private void Report(ContactPoint contact, Vector3 local, Vehicle_Health before)
     {
         var total = vehicleHealthTotal;
@@ -145,7 +145,7 @@ public class VehicleHealth : Component
                 side = i;
             }
         }
-        string by = contact.OtherCollider?.SceneObject.Transform.Root.SceneObject.Name ?? "the arena";
+        string by = HitterNames.Of(contact.OtherCollider?.SceneObject);
         string[] names = { "front", "back", "right", "left" };
         report.Record(new HitRecord((float)Core.Time.Now, by, names[side], lost[side] > 0f ? lost[side] : lost[4]));
     }

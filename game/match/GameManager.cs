@@ -39,6 +39,9 @@ public class GameManager : Component
     // twice and push every later car's place down
     private readonly HashSet<SceneObject> _reported = new();
 
+    // the round clock stops with the player's result; wrecks behind the card still want their time
+    private float _startedAt;
+
     /// <summary>True once this car has been reported down.</summary>
     public bool IsDown(SceneObject vehicle) => _reported.Contains(vehicle);
 
@@ -52,6 +55,7 @@ public class GameManager : Component
         isLevelComplete = false;
         Engine.Service<Damage.DamageReport>().Clear();
         timer.timeValue = 0f;
+        _startedAt = Time.Now;
         timer.timeString = "0:00:00";
         // --cars has already put its count into the store at boot
         int stored = Prefs.GetInt("TotalVehicles", 1);
@@ -80,7 +84,9 @@ public class GameManager : Component
     }
 
     /// <summary>A car's root object has just gone down.</summary>
-    public virtual void VehicleDown(SceneObject vehicle)
+    public virtual void VehicleDown(SceneObject vehicle) => Down(vehicle, "is wrecked");
+
+    private void Down(SceneObject vehicle, string how)
     {
         if (!_reported.Add(vehicle))
         {
@@ -89,6 +95,8 @@ public class GameManager : Component
         }
         gameStart?.CarDestroyed(vehicle);
         activeVehicle -= 1;
+        // the one line a log gets for each car that leaves the round
+        Log.Info($"'{vehicle.Name}' {how} at {Time.Now - _startedAt:0.00} s: place {activeVehicle + 1} of {totalVehicle + 1}");
         UpdatePlayerProfile(vehicle.Name, activeVehicle);
         levelComplete?.DisplayPositions(vehicle.Name, activeVehicle);
         IsRaceComplete(vehicle);
@@ -121,7 +129,7 @@ public class GameManager : Component
             Log.Info("the round is already decided for the player; giving up does nothing");
             return;
         }
-        VehicleDown(playerVehicle);
+        Down(playerVehicle, "gives up");
     }
 
     private void UpdatePlayerProfile(string name, int position)
@@ -142,9 +150,14 @@ public class GameManager : Component
         {
             return;
         }
-        // the player's own wreck gets its moment on screen before the card covers it
+        // the player's own wreck gets its moment on screen before the card covers it, once: the last
+        // rivals falling behind the card later must not slow the game again
         var moment = GetComponent<WreckMoment>();
-        if (moment != null && moment.Enabled && playerVehicle != null && IsDown(playerVehicle))
+        if (moment != null && moment.Playing)
+        {
+            return;
+        }
+        if (moment != null && moment.Enabled && !moment.Played && playerVehicle != null && IsDown(playerVehicle))
         {
             moment.Play(playerVehicle, () => levelComplete.SceneObject.SetActive(true));
             return;

@@ -23,6 +23,12 @@ public class LevelComplete : Component
 {
     public const int CoinsPerHit = 5;
 
+    /// <summary>What a row says while its car is still in the fight behind the card.</summary>
+    public const string StillRunning = "still running";
+
+    // how much of its colour a row keeps while its car is still running
+    private const float WaitingAlpha = 0.55f;
+
     public GameManager? gameManager;
     public SceneObject? positionsHolder;
     public Text? completeTime;
@@ -58,9 +64,12 @@ public class LevelComplete : Component
     /// <summary>Raised right after the player has been paid.</summary>
     public event Action<LevelComplete>? PlayerResult;
 
+    /// <summary>The text of a standings row.</summary>
+    public static string RowText(int index, string name) => "Position " + (index + 1).ToString(CultureInfo.InvariantCulture) + " : " + name;
+
     public void DisplayPositions(string playerName, int playerPosition)
     {
-        WriteRow(playerPosition, "Position " + (playerPosition + 1).ToString(CultureInfo.InvariantCulture) + " : " + playerName);
+        WriteRow(playerPosition, RowText(playerPosition, playerName));
         if (playerPosition == 1)
         {
             FindVehicleOnFirstPos();
@@ -94,12 +103,20 @@ public class LevelComplete : Component
             }
             return;
         }
-        var label = holder.GetChild(index).SceneObject.GetComponentInChildren<Text>(includeInactive: true);
-        if (label != null)
+        var label = RowLabel(holder, index);
+        SetText(label, text);
+        // a row that was waiting for its car takes its own colour back
+        if (label != null && index < _waitingColours.Length && _waitingColours[index] is { } own)
         {
-            label.Value = text;
+            label.Color = own;
+            _waitingColours[index] = null;
         }
     }
+
+    // the colour each row had before it was dimmed to say its car is still running
+    private Graphics.Color?[] _waitingColours = Array.Empty<Graphics.Color?>();
+
+    private static Text? RowLabel(Transform holder, int index) => holder.GetChild(index).SceneObject.GetComponentInChildren<Text>(includeInactive: true);
 
     private void FindVehicleOnFirstPos()
     {
@@ -191,9 +208,18 @@ public class LevelComplete : Component
             return;
         }
         int last = Math.Min(gameManager?.totalVehicle ?? 0, holder.ChildCount - 1);
+        _waitingColours = new Graphics.Color?[last + 1];
         for (int i = 0; i <= last; i++)
         {
             holder.GetChild(i).SceneObject.SetActive(true);
+            // a player out early sees the card while the rest fight on: their rows fill in as they fall,
+            // dimmed until then so the settled places stand out
+            if ((i >= Rows.Length || Rows[i] == null) && RowLabel(holder, i) is { } label)
+            {
+                label.Value = RowText(i, StillRunning);
+                _waitingColours[i] = label.Color;
+                label.Color = label.Color with { A = label.Color.A * WaitingAlpha };
+            }
         }
     }
 

@@ -26,6 +26,12 @@ internal static class MatchArenas
     private static readonly Color Rock = new(0.38f, 0.33f, 0.3f);
     private static readonly Color Rust = new(0.6f, 0.3f, 0.14f);
 
+    /// <summary>Where the pit's scrap piles stand, degrees round from +Z: between the spawn points.</summary>
+    private static readonly float[] ScrapAngles = { 34.85f, 117.92f, 173.31f, 256.38f, 311.77f };
+
+    /// <summary>How far out the scrap piles stand, as a share of the pit floor's radius: past the spawned cars' noses.</summary>
+    private const float ScrapRadiusShare = 0.68f;
+
     public static IEnumerable<float> BuildFootballGround(ArenaSpec arena)
     {
         Sky(new Color(0.35f, 0.55f, 0.9f), new Color(0.85f, 0.88f, 0.92f), new Color(0.3f, 0.4f, 0.28f));
@@ -120,13 +126,14 @@ internal static class MatchArenas
             ArenaBuilder.Fence(world, dir * (r + 8.6f) + new Vector3(0f, depth + arena.WallHeight + ArenaBuilder.FenceHeight * 0.5f, 0f), yaw, new Vector3(width + 8f, ArenaBuilder.FenceHeight, 1.2f));
         }
         yield return 0.55f;
-        // scrap piles in the pit to hide behind
+        // scrap piles in the pit to hide behind, each in a gap of the ring of spawn points (the arena's
+        // data) and long side out, so no car, not even the bus, starts on one and is tipped over
         var props = new SceneObject("Scrap", world).Transform;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < ScrapAngles.Length; i++)
         {
-            float a = i / 5f * MathF.PI * 2f + 0.3f;
-            var at = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * (inner * 0.55f);
-            ArenaBuilder.Block(props, at + new Vector3(0f, 0.6f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * 2f), new Vector3(2.4f, 1.2f, 1.6f), i % 2 == 0 ? Rust : new Color(0.3f, 0.32f, 0.36f), 0.1f);
+            float a = ScrapAngles[i] * MathX.Deg2Rad;
+            var at = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * (inner * ScrapRadiusShare);
+            ArenaBuilder.Block(props, at + new Vector3(0f, 0.6f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, a - MathF.PI * 0.5f), new Vector3(2.4f, 1.2f, 1.6f), i % 2 == 0 ? Rust : new Color(0.3f, 0.32f, 0.36f), 0.1f);
         }
         Sun(world, 25f);
         yield return 0.75f;

@@ -104,7 +104,7 @@ public class HeadlessMatchEnd : Component
         for (int i = 0; i < cars; i++)
         {
             string? row = i < result.Rows.Length ? result.Rows[i] : null;
-            Console.WriteLine("  " + (row ?? "Position " + (i + 1).ToString(CultureInfo.InvariantCulture) + " : (still fighting)"));
+            Console.WriteLine("  " + (row ?? LevelComplete.RowText(i, LevelComplete.StillRunning)));
         }
         Console.WriteLine($"result: place {result.PlayerPlace + 1}, place reward {result.PositionReward}, hit reward {result.HitReward}, total {result.TotalCash}, time {gameManager.timer.timeString}");
         Summary.Set("position", result.PlayerPlace + 1);

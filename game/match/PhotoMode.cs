@@ -10,10 +10,11 @@ namespace Dentwork.Game.Match;
 /// <summary>
 /// Photo mode, from the pause panel (its PHOTO button or K): the match stays paused and the display goes,
 /// a free camera flies (W A S D, Q and E, the right mouse button or the right stick to look, the left stick
-/// and the triggers to fly, the wheel for the field of view), the depth of field keeps the point under the
-/// middle of the picture sharp ([ and ] or the shoulder buttons set the blur), K, Enter or the pad's south
-/// button saves the picture to the data folder's screenshots, Escape goes back to the pause panel with the
-/// camera where it was.
+/// and the triggers to fly, the wheel for the field of view). The picture opens sharp, as it was in play;
+/// ] or the right shoulder adds a depth of field that keeps the point under the middle of the picture
+/// sharp, [ or the left shoulder takes it back off. K, Enter or the pad's south button saves the picture on
+/// the screen to the data folder's screenshots, Escape goes back to the pause panel with the camera where
+/// it was.
 /// </summary>
 public class PhotoMode : Component
 {
@@ -63,6 +64,8 @@ public class PhotoMode : Component
         _hadFocus = dof is { Enabled: true };
         dof ??= cam.SceneObject.AddComponent<DepthOfField>();
         dof.Enabled = true;
+        // the view opens as it was in play, sharp: the blur is the player's to add with ]
+        dof.Strength = 0f;
         // everything on the screen goes but the help: the panel, the display (which the panel shows as it
         // closes), the countdown's words
         _hidden.Clear();

@@ -25,6 +25,9 @@ public class WreckMoment : Component
 
     public bool Playing => _then != null;
 
+    /// <summary>True once the moment has started: a match has one.</summary>
+    public bool Played { get; private set; }
+
     /// <summary>Starts the moment; <paramref name="then"/> runs once when it is over.</summary>
     public void Play(SceneObject wreck, Action then)
     {
@@ -32,11 +35,13 @@ public class WreckMoment : Component
         {
             return;
         }
+        Played = true;
         _then = then;
         _elapsed = 0f;
         _camera = SceneObject.FindObjectOfType<ChaseCamera>();
         Time.Scale = slowScale;
-        Log.Info($"'{wreck.Name}' is wrecked at {Time.Now:0.00} s; the result follows in {length:0.0} s");
+        // the wreck itself has its line from the round manager
+        Log.Info($"the result card comes up over '{wreck.Name}' in {length:0.0} s");
     }
 
     protected override void Update()

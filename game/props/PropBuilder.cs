@@ -2,6 +2,7 @@ using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Game.Content;
 using Dentwork.Game.Content.Meshes;
+using Dentwork.Game.Damage;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.Physics;
@@ -66,8 +67,32 @@ public static class PropBuilder
         var o = BuildKind(s, parent);
         // the authoring tools write the layout back from these
         o?.AddComponent<PropTag>().Spec = s;
+        o?.AddComponent<Hitter>().title = Title(s.Kind);
         return o;
     }
+
+    /// <summary>What a player calls a prop of this kind, as the damage report names what hit them.</summary>
+    public static string Title(string kind) => kind switch
+    {
+        nameof(box_out) => "launch pad",
+        nameof(SpingBox) => "spring box",
+        nameof(BarrierOpeningScript) => "barrier",
+        nameof(DelayedMoveBox) => "crate stack",
+        nameof(BrickBreak) => "brick wall",
+        nameof(Spinner) => "spinner",
+        nameof(HammerRotation) => "hammer",
+        nameof(FanRotation) => "fan",
+        nameof(WallsCollide) => "sliding wall",
+        nameof(Ballz) => "thrust ball",
+        nameof(SphereBall) => "vanishing ball",
+        nameof(Gravitytest) => "gravity field",
+        nameof(RandomLevel) => "crate field",
+        nameof(CreateRandomObj) => "ball dropper",
+        _ => HitterNames.Words(kind),
+    };
+
+    /// <summary>What the dropper's balls are called when one lands on a car.</summary>
+    public const string DropBallTitle = "falling ball";
 
     private static SceneObject? BuildKind(PropSpec s, Transform? parent)
     {
@@ -394,7 +419,12 @@ public static class PropBuilder
     }
 
     /// <summary>The dropper's copy: a loose ball of light metal.</summary>
-    public static SceneObject BuildBall() => BallObject("DropBall", 0.6f, new Color(0.9f, 0.5f, 0.12f), 40f);
+    public static SceneObject BuildBall()
+    {
+        var ball = BallObject("DropBall", 0.6f, new Color(0.9f, 0.5f, 0.12f), 40f);
+        ball.AddComponent<Hitter>().title = DropBallTitle;
+        return ball;
+    }
 
     private static SceneObject BallObject(string name, float radius, Color color, float mass)
     {

@@ -8,7 +8,7 @@ namespace Dentwork.Desktop;
 /// <summary>
 /// The depth-of-field filter of photo mode: the view is drawn into a picture that keeps its depth, then
 /// onto the screen through a shader that blurs each pixel by how far its depth lies from the depth under
-/// the middle of the picture (the focus). The blur gathers a small disc of taps, wider the further out of
+/// the middle of the picture (the focus), past a sharp band around it. The blur gathers a small disc of taps, wider the further out of
 /// focus: the software GL shades every pixel on the CPU, so few taps and no second pass.
 /// </summary>
 internal sealed class DepthOfFieldPass : IDisposable
@@ -26,6 +26,8 @@ internal sealed class DepthOfFieldPass : IDisposable
         uniform float farPlane;
         out vec4 finalColor;
         const int Taps = 12;
+        const float SharpMetres = 2.5;
+        const float SharpShare = 0.2;
         const vec2 disc[Taps] = vec2[](
             vec2(-0.326, -0.406), vec2(-0.840, -0.074), vec2(-0.696, 0.457), vec2(-0.203, 0.621),
             vec2(0.962, -0.195), vec2(0.473, -0.480), vec2(0.519, 0.767), vec2(0.185, -0.893),
@@ -39,8 +41,11 @@ internal sealed class DepthOfFieldPass : IDisposable
         {
             float focus = metres(texture(depthMap, vec2(0.5)).r);
             float z = metres(texture(depthMap, fragTexCoord).r);
+            // a band around the focus stays sharp: the middle of the picture is usually a car, and its own
+            // nose and tail must not blur against its roof
+            float off = max(abs(z - focus) - max(SharpMetres, focus * SharpShare), 0.0);
             // out of focus by the share of the distance: a metre off at 3 m blurs like 10 m off at 30 m
-            float blur = clamp(abs(z - focus) / max(min(z, focus), 0.05) * 1.5, 0.0, 1.0) * radius;
+            float blur = clamp(off / max(min(z, focus), 0.05) * 1.5, 0.0, 1.0) * radius;
             vec4 sum = texture(texture0, fragTexCoord);
             for (int i = 0; i < Taps; i++)
             {

@@ -53,6 +53,10 @@ public sealed class DetachablePart : Component
     public Vector3 displacedAnchor;
 
     private Transform? _homeParent;
+
+    /// <summary>What it was fixed to on its car; kept while it lies loose, so a loose part still tells whose it was.</summary>
+    public Transform? Home => _homeParent;
+
     private RigidBody? _ownBody;
 
     protected internal override void Awake()

@@ -16,8 +16,8 @@ near() { sed -n 's/.* near \([0-9.]*\).*/\1/p' <<<"$1"; }
 summary() { grep '^summary:' | tail -n 1; }
 field() { grep -oE '(position|wrecks|driven|player|field)=[^ ]*' <<<"$1" | tr '\n' ' '; }
 
-# one opponent, seed 20: the player's car is down after about 12 s of the match and the card is up by 18 s
-match=(--scene Concrete --cars 1 --autopilot --seed 20)
+# one opponent, seed 3: the player's car is down after about 12.5 s of the match and the card is up by 18 s
+match=(--scene Concrete --cars 1 --autopilot --seed 3)
 cat >"$out/card.txt" <<SCRIPT
 18.5 screenshot $out/1-card.png
 18.7 pointer click 1010 110

@@ -15,7 +15,7 @@ public class DamageReportTests
         var hit = report.Hits[0];
         Assert.Equal("front", hit.Side);
         Assert.InRange(hit.Lost, 0.0001f, 1f);
-        Assert.Equal(rig.Other.SceneObject.Transform.Root.SceneObject.Name, hit.By);
+        Assert.Equal("wall", hit.By);
         Assert.True(report.SideLost[0] > 0f, "the front shows what it lost");
         Assert.All(report.SideLost, s => Assert.InRange(s, 0f, 1f));
     }

@@ -45,6 +45,45 @@ public class MatchRoundTests
     }
 
     [Fact]
+    public void A_player_out_early_sees_the_cars_still_running_fill_in_as_they_fall_with_one_wreck_line_a_car()
+    {
+        using var log = Log.Capture();
+        using var m = new MatchFixture(3);
+        m.Manager.SceneObject.AddComponent<WreckMoment>();
+        m.RunToFight();
+        string[] ai = { m.Ai(0).Name, m.Ai(1).Name, m.Ai(2).Name };
+        m.Manager.VehicleDown(m.Player);
+        m.Manager.VehicleDown(m.Player);
+        for (int i = 0; i < 300 && !m.Result.SceneObject.ActiveSelf; i++)
+        {
+            m.Frames(1);
+        }
+        m.Frames(1);
+        Assert.Equal(new[] { "Position 1 : still running", "Position 2 : still running", "Position 3 : still running", "Position 4 : You" }, Labels(m, 4));
+
+        m.Manager.VehicleDown(m.Ai(2));
+        m.Frames(1);
+        Assert.Equal(new[] { "Position 1 : still running", "Position 2 : still running", "Position 3 : " + ai[2], "Position 4 : You" }, Labels(m, 4));
+        // the rows still waiting are dimmed; a filled row has its colour back
+        var row = (int i) => m.Result.positionsHolder!.Transform.GetChild(i).SceneObject.GetComponent<Dentwork.UI.Text>()!.Color.A;
+        Assert.True(row(1) < 0.8f && row(2) == 1f && row(3) == 1f, $"Rows' opacity: {row(1)}, {row(2)}, {row(3)}.");
+
+        // the last rival down decides the round behind the card: no second slow wreck moment
+        m.Manager.VehicleDown(m.Ai(1));
+        m.Frames(30);
+        Assert.Equal(new[] { "Position 1 : " + ai[0], "Position 2 : " + ai[1], "Position 3 : " + ai[2], "Position 4 : You" }, Labels(m, 4));
+        Assert.Equal(1f, Time.Scale);
+
+        var wrecks = log.Lines.Select(l => l.Message).Where(l => l.Contains("is wrecked", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "You", ai[2], ai[1] }, wrecks.Select(l => l.Split('\'')[1]));
+        Assert.Contains("place 4 of 4", wrecks[0], StringComparison.Ordinal);
+        Assert.Contains("place 2 of 4", wrecks[2], StringComparison.Ordinal);
+    }
+
+    private static string?[] Labels(MatchFixture m, int count) =>
+        Enumerable.Range(0, count).Select(i => m.Result.positionsHolder!.Transform.GetChild(i).SceneObject.GetComponent<Dentwork.UI.Text>()!.Value).ToArray();
+
+    [Fact]
     public void A_round_with_no_stored_count_has_one_ai_car_and_two_profiles()
     {
         using var engine = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });

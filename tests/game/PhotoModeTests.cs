@@ -67,8 +67,9 @@ public sealed class PhotoModeTests : IDisposable
         Assert.False(countdown.ActiveSelf);
         Assert.True(photo.hint.ActiveSelf);
         Assert.False(chase.Enabled);
+        // it opens sharp, as the match looked: no blur until the player asks for it
         var dof = cam.GetComponent<DepthOfField>();
-        Assert.True(dof is { IsActive: true });
+        Assert.True(dof is { IsActive: false, Strength: 0f }, "Photo mode should open with no depth-of-field blur.");
 
         // fly forward for half a second of real time, paused as the match is; zoom; more blur
         src.Press(Key.W);
@@ -80,11 +81,17 @@ public sealed class PhotoModeTests : IDisposable
         src.State.Scroll = 2f;
         engine.Frame(Step);
         src.State.Scroll = 0f;
-        float strength = dof!.Strength;
         Tap(engine, src, Key.RightBracket);
         Assert.True(cam.Transform.Position.Z > before.Position.Z + 4f, $"the camera should have flown forward: {cam.Transform.Position}");
         Assert.True(cam.FieldOfView < before.FieldOfView);
-        Assert.True(dof.Strength > strength);
+        Assert.True(dof!.IsActive, "] should put the depth of field on.");
+        Tap(engine, src, Key.RightBracket);
+        Assert.Equal(0.2f, dof.Strength, 3);
+        // as many presses of [ bring it back to sharp
+        Tap(engine, src, Key.LeftBracket);
+        Tap(engine, src, Key.LeftBracket);
+        Assert.False(dof.IsActive, "Two presses of [ after two of ] should leave the picture sharp again.");
+        Tap(engine, src, Key.RightBracket);
 
         engine.Service<GraphicsWorld>().TakeScreenshotRequests();
         src.Press(Key.K);

@@ -6,9 +6,10 @@ namespace Dentwork.ShotCheck;
 /// <summary>
 /// Reads a screenshot for the end-to-end scripts: for each region "X Y W H" (window pixels) it prints
 /// the mean colour, the spread of grey levels (0 for a flat fill, high where there is text or a scene)
-/// and the share of pixels close to a colour given as "near RRGGBB". Raylib's image code needs no window.
+/// the share of pixels close to a colour given as "near RRGGBB", and the edge contrast (the mean grey-level
+/// step between neighbouring pixels: a blur of the same picture lowers it). Raylib's image code needs no window.
 /// <code>shotcheck FILE X Y W H [near RRGGBB] [X Y W H ...]</code>
-/// prints one line a region: "region X Y W H mean R G B spread S near F".
+/// prints one line a region: "region X Y W H mean R G B spread S near F edges E".
 /// <code>shotcheck FILE diff OTHER X Y W H</code> compares two pictures of the same size in a region:
 /// "diff X Y W H mean D max M changed F" (D and M in grey levels, F the share of pixels that differ).
 /// <code>shotcheck FILE blobs X Y W H RRGGBB [MIN] [round]</code> counts the separate spots of a colour in a
@@ -166,8 +167,8 @@ internal static class Program
     {
         int x0 = Math.Clamp(x, 0, image.Width), y0 = Math.Clamp(y, 0, image.Height);
         int x1 = Math.Clamp(x + w, 0, image.Width), y1 = Math.Clamp(y + h, 0, image.Height);
-        double r = 0, g = 0, b = 0, grey = 0, grey2 = 0;
-        long n = 0, close = 0;
+        double r = 0, g = 0, b = 0, grey = 0, grey2 = 0, steps = 0;
+        long n = 0, close = 0, pairs = 0;
         for (int py = y0; py < y1; py++)
         {
             for (int px = x0; px < x1; px++)
@@ -176,7 +177,17 @@ internal static class Program
                 r += c.R;
                 g += c.G;
                 b += c.B;
-                double gr = 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+                double gr = Grey(c);
+                if (px + 1 < x1)
+                {
+                    steps += Math.Abs(Grey(Raylib.GetImageColor(image, px + 1, py)) - gr);
+                    pairs++;
+                }
+                if (py + 1 < y1)
+                {
+                    steps += Math.Abs(Grey(Raylib.GetImageColor(image, px, py + 1)) - gr);
+                    pairs++;
+                }
                 grey += gr;
                 grey2 += gr * gr;
                 n++;
@@ -190,6 +201,8 @@ internal static class Program
         double mean = grey / n;
         double spread = Math.Sqrt(Math.Max(0, grey2 / n - mean * mean));
         return string.Create(CultureInfo.InvariantCulture,
-            $"region {x} {y} {w} {h} mean {r / n:0} {g / n:0} {b / n:0} spread {spread:0.0} near {(double)close / n:0.00}");
+            $"region {x} {y} {w} {h} mean {r / n:0} {g / n:0} {b / n:0} spread {spread:0.0} near {(double)close / n:0.00} edges {steps / Math.Max(pairs, 1):0.00}");
     }
+
+    private static double Grey(Color c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
 }
