@@ -51,9 +51,9 @@ near=$(wc -l <"$derby/near.txt")
 # a crash near the listener rises above what sounded just before it
 aligned=$(awk '$5 >= 1.3 * $4 + 0.05 { n++ } END { print n + 0 }' "$derby/near.txt")
 [ $((aligned * 10)) -ge $((near * 8)) ] || fail "only $aligned of $near near crashes stand out in the wav: $(cat "$derby/near.txt")"
-# and a hard hit is louder than a light one
+# and a hard hit is louder than a light one, as the listener hears them (a hard hit far off is quiet)
 stat "$derby/derby.wav" crashes 0.2 | awk '
-  $2 >= 0.9 { hard += $5; nh++ } $2 <= 0.5 { light += $5; nl++ }
+  $3 >= 0.9 { hard += $5; nh++ } $3 <= 0.5 { light += $5; nl++ }
   END { if (nh && nl) { printf "%.4f %.4f\n", hard / nh, light / nl } else { print "none" } }' >"$derby/grades.txt"
 read -r hard light <"$derby/grades.txt"
 if [ "$hard" != "none" ]; then
@@ -61,12 +61,13 @@ if [ "$hard" != "none" ]; then
 fi
 echo "audio e2e: derby $crashes crashes, $heard crash sounds, $aligned of $near near ones stand out, peak $peak, hard $hard light ${light:-}"
 
-# ---- the engine: idling once its starter has died away, then the foot down; the note rises; the window writes the same file
+# ---- the engine, on the open road of the first ring level (no rival to crash into): idling once its
+# starter has died away, then the foot down; the note rises; the window writes the same file
 engine="$work/engine"; mkdir -p "$engine/win"
 python3 tests/e2e/store.py "$engine/prefs.dat" set MusicVolume=float:0 >/dev/null
 cp "$engine/prefs.dat" "$engine/win/prefs.dat"
 printf '0 key down W\n0 key up W\n6 key down W\n' >"$engine/drive.txt"
-out=$("${app[@]}" --headless --scene Concrete --cars 1 --frames 660 --input "$engine/drive.txt" --data-dir "$engine" --audio-out "$engine/engine.wav" 2>&1) \
+out=$("${app[@]}" --headless --scene "Level 1" --frames 660 --input "$engine/drive.txt" --data-dir "$engine" --audio-out "$engine/engine.wav" 2>&1) \
   || fail "the engine run failed: $out"
 idle=$(stat "$engine/engine.wav" pitch 5.0 5.9)
 driving=$(for a in 8.6 9.1 9.6 10.1; do stat "$engine/engine.wav" pitch "$a" "$(awk "BEGIN { print $a + 0.4 }")"; done | sort -n | sed -n 3p)
@@ -75,7 +76,7 @@ holds "$driving > 1.5 * $idle" || fail "the engine's note driving ($driving Hz) 
 echo "audio e2e: engine note $idle Hz at idle, $driving Hz driving"
 
 if command -v xvfb-run >/dev/null; then
-  xvfb-run -a -s "-screen 0 1280x720x24" "${app[@]}" --scene Concrete --cars 1 --frames 660 --input "$engine/drive.txt" --data-dir "$engine/win" \
+  xvfb-run -a -s "-screen 0 1280x720x24" "${app[@]}" --scene "Level 1" --frames 660 --input "$engine/drive.txt" --data-dir "$engine/win" \
     --audio-out "$engine/window.wav" >"$engine/window.log" 2>&1 || fail "the window run failed: $(tail -5 "$engine/window.log")"
   cmp -s "$engine/engine.wav" "$engine/window.wav" || fail "the window's wav differs from the headless run's with the same input"
   echo "audio e2e: the window wrote the same wav as the headless run"
