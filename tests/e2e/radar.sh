@@ -60,7 +60,7 @@ blobs() { sed -n 's/.* count \([0-9]*\).*/\1/p' <<<"$1"; }
   echo "21.1 quit"
 } >"$out/stuck.txt"
 # the long drive runs beside the short countdown runs: the script waits for it below
-run stuck 1280 720 "$out/stuck.txt" --scene Concrete --cars 1 --seed 1 &
+run stuck 1280 720 "$out/stuck.txt" --scene Concrete --cars 1 --seed 5 &
 stuck_pid=$!
 
 # ---- a replay: the radar on the chase camera, off with the free camera (F), even paused, and back ----
