@@ -39,6 +39,7 @@ internal static partial class Registry
         RegisterWindow();
         RegisterReplay();
         RegisterDents();
+        RegisterFight();
     }
 
     static partial void RegisterPhysics();
@@ -52,4 +53,6 @@ internal static partial class Registry
     static partial void RegisterReplay();
 
     static partial void RegisterDents();
+
+    static partial void RegisterFight();
 }
