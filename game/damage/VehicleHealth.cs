@@ -20,6 +20,12 @@ public class VehicleHealth : Component
     /// <summary>The player's front hits of this match, in the preference store (the result pays for them).</summary>
     public const string HitPointsKey = "HitPoints";
 
+    /// <summary>
+    /// The player's own speed (m/s) into the other body from which a front hit is one it dealt. A parked
+    /// car struck on its nose, or one nudged at a crawl, has dealt nothing and is not paid for it.
+    /// </summary>
+    public const float DroveIntoSpeed = 2f;
+
     public VehicleDamage? vDamage;
     public GameManager? gameManager;
     public SceneObject? col_detctPoint;
@@ -96,6 +102,7 @@ public class VehicleHealth : Component
         var p = Transform.Root.InverseTransformPoint(world);
         LastHit = p;
         ChargeCount++;
+        _droveIn = (vDamage?.droveInSpeed ?? 0f) >= DroveIntoSpeed;
         if (isAI)
         {
             CalculateDamageAI(p, force_);
@@ -147,6 +154,9 @@ public class VehicleHealth : Component
         3 => 1f - vehicle_Health.leftSide / vehicleHealthTotal.leftSide,
         _ => 1f - vehicle_Health.body / vehicleHealthTotal.body,
     };
+
+    // whether the contact being charged is one this car drove into
+    private bool _droveIn;
 
     private float DamageAmount(float force) => force / ((vDamage?.strength ?? 0f) * 1000f);
 
@@ -212,6 +222,10 @@ public class VehicleHealth : Component
 
     private void CalculateHitPoints()
     {
+        if (!_droveIn)
+        {
+            return;
+        }
         if (!isAI)
         {
             hitsPoints++;
