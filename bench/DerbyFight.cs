@@ -33,22 +33,22 @@ internal static class DerbyFight
 
     /// <summary>One match's figures, as a child prints them on one line.</summary>
     private sealed record Result(string Arena, int Rivals, int Seed, bool Parked, int Place, float Wrecked, float Decided,
-        float MeanSpeed, float Wedged, int SetBacks, int Coins, int Hits, float Ran)
+        float MeanSpeed, float Wedged, int SetBacks, int Coins, int Hits, float Ran, string Rivals_)
     {
         private static readonly CultureInfo C = CultureInfo.InvariantCulture;
 
-        public string Line() => string.Format(C, "match|{0}|{1}|{2}|{3}|{4}|{5:0.0}|{6:0.0}|{7:0.00}|{8:0.0}|{9}|{10}|{11}|{12:0.0}",
-            Arena, Rivals, Seed, Parked ? 1 : 0, Place, Wrecked, Decided, MeanSpeed, Wedged, SetBacks, Coins, Hits, Ran);
+        public string Line() => string.Format(C, "match|{0}|{1}|{2}|{3}|{4}|{5:0.0}|{6:0.0}|{7:0.00}|{8:0.0}|{9}|{10}|{11}|{12:0.0}|{13}",
+            Arena, Rivals, Seed, Parked ? 1 : 0, Place, Wrecked, Decided, MeanSpeed, Wedged, SetBacks, Coins, Hits, Ran, Rivals_);
 
         public static Result? Parse(string line)
         {
             var f = line.Split('|');
-            if (f.Length != 14 || f[0] != "match")
+            if (f.Length != 15 || f[0] != "match")
             {
                 return null;
             }
             return new Result(f[1], int.Parse(f[2], C), int.Parse(f[3], C), f[4] == "1", int.Parse(f[5], C), float.Parse(f[6], C),
-                float.Parse(f[7], C), float.Parse(f[8], C), float.Parse(f[9], C), int.Parse(f[10], C), int.Parse(f[11], C), int.Parse(f[12], C), float.Parse(f[13], C));
+                float.Parse(f[7], C), float.Parse(f[8], C), float.Parse(f[9], C), int.Parse(f[10], C), int.Parse(f[11], C), int.Parse(f[12], C), float.Parse(f[13], C), f[14]);
         }
     }
 
@@ -116,13 +116,13 @@ internal static class DerbyFight
     private static void Print(List<Result> all, float limit)
     {
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine("arena            rivals seed player  place  wrecked  decided  rivals' speed  wedged car-s  set-backs  coins  hits");
+        Console.WriteLine("arena            rivals seed player  place  wrecked  decided  rivals' speed  wedged car-s  set-backs  coins  hits  rivals' cars");
         foreach (var r in all)
         {
-            Console.WriteLine(string.Format(c, "{0,-16} {1,6} {2,4} {3,-7} {4,3}/{5,-2} {6,8} {7,8} {8,9:0.0} m/s {9,13:0} {10,10} {11,6} {12,5}",
+            Console.WriteLine(string.Format(c, "{0,-16} {1,6} {2,4} {3,-7} {4,3}/{5,-2} {6,8} {7,8} {8,9:0.0} m/s {9,13:0} {10,10} {11,6} {12,5}  {13}",
                 r.Arena, r.Rivals, r.Seed, r.Parked ? "parked" : "auto", r.Place, r.Rivals + 1,
                 r.Wrecked >= 0f ? r.Wrecked.ToString("0.0", c) : "-", r.Decided >= 0f ? r.Decided.ToString("0.0", c) : ">" + limit.ToString("0", c),
-                r.MeanSpeed, r.Wedged, r.SetBacks, r.Coins, r.Hits));
+                r.MeanSpeed, r.Wedged, r.SetBacks, r.Coins, r.Hits, r.Rivals_));
         }
         Console.WriteLine();
         Console.WriteLine("totals:");
@@ -160,6 +160,7 @@ internal static class DerbyFight
         GameManager? gm = null;
         float fight = -1f, wrecked = -1f, decided = -1f;
         int place = 0;
+        string models = "";
         double speed = 0, speedTime = 0, wedged = 0;
         int maxFrames = (int)((limit + 30f) / Frame);
         for (int i = 0; i < maxFrames; i++)
@@ -174,6 +175,8 @@ internal static class DerbyFight
             if (fight < 0f)
             {
                 fight = now;
+                models = string.Join(",", VehicleRoot.All.Where(v => v.SceneObject != gm.playerVehicle)
+                    .Select(v => v.GetComponent<Dentwork.Game.Content.CarInfo>()?.spec.Name ?? "?"));
             }
             var player = gm.playerVehicle;
             if (player != null && gm.IsDown(player))
@@ -203,6 +206,21 @@ internal static class DerbyFight
                     wedged += Frame;
                 }
             }
+            if (Trace)
+            {
+                TraceHealth(now - fight);
+                if (i % 30 == 0 && Environment.GetEnvironmentVariable("FIGHT_TRACE") == "2")
+                {
+                    foreach (var car in VehicleRoot.All)
+                    {
+                        if (car.ai is { IsLive: true } a && car.SceneObject != player)
+                        {
+                            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    t={0:0.0} {1} {2}{3}{4} v={5:0.0} d={6:0.0} ang={7:0} in=({8:0.0},{9:0.0},{10:0.0}) pos=({11:0.0},{12:0.0}) esc={13}",
+                                now - fight, car.Name, a.phase, a.waiting ? " wait" : "", a.backingOut ? " back" : "", car.forwardSpeed, a.targetDistance, a.targetAngle, car.accel, car.brake, car.steer, car.Transform.Position.X, car.Transform.Position.Z, a.escapes));
+                        }
+                    }
+                }
+            }
             if (now - fight >= limit)
             {
                 break;
@@ -221,7 +239,33 @@ internal static class DerbyFight
         var marshal = SceneObject.FindObjectOfType<Marshal>();
         float ran = fight >= 0f ? (float)Time.Now - fight : 0f;
         return new Result(arenaName, rivals, seed, parked, place, wrecked, decided, speedTime > 0 ? (float)(speed / speedTime) : 0f,
-            (float)wedged, marshal?.Helped ?? 0, Prefs.GetInt("Coins", 1000) - coins0, Prefs.GetInt("HitPoints", 0), ran);
+            (float)wedged, marshal?.Helped ?? 0, Prefs.GetInt("Coins", 1000) - coins0, Prefs.GetInt("HitPoints", 0), ran, models);
+    }
+
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("FIGHT_TRACE") != null;
+    private static readonly Dictionary<Dentwork.Game.Damage.VehicleHealth, float> Last = new();
+
+    private sealed class Touch : Component, Dentwork.Physics.ICollisionEnter
+    {
+        public string last = "";
+
+        public void OnCollisionEnter(Dentwork.Physics.Collision c) => last = c.Root.Name + "/" + c.SceneObject.Name + " v=" + c.RelativeVelocity.Length().ToString("0.0", CultureInfo.InvariantCulture);
+    }
+
+    private static void TraceHealth(float t)
+    {
+        foreach (var h in Engine.RequireCurrent().Service<Dentwork.Game.Damage.VehicleHealthRegistry>().All.ToList())
+        {
+            var touch = h.GetComponent<Touch>() ?? h.SceneObject.AddComponent<Touch>();
+            float now = h.vehicle_Health.Sum;
+            if (Last.TryGetValue(h, out float was) && now < was - 1e-5f)
+            {
+                var ai = h.GetComponent<AiFollower>();
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  t={0:0.00} {1} lost {2:0.000} ({3:0.000} left of {4:0.000}) last hit {5:0.00},{6:0.00} by {7} ph={8} v={9:0.0}",
+                    t, h.SceneObject.Name, was - now, now, h.totalHealth_, h.LastHit.X, h.LastHit.Z, touch.last, ai?.phase, h.GetComponent<VehicleRoot>()?.speed));
+            }
+            Last[h] = now;
+        }
     }
 
     /// <summary>This benchmark again in a child process; its output.</summary>

@@ -13,7 +13,7 @@ namespace Dentwork.Game.Damage;
 /// sides; the losses show on the player's outline or the AI car's bar; the player's front hits count as
 /// hit points; the car goes down once, when the five reach zero together, and becomes a wreck.
 /// </summary>
-public class VehicleHealth : Component
+public class VehicleHealth : Component, ICarCondition
 {
     public const string WreckTemplate = "DestoryVehicle";
 
@@ -144,6 +144,12 @@ public class VehicleHealth : Component
         string[] names = { "front", "back", "right", "left" };
         report.Record(new HitRecord((float)Core.Time.Now, by, names[side], lost[side] > 0f ? lost[side] : lost[4]));
     }
+
+    /// <summary>What a computer driver sees of this car: the share of all its health that is left.</summary>
+    public float Whole => totalHealth_ > 0f ? Math.Clamp(currentHealth / totalHealth_, 0f, 1f) : 1f;
+
+    /// <summary>The share left of one side (0 front, 1 back, 2 right, 3 left), for a driver picking where to hit.</summary>
+    public float Side(int side) => side is >= 0 and < 4 ? Math.Clamp(1f - Lost(side), 0f, 1f) : Whole;
 
     /// <summary>The share one segment of the outline has lost (0 front, 1 back, 2 right, 3 left, 4 body): 0 intact, 1 gone.</summary>
     public float Lost(int segment) => segment switch
