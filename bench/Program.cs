@@ -40,6 +40,7 @@ internal static partial class Registry
         RegisterReplay();
         RegisterDents();
         RegisterFight();
+        RegisterCards();
     }
 
     static partial void RegisterPhysics();
@@ -55,4 +56,6 @@ internal static partial class Registry
     static partial void RegisterDents();
 
     static partial void RegisterFight();
+
+    static partial void RegisterCards();
 }
