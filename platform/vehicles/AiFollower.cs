@@ -997,13 +997,13 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
                 bool near = i >= 3;
                 float length = near ? NearReach : reach;
                 clear[i] = length;
-                if (VehiclePhysics.CastRay(origin, dirs[i], length, vp.rb, out var hit) && (near ? hit.Body != null && hit.Body != quarry && !IsCar(hit.Body)
-                        : hit.Body == null || (hit.Body != quarry && (cars || !IsCar(hit.Body))))
+                if (VehiclePhysics.CastRay(origin, dirs[i], length, vp.rb, out var hit) && (near ? hit.Body != null && hit.Body != quarry && IsProp(hit.Body)
+                        : hit.Body == null || (hit.Body != quarry && (cars ? !IsDebris(hit.Body) : IsProp(hit.Body))))
                     && MathF.Abs(hit.Normal.Y) < 0.6f && hit.Distance < notBeyond)
                 {
                     clear[i] = hit.Distance;
                     any = true;
-                    loose |= hit.Body != null && !IsCar(hit.Body);
+                    loose |= hit.Body != null && IsProp(hit.Body);
                 }
             }
         }
@@ -1034,7 +1034,7 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
         {
             // a prop costs health where a wall costs none: give it a wide berth from the first sight of it
             urgency = MathF.Max(urgency, 0.85f);
-            if (vp.forwardSpeed > 10f)
+            if (vp.forwardSpeed > 10f && ahead < LooseSlowWithin)
             {
                 accel = MathF.Min(accel, 0.2f);
             }
@@ -1060,6 +1060,20 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
 
     /// <summary>True for a body that is a car (its root has a vehicle); the arena's loose props and hazards are not.</summary>
     private static bool IsCar(RigidBody body) => body.Transform.Root.SceneObject.GetComponent<VehicleRoot>() != null;
+
+    /// <summary>
+    /// Bodies lighter than this are debris (a bumper, a door, a brick): driven through, not round. Steering
+    /// round every part knocked off a victim kept the charges off the car they came from.
+    /// </summary>
+    private const float DebrisMass = 60f;
+
+    /// <summary>Metres ahead within which a prop on the line has the driver ease off to make the turn round it.</summary>
+    private const float LooseSlowWithin = 9f;
+
+    private static bool IsDebris(RigidBody body) => !body.IsKinematic && body.Mass < DebrisMass;
+
+    /// <summary>An arena prop or hazard worth steering round: not a car, not debris.</summary>
+    private static bool IsProp(RigidBody body) => !IsDebris(body) && !IsCar(body);
 
     private static float SteerTowards(Transform me, Vector3 point)
     {
