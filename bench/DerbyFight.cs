@@ -16,7 +16,8 @@ internal static partial class Registry
 /// Whether the computer drivers make a fight of it: small matches (one and three rivals) in every arena
 /// over fixed seeds, once with the player's car parked and once on the autopilot. For each it prints how
 /// the player placed, when a parked player was wrecked, the rivals' mean speed while they fight, the
-/// car-seconds they spent wedged (upright, a wheel down, under 1 m/s) and the marshal's set-backs; then
+/// car-seconds they spent wedged (upright, a wheel down, under 1 m/s for a second or more on end: the
+/// turn from backing off to a charge passes through a standstill and is no wedge) and the marshal's set-backs; then
 /// the totals the design asks of a fight: a parked player never wins, and with one rival it is wrecked
 /// within 90 s in nearly every seed.
 /// `dotnet run -c Release --project bench -- fight [seeds=N] [limit=S] [jobs=N] [arena=Name] [rivals=1,3] [difficulty=N]`;
@@ -25,6 +26,9 @@ internal static partial class Registry
 internal static class DerbyFight
 {
     private const float Frame = 1f / 60f;
+
+    /// <summary>Seconds on end under 1 m/s before a car counts as wedged.</summary>
+    private const float WedgedAfter = 1f;
 
     /// <summary>A parked player should be wrecked within this many seconds by one rival.</summary>
     private const float WreckGoal = 90f;
@@ -74,6 +78,10 @@ internal static class DerbyFight
                     }
                     Console.WriteLine(r.Line());
                 }
+            }
+            foreach (var kv in WedgedBy.OrderByDescending(k => k.Value).Take(12))
+            {
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  wedged {0:0.0} car-s: {1}", kv.Value, kv.Key));
             }
             return 0;
         }
@@ -162,6 +170,7 @@ internal static class DerbyFight
         int place = 0;
         string models = "";
         double speed = 0, speedTime = 0, wedged = 0;
+        var stillFor = new Dictionary<VehicleRoot, float>();
         int maxFrames = (int)((limit + 30f) / Frame);
         for (int i = 0; i < maxFrames; i++)
         {
@@ -203,7 +212,21 @@ internal static class DerbyFight
                 speedTime += Frame;
                 if (car.Transform.Up.Y > 0.5f && car.speed < 1f && car.groundedWheels > 0)
                 {
-                    wedged += Frame;
+                    float still = stillFor.GetValueOrDefault(car) + Frame;
+                    stillFor[car] = still;
+                    // the first second of a spell counts once it has lasted that long
+                    wedged += still >= WedgedAfter ? (still - Frame < WedgedAfter ? still : Frame) : 0f;
+                    if (Trace)
+                    {
+                        string k = ai.phase + (ai.waiting ? " waiting" : "") + (ai.backingOut ? " backing" : "") + (ai.target == null ? " no target" : "")
+                            + string.Format(CultureInfo.InvariantCulture, " in=({0:0},{1:0}) d<{2}", car.accel, car.brake, ai.targetDistance < 6f ? "6" : ai.targetDistance < 15f ? "15" : "far")
+                            + " stay=" + (car.GetComponent<Stay>() ?? car.SceneObject.AddComponent<Stay>()).Take();
+                        WedgedBy[k] = WedgedBy.GetValueOrDefault(k) + Frame;
+                    }
+                }
+                else
+                {
+                    stillFor[car] = 0f;
                 }
             }
             if (Trace)
@@ -243,7 +266,33 @@ internal static class DerbyFight
     }
 
     private static readonly bool Trace = Environment.GetEnvironmentVariable("FIGHT_TRACE") != null;
+
+    /// <summary>With the trace: the wedged car-seconds by what the driver was doing.</summary>
+    private static readonly Dictionary<string, float> WedgedBy = new();
     private static readonly Dictionary<Dentwork.Game.Damage.VehicleHealth, float> Last = new();
+
+    /// <summary>What a car leant on in the last step: the other body's kind.</summary>
+    private sealed class Stay : Component, Dentwork.Physics.ICollisionStay
+    {
+        private string _what = "nothing";
+
+        public void OnCollisionStay(Dentwork.Physics.Collision c)
+        {
+            var v = c.Root.GetComponent<VehicleRoot>();
+            string w = v != null ? (v.ai is { IsLive: true } || v.SceneObject.CompareTag("Car") ? "car" : "wreck") : c.RigidBody == null ? (c.Root.Name + "/" + c.SceneObject.Name) : "prop " + c.SceneObject.Name;
+            if (_what == "nothing" || w == "car" || w == "wreck")
+            {
+                _what = w;
+            }
+        }
+
+        public string Take()
+        {
+            var w = _what;
+            _what = "nothing";
+            return w;
+        }
+    }
 
     private sealed class Touch : Component, Dentwork.Physics.ICollisionEnter
     {
