@@ -21,7 +21,9 @@ internal static partial class Registry
 /// the totals the design asks of a fight: a parked player never wins, and with one rival it is wrecked
 /// within 90 s in nearly every seed.
 /// `dotnet run -c Release --project bench -- fight [seeds=N] [limit=S] [jobs=N] [arena=Name] [rivals=1,3] [difficulty=N]`;
-/// each arena and field runs in a child process ("child" runs one group here).
+/// each arena and field runs in a child process ("child" runs one group here). FIGHT_TRACE=1 on a child
+/// prints every health loss with what caused it and the wedged time by what the driver was doing;
+/// FIGHT_TRACE=2 also each driver's state twice a second.
 /// </summary>
 internal static class DerbyFight
 {
