@@ -40,6 +40,8 @@ internal static partial class Registry
         RegisterReplay();
         RegisterDents();
         RegisterAudio();
+        RegisterFight();
+        RegisterCards();
     }
 
     static partial void RegisterPhysics();
@@ -55,4 +57,8 @@ internal static partial class Registry
     static partial void RegisterDents();
 
     static partial void RegisterAudio();
+
+    static partial void RegisterFight();
+
+    static partial void RegisterCards();
 }

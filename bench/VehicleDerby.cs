@@ -36,7 +36,7 @@ internal static class VehicleDerby
     /// The physics step's threads: inline on one core, else four with their helpers spinning between steps
     /// (the headless run owns the machine), unless "threads=N" says.
     /// </summary>
-    private static int _threads = Environment.ProcessorCount <= 1 ? 1 : Math.Min(4, Environment.ProcessorCount);
+    internal static int _threads = Environment.ProcessorCount <= 1 ? 1 : Math.Min(4, Environment.ProcessorCount);
 
     public static int Run(string[] args)
     {
@@ -162,17 +162,21 @@ internal static class VehicleDerby
     }
 
     /// <summary>A wired engine with the concrete bowl loaded as a match of <paramref name="cars"/> computer cars; null when there is no arena.</summary>
-    private static Engine? StartMatch(int seed, int cars, bool autopilot, bool quiet, out SceneEntry? arena)
+    private static Engine? StartMatch(int seed, int cars, bool autopilot, bool quiet, out SceneEntry? arena) =>
+        StartMatch(seed, cars, autopilot, quiet, "Concrete", out arena);
+
+    /// <summary>The same in the arena named <paramref name="arenaName"/>.</summary>
+    internal static Engine? StartMatch(int seed, int cars, bool autopilot, bool quiet, string arenaName, out SceneEntry? arena)
     {
         var engine = new Engine(new EngineOptions { Seed = seed, PhysicsThreads = _threads, PhysicsThreadsSpin = true });
         GameBoot.Wire(engine);
         // a headless run: no picture, so none of the work that only a picture needs
         engine.Service<Dentwork.Graphics.GraphicsWorld>().NothingDraws = true;
-        // the concrete bowl: the figures in the README are measured there
-        arena = SceneCatalog.Find("Concrete");
+        // the concrete bowl unless told: the figures in the README are measured there
+        arena = SceneCatalog.Find(arenaName);
         if (arena == null)
         {
-            Console.Error.WriteLine("derby: no arena named Concrete");
+            Console.Error.WriteLine("derby: no arena named " + arenaName);
             engine.Dispose();
             return null;
         }

@@ -46,6 +46,9 @@ public static class ContentRegistry
 
     public static IReadOnlyList<ArenaSpec> Arenas => Hooks.Arenas;
 
+    /// <summary>The kinds of computer driver a match mixes (the data file "drivers").</summary>
+    public static IReadOnlyList<DriverKind> Drivers => Hooks.Drivers;
+
     /// <summary>The template names of the cars, in garage order (the index "CarSelected" stores).</summary>
     public static IReadOnlyList<string> CarTemplates => Hooks.Cars.Select(c => c.TemplateName).ToArray();
 
@@ -74,6 +77,7 @@ public static class ContentRegistry
         });
         Resources.RegisterTemplate(ListenerTemplate, BuildListener);
         hooks.Arenas = ArenaCatalog.Load();
+        hooks.Drivers = DriverCatalog.Load();
         var cars = CarTemplates;
         foreach (var arena in hooks.Arenas)
         {
@@ -153,4 +157,6 @@ public sealed class ContentHooks
     public IReadOnlyList<CarSpec> Cars { get; set; } = Array.Empty<CarSpec>();
 
     public IReadOnlyList<ArenaSpec> Arenas { get; set; } = Array.Empty<ArenaSpec>();
+
+    public IReadOnlyList<DriverKind> Drivers { get; set; } = Array.Empty<DriverKind>();
 }

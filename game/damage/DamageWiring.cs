@@ -118,11 +118,21 @@ public static class DamageWiring
         image.Color = Color.Green;
         image.RaycastTarget = false;
         fill.AddComponent<RectTransform>().Stretch(2f);
+        // the driver's name and kind just over the bar, so a player can tell who is coming and how
+        var label = new SceneObject("Name", frame.Transform);
+        var text = label.AddComponent<Text>();
+        text.FontSize = 14f;
+        text.Bold = true;
+        text.Wrap = false;
+        text.Alignment = TextAlignment.Bottom;
+        text.Color = new Color(1f, 1f, 1f, 0.95f);
+        label.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0f, -2f), new Vector2(220f, 18f), new Vector2(0.5f, 1f));
         var follow = holder.AddComponent<ScreenFollow>();
         follow.target = anchor.Transform;
         follow.widget = frame.GetComponent<RectTransform>();
         var bar = holder.AddComponent<ShowAiHealth>();
         bar.aiHealthImage = image;
+        bar.nameText = text;
         return bar;
     }
 

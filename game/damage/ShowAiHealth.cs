@@ -1,6 +1,7 @@
 using Dentwork.Core;
 using Dentwork.Graphics;
 using Dentwork.UI;
+using Dentwork.Vehicles;
 
 namespace Dentwork.Game.Damage;
 
@@ -9,6 +10,14 @@ public class ShowAiHealth : Component
 {
     public Image? aiHealthImage;
     public Transform? lookAtTargrt;
+
+    /// <summary>The label over the bar: the driver's name and kind.</summary>
+    public Text? nameText;
+
+    // what the label was made from: it is built again only when the name or the kind changes
+    private string? _shownName;
+    private DriverStyle? _shownStyle;
+    private AiFollower? _driver;
 
     protected override void Start()
     {
@@ -21,7 +30,31 @@ public class ShowAiHealth : Component
         {
             Transform.LookAt(lookAtTargrt.Position);
         }
+        ShowName();
     }
+
+    /// <summary>Keeps the label on the car's name (the match names the cars as the fight starts) and its driver's kind.</summary>
+    private void ShowName()
+    {
+        if (nameText == null)
+        {
+            return;
+        }
+        var root = Transform.Root.SceneObject;
+        _driver ??= root.GetComponent<AiFollower>();
+        var style = _driver?.style;
+        if (ReferenceEquals(root.Name, _shownName) && ReferenceEquals(style, _shownStyle))
+        {
+            return;
+        }
+        _shownName = root.Name;
+        _shownStyle = style;
+        nameText.Value = Label(root.Name, style);
+    }
+
+    /// <summary>"Name (Kind)"; the plain driver shows its name alone.</summary>
+    public static string Label(string name, DriverStyle? style) =>
+        style == null || ReferenceEquals(style, DriverStyle.Default) ? name : name + " (" + style.Name + ")";
 
     /// <summary>Tints the bar by the fraction of the car's total health that is lost.</summary>
     public virtual void ShowHealth(float health)

@@ -59,6 +59,16 @@ public partial class VehicleDamage : Component, ICollisionEnter
     /// <summary>Collisions that reached the intake and were handled (for the run summary and tests).</summary>
     public int CollisionsHandled { get; private set; }
 
+    /// <summary>
+    /// How fast this car itself was closing on the other body in the collision being charged (m/s, its own
+    /// velocity before the step along the line the two met on): whether it drove into the other body or was
+    /// only struck (the health's hit count asks). Zero for a charge made by hand.
+    /// </summary>
+    public float droveInSpeed;
+
+    // sampled before every step: by the collision call-back the solver has already changed it
+    private Vector3 _velocityBeforeStep;
+
     protected override void Start()
     {
         SplitDeformMeshes();
@@ -146,16 +156,18 @@ public partial class VehicleDamage : Component, ICollisionEnter
     {
         hitTime = MathF.Max(0f, hitTime - Time.FixedDeltaTime);
         damageFactor = MathF.Max(0f, damageFactor);
+        _velocityBeforeStep = rb?.Velocity ?? Vector3.Zero;
     }
 
     public void OnCollisionEnter(Collision collision) =>
-        TakeCollision(collision.RelativeVelocity, collision.Contacts, collision.SceneObject?.Name ?? string.Empty);
+        TakeCollision(collision.RelativeVelocity, collision.Contacts, collision.SceneObject?.Name ?? string.Empty, _velocityBeforeStep);
 
     /// <summary>
     /// One collision of this car: its relative velocity (the other body's minus ours), its contacts and the
-    /// name of the other party's object. Dropped while an earlier collision is still being handled.
+    /// name of the other party's object, and this car's own velocity before the impact. Dropped while an
+    /// earlier collision is still being handled.
     /// </summary>
-    public void TakeCollision(Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts, string otherName)
+    public void TakeCollision(Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts, string otherName, Vector3 ownVelocity = default)
     {
         if (damageCompleteState != Idle)
         {
@@ -167,10 +179,10 @@ public partial class VehicleDamage : Component, ICollisionEnter
         {
             copy[i] = contacts[i];
         }
-        StartSequence(HandleCollision(relativeVelocity, copy, otherName));
+        StartSequence(HandleCollision(relativeVelocity, copy, otherName, ownVelocity));
     }
 
-    private IEnumerator HandleCollision(Vector3 v, ContactPoint[] contacts, string otherName)
+    private IEnumerator HandleCollision(Vector3 v, ContactPoint[] contacts, string otherName, Vector3 ownVelocity)
     {
         yield return WaitForEndOfFrame.Instance;
         if (hitTime != 0f)
@@ -203,6 +215,7 @@ public partial class VehicleDamage : Component, ICollisionEnter
             {
                 if (otherName != "Arena")
                 {
+                    droveInSpeed = Vector3.Dot(ownVelocity, -dir);
                     vehicleHealth_?.ChassisDamage(c, force);
                 }
                 colsChecked++;

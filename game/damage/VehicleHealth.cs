@@ -13,12 +13,18 @@ namespace Dentwork.Game.Damage;
 /// sides; the losses show on the player's outline or the AI car's bar; the player's front hits count as
 /// hit points; the car goes down once, when the five reach zero together, and becomes a wreck.
 /// </summary>
-public class VehicleHealth : Component
+public class VehicleHealth : Component, ICarCondition
 {
     public const string WreckTemplate = "DestoryVehicle";
 
     /// <summary>The player's front hits of this match, in the preference store (the result pays for them).</summary>
     public const string HitPointsKey = "HitPoints";
+
+    /// <summary>
+    /// The player's own speed (m/s) into the other body from which a front hit is one it dealt. A parked
+    /// car struck on its nose, or one nudged at a crawl, has dealt nothing and is not paid for it.
+    /// </summary>
+    public const float DroveIntoSpeed = 2f;
 
     public VehicleDamage? vDamage;
     public GameManager? gameManager;
@@ -102,6 +108,7 @@ public class VehicleHealth : Component
         var p = Transform.Root.InverseTransformPoint(world);
         LastHit = p;
         ChargeCount++;
+        _droveIn = (vDamage?.droveInSpeed ?? 0f) >= DroveIntoSpeed;
         if (isAI)
         {
             CalculateDamageAI(p, force_);
@@ -150,6 +157,12 @@ public class VehicleHealth : Component
         report.Record(new HitRecord((float)Core.Time.Now, by, names[side], lost[side] > 0f ? lost[side] : lost[4]));
     }
 
+    /// <summary>What a computer driver sees of this car: the share of all its health that is left.</summary>
+    public float Whole => totalHealth_ > 0f ? Math.Clamp(currentHealth / totalHealth_, 0f, 1f) : 1f;
+
+    /// <summary>The share left of one side (0 front, 1 back, 2 right, 3 left), for a driver picking where to hit.</summary>
+    public float Side(int side) => side is >= 0 and < 4 ? Math.Clamp(1f - Lost(side), 0f, 1f) : Whole;
+
     /// <summary>The share one segment of the outline has lost (0 front, 1 back, 2 right, 3 left, 4 body): 0 intact, 1 gone.</summary>
     public float Lost(int segment) => segment switch
     {
@@ -159,6 +172,9 @@ public class VehicleHealth : Component
         3 => 1f - vehicle_Health.leftSide / vehicleHealthTotal.leftSide,
         _ => 1f - vehicle_Health.body / vehicleHealthTotal.body,
     };
+
+    // whether the contact being charged is one this car drove into
+    private bool _droveIn;
 
     private float DamageAmount(float force) => force / ((vDamage?.strength ?? 0f) * 1000f);
 
@@ -224,6 +240,10 @@ public class VehicleHealth : Component
 
     private void CalculateHitPoints()
     {
+        if (!_droveIn)
+        {
+            return;
+        }
         if (!isAI)
         {
             hitsPoints++;

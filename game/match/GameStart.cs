@@ -120,9 +120,20 @@ public class GameStart : Component
             if (follower != null)
             {
                 remainingVehicles.Add(follower);
+                GiveStyle(follower);
             }
             ManageDifficulty(i);
             yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    /// <summary>A kind of driver for one AI car, drawn by the kinds' shares at this match's difficulty.</summary>
+    private void GiveStyle(AiFollower follower)
+    {
+        var kinds = Content.ContentRegistry.Drivers;
+        if (kinds.Count > 0)
+        {
+            follower.style = Content.DriverCatalog.Draw(kinds, diffcultyLevel, Rand.Value).Style();
         }
     }
 

@@ -74,6 +74,31 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
     /// <summary>Seconds on its roof before the driver puts the car back on its wheels.</summary>
     public float flipTime = 2.5f;
 
+    /// <summary>
+    /// Seconds within <see cref="EscapeRadius"/> metres of one spot, trying, before the driver gives up on
+    /// its line and works itself free: well before the arena's marshal would step in.
+    /// </summary>
+    public float escapeAfter = 2.5f;
+
+    /// <summary>How far it must get from the spot it was held at to count as free, metres.</summary>
+    public const float EscapeRadius = 2.5f;
+
+    /// <summary>Seconds of each leg of working free (back, forwards, back the other way...).</summary>
+    public float escapeLeg = 1.1f;
+
+    /// <summary>The kind of driver; setting it copies its numbers into the fields above.</summary>
+    public DriverStyle style
+    {
+        get => _style;
+        set
+        {
+            _style = value ?? DriverStyle.Default;
+            runUpDistance = _style.RunUp;
+            ramDistance = _style.BoostFrom;
+            followThrough = _style.FollowThrough;
+        }
+    }
+
     // ---- readings ----
 
     public bool backingOut;
@@ -90,6 +115,15 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
 
     /// <summary>Runs started again after breaking off (a back-off or a run on to come round).</summary>
     public int runs;
+
+    /// <summary>Times it had to work itself free of a spot it was held at.</summary>
+    public int escapes;
+
+    /// <summary>True while a waiting driver keeps its distance from its target.</summary>
+    public bool waiting;
+
+    /// <summary>The car it is driving at this moment: its target, or a weaker car it broke off for.</summary>
+    public Transform? quarry;
 
     private VehicleRoot? _vehicle;
     private float _stuckTimer;
@@ -109,6 +143,20 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
     private bool _afterHit;
     private float _offLineTimer;
     private float _wheelbase;
+    private DriverStyle _style = DriverStyle.Default;
+    private float _dodgeWay = 1f;
+    private float _dodgeTimer;
+    private Vector3 _campAnchor;
+    private float _campTimer;
+    private float _escapeTimer;
+    private int _escapeLegs;
+    private float _escapeSteer;
+    private Transform? _victim;
+    private float _victimTimer;
+    private float _lookTimer;
+    private float _waitTimer;
+    private Transform? _conditionOf;
+    private ICarCondition? _condition;
 
     public VehicleRoot? vehicle => _vehicle;
 
@@ -129,6 +177,10 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
     {
         _vehicle?.ClearInputs();
         backingOut = false;
+        waiting = false;
+        _escapeLegs = 0;
+        _campTimer = 0f;
+        _victim = null;
         phase = Phase.Hunt;
         _hitTimer = -1f;
     }
@@ -136,6 +188,7 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
     protected internal override void FixedUpdate()
     {
         long t0 = VehicleProfiler.Begin();
+        _dodgeTimer -= Time.DeltaTime;
         Drive();
         VehicleProfiler.End(t0);
     }
@@ -192,7 +245,15 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
         var chase = PickTarget(vp, dt);
         if (chase == null)
         {
+            quarry = null;
             vp.SetInputs(0f, 0f, 0f, 0f, false);
+            return;
+        }
+        chase = Opportunity(vp, chase, dt);
+        quarry = chase;
+        if (Escape(vp, chase, dt))
+        {
+            backingOut = vp.brake > 0.5f;
             return;
         }
 
@@ -205,6 +266,7 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
             float lead = MathX.Clamp(targetDistance / (MathF.Max(vp.speed, 0f) + 8f), 0f, 1f);
             targetPos += targetBody.Velocity * lead;
         }
+        targetPos = WeakSide(chase, me, targetPos);
         targetAngle = AngleTo(me, targetPos);
         _aim = targetPos;
         bool stuck = StuckCheck(vp, dt);
@@ -229,8 +291,269 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
         backingOut = phase == Phase.Recoil;
     }
 
+    /// <summary>The condition of a car, looked up once for each car the driver goes for.</summary>
+    private ICarCondition? ConditionOf(Transform car)
+    {
+        if (_conditionOf != car)
+        {
+            _conditionOf = car;
+            _condition = car.SceneObject.GetComponent<ICarCondition>();
+        }
+        return _condition;
+    }
+
+    /// <summary>
+    /// Where on the target to hit it: of the sides it can reach without going round the car (the one facing
+    /// it and the two beside), the one with the least left, weighed by the style's <see cref="DriverStyle.WeakSide"/>.
+    /// Close in it keeps the line it has: a late swerve only turns a hit into a miss.
+    /// </summary>
+    private Vector3 WeakSide(Transform chase, Transform me, Vector3 aim)
+    {
+        var condition = ConditionOf(chase);
+        if (condition == null || _style.WeakSide <= 0f || targetDistance < 9f)
+        {
+            return aim;
+        }
+        var toMe = me.Position - chase.Position;
+        toMe.Y = 0f;
+        if (toMe.LengthSquared() < 1e-4f)
+        {
+            return aim;
+        }
+        toMe = Vector3.Normalize(toMe);
+        Span<Vector3> outward = stackalloc Vector3[4];
+        outward[0] = chase.Forward;
+        outward[1] = -chase.Forward;
+        outward[2] = chase.Right;
+        outward[3] = -chase.Right;
+        int best = -1;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var o = outward[i];
+            o.Y = 0f;
+            float facing = Vector3.Dot(Vector3.Normalize(o + new Vector3(1e-5f, 0f, 0f)), toMe);
+            if (facing < -0.2f)
+            {
+                // the far side: reaching it means going round the car
+                continue;
+            }
+            // little left is worth a longer way round; the side already facing wins a tie
+            float score = condition.Side(i) - 0.35f * facing;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+        if (best < 0)
+        {
+            return aim;
+        }
+        // a side's middle is half a car from the centre: a length for the ends, a width for the flanks
+        float reach = best < 2 ? 1.9f : 0.9f;
+        return aim + outward[best] * reach * _style.WeakSide;
+    }
+
+    /// <summary>
+    /// A bully's eye for the wrecked-up: a car weaker than its own target close ahead of its nose is worth a
+    /// run of its own; it goes back to its target after the hit, or when the chance has gone.
+    /// </summary>
+    private Transform Opportunity(VehicleRoot vp, Transform chase, float dt)
+    {
+        if (_style.Opportunist <= 0f)
+        {
+            return chase;
+        }
+        if (_victim != null)
+        {
+            _victimTimer -= dt;
+            bool gone = _victim.SceneObject.IsDestroyed || !_victim.SceneObject.ActiveInHierarchy || (ConditionOf(_victim)?.Whole ?? 0f) <= 0f;
+            if (!gone && _victimTimer > 0f && rams == _victimRams)
+            {
+                return _victim;
+            }
+            _victim = null;
+        }
+        _lookTimer -= dt;
+        if (_lookTimer > 0f || phase != Phase.Hunt || _hitTimer >= 0f)
+        {
+            return chase;
+        }
+        _lookTimer = 0.5f;
+        float targetWhole = ConditionOf(chase)?.Whole ?? 1f;
+        var me = vp.Transform;
+        float reach = 12f + 14f * _style.Opportunist;
+        var cars = VehicleRoot.All;
+        Transform? pick = null;
+        float weakest = targetWhole - 0.15f;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            var t = c.Transform;
+            if (c == vp || t == chase || c.IsDestroyed || Vector3.DistanceSquared(t.Position, me.Position) > reach * reach
+                || MathF.Abs(AngleTo(me, t.Position)) > 35f)
+            {
+                continue;
+            }
+            var condition = t.SceneObject.GetComponent<ICarCondition>();
+            if (condition != null && condition.Whole > 0f && condition.Whole < weakest)
+            {
+                weakest = condition.Whole;
+                pick = t;
+            }
+        }
+        if (pick == null)
+        {
+            return chase;
+        }
+        _victim = pick;
+        _victimTimer = 4f;
+        _victimRams = rams;
+        return pick;
+    }
+
+    private int _victimRams;
+    private bool _striking;
+    private int _strikeRams;
+    private float _strikeTimer;
+
+    /// <summary>
+    /// A survivor keeps its distance, circling its target at <see cref="DriverStyle.HoldOff"/> metres, until
+    /// the target is worn down, comes at it, or the wait has gone on long enough; then it strikes, and after
+    /// the hit it waits again. True while it waits.
+    /// </summary>
+    private bool Wait(VehicleRoot vp, Transform chase, float dt)
+    {
+        waiting = false;
+        if (_style.HoldOff <= 0f || _hitTimer >= 0f || _chargeTimer > 0f)
+        {
+            return false;
+        }
+        if (_striking)
+        {
+            // a strike lasts until it lands (or has plainly failed); then the wait begins again
+            _strikeTimer -= dt;
+            if (rams == _strikeRams && _strikeTimer > 0f)
+            {
+                return false;
+            }
+            _striking = false;
+            _waitTimer = 0f;
+        }
+        _waitTimer += dt;
+        float whole = ConditionOf(chase)?.Whole ?? 1f;
+        var body = chase.SceneObject.GetComponent<RigidBody>();
+        var me = vp.Transform;
+        var toMe = me.Position - chase.Position;
+        toMe.Y = 0f;
+        float closing = body != null && toMe.LengthSquared() > 1e-4f ? Vector3.Dot(body.Velocity, Vector3.Normalize(toMe)) : 0f;
+        if (whole < _style.StrikeBelow || _waitTimer > _style.Patience || (closing > 6f && targetDistance < _style.HoldOff * 1.3f))
+        {
+            _striking = true;
+            _strikeRams = rams;
+            _strikeTimer = 10f;
+            return false;
+        }
+        waiting = true;
+        // a point on the circle round the target, a little ahead of where it stands on it now
+        var out_ = toMe.LengthSquared() > 1e-4f ? Vector3.Normalize(toMe) : -me.Forward;
+        var ahead = Vector3.Cross(Vector3.UnitY, out_);
+        if (Vector3.Dot(ahead, me.Forward) < 0f)
+        {
+            ahead = -ahead;
+        }
+        var spot = chase.Position + Vector3.Normalize(out_ + ahead * 0.6f) * _style.HoldOff;
+        float angle = AngleTo(me, spot);
+        float steer = MathX.Clamp(angle / steerSensitivity, -1f, 1f);
+        float accel = vp.forwardSpeed < 9f ? 1f : 0f;
+        float avoid = EdgeAvoidance(vp);
+        if (avoid != 0f)
+        {
+            steer = avoid;
+        }
+        else
+        {
+            ObstacleAhead(vp, float.MaxValue, ref steer, ref accel, out float brake, body, cars: true);
+            if (brake > 0f)
+            {
+                accel = 0f;
+            }
+        }
+        vp.SetInputs(accel, 0f, steer, 0f, false);
+        return true;
+    }
+
+    /// <summary>
+    /// Held at one spot for <see cref="escapeAfter"/> seconds whatever it tried (pinned in a pile, nose in a
+    /// corner, hung on a ramp's edge): it works itself free in legs, back with the wheel one way, forwards
+    /// with it the other, back the other way, until it is clear of the spot; then it charges afresh.
+    /// True while it does that.
+    /// </summary>
+    private bool Escape(VehicleRoot vp, Transform chase, float dt)
+    {
+        var here = vp.Transform.Position;
+        if (!vp.ignition || Vector3.DistanceSquared(here, _campAnchor) > EscapeRadius * EscapeRadius)
+        {
+            _campAnchor = here;
+            _campTimer = 0f;
+            if (_escapeLegs > 0)
+            {
+                _escapeLegs = 0;
+                StartCharge(vp);
+            }
+            return false;
+        }
+        _campTimer += dt;
+        if (_escapeLegs == 0)
+        {
+            if (_campTimer < escapeAfter)
+            {
+                return false;
+            }
+            escapes++;
+            _escapeLegs = 1;
+            _escapeTimer = escapeLeg;
+            // first back out with the wheel turned so that the nose swings to the target
+            float a = AngleTo(vp.Transform, chase.Position);
+            _escapeSteer = MathF.Abs(a) > 150f ? (Rand.Value < 0.5f ? -1f : 1f) : -MathF.Sign(a);
+        }
+        _escapeTimer -= dt;
+        if (_escapeTimer <= 0f)
+        {
+            _escapeLegs++;
+            _escapeTimer = escapeLeg * (1f + 0.15f * (_escapeLegs % 3));
+            if (_escapeLegs % 2 == 1)
+            {
+                // every second back-out swings the other way: the first way did not get it out
+                _escapeSteer = -_escapeSteer;
+            }
+            if (_escapeLegs > 8)
+            {
+                // nothing has worked: the marshal will see to it; keep trying afresh from here
+                _escapeLegs = 0;
+                _campTimer = 0f;
+                return false;
+            }
+        }
+        bool back = _escapeLegs % 2 == 1;
+        if (back)
+        {
+            vp.SetInputs(0f, 1f, _escapeSteer, 0f, false);
+        }
+        else
+        {
+            vp.SetInputs(1f, 0f, -_escapeSteer, 0f, _escapeLegs > 3 && vp.boostLevel > 0.3f);
+        }
+        return true;
+    }
+
     private void Hunt(VehicleRoot vp, Transform chase, bool stuck, float dt)
     {
+        if (Wait(vp, chase, dt))
+        {
+            return;
+        }
         if (_hitTimer >= 0f)
         {
             _hitTimer -= dt;
@@ -266,6 +589,7 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
         }
 
         float accel = 1f;
+        float wallBrake = 0f;
         float steer = MathX.Clamp(targetAngle / steerSensitivity, -1f, 1f);
         // the last metres of a charge go straight in: feeling for walls here would only turn it off its victim
         bool committed = offLine < ramAngle && targetDistance < 12f;
@@ -278,7 +602,7 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
                 accel = 0.3f;
             }
         }
-        else if (!committed && ObstacleAhead(vp, targetDistance, ref steer, ref accel))
+        else if (!committed && ObstacleAhead(vp, targetDistance, ref steer, ref accel, out wallBrake))
         {
             avoid = steer;
         }
@@ -286,7 +610,7 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
         {
             avoid = 0f;
         }
-        float brake = 0f;
+        float brake = wallBrake;
         if (avoid == 0f)
         {
             // turning onto it at speed: slow to where the tyres can hold the arc that reaches it, or the
@@ -390,6 +714,7 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
         float steer = -MathF.Sign(targetAngle) * 0.25f;
         float avoid = EdgeAvoidance(vp);
         float accel = 1f;
+        float brake = 0f;
         if (avoid != 0f)
         {
             steer = avoid;
@@ -397,9 +722,10 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
         else
         {
             // every other car is in the way too
-            ObstacleAhead(vp, float.MaxValue, ref steer, ref accel, chase.SceneObject.GetComponent<RigidBody>(), cars: true);
+            ObstacleAhead(vp, float.MaxValue, ref steer, ref accel, out float wallBrake, chase.SceneObject.GetComponent<RigidBody>(), cars: true);
+            brake = wallBrake;
         }
-        vp.SetInputs(accel, 0f, steer, 0f, false);
+        vp.SetInputs(accel, brake, steer, 0f, false);
     }
 
     /// <summary>
@@ -625,15 +951,23 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
         return 0f;
     }
 
-    private static readonly float[] FeelerAngles = { 0f, -28f, 28f };
+    private static readonly float[] FeelerAngles = { 0f, -28f, 28f, -65f, 65f };
+
+    /// <summary>
+    /// Reach of the two wide feelers, metres: they look only for the arena's loose props and hazards close
+    /// beside the nose, which a turn towards the target would otherwise swing it into (a prop is not the
+    /// arena: a knock on one costs health).
+    /// </summary>
+    private const float NearReach = 3.5f;
 
     /// <summary>
     /// Feelers at bumper height for the arena's fixed parts (walls, barriers, tyre stacks, the sides of the
     /// jumps) nearer than <paramref name="notBeyond"/>: steers round the first one in the way and eases off
     /// when it is close, so a driver does not bury its nose in them. Ramp surfaces are not in the way.
     /// </summary>
-    private static bool ObstacleAhead(VehicleRoot vp, float notBeyond, ref float steer, ref float accel, RigidBody? quarry = null, bool cars = false)
+    private bool ObstacleAhead(VehicleRoot vp, float notBeyond, ref float steer, ref float accel, out float brake, RigidBody? quarry = null, bool cars = false)
     {
+        brake = 0f;
         if (vp.forwardSpeed < -0.5f)
         {
             return false;
@@ -641,8 +975,8 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
         var me = vp.Transform;
         var origin = me.Position + me.Up * 0.6f;
         float reach = 6.5f + MathF.Max(0f, vp.forwardSpeed) * 0.45f;
-        Span<float> clear = stackalloc float[3];
-        Span<Vector3> dirs = stackalloc Vector3[3];
+        Span<float> clear = stackalloc float[5];
+        Span<Vector3> dirs = stackalloc Vector3[5];
         var lo = origin;
         var hi = origin;
         for (int i = 0; i < FeelerAngles.Length; i++)
@@ -655,16 +989,21 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
         var world = PhysicsWorld.Current;
         world.BeginRayBatch(lo - new Vector3(0.05f), hi + new Vector3(0.05f), vp.rb);
         bool any = false;
+        bool loose = false;
         try
         {
             for (int i = 0; i < FeelerAngles.Length; i++)
             {
-                clear[i] = reach;
-                if (VehiclePhysics.CastRay(origin, dirs[i], reach, vp.rb, out var hit) && (hit.Body == null || (cars && hit.Body != quarry))
+                bool near = i >= 3;
+                float length = near ? NearReach : reach;
+                clear[i] = length;
+                if (VehiclePhysics.CastRay(origin, dirs[i], length, vp.rb, out var hit) && (near ? hit.Body != null && hit.Body != quarry && IsProp(hit.Body)
+                        : hit.Body == null || (hit.Body != quarry && (cars ? !IsDebris(hit.Body) : IsProp(hit.Body))))
                     && MathF.Abs(hit.Normal.Y) < 0.6f && hit.Distance < notBeyond)
                 {
                     clear[i] = hit.Distance;
                     any = true;
+                    loose |= hit.Body != null && IsProp(hit.Body);
                 }
             }
         }
@@ -677,16 +1016,64 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
             return false;
         }
         // turn to the freer side; a wall square ahead with both sides alike: keep the way already steered
-        float way = clear[2] > clear[1] + 0.5f ? 1f : clear[1] > clear[2] + 0.5f ? -1f : (steer >= 0f ? 1f : -1f);
-        float ahead = MathF.Min(clear[0], MathF.Min(clear[1], clear[2]) + 1f);
+        float leftClear = MathF.Min(clear[1], clear[3] * reach / NearReach);
+        float rightClear = MathF.Min(clear[2], clear[4] * reach / NearReach);
+        float way = rightClear > leftClear + 0.5f ? 1f : leftClear > rightClear + 0.5f ? -1f : 0f;
+        if (way == 0f)
+        {
+            // square ahead with both sides alike: keep to the side it chose a moment ago (choosing afresh
+            // each step by the aim's sign swerves left and right and goes through the middle), else the
+            // way it is steering
+            way = _dodgeTimer > 0f ? _dodgeWay : vp.steer >= 0f ? 1f : -1f;
+        }
+        _dodgeWay = way;
+        _dodgeTimer = 1f;
+        float ahead = MathF.Min(clear[0], MathF.Min(MathF.Min(clear[1], clear[2]) + 1f, MathF.Min(clear[3], clear[4]) + 2f));
         float urgency = 1f - MathX.Clamp01((ahead - 3f) / (reach - 3f));
+        if (loose)
+        {
+            // a prop costs health where a wall costs none: give it a wide berth from the first sight of it
+            urgency = MathF.Max(urgency, 0.85f);
+            if (vp.forwardSpeed > 10f && ahead < LooseSlowWithin)
+            {
+                accel = MathF.Min(accel, 0.2f);
+            }
+        }
         steer = MathX.Clamp(MathX.Lerp(steer, way, 0.4f + 0.6f * urgency), -1f, 1f);
         if (urgency > 0.6f && vp.forwardSpeed > 8f)
         {
             accel = MathF.Min(accel, 0.3f);
         }
+        // square on to a wall at speed: a ram into concrete costs a nose and wins nothing, so brake hard
+        // enough to make the turn instead
+        float stopping = vp.forwardSpeed * vp.forwardSpeed / (2f * WallDecel);
+        if (clear[0] < reach && clear[0] < stopping + 4f && vp.forwardSpeed > 9f)
+        {
+            accel = 0f;
+            brake = MathX.Clamp((stopping + 4f - clear[0]) / 6f, 0.3f, 1f);
+        }
         return true;
     }
+
+    /// <summary>The braking the driver counts on when it sees a wall ahead, m/s².</summary>
+    private const float WallDecel = 7f;
+
+    /// <summary>True for a body that is a car (its root has a vehicle); the arena's loose props and hazards are not.</summary>
+    private static bool IsCar(RigidBody body) => body.Transform.Root.SceneObject.GetComponent<VehicleRoot>() != null;
+
+    /// <summary>
+    /// Bodies lighter than this are debris (a bumper, a door, a brick): driven through, not round. Steering
+    /// round every part knocked off a victim kept the charges off the car they came from.
+    /// </summary>
+    private const float DebrisMass = 60f;
+
+    /// <summary>Metres ahead within which a prop on the line has the driver ease off to make the turn round it.</summary>
+    private const float LooseSlowWithin = 9f;
+
+    private static bool IsDebris(RigidBody body) => !body.IsKinematic && body.Mass < DebrisMass;
+
+    /// <summary>An arena prop or hazard worth steering round: not a car, not debris.</summary>
+    private static bool IsProp(RigidBody body) => !IsDebris(body) && !IsCar(body);
 
     private static float SteerTowards(Transform me, Vector3 point)
     {

@@ -188,20 +188,21 @@ store
 [ "$(key rate)" = 0 ] && check ok "NEVER on the rate panel is stored" || check no "NEVER on the rate panel is stored ($(key rate))"
 
 # ---- 3. a quick derby to its result, and back to the main menu ----
-# the result card's advert closes by its X, then MAIN MENU
+# the result card's advert closes by its X, then MAIN MENU; the drivers take a run-up, so even a quick
+# derby's first wreck comes some 12 s in
 cat >"$out/derby.txt" <<SCRIPT
 1.0 key tap Escape
 1.4 screenshot $shot/17-paused.png
 1.6 key tap Escape
 2.0 screenshot $shot/18-resumed.png
 5.5 screenshot $shot/19-fight.png
-11.0 pointer click 1200 80
-11.6 screenshot $shot/20-result.png
-11.8 pointer click 870 610
-12.4 pointer click 1200 80
-12.8 pointer click 870 610
-15.5 screenshot $shot/21-main-menu.png
-15.7 quit
+17.0 pointer click 1200 80
+17.6 screenshot $shot/20-result.png
+17.8 pointer click 870 610
+18.4 pointer click 1200 80
+18.8 pointer click 870 610
+21.5 screenshot $shot/21-main-menu.png
+21.7 quit
 SCRIPT
 run_app "$out/derby.log" --scene "Quick Derby" --autopilot --cars 2 --input "$out/derby.txt" && check ok "the derby ran" || check no "the derby ran"
 g() { dotnet "$shotcheck" "$1" 430 250 50 300 | awk '{ print int(($6 + $7 + $8) / 3) }'; }
@@ -238,28 +239,28 @@ fi
 # the result card's advert may come a moment later: its X and MAIN MENU are pressed twice; then the
 # garage (the next car, BUY, SELECT) and the arena menu (Concrete, UNLOCK, a harder level, START)
 cat >"$out/kill.txt" <<SCRIPT
-11.0 pointer click 1200 80
-11.8 pointer click 870 610
-12.4 pointer click 1200 80
-12.8 pointer click 870 610
-15.6 pointer click 224 366
-16.2 screenshot $shot/22a-garage.png
-16.4 pointer drag 560 420 820 430 0.4
-17.4 pointer click 1204 360
-17.9 screenshot $shot/22b-second-car.png
-18.1 pointer click 640 660
-18.6 screenshot $shot/22c-bought.png
-18.8 pointer click 640 660
-19.2 screenshot $shot/22d-selected.png
-19.3 pointer click 224 294
-19.9 pointer click 470 503
-20.5 screenshot $shot/22e-arenas.png
-20.7 pointer click 640 249
-21.2 screenshot $shot/22f-unlock.png
-21.4 pointer click 520 442
-21.9 pointer click 470 518
-22.3 screenshot $shot/22g-arena-set.png
-22.5 pointer click 990 584
+17.0 pointer click 1200 80
+17.8 pointer click 870 610
+18.4 pointer click 1200 80
+18.8 pointer click 870 610
+21.6 pointer click 224 366
+22.2 screenshot $shot/22a-garage.png
+22.4 pointer drag 560 420 820 430 0.4
+23.4 pointer click 1204 360
+23.9 screenshot $shot/22b-second-car.png
+24.1 pointer click 640 660
+24.6 screenshot $shot/22c-bought.png
+24.8 pointer click 640 660
+25.2 screenshot $shot/22d-selected.png
+25.3 pointer click 224 294
+25.9 pointer click 470 503
+26.5 screenshot $shot/22e-arenas.png
+26.7 pointer click 640 249
+27.2 screenshot $shot/22f-unlock.png
+27.4 pointer click 520 442
+27.9 pointer click 470 518
+28.3 screenshot $shot/22g-arena-set.png
+28.5 pointer click 990 584
 120 quit
 SCRIPT
 for try in 1 2; do

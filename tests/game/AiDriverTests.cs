@@ -55,7 +55,10 @@ public sealed class AiDriverTests : IDisposable
     /// when the victim was first shoved (a real hit, not a touch), the longest unbroken spell the hunter
     /// drove forwards with the victim more than 60 degrees off its nose, and how far it reversed.
     /// </summary>
-    private Run Hunt(VehicleRoot hunter, VehicleRoot prey, float seconds, Action? setUp = null)
+    /// <summary>The hunter's highest forward speed in the half second before the victim was first shoved.</summary>
+    private float _fastest;
+
+    private Run Hunt(VehicleRoot hunter, VehicleRoot prey, float seconds, Action? setUp = null, Action<float>? each = null)
     {
         prey.ignition = false;
         for (int i = 0; i < 30; i++)
@@ -70,11 +73,14 @@ public sealed class AiDriverTests : IDisposable
         bool tipped = false;
         for (int i = 0; i < (int)(seconds / Step); i++)
         {
+            float before = hunter.forwardSpeed;
             _engine.Frame(Step);
             t += Step;
+            each?.Invoke(t);
             if (firstHit < 0f && prey.rb!.Velocity.Length() > 1.5f)
             {
                 firstHit = t;
+                _fastest = before;
             }
             var local = hunter.Transform.InverseTransformPoint(prey.Transform.Position);
             float angle = MathF.Abs(MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg);
@@ -158,5 +164,61 @@ public sealed class AiDriverTests : IDisposable
         Assert.True(run.FirstHit >= 0f && run.FirstHit <= 9f, $"It should come round and hit within 9 s, not at {run.FirstHit:0.0} s.");
         Assert.True(run.LongestOffNose < 4f, $"Coming round should be one turn, not an orbit: {run.LongestOffNose:0.0} s on end with the target off the nose.");
         Assert.False(run.Tipped);
+    }
+
+    [Fact]
+    public void A_driver_with_its_target_far_ahead_builds_speed_and_arrives_at_a_charge()
+    {
+        var hunter = Car(Vector3.Zero, 0f);
+        var prey = Car(new Vector3(0f, 0f, 45f), 90f);
+        float impact = 0f;
+        var run = Hunt(hunter, prey, 8f, () => { });
+        // the speed it met the victim at: the victim's own shove after the hit says how hard that was
+        impact = prey.rb!.Velocity.Length();
+
+        Assert.True(run.FirstHit >= 0f && run.FirstHit <= 5f, $"It should reach a car 45 m ahead within 5 s, not at {run.FirstHit:0.0} s.");
+        Assert.True(_fastest > 15f, $"A derby car charges: it hit at {_fastest:0.0} m/s (the victim was sent off at {impact:0.0} m/s).");
+    }
+
+    [Fact]
+    public void A_driver_wedged_nose_first_in_a_corner_works_itself_free_before_the_marshal_would()
+    {
+        // two walls meet in a corner just ahead of the nose; the victim waits off to the side behind, so the
+        // nose can only come round to it by backing out of the corner
+        Wall(new Vector3(0f, 0f, 3.4f), new Vector3(12f, 1.5f, 1f));
+        Wall(new Vector3(3.6f, 0f, 0f), new Vector3(1f, 1.5f, 12f));
+        var hunter = Car(new Vector3(1.2f, 0f, 0.6f), 45f);
+        var prey = Car(new Vector3(-12f, 0f, -6f), 0f);
+        var start = hunter.Transform.Position;
+        float freeAt = -1f;
+        var run = Hunt(hunter, prey, 12f, () => { }, t =>
+        {
+            var p = hunter.Transform.Position;
+            if (freeAt < 0f && new Vector2(p.X - start.X, p.Z - start.Z).Length() > Dentwork.Game.Match.Marshal.StuckRadius + 1f)
+            {
+                freeAt = t;
+            }
+        });
+
+        Assert.True(freeAt >= 0f && freeAt < 6f, $"It should get clear of the corner well within the marshal's 8 s, not at {freeAt:0.0} s.");
+        Assert.True(run.Backed > 1f, $"Out of a corner the way is backwards; it reversed {run.Backed:0.0} m.");
+        Assert.True(run.FirstHit >= 0f, "Once free it should go round and hit its victim.");
+    }
+
+    [Fact]
+    public void A_driver_steers_round_a_loose_prop_on_its_line_rather_than_through_it()
+    {
+        // a heavy loose ball right on the line to the victim: knocking into it would cost the car health for nothing
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(0f, 1.2f, 14f);
+        ball.AddComponent<SphereCollider>().Radius = 1.2f;
+        var body = ball.AddComponent<RigidBody>();
+        body.Mass = 120f;
+        var hunter = Car(Vector3.Zero, 0f);
+        var prey = Car(new Vector3(0f, 0f, 40f), 90f);
+        var run = Hunt(hunter, prey, 8f);
+
+        Assert.True(new Vector2(ball.Transform.Position.X, ball.Transform.Position.Z - 14f).Length() < 0.5f, $"The ball was knocked to {ball.Transform.Position}.");
+        Assert.True(run.FirstHit >= 0f && run.FirstHit <= 6f, $"Round the ball it should still hit its victim within 6 s, not at {run.FirstHit:0.0} s.");
     }
 }

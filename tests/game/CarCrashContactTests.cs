@@ -116,4 +116,20 @@ public sealed class CarCrashContactTests : IDisposable
         AssertCharged(north, 20f);
         AssertCharged(south, 20f);
     }
+
+    [Fact]
+    public void A_parked_car_struck_on_its_nose_is_paid_no_hit_and_the_car_that_drove_in_is()
+    {
+        var parked = Spawn("Sparrow GT", new Vector3(0f, 0.3f, 0f), 0f);
+        var rammer = Spawn("Bruiser V8", new Vector3(0.3f, 0.3f, 10f), 180f);
+        Run(1f);
+        float frontBefore = parked.GetComponent<VehicleHealth>()!.vehicle_Health.frontSide;
+        rammer.rb!.Velocity = new Vector3(0f, 0f, -12f);
+        Run(1.5f);
+
+        var struck = parked.GetComponent<VehicleHealth>()!;
+        Assert.True(struck.vehicle_Health.frontSide < frontBefore, "The rammer should have hit the parked car's nose.");
+        Assert.Equal(0, struck.hitsPoints);
+        Assert.True(rammer.GetComponent<VehicleHealth>()!.hitsPoints >= 1, "The car that drove into the other's nose should count its front hit.");
+    }
 }

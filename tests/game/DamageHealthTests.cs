@@ -33,6 +33,23 @@ public class DamageHealthTests
         Assert.Equal(h.Sum, rig.Health.currentHealth);
     }
 
+    // the player's own speed into the other body, as the intake measured it
+    [Theory]
+    [InlineData("parked", 0f, false)]
+    [InlineData("creeping in", 1.5f, false)]
+    [InlineData("driving in", 6f, true)]
+    [InlineData("backing away as it is struck", -6f, false)]
+    public void A_front_hit_counts_only_when_the_players_car_drove_into_the_other_body(string what, float droveIn, bool counted)
+    {
+        using var rig = new DamageRig();
+        rig.Damage.droveInSpeed = droveIn;
+        rig.Health.ChassisDamage(rig.LocalContact(new Vector3(0.5f, 0.3f, 1.5f)), 4f);
+
+        Assert.True(rig.Health.vehicle_Health.frontSide < 50f, $"{what}: a blow on the nose costs the front either way.");
+        Assert.Equal(counted ? 1 : 0, rig.Health.hitsPoints);
+        Assert.Equal(counted ? 1 : 0, Prefs.GetInt(VehicleHealth.HitPointsKey, -1));
+    }
+
     [Theory]
     [InlineData(1f, true)]
     [InlineData(-1f, true)]

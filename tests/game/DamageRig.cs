@@ -75,6 +75,8 @@ internal sealed class DamageRig : IDisposable
         Damage.strength = 0.001f;
         Damage.usePerlinNoise = false;
         Damage.deformMeshes = new[] { BodyRenderer };
+        // the charges made by hand are blows this car drove into at 5 m/s (the hit count asks), unless a test parks it
+        Damage.droveInSpeed = 5f;
         Health = Car.AddComponent<VehicleHealth>();
         Health.isAI = ai;
         Health.vehicle_Health = health ?? new Vehicle_Health(50f, 50f, 50f, 50f, 50f);
