@@ -66,11 +66,13 @@ public sealed class RadarTests
         public SceneObject Car(int i) => Match.Ai(i);
 
         /// <summary>The player's car runs its nose into rival i (a hit, as the hit reward counts them).</summary>
-        public void NoseInto(int i) => Strike(i, new Vector3(0f, 0.3f, 2f));
+        /// <summary>The player drives its nose into rival i (a hit counts only for a car that drove in).</summary>
+        public void NoseInto(int i) => Strike(i, new Vector3(0f, 0.3f, 2f), droveIn: 6f);
 
-        public void Strike(int i, Vector3 local)
+        public void Strike(int i, Vector3 local, float droveIn = 0f)
         {
             var player = Match.Player;
+            player.GetComponent<VehicleDamage>()!.droveInSpeed = droveIn;
             var contact = new ContactPoint(player.Transform.TransformPoint(local), -Vector3.UnitZ, Colliders[i], Colliders[i], 0f, 0f);
             player.GetComponent<VehicleHealth>()!.ChassisDamage(contact, 20f);
             Match.Frames(1);
