@@ -60,31 +60,44 @@ public sealed class ArenaPictures
         return picture;
     }
 
-    /// <summary>The arenas whose pictures are not on disk.</summary>
-    public List<ArenaSpec> Missing() => ContentRegistry.Arenas.Where(a => !File.Exists(PathOf(a))).ToList();
+    /// <summary>The arenas with no picture that reads: none on disk, or one that is damaged, empty or not a file (drawn again).</summary>
+    public List<ArenaSpec> Missing()
+    {
+        var arenas = ContentRegistry.Arenas;
+        return arenas.Where((a, i) => For(i) == null).ToList();
+    }
 
     public void Forget() => _loaded.Clear();
 
+    /// <summary>A picture of ours is 640 x 360 and a few hundred kilobytes; anything far larger is not one.</summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
+
+    /// <summary>
+    /// The picture at <paramref name="path"/>, or null: any failure to read it (none there, a folder, a
+    /// pipe, no permission, damaged, too big) is "no picture", and the tile stays plain.
+    /// </summary>
     public static Texture? Read(string path, string name)
     {
-        if (!File.Exists(path))
-        {
-            return null;
-        }
+        byte[] bytes;
         try
         {
-            var picture = Png.TryDecode(File.ReadAllBytes(path), out string error, name);
-            if (picture == null)
-            {
-                Log.Error($"arena picture {path}: {error}; the tile shows no picture");
-            }
-            return picture;
+            bytes = SafeFile.ReadAllBytes(path, MaxFileBytes);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            Log.Error($"arena picture {path}: {e.Message}; the tile shows no picture");
             return null;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"arena picture: {e.Message}; the tile shows no picture");
+            return null;
+        }
+        var picture = Png.TryDecode(bytes, out string error, name, 2 * Math.Max(Width, Height));
+        if (picture == null)
+        {
+            Log.Error($"arena picture {path}: {error}; the tile shows no picture");
+        }
+        return picture;
     }
 
     /// <summary>Where the picture is taken from: high over the arena's edge, looking across the floor.</summary>
@@ -175,7 +188,16 @@ public class ArenaPictureTour : Component
                 yield return null;
             }
             string path = pictures.PathOf(arena);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // a file where the folder should be, a read-only data folder: the tiles stay plain, the tour goes on
+                Log.Error($"arena pictures: cannot keep pictures in {Path.GetDirectoryName(path)}: {e.Message}");
+                continue;
+            }
             target.SavePng(path);
             int drawn = target.FramesDrawn;
             waited = 0;
@@ -183,7 +205,7 @@ public class ArenaPictureTour : Component
             {
                 yield return null;
             }
-            Log.Info(File.Exists(path) ? $"arena pictures: {arena.Name} saved to {path}" : $"arena pictures: {arena.Name} was not saved");
+            Log.Info(ArenaPictures.Read(path, arena.Name) != null ? $"arena pictures: {arena.Name} saved to {path}" : $"arena pictures: {arena.Name} was not saved");
         }
         pictures.Forget();
         pictures.Touring = false;

@@ -94,31 +94,27 @@ public static class InputScript
     public static string MouseButtonName(int b) => MouseButtonNames[b];
 
     /// <summary>Reads a script file; any fault is an <see cref="InputScriptException"/> naming the file and the line.</summary>
-    public static List<ScriptEvent> Load(string path)
+    public static List<ScriptEvent> Load(string path) => Parse(ReadText(path), path);
+
+    /// <summary>
+    /// A script's text, read whole and at most <see cref="MaxBytes"/> whatever the file says its length is
+    /// (a link to a device says 0 and never ends); a folder, a pipe or an unreadable file is a clear fault.
+    /// </summary>
+    public static string ReadText(string path)
     {
-        FileInfo info;
         try
         {
-            info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                throw new InputScriptException($"{path}: no such file");
-            }
+            return IO.SafeFile.ReadAllText(path, MaxBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new InputScriptException($"{path}: no such file");
+        }
+        catch (IO.FileRefusedException e)
+        {
+            throw new InputScriptException(e.Message);
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            throw new InputScriptException($"{path}: cannot be read: {e.Message}");
-        }
-        if (info.Length > MaxBytes)
-        {
-            throw new InputScriptException($"{path}: {info.Length:N0} bytes is too big for an input script (at most {MaxBytes:N0})");
-        }
-        try
-        {
-            using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            return Parse(reader, path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InputScriptException($"{path}: cannot be read: {e.Message}");
         }
@@ -405,13 +401,16 @@ public static class InputScript
 
     public static string Number(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
-    /// <summary>Typed text as one word: spaces, '#', '\' and anything unprintable as \uXXXX.</summary>
+    /// <summary>
+    /// Typed text as one word: spaces, '#', '\', anything unprintable and every UTF-16 surrogate as \uXXXX,
+    /// so the line is plain text whatever the store held (half a pair could not be written as UTF-8 at all).
+    /// </summary>
     public static string Escape(string s)
     {
         var b = new StringBuilder(s.Length);
         foreach (char c in s)
         {
-            if (c is ' ' or '#' or '\\' || char.IsControl(c) || char.IsWhiteSpace(c))
+            if (c is ' ' or '#' or '\\' || char.IsControl(c) || char.IsWhiteSpace(c) || char.IsSurrogate(c))
             {
                 b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
             }

@@ -74,6 +74,9 @@ public static class Resources
         }
     }
 
+    /// <summary>A data file of ours is tens of kilobytes; one far larger is a wrong file, not worth the memory.</summary>
+    public const long MaxDataFileBytes = 16L * 1024 * 1024;
+
     /// <summary>The text of a data file, by name with or without its extension.</summary>
     public static string LoadText(string name)
     {
@@ -86,13 +89,13 @@ public static class Resources
             var exact = Path.Combine(root, name);
             if (File.Exists(exact))
             {
-                return File.ReadAllText(exact);
+                return SafeFile.ReadAllText(exact, MaxDataFileBytes);
             }
             if (Directory.Exists(root))
             {
                 foreach (var f in Directory.EnumerateFiles(root, name + ".*"))
                 {
-                    return File.ReadAllText(f);
+                    return SafeFile.ReadAllText(f, MaxDataFileBytes);
                 }
             }
         }

@@ -28,6 +28,9 @@ public static partial class SafeFile
     /// <summary>Invalid bytes read as U+FFFD; a lone UTF-16 surrogate written as U+FFFD: text never throws.</summary>
     public static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
+    /// <summary>What is read of a file whose length says 0 before it counts as a device.</summary>
+    private const long UnsizedLimit = 64 * 1024;
+
     /// <summary>True when <paramref name="path"/> names a regular file (through links) the game could read.</summary>
     public static bool IsFile(string path)
     {
@@ -46,6 +49,37 @@ public static partial class SafeFile
         }
     }
 
+    /// <summary>
+    /// What stands at <paramref name="path"/> when it is not a regular file of its own: a link (even a
+    /// dangling one), a folder, a pipe, something that cannot be opened. Null when it is a plain file or
+    /// nothing is there.
+    /// </summary>
+    public static string? NotAPlainFile(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is { } target)
+        {
+            return $"{path} is a link to {target}";
+        }
+        if (Directory.Exists(path))
+        {
+            return $"{path} is a folder, not a file";
+        }
+        if (!info.Exists)
+        {
+            return null;
+        }
+        try
+        {
+            using var handle = OpenHandle(path, write: false, out _);
+            return null;
+        }
+        catch (IOException e)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>The whole file, at most <paramref name="maxBytes"/> bytes.</summary>
     /// <exception cref="FileNotFoundException">There is nothing at the path.</exception>
     /// <exception cref="IOException">It is not a regular file, is larger than the limit, or cannot be read.</exception>
@@ -55,10 +89,15 @@ public static partial class SafeFile
             ?? throw new FileNotFoundException($"{path}: no such file", path);
         if (length > maxBytes)
         {
-            throw new FileRefusedException($"{path} is {length:N0} bytes, more than the {maxBytes:N0} it may hold");
+            throw new FileRefusedException($"{path} is too big: {length:N0} bytes, more than the {maxBytes:N0} it may hold");
         }
         using var file = new FileStream(handle, FileAccess.Read, bufferSize: 0);
-        // the length is only a hint (a device says 0 and never ends): read one byte past the limit and stop there
+        // the length is only a hint (a device says 0 and never ends): read one byte past the limit and stop
+        // there. A file that says it is empty may be a small system file (/proc); past a few pages it is a device.
+        if (length == 0)
+        {
+            maxBytes = Math.Min(maxBytes, UnsizedLimit);
+        }
         var buffer = new MemoryStream((int)Math.Min(Math.Max(length, 0) + 1, maxBytes + 1));
         var chunk = new byte[(int)Math.Clamp(maxBytes + 1, 1, 64 * 1024)];
         long total = 0;
@@ -84,7 +123,7 @@ public static partial class SafeFile
             {
                 throw new FileRefusedException(length == 0
                     ? $"{path} is not a regular file (it says it is empty and gives more than {maxBytes:N0} bytes)"
-                    : $"{path} is larger than the {maxBytes:N0} bytes it may hold");
+                    : $"{path} is too big: more than the {maxBytes:N0} bytes it may hold");
             }
         }
         return buffer.ToArray();
@@ -159,6 +198,13 @@ public static partial class SafeFile
             handle.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Appends text (as UTF-8, never throwing on what it holds) through <see cref="OpenAppend"/>.</summary>
+    public static void AppendAllText(string path, string text)
+    {
+        using var file = OpenAppend(path);
+        file.Write(Utf8.GetBytes(text));
     }
 
     /// <summary>Opens a file to write from its start (created when absent, emptied when present), refused like <see cref="OpenAppend"/>.</summary>
@@ -330,5 +376,51 @@ public static partial class SafeFile
         public const int NoDeviceOrAddress = 6;
         public const int NotDirectory = 20;
         public static readonly int Loop = Mac ? 62 : 40;
+    }
+}
+
+/// <summary>
+/// Text as the store may hold it (any UTF-16 code units) against text that can be written: half a
+/// surrogate pair cannot be encoded as UTF-8 and stops a strict writer.
+/// </summary>
+public static class UnicodeText
+{
+    /// <summary>True when <paramref name="s"/> holds a UTF-16 surrogate without its other half.</summary>
+    public static bool HasLoneSurrogate(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(s[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary><paramref name="s"/> with every lone surrogate replaced by U+FFFD (pairs kept).</summary>
+    public static string Mend(string s)
+    {
+        if (!HasLoneSurrogate(s))
+        {
+            return s;
+        }
+        var chars = s.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(chars[i]))
+            {
+                chars[i] = '\uFFFD';
+            }
+        }
+        return new string(chars);
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dentwork.Core;
 
 namespace Dentwork.Platform.Tests.IO;
 
@@ -78,13 +79,21 @@ public static class HostileFiles
     /// Runs <paramref name="read"/> on a thread of its own and fails when it takes longer than ten seconds
     /// (a blocked open), throws what it should have reported, or allocates more than <see cref="AllocationLimit"/>.
     /// </summary>
-    public static T Guarded<T>(Func<T> read, string what)
+    public static T Guarded<T>(Func<T> read, string what) => Guarded(read, what, out _);
+
+    /// <summary>As above, with the log lines said while it ran (they are said on its own thread).</summary>
+    public static T Guarded<T>(Func<T> read, string what, out IReadOnlyList<(LogLevel Level, string Message)> lines)
     {
         long allocated = 0;
         Exception? thrown = null;
         T result = default!;
+        IReadOnlyList<(LogLevel, string)> said = [];
+        var engine = Engine.Current;
         var thread = new Thread(() =>
         {
+            // the engine the test built is the one the reader finds
+            engine?.MakeCurrent();
+            using var capture = Log.Capture();
             long before = GC.GetAllocatedBytesForCurrentThread();
             try
             {
@@ -95,6 +104,7 @@ public static class HostileFiles
                 thrown = e;
             }
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            said = capture.Lines;
         })
         { IsBackground = true };
         thread.Start();
@@ -107,6 +117,7 @@ public static class HostileFiles
             Assert.Fail($"{what} threw instead of reporting: {thrown}");
         }
         Assert.True(allocated < AllocationLimit, $"{what} allocated {allocated:N0} bytes reading one hostile file.");
+        lines = said;
         return result;
     }
 

@@ -37,7 +37,8 @@ public class StoreTests
         Assert.Equal(int.MaxValue, back.GetInt("1 Position", 1));
         Assert.Equal("", back.GetString("FootBall Ground", "default"));
         Assert.Equal("line\nbreak\0nul", back.GetString("ключ ☃ 🚗"));
-        Assert.Equal("\uDFFF", back.GetString("lone \uD800 surrogate"));
+        // a key stays exact; half a pair in a text is stored as U+FFFD (no writer of text could encode it)
+        Assert.Equal("\uFFFD", back.GetString("lone \uD800 surrogate"));
         Assert.Equal(store.Count, back.Count);
     }
 
