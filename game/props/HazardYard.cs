@@ -18,7 +18,8 @@ namespace Dentwork.Game.Props;
 /// </summary>
 public static class HazardYard
 {
-    public const int BuildIndex = 92;
+    /// <summary>Among the other debug scenes: a number below them belongs to the career's levels, however many the data file holds.</summary>
+    public const int BuildIndex = 903;
     public const string Name = "Hazard Yard";
 
     public static void Register() => SceneCatalog.Register(BuildIndex, Name, _ => Build());
