@@ -45,11 +45,12 @@ public sealed class SaveWarning : Component
         // above every scene's own display and the loading screen
         canvasObj.AddComponent<Canvas>().SortOrder = 2000;
         var bar = new SceneObject("Banner", canvasObj.Transform);
-        bar.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(1180f, 44f), new Vector2(0.5f, 1f));
+        // under the menus' balance bar, over the scene: where the eye goes to see what it owns
+        bar.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(1000f, 44f), new Vector2(0.5f, 0f));
         var shade = bar.AddComponent<Image>();
         shade.Color = new Color(0.55f, 0.05f, 0.04f, 0.92f);
         shade.CornerRadius = 8f;
-        WidgetBuild.Label(bar.Transform, "Text", Progress.BannerText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1160f, 40f), 20f, TextAlignment.Center, new Color(1f, 0.96f, 0.9f), bold: true);
+        WidgetBuild.Label(bar.Transform, "Text", Progress.BannerText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980f, 40f), 19f, TextAlignment.Center, new Color(1f, 0.96f, 0.9f), bold: true);
         bar.SetActive(false);
         var warning = o.AddComponent<SaveWarning>();
         warning.banner = bar;
