@@ -75,9 +75,9 @@ public static class ArenaCatalog
         {
             text = Resources.LoadText("arenas");
         }
-        catch (ResourceMissingException)
+        catch (ResourceMissingException e)
         {
-            throw new DataFileException(FileName, "", "", "the file is missing");
+            throw new DataFileException(FileName, "", "", e.Reason ?? "the file is missing");
         }
         return Parse(text);
     }

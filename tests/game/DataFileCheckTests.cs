@@ -79,4 +79,23 @@ public class DataFileCheckTests
         Assert.Contains("field \"levels\"", refused.Message);
         Assert.Contains("at most 795", refused.Message);
     }
+
+    [Theory]
+    [MemberData(nameof(HostileFiles.All), MemberType = typeof(HostileFiles))]
+    public void A_hostile_data_file_stops_the_start_with_its_name(Hostile kind)
+    {
+        using var dir = new TempFolder();
+        HostileFiles.Plant(dir.File("arenas.json"), kind);
+        using var engine = new Engine(new EngineOptions { RethrowErrors = true });
+        Resources.AddDataRoot(dir.Path);
+        var e = HostileFiles.Guarded(() => Record.Exception(() => GameBoot.Wire(engine)), $"wiring with a {kind} arena list");
+        if (kind == Hostile.Folder)
+        {
+            // a folder is no data file: the shipped list, in the next folder searched, stands
+            Assert.Null(e);
+            return;
+        }
+        var refused = Assert.IsType<DataFileException>(e);
+        Assert.StartsWith("data file arenas.json", refused.Message);
+    }
 }
