@@ -69,6 +69,24 @@ public sealed class ArenaPictures
 
     public void Forget() => _loaded.Clear();
 
+    /// <summary>
+    /// Whether pictures can be kept at all: the folder exists or can be made. A file where the folder
+    /// should be, or a data folder that cannot be written, is one log line and plain tiles, no tour.
+    /// </summary>
+    public bool CanKeep()
+    {
+        try
+        {
+            Directory.CreateDirectory(Dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"arena pictures: cannot keep pictures in {Dir} ({e.Message.TrimEnd('.')}); the tiles stay plain");
+            return false;
+        }
+    }
+
     /// <summary>A picture of ours is 640 x 360 and a few hundred kilobytes; anything far larger is not one.</summary>
     public const long MaxFileBytes = 8L * 1024 * 1024;
 
@@ -137,6 +155,10 @@ public class ArenaPictureTour : Component
         {
             return false;
         }
+        if (!pictures.CanKeep())
+        {
+            return false;
+        }
         Log.Info($"arena pictures: rendering {missing.Count} of {ContentRegistry.Arenas.Count}");
         var o = new SceneObject("ArenaPictureTour");
         o.DontDestroyOnLoad();
@@ -188,15 +210,10 @@ public class ArenaPictureTour : Component
                 yield return null;
             }
             string path = pictures.PathOf(arena);
-            try
+            if (!pictures.CanKeep())
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // a file where the folder should be, a read-only data folder: the tiles stay plain, the tour goes on
-                Log.Error($"arena pictures: cannot keep pictures in {Path.GetDirectoryName(path)}: {e.Message}");
-                continue;
+                // the folder went while the tour ran: the tiles stay plain, the player gets the menu back
+                break;
             }
             target.SavePng(path);
             int drawn = target.FramesDrawn;

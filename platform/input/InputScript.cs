@@ -58,6 +58,9 @@ public static class InputScript
 
     public const int MaxLineLength = 1024;
 
+    /// <summary>Events a script may hold: a recording writes a line a change, some tens a second, so this is many hours of play.</summary>
+    public const int MaxEvents = 1_000_000;
+
     public const float DefaultDragSeconds = 0.3f;
 
     private const int DragSteps = 12;
@@ -150,6 +153,10 @@ public static class InputScript
             if (fault != null)
             {
                 throw new InputScriptException($"{name} line {number}: {fault}: \"{line.Trim()}\"");
+            }
+            if (events.Count > MaxEvents)
+            {
+                throw new InputScriptException($"{name} line {number}: more than {MaxEvents:N0} events, too many for an input script");
             }
         }
         // stable: equal times keep their order in the file

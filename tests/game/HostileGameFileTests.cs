@@ -113,6 +113,8 @@ public sealed class HostileGameFileTests : IDisposable
         pictures.Folder = _dir.File("pictures");
         Assert.Equal(Content.ContentRegistry.Arenas.Count, pictures.Missing().Count);
         Assert.Null(pictures.For(0));
+        // no tour that could never save: the menu comes straight back
+        Assert.False(pictures.CanKeep());
     }
 
     [Theory]
