@@ -31,24 +31,6 @@ public static partial class SafeFile
     /// <summary>What is read of a file whose length says 0 before it counts as a device.</summary>
     private const long UnsizedLimit = 64 * 1024;
 
-    /// <summary>True when <paramref name="path"/> names a regular file (through links) the game could read.</summary>
-    public static bool IsFile(string path)
-    {
-        try
-        {
-            using var handle = OpenHandle(path, write: false, out _);
-            return handle != null;
-        }
-        catch (IOException)
-        {
-            return false;
-        }
-        catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return false;
-        }
-    }
-
     /// <summary>
     /// What stands at <paramref name="path"/> when it is not a regular file of its own: a link (even a
     /// dangling one), a folder, a pipe, something that cannot be opened. Null when it is a plain file or
