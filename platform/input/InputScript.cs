@@ -58,6 +58,12 @@ public static class InputScript
 
     public const int MaxLineLength = 1024;
 
+    /// <summary>
+    /// The latest time an event may have: hours of play. A headless run lasts as long as its script, so a
+    /// line at ten million seconds would step the game for four months before it ended.
+    /// </summary>
+    public const double MaxSeconds = 6 * 3600;
+
     /// <summary>Events a script may hold: a recording writes a line a change, some tens a second, so this is many hours of play.</summary>
     public const int MaxEvents = 1_000_000;
 
@@ -166,9 +172,9 @@ public static class InputScript
 
     private static string? ParseLine(string[] w, int line, List<ScriptEvent> into)
     {
-        if (!double.TryParse(w[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at < 0 || at > 1e7)
+        if (!double.TryParse(w[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at < 0 || at > MaxSeconds)
         {
-            return "the time must be a number of seconds from 0";
+            return $"the time must be a number of seconds from 0 to {MaxSeconds:0}";
         }
         if (w.Length < 2)
         {

@@ -53,7 +53,8 @@ public sealed class HostileGameFileTests : IDisposable
         { Match + Clock + "#! length 1e300\n", "write length" },
         { Match + Clock + "#! ad open 2147483647\n", "write ad" },
         { Match + Clock + "#! place 2000000000\n", "write place" },
-        { Match + Clock + "9999999 key down W\n", "later than a match can run" },
+        { Match + Clock + "20000 key down W\n", "later than a match can run" },
+        { Match + Clock + "9999999 key down W\n", "seconds from 0 to 21600" },
         { Match + Clock + "#! seed 99999999999\n", "whole number" },
     };
 
