@@ -103,6 +103,11 @@ internal sealed class Options
                 {
                     throw new OptionException($"option {a} needs a value");
                 }
+                // an empty value is a slip of the shell ("$DIR" unset): --data-dir "" would mean the default folder
+                if (string.IsNullOrWhiteSpace(args[i + 1]))
+                {
+                    throw new OptionException($"option {a} needs a value, not an empty one");
+                }
                 return args[++i];
             }
             int Number(int min, int max)
@@ -165,6 +170,11 @@ internal sealed class Options
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionException($"unknown option '{a}'");
             }
+        }
+        if (o.Screenshot != null && o.Headless)
+        {
+            // nothing is drawn without a window: the picture would silently never be taken
+            throw new OptionException("--screenshot saves the window's picture; a --headless run draws none");
         }
         if (o.At != null && (o.Replay == null || o.Headless))
         {

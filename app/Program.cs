@@ -361,7 +361,7 @@ internal static class Program
         try
         {
             string length = string.Create(CultureInfo.InvariantCulture, $"#! frames {frames}\n");
-            File.AppendAllText(path, simulation.Wait(TimeSpan.FromSeconds(20)) ? length + $"#! sim {simulation.Result}\n" : length);
+            IO.SafeFile.AppendAllText(path, simulation.Wait(TimeSpan.FromSeconds(20)) ? length + $"#! sim {simulation.Result}\n" : length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or AggregateException)
         {

@@ -82,6 +82,8 @@ public static class GameBoot
             Logging.Start(data);
             Store.Open(data).Attach(engine);
             folderLock.ReleaseOn(engine);
+            // a store that cannot be written is said on screen, in every scene, until a write works
+            Economy.SaveWarning.Attach();
         }
         Log.Info($"data folder: {data}");
         if (settings.ScratchStore == null)

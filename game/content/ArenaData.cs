@@ -75,9 +75,9 @@ public static class ArenaCatalog
         {
             text = Resources.LoadText("arenas");
         }
-        catch (ResourceMissingException)
+        catch (ResourceMissingException e)
         {
-            throw new DataFileException(FileName, "", "", "the file is missing");
+            throw new DataFileException(FileName, "", "", e.Reason ?? "the file is missing");
         }
         return Parse(text);
     }
@@ -114,6 +114,13 @@ public static class ArenaCatalog
             if (!indices.Add(a.BuildIndex))
             {
                 throw check.Fail("buildIndex", $"another arena has build index {a.BuildIndex}");
+            }
+            // a negative price would pay the player for the unlock; any other currency key is a balance nobody
+            // earns, read with the unlock's default, so the arena would open for nothing
+            check.Range(a.UnlockPrice, 0, 1_000_000_000, "unlockPrice");
+            if (!a.Free && a.UnlockCurrency is not ("Coins" or "Gems"))
+            {
+                throw check.Fail("unlockCurrency", $"\"{a.UnlockCurrency}\" is not a currency (\"Coins\" or \"Gems\")");
             }
             check.Range(a.EntryFee, 0, 1_000_000_000, "entryFee");
             check.Range(a.GemFee, 0, 1_000_000_000, "gemFee");

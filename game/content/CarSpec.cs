@@ -84,9 +84,9 @@ public static class CarCatalog
         {
             text = Resources.LoadText("cars");
         }
-        catch (ResourceMissingException)
+        catch (ResourceMissingException e)
         {
-            throw new DataFileException(FileName, "", "", "the file is missing");
+            throw new DataFileException(FileName, "", "", e.Reason ?? "the file is missing");
         }
         return Parse(text);
     }

@@ -193,6 +193,11 @@ public class AchievementManager : Component
             skipPopUP?.SetActive(false);
             return;
         }
+        // a row shown skipped that the disk cannot keep would be undone at the next start
+        if (Progress.Refuses("achievements: a skip"))
+        {
+            return;
+        }
         Prefs.SetInt("Achievement" + objectName_.ToString(CultureInfo.InvariantCulture), 1);
         Prefs.SetInt("Gems", gems - SkipPrice);
         Prefs.SetInt("Skip", 1);

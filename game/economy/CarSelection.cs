@@ -187,6 +187,12 @@ public class CarSelection : Component
         {
             return;
         }
+        // nothing is taken or shown as owned that the disk cannot keep
+        if (Progress.Refuses($"garage: buying car {lastCar}"))
+        {
+            Purchased?.Invoke(false);
+            return;
+        }
         var car = vehicleModel[Math.Clamp(lastCar, 0, Last)];
         int coins = Prefs.GetInt("Coins", 0);
         int gems = Prefs.GetInt("Gems", 0);

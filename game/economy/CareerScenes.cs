@@ -23,6 +23,22 @@ public static class CareerBoot
         Resources.RegisterTemplate(Menus.MainMenuScene.AchievementsTemplate, AchievementsPanel.BuildMenuLayer);
         SceneCatalog.Register(CareerLevels.LevelSelectionIndex, CareerLevels.LevelSelectionName, _ => LevelSelectionScene.Build());
         var courses = CourseCatalog.Load();
+        // the levels' scene numbers run from after the last arena up to the level screen's own: a career
+        // longer than that would take a number another scene holds, and the wiring would stop on it
+        int most = CareerLevels.LevelSelectionIndex - 1 - Menus.SceneList.CareerOffset;
+        if (courses.Count > most)
+        {
+            throw new Content.DataFileException(CourseCatalog.FileName, $"level {most + 1}", "levels",
+                $"{courses.Count} levels would reach scene {CareerLevels.SceneOf(courses.Count)}; the career holds at most {most} (scene {CareerLevels.LevelSelectionIndex} is the level screen)");
+        }
+        for (int i = 0; i < courses.Count; i++)
+        {
+            if (SceneCatalog.Find(CareerLevels.SceneOf(i + 1)) is { } taken)
+            {
+                throw new Content.DataFileException(CourseCatalog.FileName, $"level {i + 1}", "levels",
+                    $"its scene number {taken.BuildIndex} is taken by \"{taken.Name}\"");
+            }
+        }
         if (courses.Count != CareerLevels.Count)
         {
             Log.Warning($"career: {courses.Count} courses in the data file, the level screen has {CareerLevels.Count} buttons");

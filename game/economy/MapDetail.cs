@@ -121,6 +121,10 @@ public class MapDetail : Component
             moreCash?.SetActive(true);
             return;
         }
+        if (Progress.Refuses($"arena menu: the fee of arena {level}"))
+        {
+            return;
+        }
         int scene = level + FirstArenaScene;
         if (!RequestLoad(scene))
         {

@@ -93,6 +93,10 @@ public class MapPanel : Component
             return;
         }
         var entry = gameMode.mapData[index];
+        if (Progress.Refuses($"arena menu: unlocking arena {index}") || Prefs.GetInt(entry.playerPref, 1000) < entry.unlockValue)
+        {
+            return;
+        }
         mapstate = true;
         InitMapPanel();
         Prefs.SetInt(entry.playerPref, Prefs.GetInt(entry.playerPref, 1000) - entry.unlockValue);

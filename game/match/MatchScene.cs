@@ -42,9 +42,9 @@ internal static class MatchScene
         {
             throw DataFileException.FromJson(RewardsFile, e);
         }
-        catch (ResourceMissingException)
+        catch (ResourceMissingException e)
         {
-            throw new DataFileException(RewardsFile, "", "", "the file is missing");
+            throw new DataFileException(RewardsFile, "", "", e.Reason ?? "the file is missing");
         }
         if (table?.PlaceFactors is not { Count: > 0 } factors)
         {

@@ -82,9 +82,9 @@ public static class CourseCatalog
         {
             text = Resources.LoadText(DataFile);
         }
-        catch (ResourceMissingException)
+        catch (ResourceMissingException e)
         {
-            throw new DataFileException(FileName, "", "", "the file is missing");
+            throw new DataFileException(FileName, "", "", e.Reason ?? "the file is missing");
         }
         return Parse(text);
     }

@@ -60,31 +60,62 @@ public sealed class ArenaPictures
         return picture;
     }
 
-    /// <summary>The arenas whose pictures are not on disk.</summary>
-    public List<ArenaSpec> Missing() => ContentRegistry.Arenas.Where(a => !File.Exists(PathOf(a))).ToList();
+    /// <summary>The arenas with no picture that reads: none on disk, or one that is damaged, empty or not a file (drawn again).</summary>
+    public List<ArenaSpec> Missing()
+    {
+        var arenas = ContentRegistry.Arenas;
+        return arenas.Where((a, i) => For(i) == null).ToList();
+    }
 
     public void Forget() => _loaded.Clear();
 
-    public static Texture? Read(string path, string name)
+    /// <summary>
+    /// Whether pictures can be kept at all: the folder exists or can be made. A file where the folder
+    /// should be, or a data folder that cannot be written, is one log line and plain tiles, no tour.
+    /// </summary>
+    public bool CanKeep()
     {
-        if (!File.Exists(path))
-        {
-            return null;
-        }
         try
         {
-            var picture = Png.TryDecode(File.ReadAllBytes(path), out string error, name);
-            if (picture == null)
-            {
-                Log.Error($"arena picture {path}: {error}; the tile shows no picture");
-            }
-            return picture;
+            Directory.CreateDirectory(Dir);
+            return true;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Error($"arena picture {path}: {e.Message}; the tile shows no picture");
+            Log.Error($"arena pictures: cannot keep pictures in {Dir} ({e.Message.TrimEnd('.')}); the tiles stay plain");
+            return false;
+        }
+    }
+
+    /// <summary>A picture of ours is 640 x 360 and a few hundred kilobytes; anything far larger is not one.</summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
+
+    /// <summary>
+    /// The picture at <paramref name="path"/>, or null: any failure to read it (none there, a folder, a
+    /// pipe, no permission, damaged, too big) is "no picture", and the tile stays plain.
+    /// </summary>
+    public static Texture? Read(string path, string name)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = SafeFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
             return null;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"arena picture: {e.Message}; the tile shows no picture");
+            return null;
+        }
+        var picture = Png.TryDecode(bytes, out string error, name, 2 * Math.Max(Width, Height));
+        if (picture == null)
+        {
+            Log.Error($"arena picture {path}: {error}; the tile shows no picture");
+        }
+        return picture;
     }
 
     /// <summary>Where the picture is taken from: high over the arena's edge, looking across the floor.</summary>
@@ -121,6 +152,10 @@ public class ArenaPictureTour : Component
         var missing = pictures.Missing();
         pictures.Toured = true;
         if (missing.Count == 0)
+        {
+            return false;
+        }
+        if (!pictures.CanKeep())
         {
             return false;
         }
@@ -175,7 +210,11 @@ public class ArenaPictureTour : Component
                 yield return null;
             }
             string path = pictures.PathOf(arena);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!pictures.CanKeep())
+            {
+                // the folder went while the tour ran: the tiles stay plain, the player gets the menu back
+                break;
+            }
             target.SavePng(path);
             int drawn = target.FramesDrawn;
             waited = 0;
@@ -183,7 +222,7 @@ public class ArenaPictureTour : Component
             {
                 yield return null;
             }
-            Log.Info(File.Exists(path) ? $"arena pictures: {arena.Name} saved to {path}" : $"arena pictures: {arena.Name} was not saved");
+            Log.Info(ArenaPictures.Read(path, arena.Name) != null ? $"arena pictures: {arena.Name} saved to {path}" : $"arena pictures: {arena.Name} was not saved");
         }
         pictures.Forget();
         pictures.Touring = false;

@@ -280,7 +280,8 @@ public class MainMenu : Component, IRewardReceiver
     public void CallBackCashReward()
     {
         MenuSounds.PlayAtCamera(MenuSounds.Cash);
-        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 1000) + cashOnVideo);
+        // saturating like every other payout: a balance near the top must not wrap to a debt
+        Prefs.SetInt("Coins", Economy.Balance.Add(Prefs.GetInt("Coins", 1000), cashOnVideo));
         Prefs.SetFloat("TotalCoins", Prefs.GetFloat("TotalCoins", 1000f) + cashOnVideo);
         UpdateCoins();
     }
@@ -288,8 +289,8 @@ public class MainMenu : Component, IRewardReceiver
     public void CallBackCoinReward()
     {
         MenuSounds.PlayAtCamera(MenuSounds.Cash);
-        Prefs.SetInt("Gems", Prefs.GetInt("Gems", 10) + coinsOnVideo);
-        Prefs.SetInt("TotalGems", Prefs.GetInt("TotalGems", 10) + coinsOnVideo);
+        Prefs.SetInt("Gems", Economy.Balance.Add(Prefs.GetInt("Gems", 10), coinsOnVideo));
+        Prefs.SetInt("TotalGems", Economy.Balance.Add(Prefs.GetInt("TotalGems", 10), coinsOnVideo));
         UpdateCoins();
     }
 

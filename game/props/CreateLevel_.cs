@@ -153,9 +153,7 @@ public sealed class RingAuthoring : Component
                 list.Add(new JsonArray(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Z, 2)));
             }
             entry["rings"] = list;
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(temp, path, overwrite: true);
+            SafeFile.WriteAllTextAtomically(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             Log.Info($"ring authoring: level {level}'s {rings.Length} rings written to {path}; copy it to game/content/data to ship it");
             return path;
         }

@@ -18,7 +18,7 @@ namespace Dentwork.Game.Props;
 /// </summary>
 public static class HazardYard
 {
-    // with the other debug scenes, out of reach of the arenas and career levels as they grow
+    // with the other debug scenes: a number below them belongs to the career's levels, however many the data file holds
     public const int BuildIndex = Menus.SceneList.DebugScenes + 3;
     public const string Name = "Hazard Yard";
 

@@ -53,9 +53,7 @@ public sealed class PropAuthoring : Component
         try
         {
             // whole or not at all: a half-written layout would leave the arena bare next time
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, PropLayouts.Write(layouts));
-            File.Move(temp, path, overwrite: true);
+            SafeFile.WriteAllTextAtomically(path, PropLayouts.Write(layouts));
             Log.Info($"authoring: {specs.Count} props of '{scene}' written to {path}; copy it to game/content/data to ship it");
             return path;
         }

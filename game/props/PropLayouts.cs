@@ -98,6 +98,96 @@ public static class PropLayouts
         }
     }
 
+    /// <summary>
+    /// Checks the shipped layouts at start, strictly: a prop without a place ("at": null) or with a
+    /// number no arena could hold would otherwise break the arena as it is built, after its fee was taken.
+    /// A fault is a <see cref="Content.DataFileException"/> naming the layout, the prop and the field.
+    /// </summary>
+    public static void Check()
+    {
+        string text;
+        try
+        {
+            text = Resources.LoadText(DataFile);
+        }
+        catch (ResourceMissingException)
+        {
+            // no layouts: the arenas stand bare, and Load says so
+            return;
+        }
+        Check(text, DataFile + ".json");
+    }
+
+    public static void Check(string text, string file)
+    {
+        PropFile? parsed;
+        try
+        {
+            parsed = JsonSerializer.Deserialize<PropFile>(text, Json);
+        }
+        catch (JsonException e)
+        {
+            throw Content.DataFileException.FromJson(file, e);
+        }
+        if (parsed?.Layouts is not { } layouts)
+        {
+            throw new Content.DataFileException(file, "", "layouts", "there is no list of layouts");
+        }
+        for (int i = 0; i < layouts.Count; i++)
+        {
+            var layout = layouts[i];
+            var check = new Content.EntryCheck(file, $"layout {i + 1}" + (layout?.Scene is { Length: > 0 } n ? $" \"{n}\"" : ""));
+            check.Present(layout, "");
+            check.Text(layout!.Scene, "scene");
+            check.Present(layout.Props, "props");
+            for (int k = 0; k < layout.Props.Count; k++)
+            {
+                var p = layout.Props[k];
+                string f = $"props[{k}]";
+                check.Present(p, f);
+                check.Text(p.Kind, f + ".kind");
+                Triple(check, p.At, -10_000f, 10_000f, f + ".at");
+                check.Range(p.Yaw, -3600f, 3600f, f + ".yaw");
+                foreach (var (value, name) in new[] { (p.Speed, "speed"), (p.Force, "force"), (p.Min, "min"), (p.Max, "max"), (p.Delay, "delay"), (p.Distance, "distance") })
+                {
+                    if (value is float v)
+                    {
+                        check.Range(v, -1_000_000f, 1_000_000f, f + "." + name);
+                    }
+                }
+                if (p.Count is int count)
+                {
+                    check.Range(count, 0, 1000, f + ".count");
+                }
+                // a size is one number (a length, a radius) or three (width, height, depth)
+                if (p.Size != null)
+                {
+                    if (p.Size.Length is not (1 or 3))
+                    {
+                        throw check.Fail(f + ".size", "wants one number or three");
+                    }
+                    for (int d = 0; d < p.Size.Length; d++)
+                    {
+                        check.Range(p.Size[d], 0.01f, 1000f, $"{f}.size[{d}]");
+                    }
+                }
+            }
+        }
+    }
+
+    private static void Triple(Content.EntryCheck check, float[]? values, float min, float max, string field)
+    {
+        check.Present(values, field);
+        if (values!.Length != 3)
+        {
+            throw check.Fail(field, "wants three numbers: x, y, z");
+        }
+        for (int d = 0; d < 3; d++)
+        {
+            check.Range(values[d], min, max, $"{field}[{d}]");
+        }
+    }
+
     public static string Write(IEnumerable<PropLayout> layouts) => JsonSerializer.Serialize(new PropFile(layouts.ToList()), Json);
 
     /// <summary>The props placed in the named scene (none when it has no layout).</summary>

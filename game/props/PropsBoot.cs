@@ -7,6 +7,8 @@ public static class PropsBoot
 {
     public static void Register()
     {
+        // a broken layout stops the start (exit 2), not an arena the player has paid for
+        PropLayouts.Check();
         Resources.RegisterTemplate(PropBuilder.BallTemplate, PropBuilder.BuildBall);
         HazardYard.Register();
     }

@@ -112,10 +112,29 @@ public sealed class Replay
         return b.ToString().TrimEnd('\n');
     }
 
+    /// <summary>The longest match a replay may hold: no derby lasts hours, and the viewer keeps a few numbers a frame.</summary>
+    public const double MaxSeconds = 3 * 3600;
+
+    /// <summary>Frames of <see cref="MaxSeconds"/> at 240 a second: the viewer's frame table stays near 30 MB at worst.</summary>
+    public const int MaxFrames = (int)(MaxSeconds * 240);
+
+    /// <summary>Entries a store can carry into a replay (the game has a few hundred keys).</summary>
+    public const int MaxPrefs = 100_000;
+
     /// <summary>Reads a replay file; a fault is an <see cref="InputScriptException"/> naming the file and line.</summary>
+    /// <remarks>
+    /// Every number of the header is held to what a match can be before anything is allocated or stepped
+    /// for it: a frame count of two billion would build the viewer's tables from it, a clock owing a
+    /// billion seconds would step them all off in the first frame.
+    /// </remarks>
     public static Replay Load(string path)
     {
-        var events = InputScript.Load(path);
+        string text = InputScript.ReadText(path);
+        var events = InputScript.Parse(text, path);
+        if (events.Count > 0 && events[^1].At > MaxSeconds)
+        {
+            throw new InputScriptException($"{path} line {events[^1].Line}: an event at {events[^1].At:0} s, later than a match can run ({MaxSeconds:0} s)");
+        }
         int seed = 1;
         string? scene = null, build = "", sim = "", recorded = "";
         bool autopilot = false, isReplay = false, matchSeeds = false;
@@ -125,7 +144,8 @@ public sealed class Replay
         var prefs = new List<(string, char, string)>();
         var ads = new List<(int Open, int Close)>();
         int number = 0;
-        foreach (var raw in File.ReadLines(path))
+        using var lines = new StringReader(text);
+        for (string? raw = lines.ReadLine(); raw != null; raw = lines.ReadLine())
         {
             number++;
             if (!raw.StartsWith("#! ", StringComparison.Ordinal))
@@ -144,22 +164,22 @@ public sealed class Replay
                     isReplay = true;
                     break;
                 case "clock":
-                    if (!ClockState.TryParse(w[1..], out var c))
+                    if (!ClockState.TryParse(w[1..], out var c, out string clockFault))
                     {
-                        Fail("write clock TIME UNSCALED FRAME STEPS FIXEDTIME OWED SCALE");
+                        Fail(clockFault);
                     }
                     clock = c;
                     break;
                 case "place":
-                    if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out place) || place < 0)
+                    if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out place) || place < 0 || place > 1000)
                     {
                         Fail("write place N");
                     }
                     break;
                 case "length":
-                    if (w.Length != 2 || !double.TryParse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture, out length) || !double.IsFinite(length) || length < 0)
+                    if (w.Length != 2 || !double.TryParse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture, out length) || !double.IsFinite(length) || length < 0 || length > MaxSeconds)
                     {
-                        Fail("write length SECONDS");
+                        Fail($"write length SECONDS (at most {MaxSeconds:0})");
                     }
                     break;
                 case "seed":
@@ -184,9 +204,9 @@ public sealed class Replay
                     recorded = w.Length >= 2 ? w[1] : "";
                     break;
                 case "frames":
-                    if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 0)
+                    if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 0 || frames > MaxFrames)
                     {
-                        Fail("write frames N");
+                        Fail($"write frames N (at most {MaxFrames:N0}, {MaxSeconds / 3600:0} hours of match)");
                     }
                     break;
                 case "sim":
@@ -194,7 +214,7 @@ public sealed class Replay
                     break;
                 case "ad":
                 {
-                    if (w.Length != 3 || w[1] is not ("open" or "close") || !int.TryParse(w[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int at) || at < 0)
+                    if (w.Length != 3 || w[1] is not ("open" or "close") || !int.TryParse(w[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int at) || at < 0 || at > MaxFrames)
                     {
                         Fail("write ad open|close FRAME");
                     }
@@ -217,6 +237,10 @@ public sealed class Replay
                     if (w.Length != 4 || w[1] is not ("i" or "f" or "s"))
                     {
                         Fail("write pref i|f|s KEY VALUE");
+                    }
+                    if (prefs.Count >= MaxPrefs)
+                    {
+                        Fail($"more than {MaxPrefs:N0} stored entries");
                     }
                     prefs.Add((Unescape(w[2]), w[1][0], Unescape(w[3])));
                     break;
@@ -250,7 +274,7 @@ public sealed class Replay
         }
         try
         {
-            File.AppendAllText(path, b.ToString());
+            SafeFile.AppendAllText(path, b.ToString());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -321,19 +345,20 @@ public static class SimulationHash
         string cache = System.IO.Path.Combine(folder, "simulation.hash");
         try
         {
-            if (File.Exists(cache) && File.ReadAllText(cache).Split(' ') is [var b, var h] && b == build)
+            if (SafeFile.ReadAllText(cache, 4096).Split(' ') is [var b, var h] && b == build)
             {
                 return h.Trim();
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // no cache, or not one of ours: worked out again below
         }
         string hash = Compute();
         try
         {
             Directory.CreateDirectory(folder);
-            File.WriteAllText(cache, build + " " + hash);
+            SafeFile.WriteAllTextAtomically(cache, build + " " + hash);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -65,14 +65,15 @@ internal sealed class AdsCheck : Component, IRewardReceiver
 
     public void CallBackCashReward()
     {
-        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 1000) + CashOnVideo);
-        Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins", 1000) + CashOnVideo);
+        Prefs.SetInt("Coins", Economy.Balance.Add(Prefs.GetInt("Coins", 1000), CashOnVideo));
+        // a float key, as every reader of it takes it
+        Prefs.SetFloat("TotalCoins", Prefs.GetFloat("TotalCoins", 1000f) + CashOnVideo);
         Log.Info($"ads bench: the video paid {CashOnVideo} coins");
     }
 
     public void CallBackCoinReward()
     {
-        Prefs.SetInt("Gems", Prefs.GetInt("Gems", 10) + 5);
-        Prefs.SetInt("TotalGems", Prefs.GetInt("TotalGems", 10) + 5);
+        Prefs.SetInt("Gems", Economy.Balance.Add(Prefs.GetInt("Gems", 10), 5));
+        Prefs.SetInt("TotalGems", Economy.Balance.Add(Prefs.GetInt("TotalGems", 10), 5));
     }
 }

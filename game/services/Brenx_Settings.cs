@@ -261,6 +261,9 @@ public class Brenx_Settings : Component
         Prefs.SetInt(LastAdKey, next >= targeted_Apps!.Count || next < 0 ? 0 : next);
     }
 
+    /// <summary>The widest or tallest promotional card taken.</summary>
+    public const int MaxCardSide = 1024;
+
     private IEnumerator LoadImage(AppData_Struct game)
     {
         var urls = game.imageUrls ?? new List<string>();
@@ -279,7 +282,8 @@ public class Brenx_Settings : Component
             error_ = "Could not download creative " + result.Error;
             yield break;
         }
-        var texture = result.HasImage ? Png.TryDecode(result.Bytes, out _, game.name) : null;
+        // a card is shown a few hundred pixels wide: a 4096-pixel one would hold a gigabyte across the cache for nothing
+        var texture = result.HasImage ? Png.TryDecode(result.Bytes, out _, game.name, MaxCardSide) : null;
         if (texture == null)
         {
             error_ = "Texture is null";

@@ -16,6 +16,9 @@ public sealed class ServicesSettingsFile
 {
     public const string FileName = "services.json";
 
+    /// <summary>A handful of settings; a file far bigger is not one.</summary>
+    public const long MaxBytes = 64 * 1024;
+
     /// <summary>The maker's web server (scheme and host); the three file addresses hang under it.</summary>
     public string server = "http://127.0.0.1:8765";
 
@@ -109,20 +112,21 @@ public sealed class ServicesConfig
         var config = engine.Service<ServicesConfig>();
         config.DataFolder = dataFolder;
         string path = Path.Combine(dataFolder, ServicesSettingsFile.FileName);
-        if (File.Exists(path))
+        try
         {
-            try
+            if (Json.TryRead<ServicesSettingsFile>(SafeFile.ReadAllText(path, ServicesSettingsFile.MaxBytes), path, out var read))
             {
-                if (Json.TryRead<ServicesSettingsFile>(File.ReadAllText(path), path, out var read))
-                {
-                    read.Check(path);
-                    config.Settings = read;
-                }
+                read.Check(path);
+                config.Settings = read;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"cannot read {path}: {e.Message}; the services use their defaults");
-            }
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // no settings file: the defaults
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot read {path}: {e.Message}; the services use their defaults");
         }
         string? server = Environment.GetEnvironmentVariable("DENTWORK_PROMO_SERVER");
         if (!string.IsNullOrEmpty(server))

@@ -38,7 +38,9 @@ public sealed class EngineOptions
 ///      physics step;
 ///   3. Update of every component, due named timers, sequences waiting a frame, seconds or a condition;
 ///   4. LateUpdate;
-///   5. drawing (the window host, between <see cref="BeginFrame"/> and <see cref="EndFrame"/>);
+///   5. drawing (the window host, between <see cref="BeginFrame"/> and <see cref="EndFrame"/>), then
+///      <see cref="Presenting"/> just before the picture reaches the screen (the store writes itself
+///      there too: nothing the player sees may be newer than the disk);
 ///   6. sequences waiting for the end of the frame, then destroyed objects and components leave, then
 ///      <see cref="FrameEnded"/> (the preference store writes itself here).
 /// Start runs before a component's first FixedUpdate or Update.
@@ -169,6 +171,25 @@ public sealed class Engine : IDisposable
 
     /// <summary>Raised last in a frame, after destroyed objects left.</summary>
     public event Action? FrameEnded;
+
+    /// <summary>Raised by the window host when a drawn frame is about to be shown (see <see cref="NotePresenting"/>).</summary>
+    public event Action? Presenting;
+
+    /// <summary>
+    /// The window host calls this after drawing and before showing the frame: a purchase drawn as owned
+    /// must be on disk before the player sees it, or a kill right after the frame loses what it showed.
+    /// </summary>
+    public void NotePresenting()
+    {
+        try
+        {
+            Presenting?.Invoke();
+        }
+        catch (Exception e) when (!RethrowErrors)
+        {
+            Log.Error($"a before-present handler failed: {e}");
+        }
+    }
 
     /// <summary>Raised when the engine shuts down (quit): last chance to write what must be kept.</summary>
     public event Action? ShuttingDown;

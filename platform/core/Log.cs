@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text;
 
 namespace Dentwork.Core;
 
@@ -80,7 +81,7 @@ public static class Log
                 {
                     _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}");
                 }
-                catch (IOException)
+                catch (Exception e) when (e is IOException or ObjectDisposedException or EncoderFallbackException)
                 {
                     // a full disk must not take the game down with it
                 }
@@ -102,7 +103,8 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                // never through a link nor into a pipe; a stored text with half a character pair is written as U+FFFD, never thrown
+                _file = new StreamWriter(IO.SafeFile.OpenAppend(path), IO.SafeFile.Utf8) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -193,6 +193,20 @@ internal sealed unsafe class Renderer : IDisposable
             {
                 Directory.CreateDirectory(dir);
             }
+            if (Path.GetExtension(path).Equals(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                // encoded in memory and written through a temp file and a rename: a full disk leaves no
+                // empty picture that reads as saved, and a link planted at the path is not written through
+                byte[]? png = EncodePng(img);
+                if (png == null)
+                {
+                    Log.Error($"picture not saved: {path}: it could not be encoded");
+                    return false;
+                }
+                IO.SafeFile.WriteAtomically(path, png);
+                Log.Info($"picture saved: {path} ({img.Width} x {img.Height})");
+                return true;
+            }
             if (Raylib.ExportImage(img, path))
             {
                 Log.Info($"picture saved: {path} ({img.Width} x {img.Height})");
@@ -205,6 +219,25 @@ internal sealed unsafe class Renderer : IDisposable
             Log.Error($"picture not saved: {path}: {e.Message}");
         }
         return false;
+    }
+
+    private static unsafe byte[]? EncodePng(Raylib_cs.Image img)
+    {
+        int size = 0;
+        using var type = ".png".ToUtf8Buffer();
+        byte* data = Raylib.ExportImageToMemory(img, type.AsPointer(), &size);
+        if (data == null)
+        {
+            return null;
+        }
+        try
+        {
+            return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
     }
 
     private RenderTexture2D _scaled;

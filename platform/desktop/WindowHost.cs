@@ -250,6 +250,11 @@ public static class WindowHost
                 Gl.Finish();
             }
             mark = Lap(renderer.Stats, "ui", mark);
+            if (stepping)
+            {
+                // what this frame shows (a car drawn as owned) is written before it is shown
+                engine.NotePresenting();
+            }
             Raylib.EndDrawing();
             presentWait = Stopwatch.GetElapsedTime(mark).TotalSeconds;
             Lap(renderer.Stats, "present", mark);

@@ -16,10 +16,18 @@ public static class Png
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>The picture in <paramref name="data"/>, or null (with the reason) when it is not one we read.</summary>
-    public static Texture? TryDecode(ReadOnlySpan<byte> data, out string error, string name = "picture")
+    public static Texture? TryDecode(ReadOnlySpan<byte> data, out string error, string name = "picture") => TryDecode(data, out error, name, MaxSide);
+
+    /// <summary>As above, refusing a picture wider or taller than <paramref name="maxSide"/> before anything is allocated for it.</summary>
+    public static Texture? TryDecode(ReadOnlySpan<byte> data, out string error, string name, int maxSide)
     {
         try
         {
+            if (IO.ImageSize.TryRead(data, out int w, out int h) && (w > maxSide || h > maxSide))
+            {
+                error = $"a picture of {w} x {h} (at most {maxSide} a side)";
+                return null;
+            }
             return Decode(data, name, out error);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or OverflowException or ArgumentException)

@@ -40,7 +40,8 @@ public sealed class InputRecorder : IInputSource, IDisposable
         {
             Directory.CreateDirectory(dir);
         }
-        return new InputRecorder(inner, new StreamWriter(path, append: false), header);
+        // never through a link nor into a pipe; text that cannot be encoded goes as U+FFFD instead of stopping the run
+        return new InputRecorder(inner, new StreamWriter(IO.SafeFile.OpenWrite(path), IO.SafeFile.Utf8), header);
     }
 
     /// <summary>Lines written so far.</summary>

@@ -73,6 +73,15 @@ public static class InputScript
 
     public const int MaxLineLength = 1024;
 
+    /// <summary>
+    /// The latest time an event may have: hours of play. A headless run lasts as long as its script, so a
+    /// line at ten million seconds would step the game for four months before it ended.
+    /// </summary>
+    public const double MaxSeconds = 6 * 3600;
+
+    /// <summary>Events a script may hold: a recording writes a line a change, some tens a second, so this is many hours of play.</summary>
+    public const int MaxEvents = 1_000_000;
+
     public const float DefaultDragSeconds = 0.3f;
 
     private const int DragSteps = 12;
@@ -109,31 +118,27 @@ public static class InputScript
     public static string MouseButtonName(int b) => MouseButtonNames[b];
 
     /// <summary>Reads a script file; any fault is an <see cref="InputScriptException"/> naming the file and the line.</summary>
-    public static List<ScriptEvent> Load(string path)
+    public static List<ScriptEvent> Load(string path) => Parse(ReadText(path), path);
+
+    /// <summary>
+    /// A script's text, read whole and at most <see cref="MaxBytes"/> whatever the file says its length is
+    /// (a link to a device says 0 and never ends); a folder, a pipe or an unreadable file is a clear fault.
+    /// </summary>
+    public static string ReadText(string path)
     {
-        FileInfo info;
         try
         {
-            info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                throw new InputScriptException($"{path}: no such file");
-            }
+            return IO.SafeFile.ReadAllText(path, MaxBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new InputScriptException($"{path}: no such file");
+        }
+        catch (IO.FileRefusedException e)
+        {
+            throw new InputScriptException(e.Message);
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            throw new InputScriptException($"{path}: cannot be read: {e.Message}");
-        }
-        if (info.Length > MaxBytes)
-        {
-            throw new InputScriptException($"{path}: {info.Length:N0} bytes is too big for an input script (at most {MaxBytes:N0})");
-        }
-        try
-        {
-            using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            return Parse(reader, path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InputScriptException($"{path}: cannot be read: {e.Message}");
         }
@@ -170,6 +175,10 @@ public static class InputScript
             {
                 throw new InputScriptException($"{name} line {number}: {fault}: \"{line.Trim()}\"");
             }
+            if (events.Count > MaxEvents)
+            {
+                throw new InputScriptException($"{name} line {number}: more than {MaxEvents:N0} events, too many for an input script");
+            }
         }
         // stable: equal times keep their order in the file
         var sorted = events.Select((e, i) => (e, i)).OrderBy(p => p.e.At).ThenBy(p => p.i).Select(p => p.e).ToList();
@@ -178,9 +187,9 @@ public static class InputScript
 
     private static string? ParseLine(string[] w, int line, List<ScriptEvent> into)
     {
-        if (!double.TryParse(w[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at < 0 || at > 1e7)
+        if (!double.TryParse(w[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at < 0 || at > MaxSeconds)
         {
-            return "the time must be a number of seconds from 0";
+            return $"the time must be a number of seconds from 0 to {MaxSeconds:0}";
         }
         if (w.Length < 2)
         {
@@ -488,13 +497,16 @@ public static class InputScript
 
     public static string Number(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
-    /// <summary>Typed text as one word: spaces, '#', '\' and anything unprintable as \uXXXX.</summary>
+    /// <summary>
+    /// Typed text as one word: spaces, '#', '\', anything unprintable and every UTF-16 surrogate as \uXXXX,
+    /// so the line is plain text whatever the store held (half a pair could not be written as UTF-8 at all).
+    /// </summary>
     public static string Escape(string s)
     {
         var b = new StringBuilder(s.Length);
         foreach (char c in s)
         {
-            if (c is ' ' or '#' or '\\' || char.IsControl(c) || char.IsWhiteSpace(c))
+            if (c is ' ' or '#' or '\\' || char.IsControl(c) || char.IsWhiteSpace(c) || char.IsSurrogate(c))
             {
                 b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
             }

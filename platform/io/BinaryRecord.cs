@@ -55,34 +55,32 @@ public static class BinaryRecord
         w.Flush();
     }
 
-    /// <summary>Writes the file whole: a temp file beside it, flushed, then renamed over the old one.</summary>
-    public static void Write<T>(string path, T value)
+    /// <summary>Files of records larger than this are not read (a cache of ours is kilobytes).</summary>
+    public const long DefaultMaxBytes = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// Writes the file whole: a temp file beside it, flushed, then renamed over the old one. A record
+    /// larger than <paramref name="maxBytes"/> is refused, so nothing is written that its reader would not take.
+    /// </summary>
+    public static void Write<T>(string path, T value, long maxBytes = DefaultMaxBytes)
         where T : class
     {
-        string temp = path + ".tmp";
-        try
+        using var buffer = new MemoryStream();
+        Write(buffer, value);
+        if (buffer.Length > maxBytes)
         {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                Write(file, value);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            throw new BinaryRecordException($"a {typeof(T).Name} of {buffer.Length:N0} bytes is more than the {maxBytes:N0} its file may hold");
         }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        SafeFile.WriteAtomically(path, s => buffer.WriteTo(s));
     }
 
-    /// <summary>Writes like <see cref="Write{T}(string, T)"/>; a failure is one log line and false.</summary>
-    public static bool TryWrite<T>(string path, T value)
+    /// <summary>Writes like <see cref="Write{T}(string, T, long)"/>; a failure is one log line and false.</summary>
+    public static bool TryWrite<T>(string path, T value, long maxBytes = DefaultMaxBytes)
         where T : class
     {
         try
         {
-            Write(path, value);
+            Write(path, value, maxBytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BinaryRecordException)
@@ -199,29 +197,30 @@ public static class BinaryRecord
         }
     }
 
-    public static T Read<T>(string path)
+    /// <summary>The record in the file, read whole and at most <paramref name="maxBytes"/> (see <see cref="SafeFile"/>).</summary>
+    public static T Read<T>(string path, long maxBytes = DefaultMaxBytes)
         where T : class
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var file = new MemoryStream(SafeFile.ReadAllBytes(path, maxBytes), writable: false);
         return Read<T>(file);
     }
 
     /// <summary>
     /// The record in <paramref name="path"/>, or false: silently when there is no file, with one log line
-    /// when the file holds something else or cannot be read.
+    /// when the file holds something else, is not a plain file, is too big or cannot be read.
     /// </summary>
-    public static bool TryRead<T>(string path, out T value)
+    public static bool TryRead<T>(string path, out T value, long maxBytes = DefaultMaxBytes)
         where T : class
     {
         value = null!;
-        if (!File.Exists(path))
-        {
-            return false;
-        }
         try
         {
-            value = Read<T>(path);
+            value = Read<T>(path, maxBytes);
             return true;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
         }
         catch (Exception e) when (e is BinaryRecordException or IOException or UnauthorizedAccessException)
         {
@@ -456,16 +455,6 @@ public static class BinaryRecord
 
     private static string Quote(string s) => s.Length > 60 ? $"\"{s[..60]}...\"" : $"\"{s}\"";
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
 
     private sealed class Member(string name, Type type, Func<object, object?> get, Action<object, object?> set)
     {

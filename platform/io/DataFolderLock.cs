@@ -35,7 +35,10 @@ public sealed class DataFolderLock : IDisposable
             Directory.CreateDirectory(folder);
             // a folder that can be listed but not written would play a whole run that saves nothing
             string probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-            File.WriteAllBytes(probe, [1]);
+            using (var probeFile = SafeFile.CreateExclusive(probe))
+            {
+                probeFile.WriteByte(1);
+            }
             File.Delete(probe);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -43,18 +46,36 @@ public sealed class DataFolderLock : IDisposable
             throw new DataFolderException($"the data folder {folder} cannot be used: {e.Message}");
         }
         string path = Path.Combine(folder, FileName);
+        // a link (dangling or not), a FIFO or a device under the lock's name is nobody's lock: it goes, and a
+        // plain file takes its place (opening a FIFO would block, a link would lock whatever it points to)
+        if (SafeFile.NotAPlainFile(path) is { } what)
+        {
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
+            {
+                throw new DataFolderException($"the data folder {folder} cannot be used: {what}");
+            }
+            try
+            {
+                File.Delete(path);
+                Log.Warning($"data folder: {what}; replaced it with a lock file of its own");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new DataFolderException($"the data folder {folder} cannot be used: {what}, and it cannot be removed: {e.Message}");
+            }
+        }
         FileStream file;
         try
         {
             // FileShare.None is an exclusive lock on the open file (flock on Linux and macOS)
             file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException)
+        catch (IOException e) when (IsHeld(e))
         {
             // the holder's process id is in the file, for a person to read (the lock keeps us out of it)
             throw new DataFolderException($"another game is using the data folder {folder} (its process id is in {FileName}); close it, or start with another --data-dir");
         }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new DataFolderException($"the data folder {folder} cannot be used: {e.Message}");
         }
@@ -71,6 +92,10 @@ public sealed class DataFolderLock : IDisposable
         }
         return new DataFolderLock(file);
     }
+
+    /// <summary>The lock is taken (EWOULDBLOCK on Linux and macOS, a sharing violation on Windows), not some other failure.</summary>
+    private static bool IsHeld(IOException e) =>
+        e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
     /// <summary>Lets go when the engine shuts down (after the store's last write).</summary>
     public void ReleaseOn(Engine engine) => engine.ShuttingDown += Dispose;

@@ -4,10 +4,13 @@ using Dentwork.Core;
 namespace Dentwork.IO;
 
 /// <summary>Raised when a resource is asked for by a name nobody registered.</summary>
-public sealed class ResourceMissingException(string kind, string name)
-    : KeyNotFoundException($"no {kind} named '{name}' in the resource store")
+public sealed class ResourceMissingException(string kind, string name, string? reason = null)
+    : KeyNotFoundException(reason == null ? $"no {kind} named '{name}' in the resource store" : $"the {kind} '{name}' cannot be read: {reason}")
 {
     public string ResourceName { get; } = name;
+
+    /// <summary>Why a file that is there could not be read (not a plain file, too big, no permission); null when it is simply absent.</summary>
+    public string? Reason { get; } = reason;
 }
 
 /// <summary>
@@ -74,6 +77,9 @@ public static class Resources
         }
     }
 
+    /// <summary>A data file of ours is tens of kilobytes; one far larger is a wrong file, not worth the memory.</summary>
+    public const long MaxDataFileBytes = 16L * 1024 * 1024;
+
     /// <summary>The text of a data file, by name with or without its extension.</summary>
     public static string LoadText(string name)
     {
@@ -81,18 +87,31 @@ public static class Resources
         {
             throw new ResourceMissingException("data file", name);
         }
+        try
+        {
+            return FindText(name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a pipe, a folder or a huge file where a data file should be: said, with the file named, like a missing one
+            throw new ResourceMissingException("data file", name, e.Message);
+        }
+    }
+
+    private static string FindText(string name)
+    {
         foreach (var root in Store.DataRoots)
         {
             var exact = Path.Combine(root, name);
             if (File.Exists(exact))
             {
-                return File.ReadAllText(exact);
+                return SafeFile.ReadAllText(exact, MaxDataFileBytes);
             }
             if (Directory.Exists(root))
             {
                 foreach (var f in Directory.EnumerateFiles(root, name + ".*"))
                 {
-                    return File.ReadAllText(f);
+                    return SafeFile.ReadAllText(f, MaxDataFileBytes);
                 }
             }
         }

@@ -15,6 +15,9 @@ public sealed class Store
 {
     public const string DefaultFileName = "prefs.dat";
 
+    /// <summary>A store of every key the game has is a few kilobytes; a file far larger is not one of ours.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     private enum Kind : byte
     {
         Int = 1,
@@ -85,7 +88,8 @@ public sealed class Store
 
     public void SetFloat(string key, float value) => Put(key, new Value(Kind.Float, BitConverter.SingleToInt32Bits(value), null));
 
-    public void SetString(string key, string value) => Put(key, new Value(Kind.String, 0, value ?? ""));
+    /// <summary>Writes a text; half a UTF-16 pair in it is stored as U+FFFD, since nothing could write it out as text.</summary>
+    public void SetString(string key, string value) => Put(key, new Value(Kind.String, 0, UnicodeText.Mend(value ?? "")));
 
     /// <summary>
     /// Every entry as (key, kind, value): 'i' ints, 'f' floats (their bits in hex, so they come back
@@ -165,6 +169,7 @@ public sealed class Store
         _engine = engine;
         engine.SetService(this);
         engine.FrameEnded += SaveAtFrameEnd;
+        engine.Presenting += SaveAtFrameEnd;
         engine.ShuttingDown += SaveIfDirty;
     }
 
@@ -175,6 +180,7 @@ public sealed class Store
             return;
         }
         _engine.FrameEnded -= SaveAtFrameEnd;
+        _engine.Presenting -= SaveAtFrameEnd;
         _engine.ShuttingDown -= SaveIfDirty;
         _engine = null;
     }
@@ -186,6 +192,29 @@ public sealed class Store
 
     private double _retryAt;
     private double _retryDelay;
+
+    /// <summary>
+    /// The last write failed and none has worked since (a full disk, a read-only folder): what the player
+    /// sees now is not on disk. The game says so on screen until a write works again.
+    /// </summary>
+    public bool SaveFailing => _saveFailing;
+
+    /// <summary>Why the last write failed (null while writes work).</summary>
+    public string? SaveError { get; private set; }
+
+    /// <summary>
+    /// Whether progress can be kept right now: true while writes work; while they fail, one write is
+    /// tried at once (the disk may have room again). A purchase, an unlock or a fee asks first and is
+    /// refused on false, so nothing is taken or shown that the disk cannot keep.
+    /// </summary>
+    public bool CanKeepProgress()
+    {
+        if (!_saveFailing)
+        {
+            return true;
+        }
+        return Save();
+    }
 
     /// <summary>Writes tried so far (a full disk must not be tried sixty times a second).</summary>
     internal int SaveAttempts { get; private set; }
@@ -223,7 +252,8 @@ public sealed class Store
     // Layout, little-endian: "DWPREFS1", payload length (int32), payload, SHA-256 of the payload.
     // Payload: entry count (int32), then per entry: kind (byte), key, value. Strings are UTF-16 code
     // units with an int32 count, so any key survives exactly, even one with a lone surrogate; floats are
-    // their 32 bits. The hash tells a damaged file from a good one.
+    // their 32 bits. The hash tells a damaged file from a good one. Texts set or loaded have no half
+    // pairs (see RepairTexts); keys are kept as they are.
     private static readonly byte[] Magic = "DWPREFS1"u8.ToArray();
     private const int HashLength = 32;
 
@@ -241,7 +271,8 @@ public sealed class Store
         try
         {
             byte[] payload = EncodePayload();
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // a stale temp, or a link planted under its name, is removed and never written through
+            using (var file = SafeFile.CreateExclusive(temp))
             {
                 file.Write(Magic);
                 Span<byte> length = stackalloc byte[4];
@@ -258,17 +289,20 @@ public sealed class Store
             {
                 Log.Info($"preferences: written to {FilePath} again");
                 _saveFailing = false;
+                SaveError = null;
             }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            SafeFile.TryDelete(temp);
             // said once, not every time: the frames after wait a while before trying again
             if (!_saveFailing)
             {
                 Log.Error($"preferences: cannot write {FilePath}: {e.Message}");
                 _saveFailing = true;
             }
+            SaveError = e.Message;
             return false;
         }
     }
@@ -310,11 +344,11 @@ public sealed class Store
         byte[] bytes;
         try
         {
-            if (!File.Exists(path))
-            {
-                return;
-            }
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -326,8 +360,39 @@ public sealed class Store
         {
             _values.Clear();
             MoveAside(path, fault);
+            return;
         }
+        RepairTexts();
     }
+
+    /// <summary>
+    /// A text with half a UTF-16 pair passes the checksum (the file keeps code units exactly) but no
+    /// writer of text can encode it: the log, a replay's header and analytics would each stop on it. Such
+    /// a value is mended once, as it loads, with one log line naming the key. Keys stay exact: the game
+    /// reads them by their names, and every writer escapes or replaces what it cannot encode.
+    /// </summary>
+    private void RepairTexts()
+    {
+        List<string>? mended = null;
+        foreach (var (key, v) in _values)
+        {
+            if (v.Kind == Kind.String && UnicodeText.HasLoneSurrogate(v.Text!))
+            {
+                (mended ??= new()).Add(key);
+            }
+        }
+        if (mended == null)
+        {
+            return;
+        }
+        foreach (string key in mended)
+        {
+            _values[key] = _values[key] with { Text = UnicodeText.Mend(_values[key].Text!) };
+            Log.Warning($"preferences: the text under \"{UnicodeText.Mend(key)}\" held half a character pair; it reads as U+FFFD now");
+        }
+        _changes++;
+    }
+
 
     /// <summary>Fills <paramref name="into"/> from a file's bytes; returns what is wrong with them, or null.</summary>
     private static string? Decode(byte[] bytes, Dictionary<string, Value> into)

@@ -36,7 +36,8 @@ public sealed class JsonLinesFile
             w.WriteString("time", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
             foreach (var kv in fields)
             {
-                w.WriteString(kv.Key, kv.Value);
+                // the JSON writer throws on half a surrogate pair, which a stored text may hold
+                w.WriteString(IO.UnicodeText.Mend(kv.Key), IO.UnicodeText.Mend(kv.Value));
             }
             w.WriteEndObject();
         }
@@ -55,7 +56,8 @@ public sealed class JsonLinesFile
                 {
                     Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
                 }
-                using var file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                // never through a link nor into a pipe: a FIFO here would hold the match's end (and its pay) for ever
+                using var file = IO.SafeFile.OpenAppend(Path);
                 file.Write(line);
                 _failing = false;
                 return true;
@@ -82,7 +84,7 @@ public sealed class JsonLinesFile
             {
                 continue;
             }
-            foreach (string line in File.ReadAllLines(p, Encoding.UTF8))
+            foreach (string line in IO.SafeFile.ReadAllText(p, MaxBytes * 2).Split('\n'))
             {
                 if (line.Length > 0)
                 {

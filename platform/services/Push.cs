@@ -109,27 +109,33 @@ public sealed class PushMessaging
         Array.Sort(files, StringComparer.Ordinal);
         foreach (string file in files)
         {
+            string name = Path.GetFileName(file);
+            PushMessage? message = null;
             try
             {
-                var info = new FileInfo(file);
-                PushMessage? message = null;
-                if (info.Length <= MaxMessageBytes && IO.Json.TryRead<PushMessage>(File.ReadAllText(file), "a push message " + info.Name, out var read))
+                // read to its limit whatever it says its length is; a pipe or a folder here is refused at once
+                if (IO.Json.TryRead<PushMessage>(IO.SafeFile.ReadAllText(file, MaxMessageBytes), "a push message " + name, out var read))
                 {
                     message = read;
-                }
-                else if (info.Length > MaxMessageBytes)
-                {
-                    Log.Warning($"push: {info.Name} is larger than {MaxMessageBytes} bytes; dropped");
-                }
-                File.Delete(file);
-                if (message != null)
-                {
-                    Deliver(message);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"push: cannot read {file}: {e.Message}");
+                Log.Warning($"push: {e.Message}; dropped");
+            }
+            // read or not, it goes: a message that cannot be read must not be tried every two seconds for ever
+            try
+            {
+                // a link goes itself, never what it points to
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"push: cannot remove {file}: {e.Message}");
+            }
+            if (message != null)
+            {
+                Deliver(message);
             }
         }
     }

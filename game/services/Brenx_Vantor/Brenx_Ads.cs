@@ -19,28 +19,9 @@ public static class Brenx_Ads
     /// <summary>The file's path in the folder the engine's services use (the data folder).</summary>
     public static string FilePath => Path.Combine(Services.ServicesConfig.Current.DataFolder, FileName.TrimStart('/'));
 
-    public static bool SaveBrenx_DataFile(Brenx_Data data) => BinaryRecord.TryWrite(FilePath, data);
+    /// <summary>Written only within the limit it is read with: a cache too big to read back is not written at all.</summary>
+    public static bool SaveBrenx_DataFile(Brenx_Data data) => BinaryRecord.TryWrite(FilePath, data, MaxFileBytes);
 
-    public static Brenx_Data? GetData()
-    {
-        string path = FilePath;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                return null;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                Log.Warning($"the cross-promotion cache {path} is {info.Length} bytes, larger than any cache of ours; ignored");
-                return null;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-        return BinaryRecord.TryRead<Brenx_Data>(path, out var data) ? data.Normalise() : null;
-    }
+    public static Brenx_Data? GetData() =>
+        BinaryRecord.TryRead<Brenx_Data>(FilePath, out var data, MaxFileBytes) ? data.Normalise() : null;
 }

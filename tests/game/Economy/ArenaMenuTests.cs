@@ -279,7 +279,8 @@ public class ArenaContentTests
             Assert.Equal(1, pictures.For(0)!.Width);
             Assert.Null(pictures.For(1));
             Assert.Null(pictures.For(2));
-            Assert.Equal(arenas.Count - 2, pictures.Missing().Count);
+            // the damaged one counts as missing: the next window run draws it again
+            Assert.Equal(arenas.Count - 1, pictures.Missing().Count);
             // no window: the tour never starts
             Assert.False(Dentwork.Game.Menus.ArenaPictureTour.StartIfNeeded(1));
         }

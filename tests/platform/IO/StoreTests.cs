@@ -37,8 +37,54 @@ public class StoreTests
         Assert.Equal(int.MaxValue, back.GetInt("1 Position", 1));
         Assert.Equal("", back.GetString("FootBall Ground", "default"));
         Assert.Equal("line\nbreak\0nul", back.GetString("ключ ☃ 🚗"));
-        Assert.Equal("\uDFFF", back.GetString("lone \uD800 surrogate"));
+        // a key stays exact; half a pair in a text is stored as U+FFFD (no writer of text could encode it)
+        Assert.Equal("\uFFFD", back.GetString("lone \uD800 surrogate"));
         Assert.Equal(store.Count, back.Count);
+    }
+
+    /// <summary>A store file as an older build (or a hand) could leave it: a text holding half a surrogate pair, checksum and all.</summary>
+    private static byte[] FileWithText(string key, string text)
+    {
+        using var payload = new MemoryStream();
+        using (var w = new BinaryWriter(payload, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(1);
+            w.Write((byte)3);
+            foreach (string s in new[] { key, text })
+            {
+                w.Write(s.Length);
+                foreach (char c in s)
+                {
+                    w.Write((ushort)c);
+                }
+            }
+        }
+        byte[] body = payload.ToArray();
+        using var file = new MemoryStream();
+        file.Write("DWPREFS1"u8);
+        file.Write(BitConverter.GetBytes(body.Length));
+        file.Write(body);
+        file.Write(System.Security.Cryptography.SHA256.HashData(body));
+        return file.ToArray();
+    }
+
+    [Fact]
+    public void AStoredTextWithHalfAPairIsMendedAsItLoadsAndEveryWriterTakesIt()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.File(Store.DefaultFileName), FileWithText("GameMode", "Tilt\uD800"));
+        using var engine = NewEngine();
+        using var log = Log.Capture();
+        var store = Store.Open(folder.Path);
+        Assert.Equal("Tilt\uFFFD", store.GetString("GameMode"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("\"GameMode\"", StringComparison.Ordinal));
+        // mended on disk too, once written
+        Assert.True(store.IsDirty);
+        Assert.True(store.Save());
+        Assert.Equal("Tilt\uFFFD", Store.Open(folder.Path).GetString("GameMode"));
+        // and a strict encoder takes every value now
+        var strict = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true);
+        Assert.All(store.Snapshot(), e => strict.GetByteCount(e.Value));
     }
 
     [Fact]
