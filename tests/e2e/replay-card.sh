@@ -16,21 +16,22 @@ near() { sed -n 's/.* near \([0-9.]*\).*/\1/p' <<<"$1"; }
 summary() { grep '^summary:' | tail -n 1; }
 field() { grep -oE '(position|wrecks|driven|player|field)=[^ ]*' <<<"$1" | tr '\n' ' '; }
 
-# one opponent, seed 3: the player's car is down after about 12.5 s of the match and the card is up by 18 s
+# one opponent: the script waits for the result card, whenever the match ends
 match=(--scene Concrete --cars 1 --autopilot --seed 3)
 cat >"$out/card.txt" <<SCRIPT
-18.5 screenshot $out/1-card.png
-18.7 pointer click 1010 110
-19.7 screenshot $out/2-viewer.png
-19.9 key tap Escape
-20.4 screenshot $out/3-back.png
-20.6 pointer click 270 110
-21.0 screenshot $out/4-report.png
-21.2 pointer click 477 204
-23.0 screenshot $out/5-seek.png
-23.2 key tap Escape
-23.7 screenshot $out/6-back-again.png
-24.0 quit
+1 wait widget LevelComplete/Card/Replay within 150
+1.5 screenshot $out/1-card.png
+1.7 pointer click @LevelComplete/Card/Replay
+2.7 screenshot $out/2-viewer.png
+2.9 key tap Escape
+3.4 screenshot $out/3-back.png
+3.6 pointer click @LevelComplete/Card/DamageTab
+4.0 screenshot $out/4-report.png
+4.2 pointer click 477 204
+6.0 screenshot $out/5-seek.png
+6.2 key tap Escape
+6.7 screenshot $out/6-back-again.png
+7.0 quit
 SCRIPT
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" "${match[@]}" --data-dir "$out/d" --input "$out/card.txt" >"$out/log" 2>&1
 grep -q "replays: playing" "$out/log" && pass "REPLAY opened the viewer" || fail "REPLAY opened no viewer: $(grep -v ALSA "$out/log" | tail -n 5)"
