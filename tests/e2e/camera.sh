@@ -42,11 +42,12 @@ for f in pile10 pile12 far bonnet; do
 done
 
 # the player drives the Sparrow GT, yellow: its paint, lit or in shade, fills part of the middle of the
-# picture in the thick of the pile (a camera buried under the heap shows tyres and floor there)
+# picture in the thick of the pile (a camera buried under the heap shows tyres and floor there, with
+# 0.004-0.007 of the middle yellow; the car in the pile's shade under the evening sky shows 0.02-0.05)
 yellow() { python3 tests/e2e/pngstat.py "$1" hue 440 200 400 340 40 62; }
 for f in pile10 pile12; do
   share="$(yellow "$out/$f.png")"
-  awk -v s="$share" 'BEGIN { exit !(s >= 0.03) }' && pass "the player's car is on screen in the pile-up ($f: $share of the middle is its yellow)" \
+  awk -v s="$share" 'BEGIN { exit !(s >= 0.015) }' && pass "the player's car is on screen in the pile-up ($f: $share of the middle is its yellow)" \
     || fail "the player's car is not on screen in the pile-up ($f: $share of the middle is yellow)"
 done
 
