@@ -306,6 +306,8 @@ internal static class Program
             // shows the same moment each time. A player's own match runs at the real frame time, which its
             // replay writes down whenever it changes, so the replay is the same match too.
             FixedFrameTime = steady ? 1f / 60f : null,
+            // a script's own "frame" lines (a replay's recorded frames go through its playback instead)
+            FrameTimeAt = replay == null ? frameTimeAt : null,
             Input = devices => feed(scripted ?? devices)!,
             Playback = playback,
             ReplayViewerInput = viewer,

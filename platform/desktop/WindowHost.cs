@@ -147,7 +147,7 @@ public static class WindowHost
             (graphics.ScreenWidth, graphics.ScreenHeight) = resize.Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             // Update
-            float dt = options.FixedFrameTime ?? Quantise(real, ref carried);
+            float dt = options.FixedFrameTime is float fixedDt ? options.FrameTimeAt?.Invoke(engine.Clock.UnscaledTime) ?? fixedDt : Quantise(real, ref carried);
             if (frame == 0 && options.FixedFrameTime == null)
             {
                 dt = 1f / 60f;

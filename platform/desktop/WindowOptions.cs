@@ -20,6 +20,12 @@ public sealed class WindowOptions
     /// <summary>Steps the engine by this many seconds a frame instead of the clock (reproducible pictures).</summary>
     public float? FixedFrameTime { get; init; }
 
+    /// <summary>
+    /// With a fixed frame time: how long the frame that starts at the given game time lasts instead, when the
+    /// input script says ("frame" lines); null where it does not.
+    /// </summary>
+    public Func<double, float?>? FrameTimeAt { get; init; }
+
     /// <summary>Writes the mixed sound of the run to this wav file (with or without a sound device).</summary>
     public string? AudioOut { get; init; }
 

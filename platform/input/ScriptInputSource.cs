@@ -46,7 +46,7 @@ public sealed class ScriptInputSource : IInputSource
     /// </summary>
     public float? FrameTimeAt(double frameStart)
     {
-        while (_frameTime + 1 < _frameTimes.Count && _frameTimes[_frameTime + 1].At <= frameStart + 1e-9)
+        while (_frameTime + 1 < _frameTimes.Count && _frameTimes[_frameTime + 1].At + _shift <= frameStart + 1e-9)
         {
             _frameTime++;
         }

@@ -43,14 +43,18 @@ cat >"$script" <<SCRIPT
 10.0 pointer click 990 584
 18 screenshot $out/09-match.png
 SCRIPT
+# the match itself is watched in longer frames (five physics steps a picture, as on a slow machine): it
+# is drawn a fifth as often, so the script waits a fraction as long for its end
+echo "18.1 frame 0.1" >>"$script"
 # the match plays on (autopilot) until its result card shows; then its MAIN MENU, pressed again in case
 # an advert came over the card first, and the main menu once it is back
 cat >>"$script" <<SCRIPT
-20 wait widget LevelComplete/Card/Home within 240
+20 wait widget LevelComplete/Card/Home within 480
 20.5 pointer click @LevelComplete/Card/Home
 22 pointer click @LevelComplete/Card/Home
 23.5 pointer click @LevelComplete/Card/Home
 24 wait scene Main Menu within 30
+24.1 frame 0.0166667
 25.5 screenshot $out/10-back-in-menu.png
 26 quit
 SCRIPT
