@@ -356,15 +356,12 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
     }
 
     /// <summary>
-    /// A bully's eye for the wrecked-up: a car weaker than its own target close ahead of its nose is worth a
-    /// run of its own; it goes back to its target after the hit, or when the chance has gone.
+    /// A run of its own at a car that is worth one: any driver's at a car standing still not far off, a
+    /// bully's too at a car weaker than its own target close ahead of its nose; it goes back to its target
+    /// after the hit, or when the chance has gone.
     /// </summary>
     private Transform Opportunity(VehicleRoot vp, Transform chase, float dt)
     {
-        if (_style.Opportunist <= 0f)
-        {
-            return chase;
-        }
         if (_victim != null)
         {
             _victimTimer -= dt;
@@ -381,6 +378,56 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
             return chase;
         }
         _lookTimer = 0.5f;
+        var duck = SittingDuck(vp, chase);
+        var pick = duck ?? (_style.Opportunist > 0f ? Weaker(vp, chase) : null);
+        if (pick == null)
+        {
+            return chase;
+        }
+        _victim = pick;
+        // a standing car may be across the arena: the run gets the time to get there
+        _victimTimer = duck != null ? 7f : 4f;
+        _victimRams = rams;
+        return pick;
+    }
+
+    /// <summary>Seconds a car must have stood before every kind of driver takes it for a free hit.</summary>
+    public const float SittingDuckSeconds = 3f;
+
+    /// <summary>Metres within which a standing car draws a driver off its own target.</summary>
+    public const float SittingDuckReach = 35f;
+
+    /// <summary>
+    /// A car that has stood still for a while, not far off and not behind: a derby driver does not pass up a
+    /// free hit on it, whoever its own target is (a car waiting out the fight must not be left to win it).
+    /// </summary>
+    private Transform? SittingDuck(VehicleRoot vp, Transform chase)
+    {
+        var me = vp.Transform;
+        var cars = VehicleRoot.All;
+        Transform? pick = null;
+        float nearest = SittingDuckReach * SittingDuckReach;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            var t = c.Transform;
+            if (c == vp || t == chase || c.IsDestroyed || c.standingFor < SittingDuckSeconds || MathF.Abs(AngleTo(me, t.Position)) > 100f)
+            {
+                continue;
+            }
+            float d = Vector3.DistanceSquared(t.Position, me.Position);
+            if (d < nearest && (t.SceneObject.GetComponent<ICarCondition>()?.Whole ?? 0f) > 0f)
+            {
+                nearest = d;
+                pick = t;
+            }
+        }
+        return pick;
+    }
+
+    /// <summary>A car weaker than the target close ahead of the nose (a bully's eye), or null.</summary>
+    private Transform? Weaker(VehicleRoot vp, Transform chase)
+    {
         float targetWhole = ConditionOf(chase)?.Whole ?? 1f;
         var me = vp.Transform;
         float reach = 12f + 14f * _style.Opportunist;
@@ -403,13 +450,6 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
                 pick = t;
             }
         }
-        if (pick == null)
-        {
-            return chase;
-        }
-        _victim = pick;
-        _victimTimer = 4f;
-        _victimRams = rams;
         return pick;
     }
 

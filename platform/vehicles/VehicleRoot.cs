@@ -147,6 +147,12 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
     /// <summary>Speed along the car's nose (negative backing up), m/s.</summary>
     public float forwardSpeed;
 
+    /// <summary>Below this speed (m/s) a car counts as standing.</summary>
+    public const float StandingSpeed = 1f;
+
+    /// <summary>Seconds the car has stood (under <see cref="StandingSpeed"/>) without a break.</summary>
+    public float standingFor;
+
     public int groundedWheels;
 
     /// <summary>0..1 of the boost tank.</summary>
@@ -322,6 +328,7 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
         var forward = Transform.Forward;
         speed = velocity.Length();
         forwardSpeed = Vector3.Dot(velocity, forward);
+        standingFor = speed < StandingSpeed ? standingFor + dt : 0f;
 
         // 1. suspension: every spring first, so each tyre knows its load; the rays share one look into the
         // physics tree (the margin keeps rounding at the box's faces from sending a ray the long way)

@@ -125,7 +125,9 @@ public class PromotionChainTests
         rig.Server.SlowDelay = TimeSpan.FromSeconds(3);
         using var data = new TempDir();
         using var run = new Launch(data.Path, rig.Server.Address);
-        run.Downloader.Timeout = TimeSpan.FromMilliseconds(500);
+        // only the slow answer is meant to run out of time: the oversized one, read on a busy machine,
+        // must have the time to reach its size limit
+        run.Downloader.Timeout = answer == Answer.Slow ? TimeSpan.FromMilliseconds(500) : TimeSpan.FromSeconds(10);
         run.Seconds(10f);
         Assert.False(run.Promotion.isInitialized);
         Assert.Equal("false", run.Promotion.isInitializing);
