@@ -5,17 +5,10 @@
 # bonnet's picture differs from the chase view's, and the choice is in the store and in the next run's
 # settings line.
 set -uo pipefail
-cd "$(dirname "$0")/../.."
-config="${CONFIG:-Release}"
-app="app/bin/$config/net10.0/Dentwork.dll"
-check_tool="tests/shotcheck/bin/$config/net10.0/Dentwork.ShotCheck.dll"
-[ -f "$app" ] || dotnet build app/Dentwork.App.csproj -c "$config" -nologo -v quiet
-[ -f "$check_tool" ] || dotnet build tests/shotcheck/Dentwork.ShotCheck.csproj -c "$config" -nologo -v quiet
+name=camera
+source "$(dirname "$0")/lib/common.sh"
 out="$(mktemp -d)"
 trap 'rm -rf "$out"' EXIT
-fails=0
-pass() { echo "camera e2e: pass $*"; }
-fail() { echo "camera e2e: FAIL $*" >&2; fails=$((fails + 1)); }
 
 # the computer drives every car, the player's too, so the field meets in a heap by ten seconds
 cat >"$out/pile.txt" <<SCRIPT
@@ -28,14 +21,8 @@ cat >"$out/pile.txt" <<SCRIPT
 13.6 quit
 SCRIPT
 
-run() {
-  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --scene 2 --cars 13 --autopilot --seed 1 --data-dir "$out/data" \
-    --input "$out/pile.txt" >"$out/run.log" 2>&1
-}
-if ! run; then
-  # xvfb-run -a can lose the race for a display number: one more try tells the machine from the game
-  sleep 1
-  run || { grep -v '^ALSA' "$out/run.log" >&2; echo "camera e2e: FAIL the app exited with an error" >&2; exit 1; }
+if ! window "$out/run.log" --scene 2 --cars 13 --autopilot --seed 1 --data-dir "$out/data" --input "$out/pile.txt"; then
+  grep -v '^ALSA' "$out/run.log" >&2; echo "camera e2e: FAIL the app exited with an error" >&2; exit 1
 fi
 for f in pile10 pile12 far bonnet; do
   [ -s "$out/$f.png" ] || fail "$f.png was not written"

@@ -7,17 +7,10 @@
 # coming and going; S then backs the car out and the hint goes. A replay's viewer frees the camera (F)
 # while paused: the radar goes, and comes back with the chase.
 set -uo pipefail
-cd "$(dirname "$0")/../.."
-config="${CONFIG:-Release}"
-app="app/bin/$config/net10.0/Dentwork.dll"
-check_tool="tests/shotcheck/bin/$config/net10.0/Dentwork.ShotCheck.dll"
-[ -f "$app" ] || dotnet build app/Dentwork.App.csproj -c "$config" -nologo -v quiet
-[ -f "$check_tool" ] || dotnet build tests/shotcheck/Dentwork.ShotCheck.csproj -c "$config" -nologo -v quiet
+name=radar
+source "$(dirname "$0")/lib/common.sh"
 out="$(mktemp -d)"
 trap 'rm -rf "$out"' EXIT
-fails=0
-pass() { echo "radar e2e: pass $*"; }
-fail() { echo "radar e2e: FAIL $*" >&2; fails=$((fails + 1)); }
 shot() { dotnet "$check_tool" "$@"; }
 
 # the colours the radar draws with: a rival's blip, and the hint's words
