@@ -11,12 +11,14 @@ dotnet test Dentwork.slnx -c Release --no-build -nologo -v quiet 2>&1 | tee "$lo
 unit=${PIPESTATUS[0]}
 
 # the end-to-end scripts are independent (each its own data folder, X display and port): they run side
-# by side, E2E_JOBS at a time (half the cores by default), the longest first, each one's output printed
-# whole when it ends
+# by side, E2E_JOBS at a time, the longest first, each one's output printed whole when it ends. By default
+# three for every four cores, at most 7: on 8 cores 6 at a time took the suite 5 min 1 s (4: 5 min 23 s);
+# on 15 cores 7 took 3 min 16-28 s and 11 took 3 min 35 s (the software renderer's threads contend)
 e2e=0
 e2e_passed=0
 e2e_failed=0
-jobs="${E2E_JOBS:-$(( $(nproc) / 2 ))}"
+jobs="${E2E_JOBS:-$(( $(nproc) * 3 / 4 ))}"
+[ -n "${E2E_JOBS:-}" ] || [ "$jobs" -le 7 ] || jobs=7
 [ "$jobs" -ge 1 ] || jobs=1
 e2e_logs=$(mktemp -d)
 # the slowest scripts, as measured, first; the rest in name order
