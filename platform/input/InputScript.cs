@@ -46,7 +46,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// 2    pointer move 640 360    pointer move X Y       (window pixels; "pointer X Y" also moves)
 /// 2    pointer down 640 360    pointer down|up|click [X Y]
 /// 2    pointer click @Resume   pointer move|down|up|click @WIDGET [DX DY]: the middle of the front-most
-///                              shown widget of that name ("Card/Resume": with its parents' names), moved by DX DY
+///                              shown widget of that name ("Card/Resume": with its parents' names; "Free_Mode"
+///                              for "Free Mode"), moved by DX DY
 /// 3    pointer drag 100 300 400 300 0.5   from X1 Y1 to X2 Y2 over SECONDS (default 0.3), held all the way
 /// 3    mouse 10 -4             a relative movement (the look-around reads it)
 /// 3    button down right       button down|up left|right|middle

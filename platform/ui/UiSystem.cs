@@ -89,7 +89,8 @@ public sealed class UiSystem
     /// <summary>
     /// The window point at the middle of the front-most shown widget named <paramref name="path"/>, or null
     /// when none is shown. A path "Card/Resume" names a widget by its own name and those of its parents, for
-    /// names that repeat. Scripts click widgets this way, so a moved button does not break them.
+    /// names that repeat; an underscore stands for a space ("Free_Mode"). Scripts click widgets this way, so
+    /// a moved button does not break them.
     /// </summary>
     public Vector2? Locate(string path)
     {
@@ -115,7 +116,8 @@ public sealed class UiSystem
         Transform? t = o.Transform;
         for (int i = names.Length - 1; i >= 0; i--)
         {
-            if (t == null || !string.Equals(t.SceneObject.Name, names[i], StringComparison.OrdinalIgnoreCase))
+            // a script's words have no spaces: "Free_Mode" names the widget "Free Mode"
+            if (t == null || !string.Equals(t.SceneObject.Name.Replace(' ', '_'), names[i].Replace(' ', '_'), StringComparison.OrdinalIgnoreCase))
             {
                 return false;
             }

@@ -4,7 +4,8 @@
 # control (the wheel dragged round, the arrow buttons held, or a tilt sensor for the tilt kind). Each turn
 # is bracketed by "report" lines, so one run tells the car's heading before and after every turn: a turn
 # to the right must turn the car right (its heading grows), a turn to the left must turn it left. The
-# course of the first ring level is open ground, so nothing but the player's hands turns the car.
+# course of the first ring level is open ground, so nothing but the player's hands turns the car. Last, a
+# new player's way in (consent, PLAY, FREE MODE) to the first derby, where D must turn the car right.
 set -uo pipefail
 name=steering
 source "$(dirname "$0")/lib/common.sh"
@@ -66,6 +67,26 @@ run() { # kind
   window "$out/$kind.log" --scene "Level 1" --seed 3 --data-dir "$data" --input "$out/$kind.txt"
 }
 
+# and as a new player gets there: a fresh data folder, the consent, PLAY, FREE MODE, the first arena
+# under the default wheel controls, full throttle, then D
+cat >"$out/newcomer.txt" <<SCRIPT
+0 wait widget Accept within 20
+0.3 pointer click @Accept
+1 wait scene Main Menu within 30
+2 pointer click @Later
+2.5 pointer click @Play
+3.3 pointer click @Free_Mode
+4 wait scene The Pit within 30
+8.0 key down W
+9.0 report before-newcomer-right
+9.0 key down D
+9.8 key up D
+9.8 report newcomer-right
+9.9 quit
+SCRIPT
+window "$out/newcomer.log" --data-dir "$out/data-newcomer" --seed 3 --input "$out/newcomer.txt" &
+newcomer=$!
+
 kinds=(Wheel Button Tilt)
 pids=()
 for kind in "${kinds[@]}"; do
@@ -107,4 +128,11 @@ for kind in "${kinds[@]}"; do
   fi
 done
 
+wait "$newcomer" || fail "the newcomer's run exited with an error"
+a="$(turned_at "$out/newcomer.log" before-newcomer-right)" b="$(turned_at "$out/newcomer.log" newcomer-right)"
+if [ -n "$a" ] && [ -n "$b" ] && [ $((b - a)) -ge 10 ]; then
+  pass "a new player's first derby (PLAY, FREE MODE): D turned the car $((b - a)) degrees right"
+else
+  fail "a new player's first derby: D turned the car ${a:+$((b - a))} degrees ($(grep -c 'wait' "$out/newcomer.log") waits logged)"
+fi
 finish

@@ -109,13 +109,13 @@ public sealed class InputScriptTests : IDisposable
         canvas.AddComponent<Canvas>();
         var card = new SceneObject("Card", canvas.Transform);
         card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 300f));
-        var ok = new SceneObject("Ok", card.Transform);
+        var ok = new SceneObject("Ok Button", card.Transform);
         ok.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 100f), new Vector2(100f, 40f));
         ok.AddComponent<Image>();
         card.SetActive(false);
         var script = ScriptInputSource.Parse("""
-            0.1 wait widget Card/Ok
-            0.2 pointer click @Ok 0 5
+            0.1 wait widget Card/Ok_Button
+            0.2 pointer click @Ok_Button 0 5
             0.3 key tap P
             """);
         script.LocateWidget = name => UiSystem.For(_engine).Locate(name);
