@@ -122,12 +122,12 @@ public class PromotionChainTests
     {
         using var rig = new ServerRig();
         rig.Server.Set(prefix, answer);
-        rig.Server.SlowDelay = TimeSpan.FromSeconds(3);
+        rig.Server.SlowDelay = TimeSpan.FromSeconds(6);
         using var data = new TempDir();
         using var run = new Launch(data.Path, rig.Server.Address);
-        // only the slow answer is meant to run out of time: the oversized one, read on a busy machine,
-        // must have the time to reach its size limit
-        run.Downloader.Timeout = answer == Answer.Slow ? TimeSpan.FromMilliseconds(500) : TimeSpan.FromSeconds(10);
+        // only the slow answer is meant to run out of time (2 s against its 6 s): the files before it and
+        // the oversized one, read on a busy machine, must have the time to arrive or reach the size limit
+        run.Downloader.Timeout = answer == Answer.Slow ? TimeSpan.FromSeconds(2) : TimeSpan.FromSeconds(10);
         run.Seconds(10f);
         Assert.False(run.Promotion.isInitialized);
         Assert.Equal("false", run.Promotion.isInitializing);

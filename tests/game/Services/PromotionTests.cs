@@ -73,7 +73,9 @@ public class PromotionTests
         using var data = new TempDir();
         using var run = new Launch(data.Path, rig.Server.Address);
         run.Until(() => run.Promotion.isInitialized, 10f, "the chain");
-        run.Seconds(4f);
+        // the creative cache takes the apps' pictures one at a time, on its own timer: wait for this one's turn
+        run.Until(() => run.Log.Lines.Any(l => l.Message.StartsWith("web: refused to fetch", StringComparison.Ordinal)), 20f, "the refused picture");
+        run.Seconds(1f);
         Assert.Equal("Ramp Rivals", run.Promotion.newGame);
         run.Promotion.ShowNewGameAd();
         Assert.Contains(run.Log.Lines, l => l.Message.StartsWith("refused to open", StringComparison.Ordinal));
