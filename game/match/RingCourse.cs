@@ -253,6 +253,8 @@ public static class RingBuilder
         cam.FieldOfView = 62f;
         cam.Far = 700f;
         camera.AddComponent<ChaseCamera>();
+        // the look-around of the arenas, here too: a drag on the open screen or the right stick swings the view
+        camera.AddComponent<ChaseCameraLook>();
         camera.AddComponent<CameraViews>();
 
         var spawnerObject = new SceneObject("VehicleSpawner");
