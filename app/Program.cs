@@ -80,7 +80,7 @@ internal static class Program
             try
             {
                 // opened here so a bad path stops the run before any window opens, not at the first frame
-                new FileStream(options.AudioOut, FileMode.Create, FileAccess.Write).Dispose();
+                SafeFile.OpenWrite(options.AudioOut).Dispose();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -57,7 +57,7 @@ public sealed class Mixdown : IMixSink, IDisposable
         lock (_gate)
         {
             _wav = new WavWriter(path, AudioWorld.OutputRate);
-            _cues = new StreamWriter(path + ".cues", append: false) { AutoFlush = false };
+            _cues = new StreamWriter(IO.SafeFile.OpenWrite(path + ".cues"), IO.SafeFile.Utf8) { AutoFlush = false };
             _cues.WriteLine("# seconds clip volume heard");
         }
     }

@@ -17,7 +17,8 @@ public sealed class WavWriter : IDisposable
     public WavWriter(string path, int rate)
     {
         _rate = rate;
-        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        // never through a link, never blocking on a pipe: the path is the player's to give
+        _file = IO.SafeFile.OpenWrite(path);
         WriteHeader();
     }
 

@@ -678,8 +678,7 @@ public sealed class Engine : IDisposable
         {
             Log.Error($"a report handler failed: {e}");
         }
-        string line = Service<RunSummary>().Line();
-        Console.WriteLine($"report {label}: {line["summary: ".Length..]}");
+        Console.WriteLine($"report {label}: {Service<RunSummary>().Body()}");
     }
 
     /// <summary>Quit: tells everyone who keeps state to write it now.</summary>

@@ -37,7 +37,10 @@ public sealed class RunSummary
 
     public string? GetText(string key) => _values.TryGetValue(key, out var v) ? v : null;
 
-    public string Line() => "summary: " + string.Join(' ', _order.Select(k => $"{k}={_values[k]}"));
+    public string Line() => "summary: " + Body();
+
+    /// <summary>The pairs alone, as "key=value" words.</summary>
+    public string Body() => string.Join(' ', _order.Select(k => $"{k}={_values[k]}"));
 }
 
 /// <summary>The current engine's run summary.</summary>

@@ -168,9 +168,11 @@ public static partial class SafeFile
     /// Opens a file to append to (created when absent). A link, a FIFO or a folder at the path is
     /// refused: the log or a replay must neither write through a link nor block on a pipe.
     /// </summary>
-    public static FileStream OpenAppend(string path)
+    public static FileStream OpenAppend(string path) => OpenForWriting(path, truncate: false);
+
+    private static FileStream OpenForWriting(string path, bool truncate)
     {
-        var handle = OpenHandle(path, write: true, out _) ?? throw new FileNotFoundException($"{path}: cannot be created", path);
+        var handle = OpenHandle(path, write: true, out _, truncate) ?? throw new FileNotFoundException($"{path}: cannot be created", path);
         try
         {
             return new FileStream(handle, FileAccess.Write, bufferSize: 0);
@@ -189,21 +191,11 @@ public static partial class SafeFile
         file.Write(Utf8.GetBytes(text));
     }
 
-    /// <summary>Opens a file to write from its start (created when absent, emptied when present), refused like <see cref="OpenAppend"/>.</summary>
-    public static FileStream OpenWrite(string path)
-    {
-        var file = OpenAppend(path);
-        try
-        {
-            file.SetLength(0);
-            return file;
-        }
-        catch
-        {
-            file.Dispose();
-            throw;
-        }
-    }
+    /// <summary>
+    /// Opens a file to write from its start (created when absent, emptied when present), refused like
+    /// <see cref="OpenAppend"/>; not in append mode, so a writer may seek back (a wav file's header).
+    /// </summary>
+    public static FileStream OpenWrite(string path) => OpenForWriting(path, truncate: true);
 
     public static void TryDelete(string path)
     {
@@ -222,7 +214,7 @@ public static partial class SafeFile
     /// A handle on the regular file at <paramref name="path"/>, or null when there is none (reading).
     /// Throws <see cref="FileRefusedException"/> for anything else at the path.
     /// </summary>
-    private static SafeFileHandle? OpenHandle(string path, bool write, out long length)
+    private static SafeFileHandle? OpenHandle(string path, bool write, out long length, bool truncate = false)
     {
         length = 0;
         if (string.IsNullOrEmpty(path))
@@ -244,7 +236,7 @@ public static partial class SafeFile
             try
             {
                 handle = write
-                    ? File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)
+                    ? File.OpenHandle(path, truncate ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.ReadWrite)
                     : File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -262,7 +254,7 @@ public static partial class SafeFile
         }
         else
         {
-            var h = UnixOpen(path, write);
+            var h = UnixOpen(path, write, truncate);
             if (h == null)
             {
                 return null;
@@ -293,9 +285,9 @@ public static partial class SafeFile
     private const int EINTR = 4;
     private const int SeekCurrent = 1;
 
-    private static SafeFileHandle? UnixOpen(string path, bool write)
+    private static SafeFileHandle? UnixOpen(string path, bool write, bool truncate)
     {
-        int flags = write ? Flags.WriteOnly | Flags.Append | Flags.Create | Flags.NoFollow : Flags.ReadOnly;
+        int flags = write ? Flags.WriteOnly | (truncate ? Flags.Truncate : Flags.Append) | Flags.Create | Flags.NoFollow : Flags.ReadOnly;
         flags |= Flags.NonBlocking | Flags.CloseOnExec;
         int fd;
         do
@@ -345,6 +337,7 @@ public static partial class SafeFile
         public const int WriteOnly = 1;
         public static readonly int Create = Mac ? 0x200 : 0x40;
         public static readonly int Append = Mac ? 0x8 : 0x400;
+        public static readonly int Truncate = Mac ? 0x400 : 0x200;
         public static readonly int NonBlocking = Mac ? 0x4 : 0x800;
         public static readonly int CloseOnExec = Mac ? 0x1000000 : 0x80000;
         public static readonly int NoFollow = Mac ? 0x100 : Arm ? 0x8000 : 0x20000;
@@ -370,7 +363,12 @@ public static class UnicodeText
     /// <summary>True when <paramref name="s"/> holds a UTF-16 surrogate without its other half.</summary>
     public static bool HasLoneSurrogate(string s)
     {
-        for (int i = 0; i < s.Length; i++)
+        int first = s.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF');
+        if (first < 0)
+        {
+            return false;
+        }
+        for (int i = first; i < s.Length; i++)
         {
             if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
             {
@@ -391,18 +389,7 @@ public static class UnicodeText
         {
             return s;
         }
-        var chars = s.ToCharArray();
-        for (int i = 0; i < chars.Length; i++)
-        {
-            if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1]))
-            {
-                i++;
-            }
-            else if (char.IsSurrogate(chars[i]))
-            {
-                chars[i] = '\uFFFD';
-            }
-        }
-        return new string(chars);
+        // the game's own encoding writes a lone surrogate as U+FFFD: read back, that is the mended text
+        return SafeFile.Utf8.GetString(SafeFile.Utf8.GetBytes(s));
     }
 }

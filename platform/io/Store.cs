@@ -267,23 +267,20 @@ public sealed class Store
         }
         long changes = _changes;
         SaveAttempts++;
-        string temp = FilePath + ".tmp";
         try
         {
             byte[] payload = EncodePayload();
-            // a stale temp, or a link planted under its name, is removed and never written through
-            using (var file = SafeFile.CreateExclusive(temp))
+            byte[] length = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, payload.Length);
+            // through a temp file flushed to disk, then renamed: a kill or power cut leaves the old or the
+            // new file whole (a stale temp, or a link planted under its name, is removed, never written through)
+            SafeFile.WriteAtomically(FilePath, file =>
             {
                 file.Write(Magic);
-                Span<byte> length = stackalloc byte[4];
-                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, payload.Length);
                 file.Write(length);
                 file.Write(payload);
                 file.Write(SHA256.HashData(payload));
-                // on disk before the rename makes it the store: a kill or power cut then leaves the old or the new file whole
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            });
             _savedChanges = changes;
             if (_saveFailing)
             {
@@ -295,7 +292,6 @@ public sealed class Store
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SafeFile.TryDelete(temp);
             // said once, not every time: the frames after wait a while before trying again
             if (!_saveFailing)
             {

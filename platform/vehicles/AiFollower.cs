@@ -1037,13 +1037,19 @@ public sealed class AiFollower : Component, ICollisionEnter, ICollisionStay
                 bool near = i >= 3;
                 float length = near ? NearReach : reach;
                 clear[i] = length;
-                if (VehiclePhysics.CastRay(origin, dirs[i], length, vp.rb, out var hit) && (near ? hit.Body != null && hit.Body != quarry && IsProp(hit.Body)
-                        : hit.Body == null || (hit.Body != quarry && (cars ? !IsDebris(hit.Body) : IsProp(hit.Body))))
+                if (!VehiclePhysics.CastRay(origin, dirs[i], length, vp.rb, out var hit))
+                {
+                    continue;
+                }
+                // the body's kind is looked up once a feeler: it walks up to the car root
+                bool prop = hit.Body != null && IsProp(hit.Body);
+                if ((near ? prop && hit.Body != quarry
+                        : hit.Body == null || (hit.Body != quarry && (cars ? !IsDebris(hit.Body) : prop)))
                     && MathF.Abs(hit.Normal.Y) < 0.6f && hit.Distance < notBeyond)
                 {
                     clear[i] = hit.Distance;
                     any = true;
-                    loose |= hit.Body != null && IsProp(hit.Body);
+                    loose |= prop;
                 }
             }
         }
