@@ -148,8 +148,9 @@ public sealed class Mixdown : IMixSink, IDisposable
             {
                 Render(block);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                // whatever went wrong, the thread lives on: it dying would leave every later block queued for ever
                 Log.Warning($"audio: the mixed sound cannot be written: {e.Message}");
                 lock (_gate)
                 {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 namespace Dentwork.Audio;
 
 /// <summary>
@@ -20,19 +21,17 @@ public static class Synth
     /// <summary>The tunes: long loops, made on first use (a few tens of milliseconds each).</summary>
     public static readonly string[] TuneNames = { Tunes.MenuTheme, Tunes.FightMusic };
 
-    private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.OrdinalIgnoreCase);
+    // one maker a name: a second caller waits for the clip being made instead of making it again (the tunes
+    // are made on a worker at start; a scene that wants one meanwhile waits for it, not for a second copy),
+    // and a click is never held up by a tune
+    private static readonly ConcurrentDictionary<string, Lazy<AudioClip?>> Cache = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>A synthesised clip by name (see <see cref="Names"/>), made once; null for an unknown name.</summary>
-    public static AudioClip? Get(string name)
+    public static AudioClip? Get(string name) =>
+        Cache.GetOrAdd(name, static n => new Lazy<AudioClip?>(() => Make(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    private static AudioClip? Make(string name)
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(name, out var c))
-            {
-                return c;
-            }
-        }
-        // made outside the lock: a tune made on a worker must not hold up a click wanted on the main thread
         float[]? s = name.ToLowerInvariant() switch
         {
             "click" => Click(),
@@ -57,19 +56,7 @@ public static class Synth
             Tunes.FightMusic => Tunes.Fight(Rate),
             _ => null,
         };
-        if (s == null)
-        {
-            return null;
-        }
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(name, out var made))
-            {
-                made = new AudioClip(name, s, Rate);
-                Cache[name] = made;
-            }
-            return made;
-        }
+        return s == null ? null : new AudioClip(name, s, Rate);
     }
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
