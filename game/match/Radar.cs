@@ -19,6 +19,9 @@ public readonly record struct RadarBlip(SceneObject Car, Vector2 At, bool Beyond
 /// </summary>
 public class Radar : Component
 {
+    private SceneObject? _healthOf;
+    private VehicleHealth? _playerHealth;
+
     /// <summary>Metres from the middle to the rim: about the half-width of the smaller arenas.</summary>
     public float range = 45f;
 
@@ -110,7 +113,13 @@ public class Radar : Component
         {
             return;
         }
-        var struck = player?.GetComponent<VehicleHealth>()?.LastStruck;
+        if (player != _healthOf)
+        {
+            // looked up when the player's car changes, not every frame
+            _healthOf = player;
+            _playerHealth = player?.GetComponent<VehicleHealth>();
+        }
+        var struck = _playerHealth?.LastStruck;
         var cam = Camera.Main;
         var forward = cam != null && !cam.SceneObject.IsDestroyed ? cam.Transform.Forward : centre.Transform.Forward;
         var ahead = new Vector2(forward.X, forward.Z);

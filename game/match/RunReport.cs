@@ -50,20 +50,13 @@ public class RunReport : Component
         _driven += Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(_last.X, _last.Z));
         _last = p;
         float heading = Heading(_player.Forward);
-        _turned += TurnBetween(_heading, heading);
+        // the short way round: positive clockwise, to the right
+        _turned += MathX.DeltaAngle(_heading, heading);
         _heading = heading;
     }
 
     /// <summary>Compass bearing of a forward direction: 0 along +z, 90 along +x (the right in a left-handed world).</summary>
-    public static float Heading(Vector3 forward) =>
-        (MathF.Atan2(forward.X, forward.Z) * MathX.Rad2Deg + 360f) % 360f;
-
-    /// <summary>The signed turn from one bearing to the next, the short way round (positive clockwise, to the right).</summary>
-    public static float TurnBetween(float from, float to)
-    {
-        float d = (to - from) % 360f;
-        return d > 180f ? d - 360f : d <= -180f ? d + 360f : d;
-    }
+    public static float Heading(Vector3 forward) => MathX.WrapDegrees(MathF.Atan2(forward.X, forward.Z) * MathX.Rad2Deg);
 
     protected override void OnDestroy()
     {

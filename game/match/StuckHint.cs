@@ -90,6 +90,9 @@ public enum DrivingDevice
 /// </summary>
 public class StuckHint : Component
 {
+    private VehicleRoot? _healthOf;
+    private VehicleHealth? _health;
+
     public SceneObject? panel;
     public Text? label;
 
@@ -117,7 +120,13 @@ public class StuckHint : Component
         bool shown = false;
         if (c != null && !c.SceneObject.IsDestroyed)
         {
-            var health = c.GetComponent<VehicleHealth>();
+            if (c != _healthOf)
+            {
+                // looked up when the car changes, not every frame
+                _healthOf = c;
+                _health = c.GetComponent<VehicleHealth>();
+            }
+            var health = _health;
             bool canDrive = c.IsLive && c.ignition && !c.IsAiDriven && c.groundedWheels > 0 && health is not { isVehicleDown: true };
             shown = _watch.Step(Time.DeltaTime, c.accel, c.brake, c.ebrake, c.Transform.Position, canDrive);
         }

@@ -54,6 +54,7 @@ public sealed class CameraArm
     private float _yaw;
     private float _pitch;
     private readonly List<RaycastHit> _hits = new();
+    private readonly List<Collider> _overlaps = new();
 
     /// <summary>The arm's length this frame; negative before the first placement.</summary>
     public float Length => _length;
@@ -267,7 +268,8 @@ public sealed class CameraArm
         }
         // a ray from inside a body does not see it: look for the one the lens is in, and for those so close
         // to it that they would fill the picture
-        foreach (var c in world.OverlapSphere(eye, NearFade))
+        world.OverlapSphere(eye, NearFade, _overlaps);
+        foreach (var c in _overlaps)
         {
             var body = c.AttachedRigidBody;
             if (body != own && !IsSolid(body))
@@ -275,7 +277,8 @@ public sealed class CameraArm
                 between.Add(body!.Transform);
             }
         }
-        foreach (var c in world.OverlapSphere(eye, LensRadius))
+        world.OverlapSphere(eye, LensRadius, _overlaps);
+        foreach (var c in _overlaps)
         {
             var body = c.AttachedRigidBody;
             if (body != own && !IsSolid(body))

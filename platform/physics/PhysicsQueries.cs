@@ -219,9 +219,17 @@ public sealed partial class PhysicsWorld
     public List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = ~0, bool hitTriggers = false)
     {
         var found = new List<Collider>();
+        OverlapSphere(center, radius, found, layerMask, hitTriggers);
+        return found;
+    }
+
+    /// <summary>The same into a list the caller keeps (cleared first), for queries made every frame.</summary>
+    public void OverlapSphere(Vector3 center, float radius, List<Collider> found, int layerMask = ~0, bool hitTriggers = false)
+    {
+        found.Clear();
         if (_disposed || !RigidBody.IsFinite(center) || !(radius >= 0f))
         {
-            return found;
+            return;
         }
         _queryMask = layerMask;
         _queryTriggers = hitTriggers;
@@ -246,7 +254,6 @@ public sealed partial class PhysicsWorld
             }
         }
         found.Sort(static (a, b) => a.Id.CompareTo(b.Id));
-        return found;
     }
 
     /// <summary>Whether two colliders' shapes overlap now (exact, after the last step).</summary>

@@ -110,7 +110,7 @@ public sealed class SteeringTests
             var letGo = Steer(m, kind, hands, way);
             m.Run(1f);
             letGo();
-            float turned = RunReport.TurnBetween(before, RunReport.Heading(m.Car.Forward));
+            float turned = MathX.DeltaAngle(before, RunReport.Heading(m.Car.Forward));
             // a second at a running start on full lock turns a car by some 30 to 60 degrees
             Assert.True(turned * way > 20f, $"{kind} with {hands} steering {(way > 0 ? "right" : "left")} turned the car {turned:0.0} degrees");
         }
@@ -147,6 +147,6 @@ public sealed class SteeringTests
     [InlineData(180f, 0f, 180f)]
     public void A_turn_is_taken_the_short_way_round(float from, float to, float turn)
     {
-        Assert.Equal(turn, RunReport.TurnBetween(from, to), 3);
+        Assert.Equal(turn, MathX.DeltaAngle(from, to), 3);
     }
 }
