@@ -49,14 +49,14 @@ public static class WindowHost
     private static int RunEngine(Engine engine, WindowOptions options, AudioOutput audio, bool nested)
     {
         engine.MakeCurrent();
-        var graphics = engine.Service<GraphicsWorld>();
-        graphics.HasWindow = true;
-        var input = InputSystem.For(engine);
-        var ui = UiSystem.For(engine);
+        var resize = new PendingResize();
+        var handles = new EngineHandles { ClipboardWriter = Raylib.SetClipboardText, ClipboardReader = Raylib.GetClipboardText_ };
+        handles.Adopt(engine, RadialBlurPass.QueryMaxTextureSize(), resize.Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        var graphics = handles.Graphics;
+        var input = handles.Input;
+        var ui = handles.Ui;
         IInputSource devices = new RaylibInput();
         input.Source = options.Input?.Invoke(devices) ?? devices;
-        engine.Service<Dentwork.IO.ClipboardService>().Writer = Raylib.SetClipboardText;
-        engine.Service<Dentwork.IO.ClipboardService>().Reader = Raylib.GetClipboardText_;
         var renderer = new Renderer { Plain = options.PlainRenderer };
         var stats = options.Bench ? new FrameStats { TraceWorst = options.BenchTrace } : null;
         var trace = stats != null && options.BenchTrace > 0 ? new FrameTrace(engine) : null;
@@ -67,13 +67,11 @@ public static class WindowHost
         var uiRenderer = new UiRenderer(renderer);
         var blur = new RadialBlurPass();
         var focusBlur = new DepthOfFieldPass();
-        graphics.MaxTextureSize = RadialBlurPass.QueryMaxTextureSize();
-        var display = engine.Service<DisplaySettings>();
-        var quality = engine.Service<QualitySettings>();
+        var display = handles.Display;
+        var quality = handles.Quality;
         var governor = new ViewScaleGovernor();
         double presentWait = 0;
         bool overlay = options.ShowOverlay;
-        var resize = new PendingResize();
         var overlayClock = new FrameRateMeter();
         double carried = 0.0;
         var replay = options.Playback != null ? new ReplayControls(options.ReplayViewerInput ?? new RaylibInput()) : null;
@@ -162,18 +160,8 @@ public static class WindowHost
                 if (playback.Engine != engine)
                 {
                     // a seek back finished on another engine: the window draws that one from now on
-                    float renderScale = engine.Service<QualitySettings>().RenderScale;
-                    engine = playback.Engine;
-                    graphics = engine.Service<GraphicsWorld>();
-                    graphics.HasWindow = true;
-                    graphics.MaxTextureSize = RadialBlurPass.QueryMaxTextureSize();
-                    (graphics.ScreenWidth, graphics.ScreenHeight) = resize.Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                    engine.Service<QualitySettings>().RenderScale = renderScale;
-                    engine.Service<Dentwork.IO.ClipboardService>().Writer = Raylib.SetClipboardText;
-                    engine.Service<Dentwork.IO.ClipboardService>().Reader = Raylib.GetClipboardText_;
-                    input = InputSystem.For(engine);
-                    ui = UiSystem.For(engine);
-                    display = engine.Service<DisplaySettings>();
+                    handles.Adopt(playback.Engine, graphics.MaxTextureSize, resize.Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                    (engine, graphics, input, ui, display, quality) = (handles.Engine, handles.Graphics, handles.Input, handles.Ui, handles.Display, handles.Quality);
                     replay.Adopt();
                 }
                 if (replay.BackRequested)
