@@ -1,4 +1,5 @@
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.IO;
 
 namespace Dentwork.Game;
@@ -97,7 +98,7 @@ public static class GameBoot
         if (settings.Cars is int cars && settings.ScratchStore == null)
         {
             // the match set-up reads the opponent count from the store, as the arena menu leaves it
-            Prefs.SetInt("TotalVehicles", cars);
+            Prefs.SetInt(StoreKeys.TotalVehicles, cars);
         }
 
         engine.Service<Dentwork.Vehicles.DriveOptions>().Autopilot = settings.Autopilot;

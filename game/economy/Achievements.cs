@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dentwork.Audio;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.IO;
 using Dentwork.UI;
 
@@ -118,7 +119,7 @@ public class AchievementManager : Component
 
     public static Achievement Achieve_Data(int index) => AchievementsData(index);
 
-    public static string TierCaption() => "Tier Set " + (Prefs.GetInt("TierNo", 0) + 1).ToString(CultureInfo.InvariantCulture);
+    public static string TierCaption() => "Tier Set " + (Prefs.GetInt(StoreKeys.Tier, 0) + 1).ToString(CultureInfo.InvariantCulture);
 
     protected override void OnEnable()
     {
@@ -153,8 +154,8 @@ public class AchievementManager : Component
 
     public void Cash()
     {
-        SetText(coinsText, Amount(Prefs.GetInt("Coins", 0)));
-        SetText(gemText, Amount(Prefs.GetInt("Gems", 0)));
+        SetText(coinsText, Amount(Prefs.GetInt(StoreKeys.Coins, 0)));
+        SetText(gemText, Amount(Prefs.GetInt(StoreKeys.Gems, 0)));
     }
 
     /// <summary>Thousands separators; 0 shows as an empty text, as the balances everywhere do.</summary>
@@ -173,7 +174,7 @@ public class AchievementManager : Component
         if (On && skipConfirm != null)
         {
             // set each time it opens: gems earned since the last look must enable it again
-            skipConfirm.Interactable = Prefs.GetInt("Gems", 0) >= SkipPrice;
+            skipConfirm.Interactable = Prefs.GetInt(StoreKeys.Gems, 0) >= SkipPrice;
         }
     }
 
@@ -181,13 +182,13 @@ public class AchievementManager : Component
     {
         Click();
         Log.Info("Skip");
-        int gems = Prefs.GetInt("Gems", 0);
+        int gems = Prefs.GetInt(StoreKeys.Gems, 0);
         if (gems < SkipPrice)
         {
             return;
         }
         var row = Row(objectName_);
-        if (row == null || Prefs.GetInt("Achievement" + objectName_.ToString(CultureInfo.InvariantCulture), 0) == 1)
+        if (row == null || Prefs.GetInt(StoreKeys.AchievementDone(objectName_), 0) == 1)
         {
             // a row already done costs nothing more
             skipPopUP?.SetActive(false);
@@ -198,9 +199,9 @@ public class AchievementManager : Component
         {
             return;
         }
-        Prefs.SetInt("Achievement" + objectName_.ToString(CultureInfo.InvariantCulture), 1);
-        Prefs.SetInt("Gems", gems - SkipPrice);
-        Prefs.SetInt("Skip", 1);
+        Prefs.SetInt(StoreKeys.AchievementDone(objectName_), 1);
+        Wallet.Pay(StoreKeys.Gems, SkipPrice, 0);
+        Prefs.SetInt(StoreKeys.Skip, 1);
         Cash();
         MenuBalances();
         row.MarkDone();
@@ -211,9 +212,8 @@ public class AchievementManager : Component
     public void GempPopUPBtn_()
     {
         Play("Achievement Complete", cameraPosition?.Position ?? System.Numerics.Vector3.Zero);
-        int gems = Balance.Add(Prefs.GetInt("Gems", 10), TierGems);
-        Prefs.SetInt("Gems", gems);
-        Prefs.SetInt("TotalGems", Balance.Add(Prefs.GetInt("TotalGems", 10), TierGems));
+        int gems = Wallet.Earn(StoreKeys.Gems, TierGems, 10);
+        Wallet.Earn(StoreKeys.TotalGems, TierGems, 10);
         SetText(gemText, gems.ToString(CultureInfo.InvariantCulture));
         MenuBalances();
         gemPopUP?.SetActive(false);
@@ -227,7 +227,7 @@ public class AchievementManager : Component
         int done = 0;
         for (int i = 0; i < RowsPerTier; i++)
         {
-            if (Prefs.GetInt("Achievement" + i.ToString(CultureInfo.InvariantCulture), 0) == 1)
+            if (Prefs.GetInt(StoreKeys.AchievementDone(i), 0) == 1)
             {
                 Row(i)?.MarkDone();
                 done++;
@@ -241,13 +241,13 @@ public class AchievementManager : Component
 
     private void TierComplete()
     {
-        if (Prefs.GetInt("TierNo", 0) <= Tiers - 2)
+        if (Prefs.GetInt(StoreKeys.Tier, 0) <= Tiers - 2)
         {
-            Prefs.SetInt("TierNo", Prefs.GetInt("TierNo", 0) + 1);
+            Prefs.SetInt(StoreKeys.Tier, Prefs.GetInt(StoreKeys.Tier, 0) + 1);
             SetText(missionNumber, TierCaption());
             for (int i = 0; i < RowsPerTier; i++)
             {
-                string key = "Achievement" + i.ToString(CultureInfo.InvariantCulture);
+                string key = StoreKeys.AchievementDone(i);
                 if (Prefs.GetInt(key, 0) == 1)
                 {
                     Prefs.SetInt(key, 0);
@@ -255,14 +255,14 @@ public class AchievementManager : Component
                 }
             }
         }
-        if (Prefs.GetInt("Skip", 0) == 0 && Prefs.GetInt("TierNo", 0) <= Tiers - 2)
+        if (Prefs.GetInt(StoreKeys.Skip, 0) == 0 && Prefs.GetInt(StoreKeys.Tier, 0) <= Tiers - 2)
         {
             gemPopUP?.SetActive(true);
             Cash();
         }
-        if (Prefs.GetInt("Skip", 0) == 1)
+        if (Prefs.GetInt(StoreKeys.Skip, 0) == 1)
         {
-            Prefs.SetInt("Skip", 0);
+            Prefs.SetInt(StoreKeys.Skip, 0);
         }
     }
 
@@ -339,7 +339,7 @@ public class AchievementData : Component
         }
     }
 
-    private Achievement Entry() => AchievementManager.AchievementsData(RowIndex + 3 * Prefs.GetInt("TierNo", 0));
+    private Achievement Entry() => AchievementManager.AchievementsData(RowIndex + 3 * Prefs.GetInt(StoreKeys.Tier, 0));
 
     // the counter as the row reads it: every counter, "TotalCoins" included, from 0 when absent
     private float Progress() => Prefs.GetFloat(achievementData.playerPref_, 0f);
@@ -416,8 +416,8 @@ public class AchievementData : Component
         var cam = SceneObject.Find("Main Camera");
         AchievementManager.Play("Achievement Complete", cam?.Transform.Position ?? System.Numerics.Vector3.Zero);
         Prefs.SetInt(DoneKey, 1);
-        Prefs.SetInt("Coins", Balance.Add(Prefs.GetInt("Coins", 0), achievementData.reward_));
-        Prefs.SetFloat("TotalCoins", Prefs.GetFloat("TotalCoins", 1000f) + achievementData.reward_);
+        Wallet.Earn(StoreKeys.Coins, achievementData.reward_, 0);
+        Prefs.SetFloat(StoreKeys.TotalCoins, Prefs.GetFloat(StoreKeys.TotalCoins, 1000f) + achievementData.reward_);
         paidOut += achievementData.reward_;
         Show(collectBtn, false);
         Show(completeImage, true);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Match;
 using Dentwork.Game.Menus;
 using Dentwork.Graphics;
@@ -87,7 +88,7 @@ public class CarSelection : Component
     protected override void Start()
     {
         cameraPosition = SceneObject.FindWithTag("MainCamera")?.Transform;
-        Prefs.SetInt("Car0", 1);
+        Prefs.SetInt(StoreKeys.CarOwned(0), 1);
         int selected = StoredChoice(vehicleModel.Length);
         lastCar = selected;
         count = 0;
@@ -102,7 +103,7 @@ public class CarSelection : Component
     /// </summary>
     public static int StoredChoice(int cars)
     {
-        int stored = Prefs.GetInt("CarSelected", 0);
+        int stored = Prefs.GetInt(StoreKeys.CarSelected, 0);
         return Math.Clamp(stored, 0, Math.Max(0, cars - 1));
     }
 
@@ -156,10 +157,10 @@ public class CarSelection : Component
             buy_Btn?.SceneObject.SetActive(true);
         }
         lastCar = count;
-        Prefs.SetString("VehicleClass", car.vehicleClass);
+        Prefs.SetString(StoreKeys.VehicleClass, car.vehicleClass);
     }
 
-    public static bool Owned(int car) => Prefs.GetInt("Car" + car.ToString(CultureInfo.InvariantCulture), 0) == 1;
+    public static bool Owned(int car) => Prefs.GetInt(StoreKeys.CarOwned(car), 0) == 1;
 
     private void UpdateVehicleSpecs(int carindex)
     {
@@ -174,8 +175,8 @@ public class CarSelection : Component
     {
         var car = vehicleModel[carIndex];
         bool enough = car.SoldForCoins
-            ? Prefs.GetInt("Coins", 0) >= car.vehiclePrice
-            : Prefs.GetInt("Gems", 0) >= car.gem;
+            ? Prefs.GetInt(StoreKeys.Coins, 0) >= car.vehiclePrice
+            : Prefs.GetInt(StoreKeys.Gems, 0) >= car.gem;
         SetInteractable(buy_Btn, enough);
     }
 
@@ -194,16 +195,16 @@ public class CarSelection : Component
             return;
         }
         var car = vehicleModel[Math.Clamp(lastCar, 0, Last)];
-        int coins = Prefs.GetInt("Coins", 0);
-        int gems = Prefs.GetInt("Gems", 0);
+        int coins = Prefs.GetInt(StoreKeys.Coins, 0);
+        int gems = Prefs.GetInt(StoreKeys.Gems, 0);
         if (coins >= car.vehiclePrice && car.SoldForCoins)
         {
-            Prefs.SetInt("Coins", Prefs.GetInt("Coins", 0) - car.vehiclePrice);
+            Wallet.Pay(StoreKeys.Coins, car.vehiclePrice, 0);
         }
         // a coin car with no gem price set is not for sale in gems (it would go for nothing)
         else if ((!car.SoldForCoins || car.gem > 0) && gems >= car.gem)
         {
-            Prefs.SetInt("Gems", Prefs.GetInt("Gems", 0) - car.gem);
+            Wallet.Pay(StoreKeys.Gems, car.gem, 0);
         }
         else
         {
@@ -212,12 +213,12 @@ public class CarSelection : Component
             Purchased?.Invoke(false);
             return;
         }
-        Prefs.SetInt("Car" + lastCar.ToString(CultureInfo.InvariantCulture), 1);
+        Prefs.SetInt(StoreKeys.CarOwned(lastCar), 1);
         DisableAll(0);
         priceBG?.SetActive(false);
-        Counter.Add(car.vehicleClass + "-Vehicle", 1f);
+        Counter.Add(StoreKeys.CarsOfClass(car.vehicleClass), 1f);
         // one per purchase: the "Buy new car" and "Buy more cars" achievements count them
-        Counter.Add("NewCar", 1f);
+        Counter.Add(StoreKeys.CarsBought, 1f);
         Log.Info($"garage: car {lastCar} bought");
         TellBalances();
         Purchased?.Invoke(true);
@@ -234,7 +235,7 @@ public class CarSelection : Component
             lockScreen?.SceneObject.SetActive(false);
             selectbutton?.SceneObject.SetActive(true);
             buy_Btn?.SceneObject.SetActive(false);
-            Prefs.SetInt("CarSelected", count);
+            Prefs.SetInt(StoreKeys.CarSelected, count);
         }
         else
         {
@@ -266,7 +267,7 @@ public class CarSelection : Component
     public void selectbtn()
     {
         MenuSounds.PlayClick();
-        Prefs.SetInt("CarSelected", Math.Min(count, MaxStoredCar));
+        Prefs.SetInt(StoreKeys.CarSelected, Math.Min(count, MaxStoredCar));
         carselectm?.SetActive(false);
         MainPanel()?.SetActive(true);
         Log.Info($"garage: car {Math.Min(count, MaxStoredCar)} chosen");

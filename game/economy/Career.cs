@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dentwork.Audio;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.IO;
 using Dentwork.UI;
 
@@ -17,7 +18,6 @@ public static class CareerLevels
 
     /// <summary>The level screen's build index: above the career levels, below the debug scenes (it is opened by name).</summary>
     public const int LevelSelectionIndex = 800;
-
 
     /// <summary>The build index of career level n: right after the last arena.</summary>
     public static int SceneOf(int level) => Menus.SceneList.CareerLevel(level);
@@ -48,7 +48,7 @@ public class LevelScreen : Component
     protected override void Start()
     {
         _audio = GetComponent<AudioSource>();
-        AudioListener.Volume = Prefs.GetInt("Sound", 1) == 1 ? 1f : 0f;
+        AudioListener.Volume = Prefs.GetInt(StoreKeys.Sound, 1) == 1 ? 1f : 0f;
         if (levelButtons != null)
         {
             var t = levelButtons.Transform;
@@ -60,7 +60,7 @@ public class LevelScreen : Component
             anim = levelButtons.GetComponent<Animator>();
         }
         ShowPage(0);
-        Log.Info($"level screen: levels 1 to {Math.Min(Prefs.GetInt("LevelComplete", 1), buttons.Length)} of {buttons.Length} open");
+        Log.Info($"level screen: levels 1 to {Math.Min(Prefs.GetInt(StoreKeys.CareerLevel, 1), buttons.Length)} of {buttons.Length} open");
     }
 
     public void Next()
@@ -106,7 +106,7 @@ public class LevelSelection : Component
     protected override void Start()
     {
         var button = GetComponent<Button>();
-        if (Prefs.GetInt("LevelComplete", 1) >= Level || _Lock)
+        if (Prefs.GetInt(StoreKeys.CareerLevel, 1) >= Level || _Lock)
         {
             IsOpen = true;
             if (Transform.ChildCount > 1)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Menus;
 using Dentwork.Graphics;
 using Dentwork.IO;
@@ -12,7 +13,7 @@ namespace Dentwork.Game.Economy;
 public sealed class MapData
 {
     public string mapName = "";
-    public string playerPref = "Coins";
+    public string playerPref = StoreKeys.Coins;
     public Texture? mapThumbNalis;
     public Texture? currencyType;
     public int unlockValue;
@@ -95,7 +96,7 @@ public class GameMode : Component
         int tiles = mapHolder?.Transform.ChildCount ?? 0;
         for (int i = 1; i < tiles && i < mapData.Length; i++)
         {
-            if (Prefs.GetInt("Map" + i.ToString(CultureInfo.InvariantCulture), 0) == 1)
+            if (Prefs.GetInt(StoreKeys.ArenaUnlocked(i.ToString(CultureInfo.InvariantCulture)), 0) == 1)
             {
                 mapData[i].mapState = true;
             }
@@ -105,7 +106,7 @@ public class GameMode : Component
     public void SelectMap(int index)
     {
         currentLevel = index;
-        Prefs.SetInt("Currentlevel", index);
+        Prefs.SetInt(StoreKeys.Arena, index);
         var holder = mapHolder?.Transform;
         if (holder != null && index >= 0 && index < holder.ChildCount)
         {
@@ -160,7 +161,7 @@ public class GameMode : Component
         }
         if (popUpCurrency != null)
         {
-            popUpCurrency.Sprite = data.playerPref == "Gems" ? gemImage : coinImage;
+            popUpCurrency.Sprite = data.playerPref == StoreKeys.Gems ? gemImage : coinImage;
         }
     }
 

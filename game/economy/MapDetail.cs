@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Match;
 using Dentwork.Game.Menus;
 using Dentwork.IO;
@@ -42,7 +43,7 @@ public class MapDetail : Component
 
     private void InitValue()
     {
-        diffIndex = Prefs.GetInt("DifficultyLevel", 0);
+        diffIndex = Prefs.GetInt(StoreKeys.Difficulty, 0);
         Change(0, click: false);
     }
 
@@ -57,7 +58,7 @@ public class MapDetail : Component
         }
         int levels = Math.Max(1, reawards.Length);
         diffIndex = Math.Clamp(diffIndex + step, 0, levels - 1);
-        Prefs.SetInt("DifficultyLevel", diffIndex);
+        Prefs.SetInt(StoreKeys.Difficulty, diffIndex);
         if (diffIndex < opponents.Length)
         {
             int n = opponents[diffIndex];
@@ -65,7 +66,7 @@ public class MapDetail : Component
             {
                 totalOpponents.Value = n.ToString(CultureInfo.InvariantCulture);
             }
-            Prefs.SetInt("TotalVehicles", n);
+            Prefs.SetInt(StoreKeys.TotalVehicles, n);
         }
         if (left != null)
         {
@@ -84,7 +85,7 @@ public class MapDetail : Component
 
     public void UpdateRewardValues()
     {
-        _ = Prefs.GetInt("Currentlevel", 0);
+        _ = Prefs.GetInt(StoreKeys.Arena, 0);
         int level = GameMode.currentLevel;
         if (level < 0 || level >= initRewardValues.Length)
         {
@@ -116,7 +117,7 @@ public class MapDetail : Component
             return;
         }
         int fee = initRewardValues[level].enteryFee;
-        if (Prefs.GetInt("Coins", 300) < fee)
+        if (Prefs.GetInt(StoreKeys.Coins, 300) < fee)
         {
             moreCash?.SetActive(true);
             return;
@@ -132,7 +133,7 @@ public class MapDetail : Component
             Log.Error($"arena menu: scene {scene} could not be loaded; the fee of {fee} is not taken");
             return;
         }
-        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 300) - fee);
+        Wallet.Pay(StoreKeys.Coins, fee, 300);
         Log.Info($"arena menu: arena {level} started for {fee} coins");
         Started?.Invoke(scene);
     }

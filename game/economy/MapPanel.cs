@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Match;
 using Dentwork.Game.Menus;
 using Dentwork.IO;
@@ -55,7 +56,7 @@ public class MapPanel : Component
         {
             mapThumbNail.Sprite = entry.mapThumbNalis;
         }
-        mapstate = entry.mapState || Prefs.GetInt("Map" + Name, 0) == 1;
+        mapstate = entry.mapState || Prefs.GetInt(StoreKeys.ArenaUnlocked(Name), 0) == 1;
     }
 
     private void InitMapPanel()
@@ -99,8 +100,8 @@ public class MapPanel : Component
         }
         mapstate = true;
         InitMapPanel();
-        Prefs.SetInt(entry.playerPref, Prefs.GetInt(entry.playerPref, 1000) - entry.unlockValue);
-        Prefs.SetInt("Map" + Name, 1);
+        Wallet.Pay(entry.playerPref, entry.unlockValue, 1000);
+        Prefs.SetInt(StoreKeys.ArenaUnlocked(Name), 1);
         // the top bar over the arena menu shows the balance just paid from
         AchievementManager.MenuBalances();
         Counter.Add(entry.mapName, 1f);

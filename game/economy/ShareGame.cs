@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.IO;
 using Dentwork.UI;
 
@@ -53,7 +54,7 @@ public class ShareGame : Component
             notice?.Show(FailedText);
             return;
         }
-        Prefs.SetFloat("ShareLink", 1f);
+        Prefs.SetFloat(StoreKeys.SharedLink, 1f);
         Log.Info($"share: {link} copied to the clipboard");
         notice?.Show(CopiedText);
     }

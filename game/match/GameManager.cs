@@ -5,6 +5,7 @@ using Dentwork.Game.Services;
 using Dentwork.IO;
 
 using Prefs = Dentwork.IO.Prefs;
+using Dentwork.Game.Common;
 
 namespace Dentwork.Game.Match;
 
@@ -58,7 +59,7 @@ public class GameManager : Component
         _startedAt = Time.Now;
         timer.timeString = "0:00:00";
         // --cars has already put its count into the store at boot
-        int stored = Prefs.GetInt("TotalVehicles", 1);
+        int stored = Prefs.GetInt(StoreKeys.TotalVehicles, 1);
         // the store is outside input: a count the arena cannot hold would build cars until memory runs out
         totalVehicle = Math.Clamp(stored, 1, Math.Max(1, maxOpponents));
         if (totalVehicle != stored)

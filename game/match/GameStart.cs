@@ -8,6 +8,7 @@ using Dentwork.UI;
 using Dentwork.Vehicles;
 
 using Prefs = Dentwork.IO.Prefs;
+using Dentwork.Game.Common;
 
 namespace Dentwork.Game.Match;
 
@@ -54,7 +55,7 @@ public class GameStart : Component
 
     private void InitValues()
     {
-        diffcultyLevel = Prefs.GetInt("DifficultyLevel", 0);
+        diffcultyLevel = Prefs.GetInt(StoreKeys.Difficulty, 0);
         totalVehicle = gameManager?.totalVehicle ?? 0;
         int slots = totalVehicle + 1;
         if (activeVehicle.Length < slots)

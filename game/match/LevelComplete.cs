@@ -1,8 +1,9 @@
 using System.Globalization;
 using Dentwork.Core;
-using Dentwork.IO;
+using Dentwork.Game.Common;
 using Dentwork.Game.Services;
 using Dentwork.Graphics;
+using Dentwork.IO;
 using Dentwork.UI;
 
 namespace Dentwork.Game.Match;
@@ -141,7 +142,7 @@ public class LevelComplete : Component
         if (position is >= 0 and <= 2)
         {
             SetText(playerPosition, positionNames[position] + " Place");
-            Counter.Add((position + 1).ToString(CultureInfo.InvariantCulture) + " Position", 1f);
+            Counter.Add(StoreKeys.Finishes(position + 1), 1f);
             positionReward_ = PlaceReward(position);
             SetText(poitionCash, positionReward_.ToString(CultureInfo.InvariantCulture));
             if (cupImage != null)
@@ -154,23 +155,23 @@ public class LevelComplete : Component
         {
             cupImage?.SceneObject.SetActive(false);
             SetText(playerPosition, (position + 1).ToString(CultureInfo.InvariantCulture) + "th Place");
-            Counter.Add("GameLosed", 1f);
+            Counter.Add(StoreKeys.MatchesLost, 1f);
         }
         // a stored count or a table entry out of range must neither wrap the coins nor take any away
-        hitpoints = Economy.Balance.Reward((long)Prefs.GetInt("HitPoints", 0) * CoinsPerHit);
+        hitpoints = Economy.Balance.Reward((long)Prefs.GetInt(StoreKeys.HitPoints, 0) * CoinsPerHit);
         SetText(DamegePoints, hitpoints.ToString(CultureInfo.InvariantCulture));
         totalCash = Economy.Balance.Reward((long)hitpoints + Math.Max(0, positionReward_));
         SetText(Total, totalCash.ToString(CultureInfo.InvariantCulture));
-        Prefs.SetInt("Coins", Economy.Balance.Add(Prefs.GetInt("Coins", 1000), totalCash));
+        Economy.Wallet.Earn(StoreKeys.Coins, totalCash, 1000);
         // the window prints no summary: this line is how a log shows what a match paid
-        Log.Info($"match paid: place {position + 1}, total {totalCash}, coins now {Prefs.GetInt("Coins", 0)}");
+        Log.Info($"match paid: place {position + 1}, total {totalCash}, coins now {Prefs.GetInt(StoreKeys.Coins, 0)}");
         ManagerAchievement();
         PlayerResult?.Invoke(this);
     }
 
     private int PlaceReward(int position)
     {
-        int level = Prefs.GetInt("Currentlevel", 0);
+        int level = Prefs.GetInt(StoreKeys.Arena, 0);
         if (position >= decreaseAmount.Length || level < 0 || level >= initRewardValues.Length || position >= initRewardValues[level].diffReward.Length)
         {
             Log.Warning($"no reward is set for place {position + 1} of arena {level}; the place pays nothing");
@@ -181,8 +182,8 @@ public class LevelComplete : Component
 
     private void ManagerAchievement()
     {
-        Counter.Add("TotalScore", totalCash, 0f);
-        Counter.Add("TotalCoins", totalCash, 1000f);
+        Counter.Add(StoreKeys.TotalScore, totalCash, 0f);
+        Counter.Add(StoreKeys.TotalCoins, totalCash, 1000f);
     }
 
     protected override void OnEnable() => InitValue();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Services;
 using Dentwork.Graphics;
 using Dentwork.IO;
@@ -183,16 +184,16 @@ public class LevelManager : Component
         int b = Engine.ActiveScene.BuildIndex;
         // finishing level n opens level n + 1; replaying an old level never lowers the progress
         int opened = Economy.CareerLevels.LevelOf(b) + 1;
-        if (opened >= Prefs.GetInt("LevelComplete", 1))
+        if (opened >= Prefs.GetInt(StoreKeys.CareerLevel, 1))
         {
-            Prefs.SetInt("LevelComplete", opened);
+            Prefs.SetInt(StoreKeys.CareerLevel, opened);
         }
         // paid together with the progress: leaving during the wait must not lose the reward
-        Prefs.SetInt("Coins", Economy.Balance.Add(Prefs.GetInt("Coins", 0), Reward));
+        Economy.Wallet.Earn(StoreKeys.Coins, Reward, 0);
         stars = StarsFor(elapsed, parTime);
         if (stars == 5)
         {
-            Counter.Add("5Star", 1f);
+            Counter.Add(StoreKeys.FiveStarRuns, 1f);
         }
         Log.Info($"ring level {LevelNumber} done in {elapsed:F1} s (par {parTime:F0} s): {stars} stars");
         Completed?.Invoke(this);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Inputs;
 using Dentwork.UI;
 using Dentwork.Vehicles;
@@ -109,7 +110,7 @@ public class HeadlessMatchEnd : Component
         Console.WriteLine($"result: place {result.PlayerPlace + 1}, place reward {result.PositionReward}, hit reward {result.HitReward}, total {result.TotalCash}, time {gameManager.timer.timeString}");
         Summary.Set("position", result.PlayerPlace + 1);
         Summary.Set("pay", result.TotalCash);
-        Summary.Set("coins", IO.Prefs.GetInt("Coins", 1000));
+        Summary.Set("coins", IO.Prefs.GetInt(StoreKeys.Coins, 1000));
         Summary.Set("standings", full ? "complete" : "partial");
         Engine.RequestQuit();
     }

@@ -7,6 +7,7 @@ using Dentwork.UI;
 using Dentwork.Vehicles;
 
 using Prefs = Dentwork.IO.Prefs;
+using Dentwork.Game.Common;
 
 namespace Dentwork.Game.Match;
 
@@ -64,7 +65,7 @@ public class MobileInput : Component, IMobileInputSource
 
     protected override void Start()
     {
-        string mode = Prefs.GetString("GameMode", WheelMode);
+        string mode = Prefs.GetString(StoreKeys.ControlKind, WheelMode);
         DisableAllControl();
         ControlsSetter(mode, true);
     }
@@ -125,7 +126,7 @@ public class MobileInput : Component, IMobileInputSource
     private VehicleDebug? PlayerDebug()
     {
         AdsManager.TryShowInterstitial();
-        Counter.Add("CarRepaired", 1f);
+        Counter.Add(StoreKeys.Repairs, 1f);
         car = SceneObject.FindWithTag("Car");
         if (car == null)
         {
@@ -171,7 +172,7 @@ public class MobileInput : Component, IMobileInputSource
                 break;
         }
         Mode = type is ButtonMode or TiltMode or WheelMode ? type : "";
-        Prefs.SetString("GameMode", type);
+        Prefs.SetString(StoreKeys.ControlKind, type);
     }
 
     private void SetCotrolUI(Button? selectedControlButton)

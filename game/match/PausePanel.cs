@@ -1,7 +1,8 @@
 using System.Globalization;
 using Dentwork.Core;
-using Dentwork.IO;
+using Dentwork.Game.Common;
 using Dentwork.Game.Services;
+using Dentwork.IO;
 using Dentwork.UI;
 
 namespace Dentwork.Game.Match;
@@ -47,7 +48,7 @@ public class PausePanel : Component
     // manager's own default of one rival.
     private void ShowStoredCount()
     {
-        vehicleAmount = Math.Clamp(Prefs.GetInt("TotalVehicles", 1), 1, MostCars);
+        vehicleAmount = Math.Clamp(Prefs.GetInt(StoreKeys.TotalVehicles, 1), 1, MostCars);
         if (NumberOfCars != null)
         {
             NumberOfCars.Value = vehicleAmount.ToString(CultureInfo.InvariantCulture);
@@ -104,6 +105,6 @@ public class PausePanel : Component
         {
             NumberOfCars.Value = vehicleAmount.ToString(CultureInfo.InvariantCulture);
         }
-        Prefs.SetInt("TotalVehicles", vehicleAmount);
+        Prefs.SetInt(StoreKeys.TotalVehicles, vehicleAmount);
     }
 }

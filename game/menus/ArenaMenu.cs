@@ -9,6 +9,8 @@ using Dentwork.IO;
 using Dentwork.UI;
 using Color = Dentwork.Graphics.Color;
 
+using Dentwork.Game.Common;
+
 namespace Dentwork.Game.Menus;
 
 /// <summary>One difficulty of the arena menu: how many computer cars join and what the podium rewards are multiplied by.</summary>
@@ -83,9 +85,9 @@ public static class ArenaMenu
         return arenas.Select((a, i) => new MapData
         {
             mapName = a.Name,
-            playerPref = string.IsNullOrEmpty(a.UnlockCurrency) ? "Coins" : a.UnlockCurrency,
+            playerPref = string.IsNullOrEmpty(a.UnlockCurrency) ? StoreKeys.Coins : a.UnlockCurrency,
             mapThumbNalis = pictures.For(i),
-            currencyType = a.UnlockCurrency == "Gems" ? icons.Gem : icons.Coin,
+            currencyType = a.UnlockCurrency == StoreKeys.Gems ? icons.Gem : icons.Coin,
             unlockValue = a.UnlockPrice,
             mapState = i == 0 || a.Free,
         }).ToArray();
@@ -180,7 +182,7 @@ public static class ArenaMenu
         padlock.Sprite = icons.Padlock;
         var coin = MenuUi.Box(lockObj.Transform, "Currency", Middle, new Vector2(-62f, 40f), new Vector2(32f, 32f), Color.White, 0f).GetComponent<Image>()!;
         coin.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        coin.Sprite = arena.UnlockCurrency == "Gems" ? icons.Gem : icons.Coin;
+        coin.Sprite = arena.UnlockCurrency == StoreKeys.Gems ? icons.Gem : icons.Coin;
         tile.currenyImage = coin;
         tile.mapUnlockValue = MenuUi.Label(lockObj.Transform, "UnlockValue", Amount.Format(arena.UnlockPrice), Middle, new Vector2(20f, 40f), new Vector2(120f, 34f), 26f, TextAlignment.Left, bold: true);
         tile.mapUnlockValue.RectTransform.Pivot = new Vector2(0.5f, 0.5f);

@@ -1,7 +1,8 @@
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Graphics;
-using Dentwork.Inputs;
 using Dentwork.IO;
+using Dentwork.Inputs;
 using Dentwork.UI;
 
 namespace Dentwork.Game.Menus;
@@ -166,14 +167,14 @@ public class DisplayOptions : Component
 
     protected override void OnEnable()
     {
-        scale?.SetValueWithoutNotify(MathF.Round(Prefs.GetFloat("ResolutionScale", 1f) * 100f / StepPercent));
+        scale?.SetValueWithoutNotify(MathF.Round(Prefs.GetFloat(StoreKeys.ResolutionScale, 1f) * 100f / StepPercent));
         Show();
     }
 
     public void SetBorderless(bool on)
     {
         MenuSounds.PlayClick();
-        Prefs.SetInt("WindowMode", on ? 1 : 0);
+        Prefs.SetInt(StoreKeys.WindowMode, on ? 1 : 0);
         Apply();
         Show();
     }
@@ -184,7 +185,7 @@ public class DisplayOptions : Component
         {
             return;
         }
-        Prefs.SetFloat("ResolutionScale", scale.Value * StepPercent / 100f);
+        Prefs.SetFloat(StoreKeys.ResolutionScale, scale.Value * StepPercent / 100f);
         Apply();
         Show();
     }
@@ -193,13 +194,13 @@ public class DisplayOptions : Component
     public static void Apply()
     {
         var d = DisplaySettings.Current;
-        d.Borderless = Prefs.GetInt("WindowMode", 0) == 1;
-        d.ResolutionScale = d.ScaleOverride ?? Prefs.GetFloat("ResolutionScale", 1f);
+        d.Borderless = Prefs.GetInt(StoreKeys.WindowMode, 0) == 1;
+        d.ResolutionScale = d.ScaleOverride ?? Prefs.GetFloat(StoreKeys.ResolutionScale, 1f);
     }
 
     private void Show()
     {
-        bool full = Prefs.GetInt("WindowMode", 0) == 1;
+        bool full = Prefs.GetInt(StoreKeys.WindowMode, 0) == 1;
         Paint(windowed, !full);
         Paint(borderless, full);
         if (scaleText != null)

@@ -1,6 +1,7 @@
 using Dentwork.Core;
-using Dentwork.Inputs;
+using Dentwork.Game.Common;
 using Dentwork.IO;
+using Dentwork.Inputs;
 
 namespace Dentwork.Game.Menus;
 
@@ -12,8 +13,8 @@ public sealed record DrivingAction(string Name, string Label, Key DefaultKey, Pa
 }
 
 /// <summary>
-/// The player's choice of keys and pad buttons for driving, kept in the store as "Key " + action and
-/// "Pad " + action (the key's or button's name). The arrow keys stay on steering and pedals beside the
+/// The player's choice of keys and pad buttons for driving, kept in the store as StoreKeys.KeyFor(action) and
+/// StoreKeys.PadFor(action) (the key's or button's name). The arrow keys stay on steering and pedals beside the
 /// chosen keys, and a pad's sticks and triggers stay where they are. Escape and the pad's B (east) are
 /// the back key and cannot be taken.
 /// </summary>
@@ -41,7 +42,7 @@ public static class DrivingBindings
 
     public static Key KeyOf(DrivingAction a)
     {
-        string s = Prefs.GetString("Key " + a.Name, "");
+        string s = Prefs.GetString(StoreKeys.KeyFor(a.Name), "");
         return s.Length > 0 && Enum.TryParse<Key>(s, out var k) && Bindable(k) ? k : a.DefaultKey;
     }
 
@@ -51,7 +52,7 @@ public static class DrivingBindings
         {
             return null;
         }
-        string s = Prefs.GetString("Pad " + a.Name, "");
+        string s = Prefs.GetString(StoreKeys.PadFor(a.Name), "");
         return s.Length > 0 && Enum.TryParse<PadButton>(s, out var p) && Bindable(p) ? p : a.DefaultPad;
     }
 
@@ -88,11 +89,11 @@ public static class DrivingBindings
             }
             if (KeyOf(b) == k && a.ExtraKey != k)
             {
-                Prefs.SetString("Key " + b.Name, old.ToString());
+                Prefs.SetString(StoreKeys.KeyFor(b.Name), old.ToString());
                 note = $"{b.Label} moved to {Show(old)}.";
             }
         }
-        Prefs.SetString("Key " + a.Name, k.ToString());
+        Prefs.SetString(StoreKeys.KeyFor(a.Name), k.ToString());
         return true;
     }
 
@@ -111,11 +112,11 @@ public static class DrivingBindings
         {
             if (b != a && PadOf(b) == p && old is { } o)
             {
-                Prefs.SetString("Pad " + b.Name, o.ToString());
+                Prefs.SetString(StoreKeys.PadFor(b.Name), o.ToString());
                 note = $"{b.Label} moved to {Show(o)}.";
             }
         }
-        Prefs.SetString("Pad " + a.Name, p.ToString());
+        Prefs.SetString(StoreKeys.PadFor(a.Name), p.ToString());
         return true;
     }
 
@@ -123,10 +124,10 @@ public static class DrivingBindings
     {
         foreach (var a in Actions)
         {
-            Prefs.SetString("Key " + a.Name, a.DefaultKey.ToString());
+            Prefs.SetString(StoreKeys.KeyFor(a.Name), a.DefaultKey.ToString());
             if (a.DefaultPad is { } p)
             {
-                Prefs.SetString("Pad " + a.Name, p.ToString());
+                Prefs.SetString(StoreKeys.PadFor(a.Name), p.ToString());
             }
         }
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dentwork.Audio;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Services;
 using Dentwork.IO;
 using Dentwork.UI;
@@ -58,10 +59,10 @@ public class MainMenu : Component, IRewardReceiver
     {
         AdsManager.TryShowInterstitial();
         cameraPosition = SceneObject.FindWithTag("MainCamera")?.Transform;
-        Prefs.SetInt("Coins", Prefs.GetInt("Coins", 500));
-        Prefs.SetFloat("TotalCoins", Prefs.GetFloat("TotalCoins", 1000f));
-        Prefs.SetInt("Gems", Prefs.GetInt("Gems", 10));
-        if (Prefs.GetInt("rate", 1) != 0 && !RateHeldBack())
+        Prefs.SetInt(StoreKeys.Coins, Prefs.GetInt(StoreKeys.Coins, 500));
+        Prefs.SetFloat(StoreKeys.TotalCoins, Prefs.GetFloat(StoreKeys.TotalCoins, 1000f));
+        Prefs.SetInt(StoreKeys.Gems, Prefs.GetInt(StoreKeys.Gems, 10));
+        if (Prefs.GetInt(StoreKeys.Rated, 1) != 0 && !RateHeldBack())
         {
             ratePlanel?.SetActive(true);
         }
@@ -148,11 +149,11 @@ public class MainMenu : Component, IRewardReceiver
     {
         if (coinsText != null)
         {
-            coinsText.Value = Amount(Prefs.GetInt("Coins", 0));
+            coinsText.Value = Amount(Prefs.GetInt(StoreKeys.Coins, 0));
         }
         if (cashText != null)
         {
-            cashText.Value = Amount(Prefs.GetInt("Gems", 0));
+            cashText.Value = Amount(Prefs.GetInt(StoreKeys.Gems, 0));
         }
     }
 
@@ -160,15 +161,15 @@ public class MainMenu : Component, IRewardReceiver
 
     public void Sound()
     {
-        int a = Prefs.GetInt("Sound", 0);
-        Prefs.SetInt("Sound", a != 1 ? 1 : 0);
+        int a = Prefs.GetInt(StoreKeys.Sound, 0);
+        Prefs.SetInt(StoreKeys.Sound, a != 1 ? 1 : 0);
         MenuSounds.ApplyListener();
         ShowSound();
     }
 
     public void soundoff()
     {
-        Prefs.SetInt("Sound", 0);
+        Prefs.SetInt(StoreKeys.Sound, 0);
         MenuSounds.ApplyListener();
         ShowSound();
     }
@@ -196,16 +197,16 @@ public class MainMenu : Component, IRewardReceiver
     public void FreeMode()
     {
         MenuSounds.PlayAtCamera(MenuSounds.CarStart);
-        Prefs.SetString("Mode", "Free");
+        Prefs.SetString(StoreKeys.Mode, "Free");
         // the result pays from the reward table of the arena played, not the last one picked in the arena menu
-        Prefs.SetInt("Currentlevel", 0);
+        Prefs.SetInt(StoreKeys.Arena, 0);
         LoadingScreen.Show(SceneList.Arena(0));
     }
 
     public void CareerMode()
     {
         Click();
-        Prefs.SetString("Mode", "Career");
+        Prefs.SetString(StoreKeys.Mode, "Career");
         Scenes.Load(SceneList.LevelSelectionName);
     }
 
@@ -214,7 +215,7 @@ public class MainMenu : Component, IRewardReceiver
     public void WatchVideo()
     {
         Click();
-        Prefs.SetFloat("WatchVideo", Prefs.GetFloat("WatchVideo", 0f) + 1f);
+        Prefs.SetFloat(StoreKeys.VideosWatched, Prefs.GetFloat(StoreKeys.VideosWatched, 0f) + 1f);
         moreCoins?.SetActive(true);
     }
 
@@ -238,7 +239,7 @@ public class MainMenu : Component, IRewardReceiver
             likeNotice?.Show(PageNotOpened);
             return;
         }
-        Prefs.SetFloat("Kelvor-Page", 1f);
+        Prefs.SetFloat(StoreKeys.VisitedPage, 1f);
     }
 
     public void PrivacyPolicy()
@@ -281,16 +282,16 @@ public class MainMenu : Component, IRewardReceiver
     {
         MenuSounds.PlayAtCamera(MenuSounds.Cash);
         // saturating like every other payout: a balance near the top must not wrap to a debt
-        Prefs.SetInt("Coins", Economy.Balance.Add(Prefs.GetInt("Coins", 1000), cashOnVideo));
-        Prefs.SetFloat("TotalCoins", Prefs.GetFloat("TotalCoins", 1000f) + cashOnVideo);
+        Economy.Wallet.Earn(StoreKeys.Coins, cashOnVideo, 1000);
+        Prefs.SetFloat(StoreKeys.TotalCoins, Prefs.GetFloat(StoreKeys.TotalCoins, 1000f) + cashOnVideo);
         UpdateCoins();
     }
 
     public void CallBackCoinReward()
     {
         MenuSounds.PlayAtCamera(MenuSounds.Cash);
-        Prefs.SetInt("Gems", Economy.Balance.Add(Prefs.GetInt("Gems", 10), coinsOnVideo));
-        Prefs.SetInt("TotalGems", Economy.Balance.Add(Prefs.GetInt("TotalGems", 10), coinsOnVideo));
+        Economy.Wallet.Earn(StoreKeys.Gems, coinsOnVideo, 10);
+        Economy.Wallet.Earn(StoreKeys.TotalGems, coinsOnVideo, 10);
         UpdateCoins();
     }
 
@@ -335,8 +336,8 @@ public class MainMenu : Component, IRewardReceiver
             return;
         }
         ratePlanel?.SetActive(false);
-        Prefs.SetInt("rate", 0);
-        Prefs.SetFloat("RateGame", 1f);
+        Prefs.SetInt(StoreKeys.Rated, 0);
+        Prefs.SetFloat(StoreKeys.RatedGame, 1f);
     }
 
     public const string RatePageNotOpened = "The store page could not be opened. Try again later.";
@@ -347,26 +348,26 @@ public class MainMenu : Component, IRewardReceiver
     public void RateLater()
     {
         Click();
-        Prefs.SetInt("RateLater", RateLaterLoads);
+        Prefs.SetInt(StoreKeys.RateLater, RateLaterLoads);
         ratePlanel?.SetActive(false);
     }
 
     // one load of the hold used up; the prompt comes back on the load after the last
     private static bool RateHeldBack()
     {
-        int left = Prefs.GetInt("RateLater", 0);
+        int left = Prefs.GetInt(StoreKeys.RateLater, 0);
         if (left <= 0)
         {
             return false;
         }
-        Prefs.SetInt("RateLater", left - 1);
+        Prefs.SetInt(StoreKeys.RateLater, left - 1);
         return true;
     }
 
     public void RateNever()
     {
         Click();
-        Prefs.SetInt("rate", 0);
+        Prefs.SetInt(StoreKeys.Rated, 0);
         ratePlanel?.SetActive(false);
     }
 }

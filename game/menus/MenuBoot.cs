@@ -1,5 +1,6 @@
 using Dentwork.Audio;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Graphics;
 using Dentwork.IO;
 
@@ -75,7 +76,7 @@ public static class MenuBoot
         {
             source = cam.AddComponent<AudioSource>();
             source.Loop = true;
-            source.Volume = Prefs.GetFloat("MusicVolume", 0.07f);
+            source.Volume = Prefs.GetFloat(StoreKeys.MusicVolume, 0.07f);
         }
         source.Clip ??= Synth.Get(SceneObject.Find("VehicleSpawner") != null ? Tunes.FightMusic : Tunes.MenuTheme);
     }
@@ -87,8 +88,8 @@ public static class MenuBoot
             .Where(a => DrivingBindings.KeyOf(a) != a.DefaultKey || DrivingBindings.PadOf(a) != a.DefaultPad)
             .Select(a => $"{a.Name}={DrivingBindings.KeyOf(a)}" + (DrivingBindings.PadOf(a) is { } p && p != a.DefaultPad ? $"/{p}" : ""));
         var ci = System.Globalization.CultureInfo.InvariantCulture;
-        return string.Create(ci, $"settings: sound {(MenuSounds.SoundOn ? "on" : "off")}, music {Prefs.GetFloat("MusicVolume", 0.5f):0.##}, effects {Prefs.GetFloat("SoundVolume", 1f):0.##}, quality {Prefs.GetInt("Quality", 2)}, shadows {Prefs.GetInt("ShadowToggle", 1)}, control {Prefs.GetString("GameMode", "Wheel")}, camera {Match.CameraViews.NameOf((Cameras.ChaseView)Prefs.GetInt(Match.CameraViews.StoreKey, 0))}, ")
-            + string.Create(ci, $"window {(Prefs.GetInt("WindowMode", 0) == 1 ? "borderless" : "windowed")} at {Prefs.GetFloat("ResolutionScale", 1f) * 100f:0} %, keys moved: {string.Join(" ", moved.DefaultIfEmpty("none"))}");
+        return string.Create(ci, $"settings: sound {(MenuSounds.SoundOn ? "on" : "off")}, music {Prefs.GetFloat(StoreKeys.MusicVolume, 0.5f):0.##}, effects {Prefs.GetFloat(StoreKeys.SoundVolume, 1f):0.##}, quality {Prefs.GetInt(StoreKeys.Quality, 2)}, shadows {Prefs.GetInt(StoreKeys.Shadows, 1)}, control {Prefs.GetString(StoreKeys.ControlKind, "Wheel")}, camera {Match.CameraViews.NameOf((Cameras.ChaseView)Prefs.GetInt(Match.CameraViews.StoreKey, 0))}, ")
+            + string.Create(ci, $"window {(Prefs.GetInt(StoreKeys.WindowMode, 0) == 1 ? "borderless" : "windowed")} at {Prefs.GetFloat(StoreKeys.ResolutionScale, 1f) * 100f:0} %, keys moved: {string.Join(" ", moved.DefaultIfEmpty("none"))}");
     }
 
     /// <summary>Applies the stored settings to every scene this engine starts that brings none of its own.</summary>

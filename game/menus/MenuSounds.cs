@@ -1,5 +1,6 @@
 using Dentwork.Audio;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.IO;
 
 namespace Dentwork.Game.Menus;
@@ -28,7 +29,7 @@ public static class MenuSounds
 
     public static void PlayClick() => PlayAtCamera(Click);
 
-    public static bool SoundOn => Prefs.GetInt("Sound", 1) == 1;
+    public static bool SoundOn => Prefs.GetInt(StoreKeys.Sound, 1) == 1;
 
     /// <summary>Sets the listener's switch and the overall volume from the stored sound settings.</summary>
     public static void ApplyListener()
@@ -39,6 +40,6 @@ public static class MenuSounds
         {
             listener.Enabled = on;
         }
-        AudioListener.Volume = on ? Prefs.GetFloat("SoundVolume", 1f) : 0f;
+        AudioListener.Volume = on ? Prefs.GetFloat(StoreKeys.SoundVolume, 1f) : 0f;
     }
 }

@@ -1,5 +1,6 @@
 using Dentwork.Audio;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Graphics;
 using Dentwork.IO;
 
@@ -28,10 +29,10 @@ public class ChangeShadows : Component
         }
         else
         {
-            int quality = Prefs.GetInt("Quality", 0);
+            int quality = Prefs.GetInt(StoreKeys.Quality, 0);
             // once the player has chosen, the arena draws at that level; a fresh store keeps the
             // platform's high default (the arenas' own default of 0 only takes the reflections away)
-            if (Prefs.HasKey("Quality") && quality is 0 or 2)
+            if (Prefs.HasKey(StoreKeys.Quality) && quality is 0 or 2)
             {
                 Quality.Level = quality;
             }
@@ -49,7 +50,7 @@ public class ChangeShadows : Component
                 sky.CustomReflection = cube_Map;
             }
         }
-        if (Prefs.GetInt("ShadowToggle", 1) == 1)
+        if (Prefs.GetInt(StoreKeys.Shadows, 1) == 1)
         {
             ShadowChangeOn();
         }
@@ -67,7 +68,7 @@ public class ChangeShadows : Component
         var source = GetComponent<AudioSource>();
         if (source != null)
         {
-            source.Volume = Prefs.GetFloat("MusicVolume", 0.07f);
+            source.Volume = Prefs.GetFloat(StoreKeys.MusicVolume, 0.07f);
         }
         MenuSounds.ApplyListener();
     }
@@ -80,7 +81,7 @@ public class ChangeShadows : Component
             return;
         }
         light.Shadows = LightShadows.Soft;
-        Prefs.SetInt("ShadowToggle", 1);
+        Prefs.SetInt(StoreKeys.Shadows, 1);
     }
 
     public void ShadowChangeOff()
@@ -92,7 +93,7 @@ public class ChangeShadows : Component
         }
         // the menu keeps its full look whatever the arenas are told
         light.Shadows = isMainMenu ? LightShadows.Soft : LightShadows.None;
-        Prefs.SetInt("ShadowToggle", 0);
+        Prefs.SetInt(StoreKeys.Shadows, 0);
     }
 
 }
@@ -129,7 +130,7 @@ public class RotateCamera : Component
         var source = GetComponent<AudioSource>();
         if (source != null)
         {
-            source.Volume = Prefs.GetFloat("MusicVolume", 0.07f);
+            source.Volume = Prefs.GetFloat(StoreKeys.MusicVolume, 0.07f);
         }
         MenuSounds.ApplyListener();
     }
@@ -179,7 +180,7 @@ public class CarSound : Component
 
     protected override void Start()
     {
-        if (Prefs.GetInt("Sound", 1) == 1)
+        if (Prefs.GetInt(StoreKeys.Sound, 1) == 1)
         {
             SoundON();
         }

@@ -1,5 +1,6 @@
 using Dentwork.Audio;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.UI;
@@ -59,12 +60,12 @@ public class SettingPanel : Component
         Quality.Level = 2;
         if (isMainMenu)
         {
-            SetControl(Prefs.GetString("GameMode", "Wheel"));
+            SetControl(Prefs.GetString(StoreKeys.ControlKind, "Wheel"));
         }
         else
         {
             // in a match the page shows the kind being driven, without a click or a write
-            SetCotrolUI(ControlButton(Prefs.GetString("GameMode", "Wheel")));
+            SetCotrolUI(ControlButton(Prefs.GetString(StoreKeys.ControlKind, "Wheel")));
         }
         SoundStatus();
         InitShadow();
@@ -75,8 +76,8 @@ public class SettingPanel : Component
 
     private void SoundStatus()
     {
-        music?.SetValueWithoutNotify(Prefs.GetFloat("MusicVolume", 0.5f));
-        sound?.SetValueWithoutNotify(Prefs.GetFloat("SoundVolume", 1f));
+        music?.SetValueWithoutNotify(Prefs.GetFloat(StoreKeys.MusicVolume, 0.5f));
+        sound?.SetValueWithoutNotify(Prefs.GetFloat(StoreKeys.SoundVolume, 1f));
         MusicVolume();
         SoundVolume();
         ShowSoundSwitch(MenuSounds.SoundOn);
@@ -92,7 +93,7 @@ public class SettingPanel : Component
         {
             musicSource.Volume = music.Value;
         }
-        Prefs.SetFloat("MusicVolume", music.Value);
+        Prefs.SetFloat(StoreKeys.MusicVolume, music.Value);
     }
 
     /// <summary>The overall volume. Stored as the slider says; heard only while the sound is on.</summary>
@@ -102,7 +103,7 @@ public class SettingPanel : Component
         {
             return;
         }
-        Prefs.SetFloat("SoundVolume", sound.Value);
+        Prefs.SetFloat(StoreKeys.SoundVolume, sound.Value);
         MenuSounds.ApplyListener();
     }
 
@@ -116,7 +117,7 @@ public class SettingPanel : Component
     /// <summary>The switch's two buttons: true turns the sound off, false turns it on.</summary>
     public void Sound(bool on)
     {
-        Prefs.SetInt("Sound", on ? 0 : 1);
+        Prefs.SetInt(StoreKeys.Sound, on ? 0 : 1);
         MenuSounds.ApplyListener();
         ShowSoundSwitch(!on);
         SceneObject.FindObjectOfType<MainMenu>()?.ShowSound();
@@ -148,14 +149,14 @@ public class SettingPanel : Component
         Click();
         if (quality != null)
         {
-            Prefs.SetInt("Quality", (int)MathF.Round(quality.Value) * 2);
+            Prefs.SetInt(StoreKeys.Quality, (int)MathF.Round(quality.Value) * 2);
         }
         Qualitysetter_();
     }
 
     private void Qualitysetter_()
     {
-        int q = Prefs.GetInt("Quality", 2);
+        int q = Prefs.GetInt(StoreKeys.Quality, 2);
         var sky = Sky.Settings;
         if (q == 0)
         {
@@ -179,7 +180,7 @@ public class SettingPanel : Component
 
     private void InitShadow()
     {
-        shadow?.SetValueWithoutNotify(Prefs.GetInt("ShadowToggle", 1));
+        shadow?.SetValueWithoutNotify(Prefs.GetInt(StoreKeys.Shadows, 1));
         ApplyShadowSlider();
     }
 
@@ -187,8 +188,8 @@ public class SettingPanel : Component
     {
         Click();
         float value = shadow?.Value ?? 1f;
-        Prefs.SetInt("ShadowToggle", (int)MathF.Round(value));
-        shadow?.SetValueWithoutNotify(Prefs.GetInt("ShadowToggle", (int)MathF.Round(value)));
+        Prefs.SetInt(StoreKeys.Shadows, (int)MathF.Round(value));
+        shadow?.SetValueWithoutNotify(Prefs.GetInt(StoreKeys.Shadows, (int)MathF.Round(value)));
         ApplyShadowSlider();
     }
 
@@ -272,7 +273,7 @@ public class SettingPanel : Component
     public void SetControl(string type)
     {
         SetCotrolUI(ControlButton(type));
-        Prefs.SetString("GameMode", type);
+        Prefs.SetString(StoreKeys.ControlKind, type);
         // chosen from a match's pause screen, the controls on the screen change at once
         if (!isMainMenu)
         {

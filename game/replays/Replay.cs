@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Reflection;
 using Dentwork.Core;
-using Dentwork.Inputs;
+using Dentwork.Game.Common;
 using Dentwork.IO;
+using Dentwork.Inputs;
 using Dentwork.Vehicles;
 
 namespace Dentwork.Game.Replays;
@@ -318,7 +319,7 @@ public static class SimulationHash
             new Store().Attach(engine);
             engine.Service<BootSettingsHolder>().Settings = new BootSettings { Headless = true, Autopilot = true, Cars = 3 };
             engine.Service<DriveOptions>().Autopilot = true;
-            Prefs.SetInt("TotalVehicles", 3);
+            Prefs.SetInt(StoreKeys.TotalVehicles, 3);
             var arena = SceneCatalog.Find(2);
             if (arena == null)
             {

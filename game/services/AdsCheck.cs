@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.UI;
@@ -51,7 +52,7 @@ internal sealed class AdsCheck : Component, IRewardReceiver
     {
         if (coins != null)
         {
-            coins.Value = "Coins: " + Prefs.GetInt("Coins", 1000).ToString("#,0", CultureInfo.InvariantCulture);
+            coins.Value = "Coins: " + Prefs.GetInt(StoreKeys.Coins, 1000).ToString("#,0", CultureInfo.InvariantCulture);
         }
         if (status != null)
         {
@@ -65,15 +66,15 @@ internal sealed class AdsCheck : Component, IRewardReceiver
 
     public void CallBackCashReward()
     {
-        Prefs.SetInt("Coins", Economy.Balance.Add(Prefs.GetInt("Coins", 1000), CashOnVideo));
+        Economy.Wallet.Earn(StoreKeys.Coins, CashOnVideo, 1000);
         // a float key, as every reader of it takes it
-        Prefs.SetFloat("TotalCoins", Prefs.GetFloat("TotalCoins", 1000f) + CashOnVideo);
+        Prefs.SetFloat(StoreKeys.TotalCoins, Prefs.GetFloat(StoreKeys.TotalCoins, 1000f) + CashOnVideo);
         Log.Info($"ads bench: the video paid {CashOnVideo} coins");
     }
 
     public void CallBackCoinReward()
     {
-        Prefs.SetInt("Gems", Economy.Balance.Add(Prefs.GetInt("Gems", 10), 5));
-        Prefs.SetInt("TotalGems", Economy.Balance.Add(Prefs.GetInt("TotalGems", 10), 5));
+        Economy.Wallet.Earn(StoreKeys.Gems, 5, 10);
+        Economy.Wallet.Earn(StoreKeys.TotalGems, 5, 10);
     }
 }

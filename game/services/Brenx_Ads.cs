@@ -1,5 +1,6 @@
 using System.Collections;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Services.Brenx_Vantor;
 using Dentwork.IO;
 
@@ -21,7 +22,7 @@ public class Brenx_Ads : Component
     {
         SceneObject.DontDestroyOnLoad();
         adsManager?.DontDestroyOnLoad();
-        if (Prefs.GetInt("Initiilzed", 0) == 0 || !GetRemoteSettings())
+        if (Prefs.GetInt(StoreKeys.Initialised, 0) == 0 || !GetRemoteSettings())
         {
             // first run, or a later run whose cache file is gone or unreadable: wait for this run's download
             StartSequence(WaitForSettings());
@@ -41,7 +42,7 @@ public class Brenx_Ads : Component
                 break;
             }
         }
-        Prefs.SetInt("Initiilzed", 1);
+        Prefs.SetInt(StoreKeys.Initialised, 1);
         yield return WaitForEndOfFrame.Instance;
         if (GetRemoteSettings())
         {

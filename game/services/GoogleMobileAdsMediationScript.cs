@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.IO;
 using Dentwork.Services;
 
@@ -50,7 +51,7 @@ public class GoogleMobileAdsMediationScript : Component
         Client.PauseAppWhileFullScreen = true;
         Client.Partners.B_Initialize();
         // the player's answer to the consent pop-up reaches the partners before any request
-        Consent(Prefs.GetInt("ConsentPopUp", 0) == 1);
+        Consent(Prefs.GetInt(StoreKeys.Consent, 0) == 1);
     }
 
     protected override void Update()

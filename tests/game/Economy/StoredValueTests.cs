@@ -66,4 +66,27 @@ public class StoredValueTests
         Assert.Equal(0, m.Result.TotalCash);
         Assert.Equal(100, Prefs.GetInt("Coins", 0));
     }
+    [Theory]
+    [InlineData(null, "earn", 500L, 1000, 1500)] // a fresh store earns onto the screen's own opening balance
+    [InlineData(int.MaxValue - 10, "earn", 500L, 0, int.MaxValue)]
+    [InlineData(100, "earn", long.MaxValue, 0, int.MaxValue)]
+    [InlineData(100, "earn", -50L, 0, 100)] // an amount below nothing pays nothing
+    [InlineData(null, "pay", 200L, 300, 100)]
+    [InlineData(int.MinValue + 3, "pay", 10L, 0, int.MinValue)]
+    [InlineData(100, "pay", long.MaxValue, 0, int.MinValue)]
+    [InlineData(100, "pay", -50L, 0, 100)] // a price below nothing charges nothing and gives nothing
+    public void The_wallet_saturates_every_earning_and_payment(int? stored, string op, long amount, int unsetAs, int after)
+    {
+        using var engine = new Dentwork.Core.Engine(new Dentwork.Core.EngineOptions { Seed = 1 });
+        engine.MakeCurrent();
+        if (stored is int balance)
+        {
+            Prefs.SetInt(Common.StoreKeys.Gems, balance);
+        }
+        int returned = op == "earn"
+            ? Wallet.Earn(Common.StoreKeys.Gems, amount, unsetAs)
+            : Wallet.Pay(Common.StoreKeys.Gems, amount, unsetAs);
+        Assert.Equal(after, returned);
+        Assert.Equal(after, Prefs.GetInt("Gems", 12345));
+    }
 }

@@ -1,6 +1,6 @@
 using Dentwork.IO;
 
-namespace Dentwork.Game.Match;
+namespace Dentwork.Game.Common;
 
 /// <summary>The achievement counters: read with their default, raised, written back in one step.</summary>
 internal static class Counter
