@@ -32,7 +32,7 @@ public sealed class BootSettings
 public static class GameBoot
 {
     /// <summary>The scene a plain start opens: the splash, which leads to the main menu.</summary>
-    public static int FirstScene { get; private set; } = Menus.SceneList.Splash;
+    public static int FirstScene { get; private set; } = Common.SceneList.Splash;
 
     /// <summary>
     /// Wires the whole game into one engine, once, in this order: the content (cars, the wreck, the
@@ -54,12 +54,12 @@ public static class GameBoot
         Content.ContentRegistry.RegisterAll();
         Damage.DamageWiring.Register();
         Match.MatchBoot.Register();
-        Menus.GarageBoot.Register();
+        Garage.GarageBoot.Register();
         Services.ServicesBoot.Register();
         Menus.MenuBoot.Register();
         Menus.MenuBoot.Attach(engine);
         Replays.MatchStart.For(engine);
-        Economy.CareerBoot.Register();
+        Career.CareerBoot.Register();
         Props.PropsBoot.Register();
     }
 

@@ -1,5 +1,6 @@
 using Dentwork.Audio;
 using Dentwork.Core;
+using Dentwork.Game.Props;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.Physics;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Game.Content;
+using Dentwork.Game.Debug;
 using Dentwork.Graphics;
 using Dentwork.Physics;
 using Dentwork.UI;

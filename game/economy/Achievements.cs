@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dentwork.Audio;
 using Dentwork.Core;
+using Dentwork.Game.Career;
 using Dentwork.Game.Common;
 using Dentwork.IO;
 using Dentwork.UI;
@@ -278,7 +279,7 @@ public class AchievementManager : Component
     // the menus' store has no clip of this name: the coins' chime stands in
     internal static void Play(string clipName, System.Numerics.Vector3 at)
     {
-        var clip = Resources.TryLoad<AudioClip>(clipName, out var c) ? c : Resources.TryLoad<AudioClip>(Menus.MenuSounds.Cash, out var cash) ? cash : null;
+        var clip = Resources.TryLoad<AudioClip>(clipName, out var c) ? c : Resources.TryLoad<AudioClip>(Common.MenuSounds.Cash, out var cash) ? cash : null;
         AudioSource.PlayClipAtPoint(clip, at);
     }
 

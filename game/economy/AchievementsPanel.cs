@@ -1,5 +1,7 @@
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Career;
+using Dentwork.Game.Common;
 using Dentwork.Game.Match;
 using Dentwork.UI;
 using Color = Dentwork.Graphics.Color;
@@ -31,7 +33,7 @@ public static class AchievementsPanel
     /// </summary>
     public static SceneObject BuildMenuLayer()
     {
-        var mgr = Build(null, pausePanel: false, onClose: () => SceneObject.FindObjectOfType<Menus.BackButtonInput>()?.TopBarBack(), hideOnClose: false);
+        var mgr = Build(null, pausePanel: false, onClose: () => SceneObject.FindObjectOfType<Common.BackButtonInput>()?.TopBarBack(), hideOnClose: false);
         var layer = mgr.Transform.Parent!.Parent!;
         layer.SceneObject.GetComponent<Image>()!.RaycastTarget = true;
         layer.Find("Card")!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 40f);
@@ -182,7 +184,7 @@ public class AchievementPopUpsToBackKey : Component
 
     protected override void Start()
     {
-        var back = SceneObject.FindObjectOfType<Menus.BackButtonInput>();
+        var back = SceneObject.FindObjectOfType<Common.BackButtonInput>();
         if (back == null || manager == null)
         {
             return;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Dentwork.Core;
+using Dentwork.Game.Career;
 using Dentwork.Game.Common;
 using Dentwork.IO;
 using Dentwork.UI;
@@ -106,9 +107,9 @@ public class ButtonNotice : Component
     public static ButtonNotice Attach(Button button)
     {
         var notice = button.SceneObject.AddComponent<ButtonNotice>();
-        var n = Match.MatchWidgets.Box(button.Transform, "Notice", new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0f, -10f), new System.Numerics.Vector2(420f, 44f), new Graphics.Color(0.05f, 0.06f, 0.08f, 0.92f), 10f);
+        var n = Common.MatchWidgets.Box(button.Transform, "Notice", new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0f, -10f), new System.Numerics.Vector2(420f, 44f), new Graphics.Color(0.05f, 0.06f, 0.08f, 0.92f), 10f);
         n.GetComponent<RectTransform>()!.Pivot = new System.Numerics.Vector2(0.5f, 1f);
-        notice.text = Match.MatchWidgets.Label(n.Transform, "Text", "", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(420f, 44f), 18f, TextAlignment.Center, Match.MatchWidgets.Accent, bold: true);
+        notice.text = Common.MatchWidgets.Label(n.Transform, "Text", "", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(420f, 44f), 18f, TextAlignment.Center, Common.MatchWidgets.Accent, bold: true);
         notice.text.RectTransform.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         notice.box = n;
         n.SetActive(false);

@@ -245,7 +245,7 @@ public class WinPopUp : Component
     // the back key leaves the card the way LEVELS does, back to where the player picked the match
     protected override void Update()
     {
-        if (Menus.BackKey.Pressed && !PhotoFlying())
+        if (Common.BackKey.Pressed && !PhotoFlying())
         {
             LevelScreen();
         }

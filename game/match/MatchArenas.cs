@@ -2,6 +2,7 @@ using System.Numerics;
 using Dentwork.Cameras;
 using Dentwork.Core;
 using Dentwork.Game.Content;
+using Dentwork.Game.Props;
 using Dentwork.Graphics;
 using Dentwork.Vehicles;
 using Color = Dentwork.Graphics.Color;

@@ -1,6 +1,7 @@
 using Dentwork.Core;
 using Dentwork.Game.Content;
 using Dentwork.Game.Damage;
+using Dentwork.Game.Debug;
 using Dentwork.IO;
 using Dentwork.UI;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Content;
 using Dentwork.Game.Damage;
 using Dentwork.Graphics;

@@ -41,7 +41,7 @@ public class PauseKeys : Component
         if (pausePanel != null && pausePanel.SceneObject.ActiveInHierarchy)
         {
             // the controls page waiting for a key takes Escape for itself; open settings close first
-            if (Menus.MenuInputLock.Held)
+            if (Common.MenuInputLock.Held)
             {
                 return;
             }

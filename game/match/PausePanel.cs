@@ -66,7 +66,7 @@ public class PausePanel : Component
 
     public void Settings()
     {
-        Menus.MenuSounds.PlayClick();
+        Common.MenuSounds.PlayClick();
         settings?.SetActive(true);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dentwork.Cameras;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Damage;
 using Dentwork.Graphics;
 using Dentwork.UI;

@@ -5,6 +5,7 @@ using Dentwork.Cameras;
 using Dentwork.Core;
 using Dentwork.Game.Content;
 using Dentwork.Game.Content.Meshes;
+using Dentwork.Game.Props;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.Physics;

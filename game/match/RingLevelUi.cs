@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Career;
+using Dentwork.Game.Common;
 using Dentwork.Game.Economy;
 using Dentwork.UI;
 using Color = Dentwork.Graphics.Color;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Damage;
 using Dentwork.Graphics;
 using Dentwork.Inputs;

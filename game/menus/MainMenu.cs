@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dentwork.Audio;
 using Dentwork.Core;
+using Dentwork.Game.Arenas;
 using Dentwork.Game.Common;
 using Dentwork.Game.Services;
 using Dentwork.IO;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Dentwork.Audio;
 using Dentwork.Core;
+using Dentwork.Game.Arenas;
+using Dentwork.Game.Common;
+using Dentwork.Game.Garage;
+using Dentwork.Game.Replays;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.UI;

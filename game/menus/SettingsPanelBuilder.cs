@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Graphics;
-using Dentwork.Inputs;
 using Dentwork.IO;
+using Dentwork.Inputs;
 using Dentwork.UI;
 
 namespace Dentwork.Game.Menus;

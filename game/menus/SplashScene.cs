@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dentwork.Audio;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Services;
 using Dentwork.Graphics;
 using Dentwork.UI;

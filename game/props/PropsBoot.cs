@@ -1,3 +1,4 @@
+using Dentwork.Game.Debug;
 using Dentwork.IO;
 
 namespace Dentwork.Game.Props;

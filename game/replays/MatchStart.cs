@@ -1,4 +1,6 @@
 using Dentwork.Core;
+using Dentwork.Game.Arenas;
+using Dentwork.Game.Common;
 using Dentwork.Game.Menus;
 using Dentwork.IO;
 
@@ -42,8 +44,8 @@ public sealed class MatchStart
 
     /// <summary>The derby arenas, the quick derby and the career's ring levels: the scenes a replay is kept of.</summary>
     public static bool IsMatch(int buildIndex) =>
-        (buildIndex >= SceneList.FirstArena && buildIndex <= SceneList.CareerLevel(Economy.CareerLevels.Count))
-        || buildIndex == Match.QuickDerby.BuildIndex;
+        (buildIndex >= SceneList.FirstArena && buildIndex <= SceneList.CareerLevel(Career.CareerLevels.Count))
+        || buildIndex == Debug.QuickDerby.BuildIndex;
 
     private void Activating(Scene scene)
     {

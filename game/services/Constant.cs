@@ -29,11 +29,11 @@ public class Constant : Component
     public const string Ios_VAds = "Ios_VAds";
 
     // the pages are settings: the menus' links data file holds them, one place for every outside page
-    public static string FacebookPage => Menus.MenuLinks.Current.socialPage;
+    public static string FacebookPage => Common.MenuLinks.Current.socialPage;
 
-    public static string PP => Menus.MenuLinks.Current.privacyPolicy;
+    public static string PP => Common.MenuLinks.Current.privacyPolicy;
 
-    public static string AndroidMoreGame => Menus.MenuLinks.Current.moreGames;
+    public static string AndroidMoreGame => Common.MenuLinks.Current.moreGames;
 
-    public static string IOSMoreGame => Menus.MenuLinks.Current.moreGames;
+    public static string IOSMoreGame => Common.MenuLinks.Current.moreGames;
 }

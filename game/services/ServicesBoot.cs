@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Debug;
 using Dentwork.Game.Services.Brenx_Vantor;
 using Dentwork.Graphics;
 using Dentwork.IO;
@@ -106,7 +107,7 @@ public static class ServicesBoot
     /// The consent pop-up for the first scene, built on its own canvas above the splash. The splash
     /// component given is enabled once consent is stored (none: nothing else to start).
     /// </summary>
-    public static ConscentPopup BuildConsent(Menus.Splash? splash)
+    public static ConscentPopup BuildConsent(Common.Splash? splash)
     {
         var engine = Engine.RequireCurrent();
         var launch = ServicesLaunch.Of(engine);

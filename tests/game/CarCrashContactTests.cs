@@ -2,6 +2,7 @@ using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Game.Content;
 using Dentwork.Game.Damage;
+using Dentwork.Game.Props;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.Physics;

@@ -1,5 +1,6 @@
 using System.Text;
 using Dentwork.Core;
+using Dentwork.Game.Career;
 using Dentwork.Game.Content;
 using Dentwork.Game.Economy;
 using Dentwork.Game.Props;

@@ -3,6 +3,7 @@ using Dentwork.Core;
 using Dentwork.Game.Content;
 using Dentwork.Game.Damage;
 using Dentwork.Game.Match;
+using Dentwork.Game.Props;
 using Dentwork.IO;
 using Dentwork.Physics;
 using Dentwork.Vehicles;

@@ -7,6 +7,7 @@ using PromoCache = Dentwork.Game.Services.Brenx_Vantor.Brenx_Ads;
 using Dentwork.Inputs;
 using Dentwork.IO;
 using Dentwork.Platform.Tests.IO;
+using Dentwork.Game.Arenas;
 
 namespace Dentwork.Game.Tests;
 

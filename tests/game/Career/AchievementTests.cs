@@ -229,7 +229,7 @@ public sealed class AchievementMenuTests : IDisposable
     public void The_back_key_closes_the_skip_question_before_the_panel()
     {
         Prefs.SetInt("rate", 0);
-        Assert.True(Scenes.Load(Dentwork.Game.Menus.SceneList.MainMenuName));
+        Assert.True(Scenes.Load(Dentwork.Game.Common.SceneList.MainMenuName));
         _engine.Frame(1f / 60f);
         var menu = SceneObject.FindObjectOfType<Dentwork.Game.Menus.MainMenu>()!;
         menu.Achievementpanel();
@@ -238,7 +238,7 @@ public sealed class AchievementMenuTests : IDisposable
         Assert.Equal("Achievement Panel", mgr.Transform.Parent!.Parent!.SceneObject.Name);
         mgr.SkipObject(0);
         mgr.SkipPopUP(true);
-        var back = SceneObject.FindObjectOfType<Dentwork.Game.Menus.BackButtonInput>()!;
+        var back = SceneObject.FindObjectOfType<Dentwork.Game.Common.BackButtonInput>()!;
         back.Press();
         Assert.False(mgr.skipPopUP!.ActiveSelf);
         Assert.True(menu.achivementPanel!.ActiveSelf);

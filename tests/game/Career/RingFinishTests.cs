@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Dentwork.Cameras;
 using Dentwork.Core;
+using Dentwork.Game.Career;
 using Dentwork.Game.Content.Meshes;
 using Dentwork.Game.Economy;
 using Dentwork.Game.Match;

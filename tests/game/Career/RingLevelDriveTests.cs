@@ -1,4 +1,5 @@
 using Dentwork.Core;
+using Dentwork.Game.Career;
 using Dentwork.Game.Economy;
 using Dentwork.Game.Match;
 using Dentwork.IO;

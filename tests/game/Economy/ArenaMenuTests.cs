@@ -1,4 +1,5 @@
 using Dentwork.Core;
+using Dentwork.Game.Arenas;
 using Dentwork.Game.Economy;
 using Dentwork.Game.Match;
 using Dentwork.IO;
@@ -232,7 +233,7 @@ public class ArenaContentTests
         using var engine = new Engine(new EngineOptions { RethrowErrors = true });
         GameBoot.Wire(engine);
         var arenas = Content.ContentRegistry.Arenas;
-        var data = Dentwork.Game.Menus.ArenaMenu.Data(arenas);
+        var data = Dentwork.Game.Arenas.ArenaMenu.Data(arenas);
         Assert.True(data[0].mapState, "Arena 0 is open from the start.");
         foreach (var name in new[] { "Concrete", "FootBall Ground" })
         {
@@ -246,7 +247,7 @@ public class ArenaContentTests
         // arena k is scene k + 2, and the fee tables line up with the tiles
         Assert.Equal(Enumerable.Range(2, arenas.Count), arenas.Select(a => a.BuildIndex));
         Assert.All(arenas, a => Assert.Equal(a.Name, SceneCatalog.Find(a.BuildIndex)?.Name));
-        var rewards = Dentwork.Game.Menus.ArenaMenu.Rewards(arenas);
+        var rewards = Dentwork.Game.Arenas.ArenaMenu.Rewards(arenas);
         Assert.Equal(arenas.Select(a => a.EntryFee), rewards.Select(r => r.enteryFee));
         Assert.All(rewards, r => Assert.Equal(3, r.diffReward.Length));
     }
@@ -254,10 +255,10 @@ public class ArenaContentTests
     [Fact]
     public void The_difficulty_table_reads_its_levels_and_a_broken_one_falls_back_to_one_level()
     {
-        var levels = Dentwork.Game.Menus.DifficultyTable.Parse("""{ "levels": [ { "name": "A", "opponents": 2, "rewardFactor": 1 }, { "name": "B", "opponents": 5, "rewardFactor": 1.5 } ] }""");
+        var levels = Dentwork.Game.Arenas.DifficultyTable.Parse("""{ "levels": [ { "name": "A", "opponents": 2, "rewardFactor": 1 }, { "name": "B", "opponents": 5, "rewardFactor": 1.5 } ] }""");
         Assert.Equal(new[] { 2, 5 }, levels.Select(l => l.Opponents));
-        Assert.Single(Dentwork.Game.Menus.DifficultyTable.Parse("{ not json"));
-        Assert.Single(Dentwork.Game.Menus.DifficultyTable.Parse("""{ "levels": [] }"""));
+        Assert.Single(Dentwork.Game.Arenas.DifficultyTable.Parse("{ not json"));
+        Assert.Single(Dentwork.Game.Arenas.DifficultyTable.Parse("""{ "levels": [] }"""));
     }
 
     [Fact]
@@ -268,7 +269,7 @@ public class ArenaContentTests
         var dir = Directory.CreateTempSubdirectory("dentwork-pictures");
         try
         {
-            var pictures = Dentwork.Game.Menus.ArenaPictures.Current;
+            var pictures = Dentwork.Game.Arenas.ArenaPictures.Current;
             pictures.Folder = dir.FullName;
             var arenas = Content.ContentRegistry.Arenas;
             Assert.Equal(arenas.Count, pictures.Missing().Count);
@@ -282,7 +283,7 @@ public class ArenaContentTests
             // the damaged one counts as missing: the next window run draws it again
             Assert.Equal(arenas.Count - 1, pictures.Missing().Count);
             // no window: the tour never starts
-            Assert.False(Dentwork.Game.Menus.ArenaPictureTour.StartIfNeeded(1));
+            Assert.False(Dentwork.Game.Arenas.ArenaPictureTour.StartIfNeeded(1));
         }
         finally
         {

@@ -1,8 +1,9 @@
 using Dentwork.Audio;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Menus;
-using Dentwork.Inputs;
 using Dentwork.IO;
+using Dentwork.Inputs;
 using Dentwork.UI;
 
 namespace Dentwork.Game.Tests.Menus;
@@ -198,7 +199,7 @@ public class MainMenuTests
             var garageButton = menu.MainPanel!.Transform.Find("Garage")!.SceneObject.GetComponent<Button>()!;
             garageButton.OnClick.Invoke();
             Assert.False(back.ShowsQuit);
-            SceneObject.FindObjectOfType<Dentwork.Game.Economy.CarSelection>()!.selectbutton!.OnClick.Invoke();
+            SceneObject.FindObjectOfType<Dentwork.Game.Garage.CarSelection>()!.selectbutton!.OnClick.Invoke();
             Assert.True(menu.MainPanel.ActiveSelf);
             Assert.True(back.ShowsQuit, "after SELECT the main panel shows, so the top-left button quits");
             Assert.True(back.centerBar == null || back.centerBar.ActiveSelf);
@@ -294,13 +295,13 @@ public class MainMenuTruthTests
         return (rig, menu, SceneObject.FindObjectOfType<BackButtonInput>()!);
     }
 
-    private static Dentwork.Game.Economy.GameMode OpenArenas(MenuRig rig, MainMenu menu)
+    private static Dentwork.Game.Arenas.GameMode OpenArenas(MenuRig rig, MainMenu menu)
     {
         menu.MainPanel!.Transform.Find("Play")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
         menu.modePanel!.Transform.FindDeep("Arenas")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
         Assert.True(menu.arenaMenu!.ActiveSelf);
         rig.Frames(1);
-        return menu.arenaMenu.GetComponentInChildren<Dentwork.Game.Economy.GameMode>()!;
+        return menu.arenaMenu.GetComponentInChildren<Dentwork.Game.Arenas.GameMode>()!;
     }
 
     [Fact]

@@ -1,9 +1,10 @@
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Match;
 using Dentwork.Game.Menus;
 using Dentwork.Graphics;
-using Dentwork.Inputs;
 using Dentwork.IO;
+using Dentwork.Inputs;
 using Dentwork.UI;
 
 namespace Dentwork.Game.Tests.Menus;

@@ -1,4 +1,5 @@
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Menus;
 using Dentwork.Game.Services;
 using Dentwork.IO;
@@ -122,13 +123,13 @@ public class SceneFlowTests
     public void Every_other_scene_sits_with_the_debug_scenes_above_the_game_itself()
     {
         using var rig = new MenuRig();
-        int lastGameScene = SceneList.CareerLevel(Dentwork.Game.Economy.CareerLevels.Count);
+        int lastGameScene = SceneList.CareerLevel(Dentwork.Game.Career.CareerLevels.Count);
         foreach (var e in SceneCatalog.Entries)
         {
-            bool game = e.BuildIndex <= lastGameScene || e.BuildIndex == Dentwork.Game.Economy.CareerLevels.LevelSelectionIndex;
+            bool game = e.BuildIndex <= lastGameScene || e.BuildIndex == Dentwork.Game.Career.CareerLevels.LevelSelectionIndex;
             Assert.True(game || e.BuildIndex >= SceneList.DebugScenes, $"scene {e.BuildIndex} \"{e.Name}\" sits among the numbers arenas and levels grow into");
         }
-        Assert.True(SceneCatalog.Find(Dentwork.Game.Props.HazardYard.Name)!.BuildIndex >= SceneList.DebugScenes);
+        Assert.True(SceneCatalog.Find(Dentwork.Game.Debug.HazardYard.Name)!.BuildIndex >= SceneList.DebugScenes);
     }
 
     [Fact]

@@ -1,8 +1,9 @@
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Menus;
 using Dentwork.Graphics;
-using Dentwork.Inputs;
 using Dentwork.IO;
+using Dentwork.Inputs;
 
 namespace Dentwork.Game.Tests.Menus;
 

@@ -139,9 +139,9 @@ public class HazardYardTourTests
     public void The_tour_car_drives_into_the_last_station_whole()
     {
         using var rig = new Menus.MenuRig();
-        rig.Load(Dentwork.Game.Props.HazardYard.BuildIndex);
-        var director = SceneObject.FindObjectOfType<Dentwork.Game.Props.HazardYardDirector>()!;
-        int last = Dentwork.Game.Props.HazardYard.Stations.Count - 1;
+        rig.Load(Dentwork.Game.Debug.HazardYard.BuildIndex);
+        var director = SceneObject.FindObjectOfType<Dentwork.Game.Debug.HazardYardDirector>()!;
+        int last = Dentwork.Game.Debug.HazardYard.Stations.Count - 1;
         for (int i = 0; i < 120 * 60 && director.StationIndex < last; i++)
         {
             rig.Frames(1);

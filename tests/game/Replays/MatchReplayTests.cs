@@ -1,8 +1,9 @@
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Menus;
 using Dentwork.Game.Replays;
-using Dentwork.Inputs;
 using Dentwork.IO;
+using Dentwork.Inputs;
 using Dentwork.Vehicles;
 
 namespace Dentwork.Game.Tests.Replays;

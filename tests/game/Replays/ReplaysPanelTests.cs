@@ -1,12 +1,13 @@
 using System.Globalization;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Damage;
 using Dentwork.Game.Match;
 using Dentwork.Game.Menus;
 using Dentwork.Game.Replays;
 using Dentwork.Game.Tests.Menus;
-using Dentwork.Inputs;
 using Dentwork.IO;
+using Dentwork.Inputs;
 using Dentwork.UI;
 
 namespace Dentwork.Game.Tests.Replays;

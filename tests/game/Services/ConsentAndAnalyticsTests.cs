@@ -7,13 +7,13 @@ namespace Dentwork.Game.Tests.Services;
 
 public class ConsentPopupTests
 {
-    private static (Engine Engine, ConscentPopup Popup, Dentwork.Game.Menus.Splash Splash, SceneObject Manager) Build(int stored)
+    private static (Engine Engine, ConscentPopup Popup, Dentwork.Game.Common.Splash Splash, SceneObject Manager) Build(int stored)
     {
         var engine = new Engine(new EngineOptions { RethrowErrors = true });
         Prefs.SetInt("ConsentPopUp", stored);
         var manager = new SceneObject("Brenx Manager");
         manager.SetActive(false);
-        var splash = new SceneObject("Splash").AddComponent<Dentwork.Game.Menus.Splash>();
+        var splash = new SceneObject("Splash").AddComponent<Dentwork.Game.Common.Splash>();
         splash.Enabled = false;
         engine.SetService(new ServicesLaunch { BrenxManager = manager });
         var popup = ServicesBoot.BuildConsent(splash);
@@ -68,8 +68,8 @@ public class ConsentPopupTests
         using (var log = Log.Capture())
         {
             popup.PrivacyPolicy();
-            Assert.Contains(log.Lines, l => l.Message == "would open " + Dentwork.Game.Menus.MenuLinks.Current.privacyPolicy);
-            Assert.StartsWith("https://", Dentwork.Game.Menus.MenuLinks.Current.privacyPolicy);
+            Assert.Contains(log.Lines, l => l.Message == "would open " + Dentwork.Game.Common.MenuLinks.Current.privacyPolicy);
+            Assert.StartsWith("https://", Dentwork.Game.Common.MenuLinks.Current.privacyPolicy);
         }
     }
 }

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Arenas;
 using Dentwork.Game.Content;
 using Dentwork.Game.Economy;
 using Dentwork.Graphics;
 using Color = Dentwork.Graphics.Color;
 
-namespace Dentwork.Game.Menus;
+namespace Dentwork.Game.Garage;
 
 /// <summary>
 /// The showroom of the main-menu scene: a lit plinth with a turntable carrying one model per car, only the

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Game.Content;
+using Dentwork.Game.Damage;
+using Dentwork.Game.Props;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.Vehicles;
 
-namespace Dentwork.Game.Damage;
+namespace Dentwork.Game.Debug;
 
 /// <summary>
 /// A bench for looking at dents: one car is driven nose first into a wall, another rams a parked car's

@@ -1,12 +1,13 @@
 using System.Globalization;
 using Dentwork.Core;
 using Dentwork.Game.Common;
+using Dentwork.Game.Economy;
 using Dentwork.Game.Menus;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.UI;
 
-namespace Dentwork.Game.Economy;
+namespace Dentwork.Game.Arenas;
 
 /// <summary>One arena of the arena menu: its name, what unlocking it costs and from which balance.</summary>
 [Serializable]

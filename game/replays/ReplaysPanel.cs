@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Replays;
 using Dentwork.IO;
 using Dentwork.UI;
 using Button = Dentwork.UI.Button;
 using Color = Dentwork.Graphics.Color;
 
-namespace Dentwork.Game.Menus;
+namespace Dentwork.Game.Replays;
 
 /// <summary>
 /// The main menu's "Replays" panel: the kept matches, newest first, a page at a time, each with its arena,

@@ -1,12 +1,13 @@
 using System.Globalization;
 using Dentwork.Core;
 using Dentwork.Game.Common;
+using Dentwork.Game.Economy;
 using Dentwork.Game.Match;
 using Dentwork.Game.Menus;
 using Dentwork.IO;
 using Dentwork.UI;
 
-namespace Dentwork.Game.Economy;
+namespace Dentwork.Game.Arenas;
 
 /// <summary>One arena tile of the arena menu: its picture, name and padlock; a press selects it or offers the unlock.</summary>
 public class MapPanel : Component

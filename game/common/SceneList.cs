@@ -1,6 +1,7 @@
 using Dentwork.Game.Content;
+using Dentwork.Game.Menus;
 
-namespace Dentwork.Game.Menus;
+namespace Dentwork.Game.Common;
 
 /// <summary>
 /// Where every scene sits in the build: 0 the splash, 1 the main menu, arena k at k + 2, then the career

@@ -8,7 +8,7 @@ using Dentwork.IO;
 using Dentwork.UI;
 using Color = Dentwork.Graphics.Color;
 
-namespace Dentwork.Game.Menus;
+namespace Dentwork.Game.Arenas;
 
 /// <summary>
 /// The arena menu's tile pictures. Each is a view of the arena rendered by the game itself, once, on the
@@ -171,7 +171,7 @@ public class ArenaPictureTour : Component
         shade.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.08f, 1f);
         var tour = o.AddComponent<ArenaPictureTour>();
         tour.returnScene = returnTo;
-        tour.progress = Match.MatchWidgets.Label(shade.Transform, "Progress", "PREPARING ARENAS", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 60f), 34f, TextAlignment.Center, Match.MatchWidgets.Accent, bold: true);
+        tour.progress = Common.MatchWidgets.Label(shade.Transform, "Progress", "PREPARING ARENAS", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 60f), 34f, TextAlignment.Center, Common.MatchWidgets.Accent, bold: true);
         tour.progress.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         tour.StartSequence(tour.Run(missing));
         return true;

@@ -1,13 +1,14 @@
 using System.Globalization;
 using Dentwork.Core;
 using Dentwork.Game.Common;
+using Dentwork.Game.Economy;
 using Dentwork.Game.Match;
 using Dentwork.Game.Menus;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.UI;
 
-namespace Dentwork.Game.Economy;
+namespace Dentwork.Game.Garage;
 
 /// <summary>One car of the garage: its showroom model, its prices and the fills of its four spec bars.</summary>
 [Serializable]

@@ -10,8 +10,9 @@ using Dentwork.UI;
 using Color = Dentwork.Graphics.Color;
 
 using Dentwork.Game.Common;
+using Dentwork.Game.Garage;
 
-namespace Dentwork.Game.Menus;
+namespace Dentwork.Game.Arenas;
 
 /// <summary>One difficulty of the arena menu: how many computer cars join and what the podium rewards are multiplied by.</summary>
 public sealed record DifficultyLevel(string Name, int Opponents, float RewardFactor);

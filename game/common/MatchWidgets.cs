@@ -3,7 +3,7 @@ using Dentwork.Core;
 using Dentwork.Graphics;
 using Dentwork.UI;
 
-namespace Dentwork.Game.Match;
+namespace Dentwork.Game.Common;
 
 /// <summary>Small builders for the in-match display: anchored boxes, labels, buttons.</summary>
 internal static class MatchWidgets

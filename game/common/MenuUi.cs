@@ -3,7 +3,7 @@ using Dentwork.Core;
 using Dentwork.Graphics;
 using Dentwork.UI;
 
-namespace Dentwork.Game.Menus;
+namespace Dentwork.Game.Common;
 
 /// <summary>Builders and colours of the menus: panels, labels, buttons, sliders, all in reference pixels of 1280 × 720.</summary>
 internal static class MenuUi

@@ -1,15 +1,17 @@
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Content;
 using Dentwork.Game.Damage;
 using Dentwork.Game.Match;
+using Dentwork.Game.Props;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.Inputs;
 using Dentwork.UI;
 using Dentwork.Vehicles;
 
-namespace Dentwork.Game.Props;
+namespace Dentwork.Game.Debug;
 
 /// <summary>
 /// A debug yard with one of every trap, hazard and level helper, each at a station of its own. One car
@@ -19,7 +21,7 @@ namespace Dentwork.Game.Props;
 public static class HazardYard
 {
     // with the other debug scenes: a number below them belongs to the career's levels, however many the data file holds
-    public const int BuildIndex = Menus.SceneList.DebugScenes + 3;
+    public const int BuildIndex = Common.SceneList.DebugScenes + 3;
     public const string Name = "Hazard Yard";
 
     public static void Register() => SceneCatalog.Register(BuildIndex, Name, _ => Build());

@@ -5,7 +5,7 @@ using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.UI;
 
-namespace Dentwork.Game.Menus;
+namespace Dentwork.Game.Common;
 
 /// <summary>
 /// The root of "loading screen canvas": loads the scene it is told in the background and fills its bar

@@ -1,10 +1,11 @@
 using Dentwork.Audio;
 using Dentwork.Core;
+using Dentwork.Game.Menus;
 using Dentwork.Graphics;
 using Dentwork.Inputs;
 using Dentwork.UI;
 
-namespace Dentwork.Game.Menus;
+namespace Dentwork.Game.Common;
 
 /// <summary>The back key: Escape, or the pad's B (east) button, went down this frame.</summary>
 public static class BackKey

@@ -2,11 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Game.Common;
+using Dentwork.Game.Services;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.UI;
 
-namespace Dentwork.Game.Services;
+namespace Dentwork.Game.Debug;
 
 /// <summary>
 /// A bench scene for the advertisements: buttons for an interstitial, a rewarded video and the banner,

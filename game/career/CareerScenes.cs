@@ -2,13 +2,15 @@ using System.Globalization;
 using System.Numerics;
 using Dentwork.Audio;
 using Dentwork.Core;
+using Dentwork.Game.Common;
+using Dentwork.Game.Economy;
 using Dentwork.Game.Match;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.UI;
 using Color = Dentwork.Graphics.Color;
 
-namespace Dentwork.Game.Economy;
+namespace Dentwork.Game.Career;
 
 /// <summary>
 /// Registers the career: the level screen by name, a ring-level scene per course of the data file at
@@ -25,7 +27,7 @@ public static class CareerBoot
         var courses = CourseCatalog.Load();
         // the levels' scene numbers run from after the last arena up to the level screen's own: a career
         // longer than that would take a number another scene holds, and the wiring would stop on it
-        int most = CareerLevels.LevelSelectionIndex - 1 - Menus.SceneList.CareerOffset;
+        int most = CareerLevels.LevelSelectionIndex - 1 - Common.SceneList.CareerOffset;
         if (courses.Count > most)
         {
             throw new Content.DataFileException(CourseCatalog.FileName, $"level {most + 1}", "levels",
@@ -212,7 +214,7 @@ public class LevelScreenKeys : Component
         {
             screen.Previous();
         }
-        else if (Menus.BackKey.Pressed)
+        else if (Common.BackKey.Pressed)
         {
             screen.BackToMenu();
         }

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Dentwork.Cameras;
 using Dentwork.Core;
+using Dentwork.Game.Content;
 using Dentwork.Game.Content.Meshes;
 using Dentwork.Graphics;
 using Dentwork.Physics;
 using Dentwork.Vehicles;
 
-namespace Dentwork.Game.Content;
+namespace Dentwork.Game.Props;
 
 /// <summary>
 /// The first arena: an open concrete bowl with a ring wall, banked ramps against it, two jumps in the

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Content;
 using Dentwork.Game.Economy;
 using Dentwork.Graphics;
@@ -8,7 +9,7 @@ using Dentwork.IO;
 using Dentwork.UI;
 using Color = Dentwork.Graphics.Color;
 
-namespace Dentwork.Game.Menus;
+namespace Dentwork.Game.Garage;
 
 /// <summary>
 /// Lays out the garage panel over the showroom: the car's name and class, the four spec bars, the arrows,

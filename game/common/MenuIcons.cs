@@ -1,6 +1,6 @@
 using Dentwork.Graphics;
 
-namespace Dentwork.Game.Menus;
+namespace Dentwork.Game.Common;
 
 /// <summary>The small pictures of the menus, drawn once into textures: a coin, a gem and a padlock.</summary>
 public sealed class MenuIcons

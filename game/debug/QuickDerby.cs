@@ -1,9 +1,11 @@
 using Dentwork.Core;
 using Dentwork.Game.Content;
 using Dentwork.Game.Damage;
+using Dentwork.Game.Match;
+using Dentwork.Game.Props;
 using Dentwork.IO;
 
-namespace Dentwork.Game.Match;
+namespace Dentwork.Game.Debug;
 
 /// <summary>
 /// A debug derby in the first arena whose cars have a tenth of their health, so the result screen,

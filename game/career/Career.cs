@@ -5,7 +5,7 @@ using Dentwork.Game.Common;
 using Dentwork.IO;
 using Dentwork.UI;
 
-namespace Dentwork.Game.Economy;
+namespace Dentwork.Game.Career;
 
 /// <summary>Where the career's scenes sit and how the game goes to one.</summary>
 public static class CareerLevels
@@ -20,15 +20,15 @@ public static class CareerLevels
     public const int LevelSelectionIndex = 800;
 
     /// <summary>The build index of career level n: right after the last arena.</summary>
-    public static int SceneOf(int level) => Menus.SceneList.CareerLevel(level);
+    public static int SceneOf(int level) => Common.SceneList.CareerLevel(level);
 
-    public static int LevelOf(int buildIndex) => Menus.SceneList.CareerLevelOf(buildIndex);
+    public static int LevelOf(int buildIndex) => Common.SceneList.CareerLevelOf(buildIndex);
 
     /// <summary>Through the loading screen when the game has one, else straight away.</summary>
-    public static void LoadScene(int buildIndex) => Menus.LoadingScreen.Show(buildIndex);
+    public static void LoadScene(int buildIndex) => Common.LoadingScreen.Show(buildIndex);
 
     /// <summary>The interface click, at the main camera.</summary>
-    public static void Click() => Menus.MenuSounds.PlayClick();
+    public static void Click() => Common.MenuSounds.PlayClick();
 }
 
 /// <summary>

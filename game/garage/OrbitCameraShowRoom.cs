@@ -3,7 +3,7 @@ using Dentwork.Core;
 using Dentwork.Inputs;
 using Dentwork.UI;
 
-namespace Dentwork.Game.Menus;
+namespace Dentwork.Game.Garage;
 
 /// <summary>
 /// Turns the showroom about its vertical axis by a horizontal drag (or the right stick of a pad), and lets

@@ -3,7 +3,7 @@ using Dentwork.Core;
 using Dentwork.Game.Common;
 using Dentwork.IO;
 
-namespace Dentwork.Game.Menus;
+namespace Dentwork.Game.Common;
 
 /// <summary>
 /// The interface sounds and the one rule for the overall volume. The listener's switch and the volume

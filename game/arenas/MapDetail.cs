@@ -1,12 +1,13 @@
 using System.Globalization;
 using Dentwork.Core;
 using Dentwork.Game.Common;
+using Dentwork.Game.Economy;
 using Dentwork.Game.Match;
 using Dentwork.Game.Menus;
 using Dentwork.IO;
 using Dentwork.UI;
 
-namespace Dentwork.Game.Economy;
+namespace Dentwork.Game.Arenas;
 
 /// <summary>
 /// The arena's detail panel: the difficulty with its opponent count, the entry fee and the podium rewards,
@@ -150,7 +151,7 @@ public class MapDetail : Component
             var canvas = Resources.Instantiate(LoadingScreenTemplate);
             canvas.BroadcastMessage("LoadLevel", scene);
             // the loading screen starts the load at once, or says why not and goes away
-            var screen = canvas.GetComponentInChildren<Menus.LoadingScreen>(includeInactive: true);
+            var screen = canvas.GetComponentInChildren<Common.LoadingScreen>(includeInactive: true);
             return screen != null ? screen.IsLoading : SceneLoader.For(Engine.RequireCurrent()).IsLoading;
         }
         return Scenes.LoadAsync(scene) != null;

@@ -1,7 +1,7 @@
 using Dentwork.Core;
 using Dentwork.IO;
 
-namespace Dentwork.Game.Menus;
+namespace Dentwork.Game.Common;
 
 /// <summary>
 /// The outside addresses the menus open, from the data file "links" (a setting, not code). Only http and

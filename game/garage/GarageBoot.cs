@@ -1,7 +1,8 @@
+using Dentwork.Game.Arenas;
 using Dentwork.Game.Content;
 using Dentwork.IO;
 
-namespace Dentwork.Game.Menus;
+namespace Dentwork.Game.Garage;
 
 /// <summary>
 /// Registers the garage's parts of the main menu as templates the menu builds in: the showroom stage
