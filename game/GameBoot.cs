@@ -61,6 +61,7 @@ public static class GameBoot
         Replays.MatchStart.For(engine);
         Career.CareerBoot.Register();
         Props.PropsBoot.Register();
+        Debug.DebugBoot.Register();
     }
 
     /// <summary>Wires the game into the running engine (see <see cref="Wire"/>).</summary>

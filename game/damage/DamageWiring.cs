@@ -1,7 +1,6 @@
 using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Game.Content;
-using Dentwork.Game.Debug;
 using Dentwork.Graphics;
 using Dentwork.Physics;
 using Dentwork.UI;
@@ -49,7 +48,6 @@ public static class DamageWiring
     {
         ContentRegistry.CarDecorators.Add(Attach);
         ContentRegistry.WreckDecorators.Add(AttachWreck);
-        CrashTestScene.Register();
     }
 
     /// <summary>Wires one freshly built car (still asleep) for crash damage.</summary>

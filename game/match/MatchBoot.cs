@@ -1,7 +1,6 @@
 using Dentwork.Core;
 using Dentwork.Game.Content;
 using Dentwork.Game.Damage;
-using Dentwork.Game.Debug;
 using Dentwork.IO;
 using Dentwork.UI;
 
@@ -33,11 +32,6 @@ public static class MatchBoot
                     ContentRegistry.ArenaBuilders[a.Name] = () => MatchArenas.BuildPit(a);
                     break;
             }
-        }
-        if (ContentRegistry.Arenas.Count > 0)
-        {
-            // the quick derby is built as the concrete bowl, so it takes the bowl's own spawn points
-            QuickDerby.Register(ContentRegistry.Arenas.FirstOrDefault(a => a.Name == "Concrete") ?? ContentRegistry.Arenas[0], ContentRegistry.CarTemplates);
         }
     }
 

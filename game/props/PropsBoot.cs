@@ -1,9 +1,8 @@
-using Dentwork.Game.Debug;
 using Dentwork.IO;
 
 namespace Dentwork.Game.Props;
 
-/// <summary>Registers the props' templates and the hazard yard; the arenas place their layouts as they are built.</summary>
+/// <summary>Registers the props' templates; the arenas place their layouts as they are built.</summary>
 public static class PropsBoot
 {
     public static void Register()
@@ -11,6 +10,5 @@ public static class PropsBoot
         // a broken layout stops the start (exit 2), not an arena the player has paid for
         PropLayouts.Check();
         Resources.RegisterTemplate(PropBuilder.BallTemplate, PropBuilder.BuildBall);
-        HazardYard.Register();
     }
 }

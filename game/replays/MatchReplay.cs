@@ -1,4 +1,5 @@
 using Dentwork.Core;
+using Dentwork.Game.Services;
 using Dentwork.Inputs;
 
 namespace Dentwork.Game.Replays;

@@ -69,7 +69,7 @@ public class AdsManager : Component
 
     /// <summary>
     /// The caller's side of the contract: ask only when a facade is registered. A replay has none; there
-    /// the match's own interstitials come up again where they came up (<see cref="Replays.RecordedAds"/>).
+    /// the match's own interstitials come up again where they came up (<see cref="RecordedAds"/>).
     /// </summary>
     public static void TryShowInterstitial()
     {
@@ -77,7 +77,7 @@ public class AdsManager : Component
         {
             ads.ShowInterstitial();
         }
-        else if (Engine.Current?.TryService<Replays.RecordedAds>() is { } recorded)
+        else if (Engine.Current?.TryService<RecordedAds>() is { } recorded)
         {
             recorded.Ask();
         }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dentwork.Core;
-using Dentwork.Game.Debug;
 using Dentwork.Game.Services.Brenx_Vantor;
 using Dentwork.Graphics;
 using Dentwork.IO;
@@ -33,15 +32,9 @@ public sealed class ServicesLaunch
 /// </summary>
 public static class ServicesBoot
 {
-    /// <summary>A bench scene for the advertisements (by name: "Ads Check"), among the debug scenes at 900 and up.</summary>
-    public const int AdsCheckIndex = 902;
-
-    public const string AdsCheckName = "Ads Check";
-
     public static void Register()
     {
         Resources.Register(Brenx_Settings.AssetName, Brenx_Settings_Data.ForServer(new ServicesSettingsFile().gameName, new ServicesSettingsFile().server));
-        SceneCatalog.Register(AdsCheckIndex, AdsCheckName, AdsCheck.Build);
     }
 
     /// <summary>

@@ -1,7 +1,7 @@
 using Dentwork.Core;
 using Dentwork.Services;
 
-namespace Dentwork.Game.Replays;
+namespace Dentwork.Game.Services;
 
 /// <summary>
 /// The interstitials of the match a replay plays. The match's own ad held its time and took the clicks
