@@ -10,7 +10,6 @@ using Dentwork.UI;
 using Color = Dentwork.Graphics.Color;
 
 using Dentwork.Game.Common;
-using Dentwork.Game.Garage;
 
 namespace Dentwork.Game.Arenas;
 
@@ -193,7 +192,7 @@ public static class ArenaMenu
 
     private static (MapDetail Detail, SceneObject MoreCash) Detail(Transform p, IReadOnlyList<ArenaSpec> arenas, IReadOnlyList<DifficultyLevel> levels, MenuIcons icons)
     {
-        var card = MenuUi.Box(p, "MapDetail", Bottom, new Vector2(0f, -20f), new Vector2(1000f, 266f), GarageMenu.Card, 16f);
+        var card = MenuUi.Box(p, "MapDetail", Bottom, new Vector2(0f, -20f), new Vector2(1000f, 266f), MenuUi.Card, 16f);
         card.SetActive(false);
         var c = card.Transform;
         var detail = card.AddComponent<MapDetail>();
@@ -221,7 +220,7 @@ public static class ArenaMenu
         }
         detail.reawards = lines;
 
-        MenuUi.Button(c, "Start", "START", TopLeft, new Vector2(740f, 110f), new Vector2(220f, 80f), detail.LoadLevel, GarageMenu.Go, 34f);
+        MenuUi.Button(c, "Start", "START", TopLeft, new Vector2(740f, 110f), new Vector2(220f, 80f), detail.LoadLevel, MenuUi.Go, 34f);
 
         // the offer when the coins fall short of the fee
         var more = new SceneObject("MoreCash", p);
@@ -255,7 +254,7 @@ public static class ArenaMenu
         statement = MenuUi.Label(c, "Statement", "", Top, new Vector2(20f, 96f), new Vector2(500f, 44f), 30f, TextAlignment.Center, bold: true);
         currency = MenuUi.Box(c, "Currency", Top, new Vector2(-240f, 102f), new Vector2(34f, 34f), Color.White, 0f).GetComponent<Image>()!;
         currency.Sprite = icons.Coin;
-        confirm = MenuUi.Button(c, "Unlock", "UNLOCK", Bottom, new Vector2(-120f, -26f), new Vector2(210f, 64f), () => { }, GarageMenu.Go, 26f);
+        confirm = MenuUi.Button(c, "Unlock", "UNLOCK", Bottom, new Vector2(-120f, -26f), new Vector2(210f, 64f), () => { }, MenuUi.Go, 26f);
         cancel = MenuUi.Button(c, "Cancel", "CANCEL", Bottom, new Vector2(120f, -26f), new Vector2(210f, 64f), () => { }, fontSize: 26f);
         pop.SetActive(false);
         return pop;
@@ -304,23 +303,23 @@ public class ArenaMenuPanel : Component
         {
             return;
         }
-        if (GarageKeys.Pressed(Inputs.Key.LeftArrow, Inputs.Key.A, Inputs.PadButton.DPadLeft))
+        if (MenuKeys.Pressed(Inputs.Key.LeftArrow, Inputs.Key.A, Inputs.PadButton.DPadLeft))
         {
             Tile(GameMode.currentLevel - 1)?.MapPanelButton();
         }
-        else if (GarageKeys.Pressed(Inputs.Key.RightArrow, Inputs.Key.D, Inputs.PadButton.DPadRight))
+        else if (MenuKeys.Pressed(Inputs.Key.RightArrow, Inputs.Key.D, Inputs.PadButton.DPadRight))
         {
             Tile(GameMode.currentLevel + 1)?.MapPanelButton();
         }
-        else if (GarageKeys.Pressed(Inputs.Key.DownArrow, Inputs.Key.S, Inputs.PadButton.DPadDown))
+        else if (MenuKeys.Pressed(Inputs.Key.DownArrow, Inputs.Key.S, Inputs.PadButton.DPadDown))
         {
             mapDetail.DifficultyChange(-1);
         }
-        else if (GarageKeys.Pressed(Inputs.Key.UpArrow, Inputs.Key.W, Inputs.PadButton.DPadUp))
+        else if (MenuKeys.Pressed(Inputs.Key.UpArrow, Inputs.Key.W, Inputs.PadButton.DPadUp))
         {
             mapDetail.DifficultyChange(+1);
         }
-        else if (GarageKeys.Pressed(Inputs.Key.Enter, Inputs.Key.Space, Inputs.PadButton.South))
+        else if (MenuKeys.Pressed(Inputs.Key.Enter, Inputs.Key.Space, Inputs.PadButton.South))
         {
             mapDetail.LoadLevel();
         }

@@ -1,6 +1,5 @@
 using Dentwork.Audio;
 using Dentwork.Core;
-using Dentwork.Game.Menus;
 using Dentwork.Graphics;
 using Dentwork.Inputs;
 using Dentwork.UI;
@@ -14,6 +13,17 @@ public static class BackKey
 
     // an advertisement over the menu takes the back key for its own close
     private static bool AdOnScreen => Engine.Current?.TryService<Dentwork.Services.AdClient>()?.TakesInput == true;
+}
+
+/// <summary>A menu's own keys: either of two keys, or the pad's button, went down this frame.</summary>
+public static class MenuKeys
+{
+    public static bool Pressed(Key a, Key b, PadButton pad)
+    {
+        var sys = InputSystem.Current;
+        return Input.GetKeyDown(a) || Input.GetKeyDown(b)
+            || sys.State.PadButtons[(int)pad] && !sys.Previous.PadButtons[(int)pad];
+    }
 }
 
 /// <summary>
@@ -74,7 +84,11 @@ public class BackButtonInput : Component
 
     private static bool Open(SceneObject? o) => o != null && o.ActiveInHierarchy;
 
-    private SceneObject? MainPanel => MainMenu.MainPanelOf(SceneObject.Find(SceneList.MainMenuName));
+    private SceneObject? MainPanel => MainPanelOf(SceneObject.Find(SceneList.MainMenuName));
+
+    /// <summary>The main panel: the first child of the "Main Menu" object.</summary>
+    internal static SceneObject? MainPanelOf(SceneObject? menu) =>
+        menu != null && menu.Transform.ChildCount > 0 ? menu.Transform.GetChild(0).SceneObject : null;
 
     protected override void Start() => cheat = 0;
 

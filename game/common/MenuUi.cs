@@ -15,6 +15,10 @@ internal static class MenuUi
     public static readonly Color Light = new(0.95f, 0.95f, 0.93f);
     public static readonly Color Muted = new(0.68f, 0.71f, 0.76f);
     public static readonly Color Warning = new(1f, 0.42f, 0.32f);
+    /// <summary>The garage's and the arena menu's cards over the showroom.</summary>
+    public static readonly Color Card = new(0.06f, 0.07f, 0.1f, 0.82f);
+    /// <summary>A button that goes ahead: buy, select, start, unlock.</summary>
+    public static readonly Color Go = new(0.15f, 0.55f, 0.28f, 0.95f);
 
     // the settings page colours of the design, 0-255 values in brackets
     public static readonly Color ActiveTab = new(0f, 0.70980394f, 1f, 1f);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Dentwork.Core;
-using Dentwork.Game.Common;
 using Dentwork.IO;
 
 namespace Dentwork.Game.Content;
@@ -27,7 +26,9 @@ public sealed record ArenaSpec
     public int UnlockPrice { get; init; }
 
     /// <summary>The stored balance the unlock is paid from.</summary>
-    public string UnlockCurrency { get; init; } = StoreKeys.Coins;
+    // the balance's store key itself, as the game's store names it (the data sit below the store's
+    // key catalogue, so the two names are spelled here again)
+    public string UnlockCurrency { get; init; } = "Coins";
 
     public int EntryFee { get; init; }
 
@@ -119,7 +120,7 @@ public static class ArenaCatalog
             // a negative price would pay the player for the unlock; any other currency key is a balance nobody
             // earns, read with the unlock's default, so the arena would open for nothing
             check.Range(a.UnlockPrice, 0, 1_000_000_000, "unlockPrice");
-            if (!a.Free && a.UnlockCurrency is not (StoreKeys.Coins or StoreKeys.Gems))
+            if (!a.Free && a.UnlockCurrency is not ("Coins" or "Gems"))
             {
                 throw check.Fail("unlockCurrency", $"\"{a.UnlockCurrency}\" is not a currency (\"Coins\" or \"Gems\")");
             }

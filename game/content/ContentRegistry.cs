@@ -1,6 +1,5 @@
 using Dentwork.Audio;
 using Dentwork.Core;
-using Dentwork.Game.Props;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.Physics;
@@ -42,6 +41,16 @@ public static class ContentRegistry
     /// plain bowl. Set while wiring, before any scene is loaded.
     /// </summary>
     public static Dictionary<string, Func<IEnumerable<float>>> ArenaBuilders => Hooks.ArenaBuilders;
+
+    /// <summary>
+    /// Builds an arena with no ground of its own: the plain bowl with the arena's props, from its data
+    /// and the car templates. The props set it while wiring (they place what the bowl holds).
+    /// </summary>
+    public static Func<ArenaSpec, IReadOnlyList<string>, IEnumerable<float>> PlainArena
+    {
+        get => Hooks.PlainArena;
+        set => Hooks.PlainArena = value;
+    }
 
     public static IReadOnlyList<CarSpec> Cars => Hooks.Cars;
 
@@ -88,7 +97,13 @@ public static class ContentRegistry
     }
 
     private static IEnumerable<float> BuildArena(ArenaSpec arena, IReadOnlyList<string> cars) =>
-        ArenaBuilders.TryGetValue(arena.Name, out var own) ? own() : ArenaBuilder.Build(arena, cars);
+        ArenaBuilders.TryGetValue(arena.Name, out var own) ? own() : PlainArena(arena, cars);
+
+    internal static IEnumerable<float> NoArenaBuilder(ArenaSpec arena, IReadOnlyList<string> cars)
+    {
+        Log.Error($"arena '{arena.Name}' cannot be built: no arena builder was wired");
+        yield break;
+    }
 
     private static SceneObject DecorateCar(SceneObject car, CarSpec spec)
     {
@@ -154,6 +169,8 @@ public sealed class ContentHooks
     public Action<ArenaSpec, SceneObject> ArenaMatch { get; set; } = ContentRegistry.FreeFight;
 
     public Dictionary<string, Func<IEnumerable<float>>> ArenaBuilders { get; } = new(StringComparer.Ordinal);
+
+    public Func<ArenaSpec, IReadOnlyList<string>, IEnumerable<float>> PlainArena { get; set; } = ContentRegistry.NoArenaBuilder;
 
     public IReadOnlyList<CarSpec> Cars { get; set; } = Array.Empty<CarSpec>();
 

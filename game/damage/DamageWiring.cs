@@ -152,7 +152,7 @@ public sealed class ScreenFollow : Component
     public Transform? target;
     public RectTransform? widget;
 
-    private Match.GameManager? _round;
+    private IRound? _round;
 
     protected override void LateUpdate()
     {
@@ -162,10 +162,10 @@ public sealed class ScreenFollow : Component
             return;
         }
         // once the round is decided the result screen owns the picture: no bar may float over it
-        _round ??= SceneObject.FindWithTag("GameManager")?.GetComponent<Match.GameManager>();
+        _round ??= SceneObject.FindWithTag("GameManager")?.GetComponent<IRound>();
         // so does a panel over the match (pause, result): the match's display is hidden then, and so are the bars
-        var display = _round?.levelComplete?.HUD;
-        if (_round != null && (_round.isLevelComplete || (display != null && !display.ActiveInHierarchy)))
+        var display = _round?.Display;
+        if (_round != null && (_round.Decided || (display != null && !display.ActiveInHierarchy)))
         {
             if (widget.SceneObject.ActiveSelf)
             {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dentwork.Core;
-using Dentwork.Game.Match;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.Physics;
@@ -27,7 +26,7 @@ public class VehicleHealth : Component, ICarCondition
     public const float DroveIntoSpeed = 2f;
 
     public VehicleDamage? vDamage;
-    public GameManager? gameManager;
+    public IRound? gameManager;
     public SceneObject? col_detctPoint;
     public bool isVehicleDown;
     public Vehicle_Health vehicle_Health = new(50f, 50f, 50f, 50f, 50f);
@@ -70,7 +69,7 @@ public class VehicleHealth : Component, ICarCondition
         Prefs.SetInt(HitPointsKey, 0);
         currentHealth = totalHealth_;
         vDamage = GetComponent<VehicleDamage>();
-        gameManager = SceneObject.FindWithTag("GameManager")?.GetComponent<GameManager>();
+        gameManager = SceneObject.FindWithTag("GameManager")?.GetComponent<IRound>();
         if (gameManager == null)
         {
             Log.Warning($"{this}: no round manager on an object tagged \"GameManager\"; this car's losses go unreported");
@@ -78,7 +77,7 @@ public class VehicleHealth : Component, ICarCondition
         var root = Transform.Root.SceneObject;
         if (root.CompareTag("Car") && gameManager != null)
         {
-            gameManager.playerVehicle = root;
+            gameManager.PlayerVehicle = root;
         }
         vehicleHealthTotal = vehicle_Health;
     }
@@ -184,7 +183,7 @@ public class VehicleHealth : Component, ICarCondition
     {
         float d = DamageAmount(force);
         float limit = LengthLimit;
-        var display = gameManager?.showVehicleHealth;
+        var display = gameManager?.HealthDisplay;
         if (MathF.Abs(pos.Z) > limit && pos.Z > 0f)
         {
             CalculateHitPoints();

@@ -27,8 +27,6 @@ public static class GarageMenu
     private static readonly Vector2 Bottom = new(0.5f, 1f);
     private static readonly Vector2 BottomLeft = new(0f, 1f);
 
-    public static readonly Color Card = new(0.06f, 0.07f, 0.1f, 0.82f);
-    public static readonly Color Go = new(0.15f, 0.55f, 0.28f, 0.95f);
 
     public const string TemplateName = "garage panel";
 
@@ -52,7 +50,7 @@ public static class GarageMenu
         garage.gemImage = icons.Gem;
 
         // a dark card under the captions: they sit over the bright sky
-        MenuUi.Box(p, "CaptionCard", Top, new Vector2(0f, 86f), new Vector2(520f, 140f), Card, 14f);
+        MenuUi.Box(p, "CaptionCard", Top, new Vector2(0f, 86f), new Vector2(520f, 140f), MenuUi.Card, 14f);
         MenuUi.Label(p, "Title", "GARAGE", Top, new Vector2(0f, 92f), new Vector2(400f, 40f), 30f, TextAlignment.Center, MenuUi.Accent, bold: true);
         var names = panel.AddComponent<GarageCaption>();
         names.garage = garage;
@@ -64,7 +62,7 @@ public static class GarageMenu
 
 
         // the spec bars, left
-        var bars = MenuUi.Box(p, "Specs", Left, new Vector2(30f, 10f), new Vector2(320f, 250f), Card, 14f).Transform;
+        var bars = MenuUi.Box(p, "Specs", Left, new Vector2(30f, 10f), new Vector2(320f, 250f), MenuUi.Card, 14f).Transform;
         bars.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 0.5f);
         garage.speedBar = Bar(bars, "SPEED", 0);
         garage.turboBar = Bar(bars, "ACCELERATION", 1);
@@ -83,7 +81,7 @@ public static class GarageMenu
         garage.lockScreen = padlock;
 
         // price plate, buy and select, bottom
-        var plate = MenuUi.Box(p, "PriceBG", Bottom, new Vector2(0f, -108f), new Vector2(300f, 64f), Card, 14f);
+        var plate = MenuUi.Box(p, "PriceBG", Bottom, new Vector2(0f, -108f), new Vector2(300f, 64f), MenuUi.Card, 14f);
         plate.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         garage.priceBG = plate;
         var icon = MenuUi.Box(plate.Transform, "Currency", Left, new Vector2(22f, 0f), new Vector2(44f, 44f), Color.White, 0f).GetComponent<Image>()!;
@@ -93,8 +91,8 @@ public static class GarageMenu
         garage.pricetext = MenuUi.Label(plate.Transform, "Price", "", Left, new Vector2(80f, 0f), new Vector2(200f, 50f), 34f, TextAlignment.Left, bold: true);
         garage.pricetext.RectTransform.Pivot = new Vector2(0f, 0.5f);
 
-        garage.buy_Btn = MenuUi.Button(p, "Buy", "BUY", Bottom, new Vector2(0f, -28f), new Vector2(260f, 64f), garage.BuyButtonPressed, Go, 28f);
-        garage.selectbutton = MenuUi.Button(p, "Select", "SELECT", Bottom, new Vector2(0f, -28f), new Vector2(260f, 64f), garage.selectbtn, Go, 28f);
+        garage.buy_Btn = MenuUi.Button(p, "Buy", "BUY", Bottom, new Vector2(0f, -28f), new Vector2(260f, 64f), garage.BuyButtonPressed, MenuUi.Go, 28f);
+        garage.selectbutton = MenuUi.Button(p, "Select", "SELECT", Bottom, new Vector2(0f, -28f), new Vector2(260f, 64f), garage.selectbtn, MenuUi.Go, 28f);
         garage.selectbutton.SceneObject.SetActive(false);
         garage.selectbutton.OnClick.AddListener(() => SceneObject.FindObjectOfType<BackButtonInput>()?.MainPanelReturned());
         MenuUi.Label(p, "Hint", "DRAG TO TURN THE CAR", Bottom, new Vector2(440f, -40f), new Vector2(340f, 24f), 15f, TextAlignment.Center, new Color(0.7f, 0.72f, 0.78f));
@@ -170,15 +168,15 @@ public class GarageKeys : Component
         {
             return;
         }
-        if (Pressed(Inputs.Key.LeftArrow, Inputs.Key.A, Inputs.PadButton.DPadLeft) && garage.Leftbtn is { Interactable: true })
+        if (MenuKeys.Pressed(Inputs.Key.LeftArrow, Inputs.Key.A, Inputs.PadButton.DPadLeft) && garage.Leftbtn is { Interactable: true })
         {
             garage.SelectCarButton(-1);
         }
-        else if (Pressed(Inputs.Key.RightArrow, Inputs.Key.D, Inputs.PadButton.DPadRight) && garage.Rightbtn is { Interactable: true })
+        else if (MenuKeys.Pressed(Inputs.Key.RightArrow, Inputs.Key.D, Inputs.PadButton.DPadRight) && garage.Rightbtn is { Interactable: true })
         {
             garage.SelectCarButton(+1);
         }
-        else if (Pressed(Inputs.Key.Enter, Inputs.Key.Space, Inputs.PadButton.South))
+        else if (MenuKeys.Pressed(Inputs.Key.Enter, Inputs.Key.Space, Inputs.PadButton.South))
         {
             if (garage.buy_Btn is { Interactable: true } buy && buy.SceneObject.ActiveInHierarchy)
             {
@@ -191,10 +189,4 @@ public class GarageKeys : Component
         }
     }
 
-    internal static bool Pressed(Inputs.Key a, Inputs.Key b, Inputs.PadButton pad)
-    {
-        var sys = Inputs.InputSystem.Current;
-        return Inputs.Input.GetKeyDown(a) || Inputs.Input.GetKeyDown(b)
-            || sys.State.PadButtons[(int)pad] && !sys.Previous.PadButtons[(int)pad];
-    }
 }

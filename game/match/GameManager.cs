@@ -14,8 +14,20 @@ namespace Dentwork.Game.Match;
 /// references and every report that a car is down. A car's finishing place is the number of cars still
 /// running once it is out; the round ends when one car is left or the player's car is down.
 /// </summary>
-public class GameManager : Component
+public class GameManager : Component, IRound
 {
+    SceneObject? IRound.PlayerVehicle
+    {
+        get => playerVehicle;
+        set => playerVehicle = value;
+    }
+
+    ShowVehicleHealth? IRound.HealthDisplay => showVehicleHealth;
+
+    bool IRound.Decided => isLevelComplete;
+
+    SceneObject? IRound.Display => levelComplete?.HUD;
+
     public const string PlayerDownName = "PlayerDown";
 
     public GameStart? gameStart;

@@ -51,10 +51,7 @@ public class MainMenu : Component, IRewardReceiver
     public SceneObject? replaysPanel;
 
     /// <summary>The main panel: the first child of the "Main Menu" object.</summary>
-    public SceneObject? MainPanel => MainPanelOf(SceneObject.Find(SceneList.MainMenuName));
-
-    internal static SceneObject? MainPanelOf(SceneObject? menu) =>
-        menu != null && menu.Transform.ChildCount > 0 ? menu.Transform.GetChild(0).SceneObject : null;
+    public SceneObject? MainPanel => BackButtonInput.MainPanelOf(SceneObject.Find(SceneList.MainMenuName));
 
     protected override void Start()
     {

@@ -1,3 +1,4 @@
+using Dentwork.Game.Content;
 using Dentwork.IO;
 
 namespace Dentwork.Game.Props;
@@ -9,6 +10,7 @@ public static class PropsBoot
     {
         // a broken layout stops the start (exit 2), not an arena the player has paid for
         PropLayouts.Check();
+        ContentRegistry.PlainArena = ArenaBuilder.Build;
         Resources.RegisterTemplate(PropBuilder.BallTemplate, PropBuilder.BuildBall);
     }
 }
