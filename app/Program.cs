@@ -1,9 +1,10 @@
 using System.Globalization;
 using Dentwork.Core;
 using Dentwork.Game;
+using Dentwork.Game.Common;
 using Dentwork.Game.Replays;
-using Dentwork.Inputs;
 using Dentwork.IO;
+using Dentwork.Inputs;
 
 namespace Dentwork.App;
 

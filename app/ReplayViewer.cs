@@ -1,9 +1,10 @@
 using Dentwork.Core;
 using Dentwork.Desktop;
 using Dentwork.Game;
+using Dentwork.Game.Common;
 using Dentwork.Game.Replays;
-using Dentwork.Inputs;
 using Dentwork.IO;
+using Dentwork.Inputs;
 
 namespace Dentwork.App;
 

@@ -103,7 +103,7 @@ public static class GameBoot
         }
 
         engine.Service<Dentwork.Vehicles.DriveOptions>().Autopilot = settings.Autopilot;
-        Props.DevTools.Attach(engine, settings.Developer, settings.TestTime);
+        Debug.DevTools.Attach(engine, settings.Developer, settings.TestTime);
     }
 }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Content;
 using Dentwork.Graphics;
 using Dentwork.IO;
@@ -29,7 +30,11 @@ public sealed class ArenaPictures
     public bool Toured { get; set; }
 
     /// <summary>While the arenas are loaded only to be pictured: nobody plays them, nothing keeps their replay.</summary>
-    public bool Touring { get; set; }
+    public bool Touring
+    {
+        get => Engine.RequireCurrent().Service<PictureTour>().Touring;
+        set => Engine.RequireCurrent().Service<PictureTour>().Touring = value;
+    }
 
     /// <summary>The folder under the data folder, for tests that keep their own.</summary>
     public string? Folder { get; set; }

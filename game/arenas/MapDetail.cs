@@ -3,7 +3,6 @@ using Dentwork.Core;
 using Dentwork.Game.Common;
 using Dentwork.Game.Economy;
 using Dentwork.Game.Match;
-using Dentwork.Game.Menus;
 using Dentwork.IO;
 using Dentwork.UI;
 

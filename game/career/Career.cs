@@ -7,30 +7,6 @@ using Dentwork.UI;
 
 namespace Dentwork.Game.Career;
 
-/// <summary>Where the career's scenes sit and how the game goes to one.</summary>
-public static class CareerLevels
-{
-    public const int Count = 16;
-
-    public const int PerPage = 8;
-
-    public const string LevelSelectionName = "Level Selection";
-
-    /// <summary>The level screen's build index: above the career levels, below the debug scenes (it is opened by name).</summary>
-    public const int LevelSelectionIndex = 800;
-
-    /// <summary>The build index of career level n: right after the last arena.</summary>
-    public static int SceneOf(int level) => Common.SceneList.CareerLevel(level);
-
-    public static int LevelOf(int buildIndex) => Common.SceneList.CareerLevelOf(buildIndex);
-
-    /// <summary>Through the loading screen when the game has one, else straight away.</summary>
-    public static void LoadScene(int buildIndex) => Common.LoadingScreen.Show(buildIndex);
-
-    /// <summary>The interface click, at the main camera.</summary>
-    public static void Click() => Common.MenuSounds.PlayClick();
-}
-
 /// <summary>
 /// The career level screen: two pages of eight level buttons, the page animation and the way back to the
 /// main menu. It pages over the buttons it has, however many that is.

@@ -22,7 +22,7 @@ public static class CareerBoot
     public static void Register()
     {
         Resources.RegisterTemplate(RingBuilder.RingTemplate, RingBuilder.BuildRing);
-        Resources.RegisterTemplate(Menus.MainMenuScene.AchievementsTemplate, AchievementsPanel.BuildMenuLayer);
+        Resources.RegisterTemplate(AchievementsPanel.TemplateName, AchievementsPanel.BuildMenuLayer);
         SceneCatalog.Register(CareerLevels.LevelSelectionIndex, CareerLevels.LevelSelectionName, _ => LevelSelectionScene.Build());
         var courses = CourseCatalog.Load();
         // the levels' scene numbers run from after the last arena up to the level screen's own: a career

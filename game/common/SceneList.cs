@@ -1,5 +1,4 @@
 using Dentwork.Game.Content;
-using Dentwork.Game.Menus;
 
 namespace Dentwork.Game.Common;
 
@@ -19,6 +18,9 @@ public static class SceneList
 
     /// <summary>Debug and test scenes start here, out of reach of arenas and career levels.</summary>
     public const int DebugScenes = 900;
+
+    /// <summary>The crash-test stage, the quick derby, the ads bench and the hazard yard.</summary>
+    public const int CrashTest = DebugScenes, QuickDerby = DebugScenes + 1, AdsCheck = DebugScenes + 2, HazardYard = DebugScenes + 3;
 
     public static int Arena(int k) => k + FirstArena;
 

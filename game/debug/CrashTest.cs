@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Content;
 using Dentwork.Game.Damage;
 using Dentwork.Game.Props;
@@ -15,7 +16,7 @@ namespace Dentwork.Game.Debug;
 /// </summary>
 public static class CrashTestScene
 {
-    public const int BuildIndex = 900;
+    public const int BuildIndex = SceneList.CrashTest;
     public const string Name = "Crash Test";
 
     public static void Register() => SceneCatalog.Register(BuildIndex, Name, _ => Build());

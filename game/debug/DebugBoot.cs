@@ -1,4 +1,5 @@
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Content;
 using Dentwork.IO;
 
@@ -12,7 +13,7 @@ namespace Dentwork.Game.Debug;
 public static class DebugBoot
 {
     /// <summary>The ads bench (by name: "Ads Check").</summary>
-    public const int AdsCheckIndex = 902;
+    public const int AdsCheckIndex = SceneList.AdsCheck;
 
     public const string AdsCheckName = "Ads Check";
 

@@ -3,7 +3,6 @@ using Dentwork.Core;
 using Dentwork.Game.Common;
 using Dentwork.Game.Content;
 using Dentwork.Game.Damage;
-using Dentwork.Game.Match;
 using Dentwork.Game.Props;
 using Dentwork.Graphics;
 using Dentwork.IO;
@@ -21,7 +20,7 @@ namespace Dentwork.Game.Debug;
 public static class HazardYard
 {
     // with the other debug scenes: a number below them belongs to the career's levels, however many the data file holds
-    public const int BuildIndex = Common.SceneList.DebugScenes + 3;
+    public const int BuildIndex = Common.SceneList.HazardYard;
     public const string Name = "Hazard Yard";
 
     public static void Register() => SceneCatalog.Register(BuildIndex, Name, _ => Build());

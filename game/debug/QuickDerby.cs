@@ -1,4 +1,5 @@
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Content;
 using Dentwork.Game.Damage;
 using Dentwork.Game.Match;
@@ -13,7 +14,7 @@ namespace Dentwork.Game.Debug;
 /// </summary>
 public static class QuickDerby
 {
-    public const int BuildIndex = 901;
+    public const int BuildIndex = SceneList.QuickDerby;
     public const string Name = "Quick Derby";
 
     public static void Register(ArenaSpec arena, IReadOnlyList<string> cars) =>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Dentwork.Audio;
 using Dentwork.Core;
-using Dentwork.Game.Career;
 using Dentwork.Game.Common;
 using Dentwork.IO;
 using Dentwork.UI;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Dentwork.Core;
-using Dentwork.Game.Career;
 using Dentwork.Game.Common;
-using Dentwork.Game.Match;
 using Dentwork.UI;
 using Color = Dentwork.Graphics.Color;
 
@@ -15,6 +13,9 @@ namespace Dentwork.Game.Economy;
 /// </summary>
 public static class AchievementsPanel
 {
+    /// <summary>The template the main menu builds its achievements layer from.</summary>
+    public const string TemplateName = "achievements panel";
+
     private static readonly Vector2 TopLeft = new(0f, 0f);
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 TopRight = new(1f, 0f);

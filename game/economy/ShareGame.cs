@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Dentwork.Core;
-using Dentwork.Game.Career;
 using Dentwork.Game.Common;
 using Dentwork.IO;
 using Dentwork.UI;

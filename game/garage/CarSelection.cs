@@ -2,8 +2,6 @@ using System.Globalization;
 using Dentwork.Core;
 using Dentwork.Game.Common;
 using Dentwork.Game.Economy;
-using Dentwork.Game.Match;
-using Dentwork.Game.Menus;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.UI;

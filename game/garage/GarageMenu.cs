@@ -3,7 +3,6 @@ using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Game.Common;
 using Dentwork.Game.Content;
-using Dentwork.Game.Economy;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.UI;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Game.Arenas;
 using Dentwork.Game.Content;
-using Dentwork.Game.Economy;
 using Dentwork.Graphics;
 using Color = Dentwork.Graphics.Color;
 

@@ -1,4 +1,5 @@
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Damage;
 using Dentwork.UI;
 using Button = Dentwork.UI.Button;
@@ -78,6 +79,6 @@ public class DamageReportCard : Component
             return;
         }
         var data = Engine.Service<DamageReport>();
-        Replays.ReplayRequests.Current.WatchThisMatch(Replays.ReplayRequests.Before(_shown[row].Time, data.StartedAt));
+        ReplayRequests.Current.WatchThisMatch(ReplayRequests.Before(_shown[row].Time, data.StartedAt));
     }
 }

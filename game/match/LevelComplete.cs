@@ -259,7 +259,7 @@ public class WinPopUp : Component
         Time.Scale = 1f;
         if (levelsAreArenas)
         {
-            Engine.Service<Menus.MenuEntry>().OpenArenas = true;
+            Engine.Service<MenuEntry>().OpenArenas = true;
             IO.Scenes.Load("Main Menu");
             return;
         }

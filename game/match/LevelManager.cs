@@ -50,7 +50,7 @@ public class LevelManager : Component
     public bool Finished { get; private set; }
 
     /// <summary>The career level this scene is (its build index less the career offset).</summary>
-    public int LevelNumber => Career.CareerLevels.LevelOf(Engine.ActiveScene.BuildIndex);
+    public int LevelNumber => CareerLevels.LevelOf(Engine.ActiveScene.BuildIndex);
 
     /// <summary>Raised the moment the course is done and its pay stored.</summary>
     public event Action<LevelManager>? Completed;
@@ -183,7 +183,7 @@ public class LevelManager : Component
         Finished = true;
         int b = Engine.ActiveScene.BuildIndex;
         // finishing level n opens level n + 1; replaying an old level never lowers the progress
-        int opened = Career.CareerLevels.LevelOf(b) + 1;
+        int opened = CareerLevels.LevelOf(b) + 1;
         if (opened >= Prefs.GetInt(StoreKeys.CareerLevel, 1))
         {
             Prefs.SetInt(StoreKeys.CareerLevel, opened);

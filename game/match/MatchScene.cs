@@ -110,7 +110,7 @@ internal static class MatchScene
 
         var pause = BuildPause(canvasObj.Transform, hud, spawns);
         var input = BuildControls(hud.Transform, pause.SceneObject);
-        Props.ScreenEffects.AddToMatch(hud.Transform, input);
+        ScreenEffects.AddToMatch(hud.Transform, input);
         MatchAids.AddToMatch(hud.Transform, gm, pause.photoMode);
         var keys = new SceneObject("Keyboard").AddComponent<KeyboardDriving>();
         keys.mobileInput = input;
@@ -330,10 +330,10 @@ internal static class MatchScene
         panel.photoMode.hint.SetActive(false);
         MatchWidgets.Button(card, "Photo", "PHOTO", Top, new Vector2(150f, 24f), new Vector2(110f, 42f), panel.Photo, fontSize: 18f);
         MatchWidgets.Button(card, "Settings", "SETTINGS", Top, new Vector2(-150f, 24f), new Vector2(110f, 42f), panel.Settings, fontSize: 16f);
-        if (Resources.HasTemplate(Menus.SettingsPanelBuilder.TemplateName))
+        if (Resources.HasTemplate(Templates.Settings))
         {
             // over the card, in the pause panel: it goes when the match resumes
-            panel.settings = Resources.Instantiate(Menus.SettingsPanelBuilder.TemplateName, panelObj.Transform);
+            panel.settings = Resources.Instantiate(Templates.Settings, panelObj.Transform);
             panel.settings.SetActive(false);
         }
         return panel;
@@ -433,7 +433,7 @@ internal static class MatchScene
         report.SetActive(false);
         var tab = MatchWidgets.Button(card, "DamageTab", "DAMAGE REPORT", TopLeft, new Vector2(30f, 30f), new Vector2(200f, 40f), view.Toggle, fontSize: 16f);
         // the match just played, watched again from its start
-        MatchWidgets.Button(card, "Replay", "REPLAY", TopRight, new Vector2(-30f, 30f), new Vector2(200f, 40f), () => Replays.ReplayRequests.Current.WatchThisMatch(), new Color(0.55f, 0.2f, 0.12f, 1f), 16f);
+        MatchWidgets.Button(card, "Replay", "REPLAY", TopRight, new Vector2(-30f, 30f), new Vector2(200f, 40f), () => ReplayRequests.Current.WatchThisMatch(), new Color(0.55f, 0.2f, 0.12f, 1f), 16f);
         view.tabCaption = tab.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
     }
 

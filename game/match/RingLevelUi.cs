@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Dentwork.Core;
-using Dentwork.Game.Career;
 using Dentwork.Game.Common;
 using Dentwork.Game.Economy;
 using Dentwork.UI;
@@ -51,7 +50,7 @@ public sealed class RingLevelUi
         ui._pauseKeys = keys.SceneObject.AddComponent<PauseKeys>();
         ui._pauseKeys.mobileInput = input;
         ui._pauseKeys.pausePanel = pause;
-        Props.ScreenEffects.AddToMatch(hudObj.Transform, input);
+        ScreenEffects.AddToMatch(hudObj.Transform, input);
 
         ui._popUp = BuildPopUp(canvasObj.Transform, hudObj, level, star);
         return ui;

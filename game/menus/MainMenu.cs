@@ -369,9 +369,3 @@ public class MainMenu : Component, IRewardReceiver
         ratePlanel?.SetActive(false);
     }
 }
-
-/// <summary>How the next main menu opens: a derby's LEVELS asks for the arena menu, once.</summary>
-public sealed class MenuEntry
-{
-    public bool OpenArenas { get; set; }
-}

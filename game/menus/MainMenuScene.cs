@@ -22,7 +22,6 @@ public static class MainMenuScene
 {
     public const string GarageTemplate = GarageMenu.TemplateName;
     public const string ArenaMenuTemplate = ArenaMenu.TemplateName;
-    public const string AchievementsTemplate = "achievements panel";
     public const string ShowroomName = "Showroom";
 
     public static IEnumerable<float> Build(Scene scene)
@@ -176,7 +175,7 @@ public static class MainMenuScene
         back.carSelection = m.carSelection;
         m.arenaMenu = FromTemplateOrStandIn(menu, ArenaMenuTemplate, "Arena Menu", "ARENAS", "The arena menu opens here: pick an arena and a difficulty.", back);
         back.arenaMenu = m.arenaMenu;
-        m.achivementPanel = FromTemplateOrStandIn(menu, AchievementsTemplate, "Achievement Panel", "ACHIEVEMENTS", "Achievements arrive with the career: tiers of three goals each.", back);
+        m.achivementPanel = FromTemplateOrStandIn(menu, Economy.AchievementsPanel.TemplateName, "Achievement Panel", "ACHIEVEMENTS", "Achievements arrive with the career: tiers of three goals each.", back);
         back.achievementPanel = m.achivementPanel;
 
         m.replaysPanel = ReplaysPanel.Build(menu, back);

@@ -15,7 +15,7 @@ namespace Dentwork.Game.Menus;
 /// </summary>
 public static class SettingsPanelBuilder
 {
-    public const string TemplateName = "settings panel";
+    public const string TemplateName = Templates.Settings;
     public static readonly Vector2 CardSize = new(1040f, 600f);
 
     /// <summary>The panel as a full-window layer; <paramref name="close"/> is what its close button does.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dentwork.Core;
-using Dentwork.Game.Content;
 using Dentwork.Game.Content.Meshes;
 using Dentwork.Game.Damage;
 using Dentwork.Graphics;

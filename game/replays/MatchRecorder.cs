@@ -1,4 +1,5 @@
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Inputs;
 
 namespace Dentwork.Game.Replays;
@@ -9,7 +10,7 @@ namespace Dentwork.Game.Replays;
 /// seconds, and closes it when the match's scene goes, when the game quits, or when the player asks to
 /// watch it (<see cref="Seal"/>). What is played between matches (menus) is nobody's replay.
 /// </summary>
-public sealed class MatchRecorder : IInputSource, IDisposable
+public sealed class MatchRecorder : IInputSource, IDisposable, IReplayTape
 {
     private readonly Engine _engine;
     private readonly IInputSource? _inner;
@@ -160,76 +161,4 @@ public sealed class MatchRecorder : IInputSource, IDisposable
         Close();
         (_inner as IDisposable)?.Dispose();
     }
-}
-
-/// <summary>What the player asked to watch, and from how many of the replay's seconds; the window host hands the window over to a viewer and back.</summary>
-public sealed record ReplayRequest(string Path, double? StartAt);
-
-/// <summary>
-/// The game's line to the window host for watching a replay in the same window: set <see cref="CanWatch"/>
-/// where a host can show one, and it takes <see cref="Pending"/> after the frame. One per engine.
-/// </summary>
-public sealed class ReplayRequests
-{
-    /// <summary>True where a viewer can take the window (the window, not a headless run nor a viewer itself).</summary>
-    public bool CanWatch { get; set; }
-
-    public MatchRecorder? Recorder { get; set; }
-
-    public ReplayRequest? Pending { get; private set; }
-
-    public static ReplayRequests Current => Engine.RequireCurrent().Service<ReplayRequests>();
-
-    /// <summary>Asks for a replay to play once this frame ends; false where none can be shown.</summary>
-    public bool Watch(string path, double? startAt = null)
-    {
-        if (!CanWatch)
-        {
-            Log.Info("replays: a replay plays in the window only");
-            return false;
-        }
-        if (!File.Exists(path))
-        {
-            Log.Warning($"replays: {path} is gone");
-            return false;
-        }
-        Pending = new ReplayRequest(path, startAt);
-        return true;
-    }
-
-    /// <summary>The match just played, its replay ended here, played from the moment <paramref name="clock"/> of the engine's clock if given.</summary>
-    public bool WatchThisMatch(double? clock = null)
-    {
-        string? path = Recorder?.Seal() ?? Recorder?.LastPath;
-        if (path == null)
-        {
-            Log.Warning("replays: this match kept no replay");
-            return false;
-        }
-        return Watch(path, clock is double c ? Recorder?.MatchSeconds(c) : null);
-    }
-
-    /// <summary>Why the last replay asked for did not play, in the player's words (null once it did).</summary>
-    public string? Refusal { get; private set; }
-
-    /// <summary>Counts refusals, so a screen can tell a new one from the one it already shows.</summary>
-    public int Refusals { get; private set; }
-
-    public void Refused(string why)
-    {
-        Refusal = why;
-        Refusals++;
-    }
-
-    public ReplayRequest? Take()
-    {
-        var r = Pending;
-        Pending = null;
-        return r;
-    }
-
-    /// <summary>Seconds of a match's own clock to start a viewer at for a moment: a little before it.</summary>
-    public static double Before(double moment, double matchStart) => Math.Max(matchStart, moment - LeadIn);
-
-    public const double LeadIn = 3.0;
 }

@@ -1,7 +1,5 @@
 using Dentwork.Core;
-using Dentwork.Game.Arenas;
 using Dentwork.Game.Common;
-using Dentwork.Game.Menus;
 using Dentwork.IO;
 
 namespace Dentwork.Game.Replays;
@@ -44,13 +42,13 @@ public sealed class MatchStart
 
     /// <summary>The derby arenas, the quick derby and the career's ring levels: the scenes a replay is kept of.</summary>
     public static bool IsMatch(int buildIndex) =>
-        (buildIndex >= SceneList.FirstArena && buildIndex <= SceneList.CareerLevel(Career.CareerLevels.Count))
-        || buildIndex == Debug.QuickDerby.BuildIndex;
+        (buildIndex >= SceneList.FirstArena && buildIndex <= SceneList.CareerLevel(CareerLevels.Count))
+        || buildIndex == SceneList.QuickDerby;
 
     private void Activating(Scene scene)
     {
         var engine = _engine!;
-        if (!IsMatch(scene.BuildIndex) || engine.TryService<ArenaPictures>()?.Touring == true)
+        if (!IsMatch(scene.BuildIndex) || engine.TryService<PictureTour>()?.Touring == true)
         {
             if (Current != null)
             {

@@ -1,6 +1,5 @@
 using Dentwork.Core;
 using Dentwork.Game.Common;
-using Dentwork.Game.Menus;
 using Dentwork.IO;
 
 #pragma warning disable IDE1006 // fields and operations keep the names the game's code is written against

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dentwork.Core;
-using Dentwork.Game.Content;
 using Dentwork.Game.Damage;
 using Dentwork.Game.Props;
 using Dentwork.Graphics;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Dentwork.Core;
 using Dentwork.IO;
-using Dentwork.Game.Content;
 using Dentwork.Physics;
 using Dentwork.Vehicles;
 using Xunit.Abstractions;

@@ -1,8 +1,7 @@
 using System.Text;
 using Dentwork.Core;
-using Dentwork.Game.Career;
+using Dentwork.Game.Common;
 using Dentwork.Game.Content;
-using Dentwork.Game.Economy;
 using Dentwork.Game.Props;
 using Dentwork.IO;
 using Dentwork.Platform.Tests.IO;

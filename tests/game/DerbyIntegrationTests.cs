@@ -2,7 +2,6 @@ using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Game.Content;
 using Dentwork.Game.Damage;
-using Dentwork.Game.Match;
 using Dentwork.Game.Props;
 using Dentwork.IO;
 using Dentwork.Physics;

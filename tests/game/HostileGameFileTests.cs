@@ -1,5 +1,4 @@
 using Dentwork.Core;
-using Dentwork.Game.Menus;
 using Dentwork.Game.Replays;
 using Dentwork.Game.Services;
 using Dentwork.Game.Services.Brenx_Vantor;

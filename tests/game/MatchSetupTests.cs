@@ -1,6 +1,5 @@
 using Dentwork.Core;
 using Dentwork.Game.Damage;
-using Dentwork.Game.Match;
 using Dentwork.Vehicles;
 
 namespace Dentwork.Game.Tests;

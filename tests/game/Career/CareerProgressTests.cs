@@ -1,6 +1,6 @@
 using Dentwork.Core;
 using Dentwork.Game.Career;
-using Dentwork.Game.Economy;
+using Dentwork.Game.Common;
 using Dentwork.Game.Match;
 using Dentwork.Game.Services;
 using Dentwork.IO;

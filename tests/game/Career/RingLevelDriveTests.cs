@@ -1,6 +1,5 @@
 using Dentwork.Core;
-using Dentwork.Game.Career;
-using Dentwork.Game.Economy;
+using Dentwork.Game.Common;
 using Dentwork.Game.Match;
 using Dentwork.IO;
 using Xunit.Abstractions;

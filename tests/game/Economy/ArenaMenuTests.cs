@@ -1,6 +1,5 @@
 using Dentwork.Core;
 using Dentwork.Game.Arenas;
-using Dentwork.Game.Economy;
 using Dentwork.Game.Match;
 using Dentwork.IO;
 using Dentwork.UI;

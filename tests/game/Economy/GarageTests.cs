@@ -2,7 +2,6 @@ using Dentwork.Core;
 using Dentwork.Game.Content;
 using Dentwork.Game.Economy;
 using Dentwork.Game.Garage;
-using Dentwork.Game.Menus;
 using Dentwork.IO;
 using Dentwork.UI;
 

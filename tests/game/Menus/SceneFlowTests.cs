@@ -123,10 +123,10 @@ public class SceneFlowTests
     public void Every_other_scene_sits_with_the_debug_scenes_above_the_game_itself()
     {
         using var rig = new MenuRig();
-        int lastGameScene = SceneList.CareerLevel(Dentwork.Game.Career.CareerLevels.Count);
+        int lastGameScene = SceneList.CareerLevel(CareerLevels.Count);
         foreach (var e in SceneCatalog.Entries)
         {
-            bool game = e.BuildIndex <= lastGameScene || e.BuildIndex == Dentwork.Game.Career.CareerLevels.LevelSelectionIndex;
+            bool game = e.BuildIndex <= lastGameScene || e.BuildIndex == CareerLevels.LevelSelectionIndex;
             Assert.True(game || e.BuildIndex >= SceneList.DebugScenes, $"scene {e.BuildIndex} \"{e.Name}\" sits among the numbers arenas and levels grow into");
         }
         Assert.True(SceneCatalog.Find(Dentwork.Game.Debug.HazardYard.Name)!.BuildIndex >= SceneList.DebugScenes);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Game.Garage;
-using Dentwork.Game.Menus;
 using Dentwork.Inputs;
 using Dentwork.UI;
 

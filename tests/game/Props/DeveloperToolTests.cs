@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Dentwork.Core;
+using Dentwork.Game.Debug;
 using Dentwork.Game.Props;
 using Dentwork.Graphics;
-using Dentwork.Inputs;
 using Dentwork.IO;
+using Dentwork.Inputs;
 
 namespace Dentwork.Game.Tests.Props;
 

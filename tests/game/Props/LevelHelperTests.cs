@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Debug;
 using Dentwork.Game.Match;
 using Dentwork.Game.Props;
 using Dentwork.IO;

@@ -9,7 +9,7 @@ using Dentwork.Inputs;
 using Dentwork.IO;
 using Dentwork.Physics;
 
-namespace Dentwork.Game.Props;
+namespace Dentwork.Game.Debug;
 
 /// <summary>
 /// An authoring tool for ring courses: loads the course's ring positions as marker cubes under its object,

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Dentwork.Core;
-using Dentwork.Inputs;
+using Dentwork.Game.Props;
 using Dentwork.IO;
+using Dentwork.Inputs;
 
-namespace Dentwork.Game.Props;
+namespace Dentwork.Game.Debug;
 
 /// <summary>
 /// The developer's authoring keys in any scene. F6 stands every prop of the scene on the ground below it

@@ -2,10 +2,11 @@ using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Graphics;
 using Dentwork.Inputs;
+using Dentwork.Game.Props;
 using Dentwork.IO;
 using Dentwork.Physics;
 
-namespace Dentwork.Game.Props;
+namespace Dentwork.Game.Debug;
 
 /// <summary>What the developer options asked for (kept per engine).</summary>
 public sealed class DevOptions
