@@ -39,7 +39,7 @@ public class FragileCars : Component
 
     protected override void Update()
     {
-        if (_done || SceneObject.FindWithTag("GameManager")?.GetComponent<GameManager>()?.gameStart?.FightStarted != true)
+        if (_done || SceneObject.FindWithTag("GameManager")?.GetComponent<GameManager>() is not { Phase: >= MatchPhase.Fight })
         {
             return;
         }

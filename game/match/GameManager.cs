@@ -44,7 +44,39 @@ public class GameManager : Component, IRound
     /// <summary>The most rivals any arena takes, whatever the store says.</summary>
     public const int MaxField = 63;
     public int activeVehicle;
-    public bool isLevelComplete;
+
+    /// <summary>
+    /// Where the round stands. The round manager owns it: the set-up moves it to the countdown and the
+    /// fight, a decided round to the result; whoever cares listens to <see cref="PhaseChanged"/>.
+    /// </summary>
+    public MatchPhase Phase { get; private set; }
+
+    /// <summary>Raised once for each phase the round enters.</summary>
+    public event Action<MatchPhase>? PhaseChanged;
+
+    /// <summary>The round is decided for the player (the result phase).</summary>
+    public bool isLevelComplete
+    {
+        get => Phase == MatchPhase.Result;
+        set
+        {
+            if (value)
+            {
+                EnterPhase(MatchPhase.Result);
+            }
+        }
+    }
+
+    /// <summary>Moves the round on to <paramref name="next"/>; a phase already passed is not entered again.</summary>
+    public void EnterPhase(MatchPhase next)
+    {
+        if (next <= Phase)
+        {
+            return;
+        }
+        Phase = next;
+        PhaseChanged?.Invoke(next);
+    }
     public Timer timer;
     public VehicleProfile[] vehicleProfile = Array.Empty<VehicleProfile>();
 
@@ -65,7 +97,7 @@ public class GameManager : Component, IRound
         string levelId = (Engine.ActiveScene.BuildIndex - 1).ToString(CultureInfo.InvariantCulture);
         AnalyticsManager.GA_Event(AnalyticsManager.GAEvent.Started, "00000");
         InitFireBase.FireBaseEvent("LevelStart", "LevelID", levelId);
-        isLevelComplete = false;
+        Phase = MatchPhase.SetUp;
         Engine.Service<Damage.DamageReport>().Clear();
         timer.timeValue = 0f;
         _startedAt = Time.Now;
@@ -119,14 +151,14 @@ public class GameManager : Component, IRound
     {
         if (activeVehicle == 1)
         {
-            isLevelComplete = true;
+            EnterPhase(MatchPhase.Result);
             ShowResult();
             return;
         }
         if (vehicle.CompareTag("Car"))
         {
             ShowResult();
-            isLevelComplete = true;
+            EnterPhase(MatchPhase.Result);
         }
     }
 

@@ -38,8 +38,11 @@ public class GameStart : Component
     private int totalVehicle;
     private int diffcultyLevel;
 
-    /// <summary>True once the countdown has ended and the motors are on.</summary>
-    public bool FightStarted { get; private set; }
+    /// <summary>True once the countdown has ended and the motors are on (the round's fight phase or later).</summary>
+    public bool FightStarted => gameManager is { } gm ? gm.Phase >= MatchPhase.Fight : _fightStarted;
+
+    // a set-up without a round manager (a bench) still tells when its motors went on
+    private bool _fightStarted;
 
     /// <summary>True once every car has its name (the player's "You" last).</summary>
     public bool NamesAssigned { get; private set; }
@@ -50,6 +53,7 @@ public class GameStart : Component
     {
         InitValues();
         InvokeRepeating(nameof(InitDelay), 0.1f, 0.1f);
+        gameManager?.EnterPhase(MatchPhase.Countdown);
         StartSequence(StartCountDown());
     }
 
@@ -223,7 +227,8 @@ public class GameStart : Component
                 }
             }
         }
-        FightStarted = true;
+        _fightStarted = true;
+        gameManager?.EnterPhase(MatchPhase.Fight);
     }
 
     private IEnumerator AssignName()

@@ -60,7 +60,7 @@ public class Marshal : Component
     protected override void Update()
     {
         var gm = gameManager;
-        if (gm == null || gm.gameStart?.FightStarted != true)
+        if (gm == null || gm.Phase < MatchPhase.Fight)
         {
             return;
         }

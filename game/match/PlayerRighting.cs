@@ -30,7 +30,7 @@ public class PlayerRighting : Component
     protected override void Update()
     {
         var car = gameManager?.playerVehicle;
-        if (car == null || car.IsDestroyed || gameManager!.IsDown(car) || gameManager.gameStart?.FightStarted != true)
+        if (car == null || car.IsDestroyed || gameManager!.IsDown(car) || gameManager.Phase < MatchPhase.Fight)
         {
             _tippedFor = 0f;
             return;

@@ -31,6 +31,23 @@ public class MatchRoundTests
     }
 
     [Fact]
+    public void The_round_manager_moves_the_match_through_each_phase_once_in_order()
+    {
+        using var m = new MatchFixture(2);
+        var seen = new List<(MatchPhase Phase, bool Motors)>();
+        m.Manager.PhaseChanged += p => seen.Add((p, m.Start.FightStarted));
+        Assert.Equal(MatchPhase.SetUp, m.Manager.Phase);
+        m.RunToFight();
+        m.Manager.VehicleDown(m.Ai(0));
+        m.Manager.VehicleDown(m.Player);
+        // a late wreck behind the card, and the give-up control, do not enter the result again
+        m.Manager.VehicleDown(m.Ai(1));
+        m.Manager.EndRound();
+        Assert.Equal(new[] { (MatchPhase.Countdown, false), (MatchPhase.Fight, true), (MatchPhase.Result, true) }, seen);
+        Assert.True(m.Manager.isLevelComplete);
+    }
+
+    [Fact]
     public void Wrecks_after_the_player_still_fill_the_standings_down_to_the_winner()
     {
         using var m = new MatchFixture(3);
