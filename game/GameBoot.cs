@@ -52,6 +52,8 @@ public static class GameBoot
         }
         state.Wired = true;
         Content.ContentRegistry.RegisterAll();
+        Content.ContentRegistry.AssembleCar = CarAssembly.Assemble;
+        Content.ContentRegistry.AssembleWreck = CarAssembly.AssembleWreck;
         Damage.DamageWiring.Register();
         Match.MatchBoot.Register();
         Garage.GarageBoot.Register();

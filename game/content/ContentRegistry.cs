@@ -20,11 +20,22 @@ public static class ContentRegistry
 
     private static ContentHooks Hooks => Engine.RequireCurrent().Service<ContentHooks>();
 
-    /// <summary>Run on every new car, after it is built and before it wakes.</summary>
-    public static List<Action<SceneObject, CarSpec>> CarDecorators => Hooks.CarDecorators;
+    /// <summary>
+    /// Gives every new car, after its template is built and before it wakes, the components the game puts
+    /// on it; the game sets it while wiring (its <c>CarAssembly</c> lists them, in order).
+    /// </summary>
+    public static Action<SceneObject, CarSpec> AssembleCar
+    {
+        get => Hooks.AssembleCar;
+        set => Hooks.AssembleCar = value;
+    }
 
-    /// <summary>Run on every new wreck object (the place for its wreck component).</summary>
-    public static List<Action<SceneObject>> WreckDecorators => Hooks.WreckDecorators;
+    /// <summary>Gives every new wreck object its components (the wreck's logic).</summary>
+    public static Action<SceneObject> AssembleWreck
+    {
+        get => Hooks.AssembleWreck;
+        set => Hooks.AssembleWreck = value;
+    }
 
     /// <summary>
     /// Turns a built arena into a match; it gets the arena's data and its spawn points' parent. Until the
@@ -79,10 +90,7 @@ public static class ContentRegistry
         Resources.RegisterTemplate(WreckTemplate, () =>
         {
             var o = BuildWreck();
-            foreach (var d in WreckDecorators)
-            {
-                d(o);
-            }
+            AssembleWreck(o);
             return o;
         });
         Resources.RegisterTemplate(ListenerTemplate, BuildListener);
@@ -107,10 +115,7 @@ public static class ContentRegistry
 
     private static SceneObject DecorateCar(SceneObject car, CarSpec spec)
     {
-        foreach (var d in CarDecorators)
-        {
-            d(car, spec);
-        }
+        AssembleCar(car, spec);
         return car;
     }
 
@@ -162,9 +167,10 @@ public static class ContentRegistry
 /// <summary>One engine's content hooks: what the other parts of the game add to every car, wreck and arena.</summary>
 public sealed class ContentHooks
 {
-    public List<Action<SceneObject, CarSpec>> CarDecorators { get; } = new();
+    // a bare content registry (a test of the data alone) builds cars as their templates have them
+    public Action<SceneObject, CarSpec> AssembleCar { get; set; } = (_, _) => { };
 
-    public List<Action<SceneObject>> WreckDecorators { get; } = new();
+    public Action<SceneObject> AssembleWreck { get; set; } = _ => { };
 
     public Action<ArenaSpec, SceneObject> ArenaMatch { get; set; } = ContentRegistry.FreeFight;
 

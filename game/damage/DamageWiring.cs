@@ -46,8 +46,6 @@ public static class DamageWiring
     /// <summary>Hooks into the content's car and wreck builders of the running engine.</summary>
     public static void Register()
     {
-        ContentRegistry.CarDecorators.Add(Attach);
-        ContentRegistry.WreckDecorators.Add(AttachWreck);
     }
 
     /// <summary>Wires one freshly built car (still asleep) for crash damage.</summary>
@@ -135,7 +133,7 @@ public static class DamageWiring
         return bar;
     }
 
-    private static void AttachWreck(SceneObject wreck)
+    public static void AttachWreck(SceneObject wreck)
     {
         var blast = wreck.AddComponent<DestroyVehicle>();
         blast.speed = 3f;

@@ -19,7 +19,6 @@ public static class MatchBoot
     {
         MatchScene.CheckRewards();
         ContentRegistry.ArenaMatch = MatchScene.Build;
-        ContentRegistry.CarDecorators.Add(Equip);
         foreach (var arena in ContentRegistry.Arenas)
         {
             var a = arena;
@@ -35,7 +34,8 @@ public static class MatchBoot
         }
     }
 
-    private static void Equip(SceneObject car, CarSpec spec)
+    /// <summary>A car template is the player's car unless the match set-up makes it an AI car.</summary>
+    public static void Equip(SceneObject car, CarSpec spec)
     {
         // a car template is the player's car unless the match set-up makes it an AI car
         car.Tag = "Car";

@@ -41,13 +41,12 @@ public static class MenuBoot
             });
             return holder;
         });
-        Content.ContentRegistry.CarDecorators.Add(AddCarSound);
         SceneCatalog.Register(SceneList.Splash, SceneList.SplashName, SplashScene.Build);
         SceneCatalog.Register(SceneList.MainMenu, SceneList.MainMenuName, MainMenuScene.Build);
     }
 
     // every car mutes its own sources when the sound is off; sources a car does not carry stay empty
-    private static void AddCarSound(SceneObject car, Content.CarSpec spec)
+    public static void AddCarSound(SceneObject car, Content.CarSpec spec)
     {
         var sound = car.AddComponent<CarSound>();
         SceneObject? Part(string name) => car.Transform.FindDeep(name)?.SceneObject;

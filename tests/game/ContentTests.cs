@@ -360,13 +360,17 @@ public sealed class WiringOrderTests
         // wiring the same engine again changes nothing and raises no duplicate
         GameBoot.Wire(first);
         var scenes = SceneCatalog.Entries.Select(e => $"{e.BuildIndex} {e.Name}").ToArray();
-        int decorators = ContentRegistry.CarDecorators.Count;
+        // each step of the car's assembly ran once on a car built after wiring twice
+        var car = Resources.Instantiate(ContentRegistry.CarTemplates[0]);
+        Assert.Single(car.GetComponents<Game.Damage.VehicleDamage>());
+        Assert.Single(car.GetComponents<Game.Match.CarSettings>());
+        Assert.Single(car.GetComponents<Game.Menus.CarSound>());
 
         using var second = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });
         Assert.Empty(SceneCatalog.Entries);
         GameBoot.Wire(second);
         Assert.Equal(scenes, SceneCatalog.Entries.Select(e => $"{e.BuildIndex} {e.Name}").ToArray());
-        Assert.Equal(decorators, ContentRegistry.CarDecorators.Count);
+        Assert.Single(Resources.Instantiate(ContentRegistry.CarTemplates[0]).GetComponents<Game.Damage.VehicleHealth>());
         Assert.Contains("2 The Pit", scenes);
         Assert.Contains("3 Concrete", scenes);
     }
