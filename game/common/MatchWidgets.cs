@@ -12,36 +12,23 @@ internal static class MatchWidgets
     public static readonly Color Accent = new(0.98f, 0.72f, 0.12f);
     public static readonly Color Light = new(0.95f, 0.95f, 0.93f);
 
-    public static SceneObject Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, float corner = 8f)
+    /// <summary>The match's look in the one widget kit: glassier buttons, tighter corners.</summary>
+    public static readonly WidgetTheme Theme = new()
     {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Place(anchor, position, size);
-        if (color is { } c)
-        {
-            var img = o.AddComponent<Image>();
-            img.Color = c;
-            img.CornerRadius = corner;
-            img.RaycastTarget = false;
-        }
-        return o;
-    }
+        Button = new Color(0.16f, 0.18f, 0.22f, 0.9f),
+        BoxCorner = 8f,
+        ButtonCorner = 10f,
+        CaptionSize = 22f,
+    };
+
+    public static SceneObject Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, float corner = 8f) =>
+        WidgetBuild.Box(Theme, parent, name, anchor, position, size, color, corner);
 
     public static Text Label(Transform parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAlignment align = TextAlignment.Center, Color? color = null, bool bold = false) =>
         WidgetBuild.Label(parent, name, value, anchor, position, size, fontSize, align, color, bold);
 
-    public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, Color? color = null, float fontSize = 22f)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Place(anchor, position, size);
-        var img = o.AddComponent<Image>();
-        img.Color = color ?? new Color(0.16f, 0.18f, 0.22f, 0.9f);
-        img.CornerRadius = 10f;
-        var b = o.AddComponent<Button>();
-        b.OnClick.AddListener(onClick);
-        var t = Label(o.Transform, "Caption", caption, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, TextAlignment.Center, bold: true);
-        t.RaycastTarget = false;
-        return b;
-    }
+    public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, Color? color = null, float fontSize = 22f) =>
+        WidgetBuild.Button(Theme, parent, name, caption, anchor, position, size, onClick, color, fontSize);
 
     /// <summary>A pad that is held: true when pressed, false when let go (touch pedals and steering).</summary>
     public static HoldButton Hold(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action<bool> held)

@@ -27,54 +27,31 @@ internal static class MenuUi
 
     public static readonly Vector2 Center = new(0.5f, 0.5f);
 
-    public static SceneObject Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, float corner = 10f, bool catchPointer = false)
+    /// <summary>The menus' look in the one widget kit.</summary>
+    public static readonly WidgetTheme Theme = new()
     {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Place(anchor, position, size);
-        if (color is { } c)
-        {
-            var img = o.AddComponent<Image>();
-            img.Color = c;
-            img.CornerRadius = corner;
-            img.RaycastTarget = catchPointer;
-        }
-        return o;
-    }
+        Button = ButtonColor,
+        BoxCorner = 10f,
+        ButtonCorner = 10f,
+        CaptionSize = 22f,
+        CaptionFillsButton = true,
+        Backdrop = Backdrop,
+        Card = PanelColor,
+    };
+
+    public static SceneObject Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, float corner = 10f, bool catchPointer = false) =>
+        WidgetBuild.Box(Theme, parent, name, anchor, position, size, color, corner, catchPointer);
 
     /// <summary>A pop-up layer: a dimmed full-window backdrop that keeps the pointer off what lies below, and a centred card.</summary>
-    public static (SceneObject Layer, SceneObject Card) PopUp(Transform parent, string name, Vector2 size)
-    {
-        var layer = new SceneObject(name, parent);
-        layer.AddComponent<RectTransform>().Stretch();
-        var dim = layer.AddComponent<Image>();
-        dim.Color = Backdrop;
-        dim.RaycastTarget = true;
-        var card = Box(layer.Transform, "Card", Center, Vector2.Zero, size, PanelColor, 16f, catchPointer: true);
-        card.GetComponent<RectTransform>()!.Pivot = Center;
-        return (layer, card);
-    }
+    public static (SceneObject Layer, SceneObject Card) PopUp(Transform parent, string name, Vector2 size) => WidgetBuild.PopUp(Theme, parent, name, size);
 
     public static Text Label(Transform parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAlignment align = TextAlignment.Center, Color? color = null, bool bold = false) =>
         WidgetBuild.Label(parent, name, value, anchor, position, size, fontSize, align, color, bold);
 
-    public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick = null, Color? color = null, float fontSize = 22f)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Place(anchor, position, size);
-        var img = o.AddComponent<Image>();
-        img.Color = color ?? ButtonColor;
-        img.CornerRadius = 10f;
-        var b = o.AddComponent<Button>();
-        if (onClick != null)
-        {
-            b.OnClick.AddListener(onClick);
-        }
-        var t = Label(o.Transform, "Caption", caption, Center, Vector2.Zero, size, fontSize, TextAlignment.Center, bold: true);
-        t.RectTransform.Stretch();
-        return b;
-    }
+    public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick = null, Color? color = null, float fontSize = 22f) =>
+        WidgetBuild.Button(Theme, parent, name, caption, anchor, position, size, onClick, color, fontSize);
 
-    public static Text? Caption(Button b) => b.SceneObject.Transform.Find("Caption")?.SceneObject.GetComponent<Text>();
+    public static Text? Caption(Button b) => WidgetBuild.Caption(b);
 
     /// <summary>A slider from 0 to 1 (whole steps if asked) with a track, a fill and a handle.</summary>
     public static Slider Slider(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, bool wholeNumbers = false)

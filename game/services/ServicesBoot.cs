@@ -184,32 +184,12 @@ public static class ServicesBoot
         return o;
     }
 
-    internal static Text Label(Transform parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, bool bold = false, Color? color = null)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Place(anchor, position, size);
-        var t = o.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = fontSize;
-        t.Alignment = TextAlignment.Center;
-        t.Color = color ?? new Color(0.95f, 0.95f, 0.93f);
-        t.Bold = bold;
-        t.Wrap = false;
-        return t;
-    }
+    /// <summary>The consent pop-up's and the ads bench's look in the one widget kit.</summary>
+    private static readonly WidgetTheme Theme = new() { ButtonCorner = 12f, CaptionSize = 24f };
 
-    internal static Button MakeButton(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color color, Action onClick, bool dark = false)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Place(anchor, position, size);
-        var img = o.AddComponent<Image>();
-        img.Color = color;
-        img.CornerRadius = 12f;
-        var b = o.AddComponent<Button>();
-        b.OnClick.AddListener(onClick);
-        var t = Label(o.Transform, "Caption", caption, new Vector2(0.5f, 0.5f), Vector2.Zero, size, 24f, bold: true,
-            color: dark ? new Color(0.08f, 0.08f, 0.1f) : null);
-        t.RaycastTarget = false;
-        return b;
-    }
+    internal static Text Label(Transform parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, bool bold = false, Color? color = null) =>
+        WidgetBuild.Label(parent, name, value, anchor, position, size, fontSize, TextAlignment.Center, color, bold);
+
+    internal static Button MakeButton(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color color, Action onClick, bool dark = false) =>
+        WidgetBuild.Button(Theme, parent, name, caption, anchor, position, size, onClick, color, captionColor: dark ? new Color(0.08f, 0.08f, 0.1f) : null);
 }

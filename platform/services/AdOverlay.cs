@@ -271,16 +271,11 @@ internal sealed class AdOverlay
 
     // ---- widget builders ----
 
-    private static SceneObject Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float corner = 10f)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Place(anchor, position, size);
-        var img = o.AddComponent<Image>();
-        img.Color = color;
-        img.CornerRadius = corner;
-        img.RaycastTarget = false;
-        return o;
-    }
+    // light round buttons with dark captions, over the advertiser's picture
+    private static readonly WidgetTheme Theme = new() { Button = new Color(0.9f, 0.9f, 0.9f, 0.95f), RoundButtons = true, CaptionSize = 28f, CaptionColor = new Color(0.1f, 0.1f, 0.12f) };
+
+    private static SceneObject Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float corner = 10f) =>
+        WidgetBuild.Box(Theme, parent, name, anchor, position, size, color, corner);
 
     private static void Picture(Transform parent, Texture texture, Vector2 anchor, Vector2 position, Vector2 size)
     {
@@ -295,17 +290,6 @@ internal sealed class AdOverlay
     private static Text Label(Transform parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color? color = null, bool bold = false, TextAlignment align = TextAlignment.Center) =>
         WidgetBuild.Label(parent, name, value, anchor, position, size, fontSize, align, color, bold);
 
-    private static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Place(anchor, position, size);
-        var img = o.AddComponent<Image>();
-        img.Color = new Color(0.9f, 0.9f, 0.9f, 0.95f);
-        img.CornerRadius = size.X * 0.5f;
-        var b = o.AddComponent<Button>();
-        b.OnClick.AddListener(onClick);
-        var t = Label(o.Transform, "Caption", caption, Centre, Vector2.Zero, size, 28f, new Color(0.1f, 0.1f, 0.12f), bold: true);
-        t.RaycastTarget = false;
-        return b;
-    }
+    private static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick) =>
+        WidgetBuild.Button(Theme, parent, name, caption, anchor, position, size, onClick);
 }
