@@ -326,7 +326,7 @@ public sealed partial class PhysicsWorld : IFixedStepHook, IDisposable
         {
             if (soup)
             {
-                var toHost = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+                var toHost = Affine.Trs(scale, rot, pos);
                 foreach (var s in c.CreateTriangles(toHost))
                 {
                     c.Shapes.Add(s);
