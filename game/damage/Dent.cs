@@ -78,7 +78,7 @@ internal struct Dent
         }
         else
         {
-            var at = Shape == DentShape.SeamKeeper ? Vector3.Transform(x, ToKeeper) : x;
+            var at = Shape == DentShape.SeamKeeper ? Affine.TransformPoint(x, ToKeeper) : x;
             float g = Noise ? 1f + Dentwork.Core.Noise.Perlin(100f * at.X, 100f * at.Y) : 1f;
             push = T - Project(D, at) * g;
         }

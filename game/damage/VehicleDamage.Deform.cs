@@ -106,7 +106,7 @@ public partial class VehicleDamage
         else
         {
             dent.Shape = DentShape.SeamKeeper;
-            dent.ToKeeper = frame.LocalToWorld * seamKeeper.WorldToLocal;
+            dent.ToKeeper = Affine.Multiply(frame.LocalToWorld, seamKeeper.WorldToLocal);
         }
         dent.Noise = usePerlinNoise;
         return dent;

@@ -16,6 +16,12 @@ public class RingPilot : Component
     /// <summary>Speed through a ring whose exit turns a right angle, m/s.</summary>
     public float cornerSpeed = 9f;
 
+    /// <summary>
+    /// Speed through a ring whose exit drops to a lower one, m/s: faster, the car flies off the edge, lands
+    /// on its front wheels with the springs bottomed out and can roll as the back comes down.
+    /// </summary>
+    public float dropSpeed = 18f;
+
     /// <summary>Degrees of heading error that give full lock.</summary>
     public float steerSensitivity = 25f;
 
@@ -68,6 +74,10 @@ public class RingPilot : Component
         // how far the course turns at the due ring, between the way in and the way out
         float exitTurn = Angle(Flat(due - me.Position), Flat(after - due));
         float ringSpeed = MathX.Lerp(cruiseSpeed, cornerSpeed, MathX.Clamp01(exitTurn / 90f));
+        if (due.Y - after.Y > 1.5f)
+        {
+            ringSpeed = MathF.Min(ringSpeed, dropSpeed);
+        }
         // brake early enough to reach the ring at its speed: v² = u² + 2as, about 6 m/s² of braking
         float allowed = MathF.Sqrt(ringSpeed * ringSpeed + 2f * 6f * MathF.Max(0f, distance - 4f));
         allowed = MathF.Min(allowed, cruiseSpeed);

@@ -189,7 +189,7 @@ public sealed class ChaseCamera : Component
         }
         var wanted = Swung(0f, 0f);
 
-        var ideal = _placed ? Vector3.Lerp(_ideal, wanted, MathX.Clamp01(followSpeed * dt)) : wanted;
+        var ideal = _placed ? MathX.Lerp(_ideal, wanted, followSpeed * dt) : wanted;
         _ideal = ideal;
         var pos = PlaceOnArm(body, ideal, wanted, Swung, dt);
         Transform.Position = pos;

@@ -55,6 +55,9 @@ public sealed class Engine : IDisposable
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(SceneObject Obj, double At)> _delayedDestroys = new();
     private readonly List<IFixedStepHook> _fixedHooks = new();
+
+    // what the fixed step runs: copied only when a hook comes or goes, so a hook may remove itself mid-step
+    private IFixedStepHook[] _fixedHookRun = Array.Empty<IFixedStepHook>();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Scene> _scenes = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
@@ -238,10 +241,17 @@ public sealed class Engine : IDisposable
         if (!_fixedHooks.Contains(hook))
         {
             _fixedHooks.Add(hook);
+            _fixedHookRun = _fixedHooks.ToArray();
         }
     }
 
-    public void RemoveFixedStepHook(IFixedStepHook hook) => _fixedHooks.Remove(hook);
+    public void RemoveFixedStepHook(IFixedStepHook hook)
+    {
+        if (_fixedHooks.Remove(hook))
+        {
+            _fixedHookRun = _fixedHooks.ToArray();
+        }
+    }
 
     // ---- scenes ----
 
@@ -382,7 +392,7 @@ public sealed class Engine : IDisposable
                 }
             }
             phases?.Lap(FramePhases.FixedComponents);
-            foreach (var hook in _fixedHooks.ToArray())
+            foreach (var hook in _fixedHookRun)
             {
                 try
                 {

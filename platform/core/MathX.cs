@@ -62,7 +62,7 @@ public static class MathX
         return output;
     }
 
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Affine.Lerp(a, b, Clamp01(t));
 
     public static Vector3 ClampMagnitude(Vector3 v, float max)
     {

@@ -128,7 +128,7 @@ public sealed class Transform
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorld, out var inv);
+            Affine.InvertAffine(LocalToWorld, out var inv);
             return inv;
         }
     }
@@ -274,7 +274,7 @@ public sealed class Transform
         return false;
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local) => Affine.TransformPoint(local, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
@@ -289,7 +289,7 @@ public sealed class Transform
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>A direction scaled as well as rotated (as a vector between two local points).</summary>
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
+    public Vector3 TransformVector(Vector3 local) => Affine.TransformVector(local, LocalToWorld);
 
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
 
@@ -347,7 +347,7 @@ public sealed class Transform
         {
             return;
         }
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = Affine.Trs(_localScale, _localRotation, _localPosition);
         if (_parent == null)
         {
             _localToWorld = local;
@@ -355,7 +355,7 @@ public sealed class Transform
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorld;
+            _localToWorld = Affine.Multiply(local, _parent.LocalToWorld);
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
         _worldPosition = _localToWorld.Translation;

@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Dentwork.Desktop;
 
 /// <summary>
-/// The one place the renderer reaches GL. Everything rlgl offers goes through rlgl; the two calls it lacks
-/// (waiting for the GPU, and a depth texture's compare mode for filtered shadow lookups) are GL 1.1 entry
+/// The one place the renderer reaches GL. Everything rlgl offers goes through rlgl; the three calls it lacks
+/// (waiting for the GPU, a depth texture's compare mode for filtered shadow lookups, and asking the GPU's
+/// largest texture) are GL 1.1 entry
 /// points that every platform's GL library exports by name (opengl32.dll, the OpenGL framework, libGL),
 /// so they are looked up at run time from whichever of those this machine has, instead of being bound to
 /// the Linux library at build time. Without them there are no shadows, and profiling times the CPU alone.
@@ -24,6 +25,7 @@ internal static unsafe class Gl
 
     private static readonly delegate* unmanaged<void> FinishFn;
     private static readonly delegate* unmanaged<uint, uint, int, void> TexParameteriFn;
+    private static readonly delegate* unmanaged<uint, int*, void> GetIntegervFn;
 
     static Gl()
     {
@@ -41,7 +43,11 @@ internal static unsafe class Gl
             {
                 TexParameteriFn = (delegate* unmanaged<uint, uint, int, void>)texParameter;
             }
-            if (FinishFn != null && TexParameteriFn != null)
+            if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var getIntegers))
+            {
+                GetIntegervFn = (delegate* unmanaged<uint, int*, void>)getIntegers;
+            }
+            if (FinishFn != null && TexParameteriFn != null && GetIntegervFn != null)
             {
                 return;
             }
@@ -60,6 +66,17 @@ internal static unsafe class Gl
             return new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" };
         }
         return new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
+    }
+
+    /// <summary>One integer state of the current GL context (glGetIntegerv); 0 when GL was not found.</summary>
+    public static int GetInteger(uint name)
+    {
+        int value = 0;
+        if (GetIntegervFn != null)
+        {
+            GetIntegervFn(name, &value);
+        }
+        return value;
     }
 
     /// <summary>Whether depth textures can be compared in the shader (shadows need it).</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Dentwork.Core;
 using Dentwork.Graphics;
 using Raylib_cs;
@@ -131,31 +130,10 @@ internal sealed class RadialBlurPass : IDisposable
     /// <summary>The GPU's largest texture side; 16384 (the targets' own limit) if it cannot be asked.</summary>
     public static int QueryMaxTextureSize()
     {
-        const int GlMaxTextureSize = 0x0D33;
-        try
-        {
-            int size = 0;
-            if (OperatingSystem.IsLinux())
-            {
-                GlLinux(GlMaxTextureSize, ref size);
-            }
-            else if (OperatingSystem.IsWindows())
-            {
-                GlWindows(GlMaxTextureSize, ref size);
-            }
-            return size > 0 ? Math.Min(size, 16384) : 16384;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return 16384;
-        }
+        const uint GlMaxTextureSize = 0x0D33;
+        int size = Gl.GetInteger(GlMaxTextureSize);
+        return size > 0 ? Math.Min(size, 16384) : 16384;
     }
-
-    [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
-    private static extern void GlLinux(int name, ref int value);
-
-    [DllImport("opengl32.dll", EntryPoint = "glGetIntegerv")]
-    private static extern void GlWindows(int name, ref int value);
 
     public void Dispose()
     {

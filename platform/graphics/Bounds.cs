@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dentwork.Core;
 
 namespace Dentwork.Graphics;
 
@@ -64,7 +65,7 @@ public struct Bounds
     /// <summary>The world box around this local box carried by a matrix (all eight corners).</summary>
     public readonly Bounds Transformed(Matrix4x4 m)
     {
-        var c = Vector3.Transform(Center, m);
+        var c = Affine.TransformPoint(Center, m);
         // |M| * extents gives the half size of the box around the turned box
         var e = new Vector3(
             MathF.Abs(m.M11) * Extents.X + MathF.Abs(m.M21) * Extents.Y + MathF.Abs(m.M31) * Extents.Z,

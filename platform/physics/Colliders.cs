@@ -597,7 +597,7 @@ public sealed class MeshCollider : Collider
         var verts = new JVector[mesh.VertexCount];
         for (int i = 0; i < verts.Length; i++)
         {
-            verts[i] = Vector3.Transform(mesh.Vertices[i], toHost).J();
+            verts[i] = Affine.TransformPoint(mesh.Vertices[i], toHost).J();
         }
         var tris = mesh.Triangles;
         var indices = new int[tris.Length - tris.Length % 3];

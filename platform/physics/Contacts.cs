@@ -49,18 +49,30 @@ public readonly struct ContactPoint
     public float Impulse { get; }
 }
 
-/// <summary>A contact between two colliders as one receiver sees it.</summary>
+/// <summary>
+/// A contact between two colliders as one receiver sees it. The physics keeps one for each side of a
+/// touching pair and fills it again every step (a derby has dozens of touching pairs, fifty steps a
+/// second): it holds during the call only, and a receiver that keeps anything for later copies it
+/// (<see cref="Snapshot"/>, or the contacts it needs).
+/// </summary>
 public sealed class Collision
 {
     private readonly List<ContactPoint> _contacts;
 
-    internal Collision(Collider thisCollider, Collider other, Vector3 relativeVelocity, List<ContactPoint> contacts, Vector3 impulse)
+    internal Collision(Collider thisCollider, Collider other)
     {
         ThisCollider = thisCollider;
         Collider = other;
-        RelativeVelocity = relativeVelocity;
-        _contacts = contacts;
-        Impulse = impulse;
+        _contacts = new List<ContactPoint>(4);
+    }
+
+    private Collision(Collision of)
+    {
+        ThisCollider = of.ThisCollider;
+        Collider = of.Collider;
+        RelativeVelocity = of.RelativeVelocity;
+        Impulse = of.Impulse;
+        _contacts = new List<ContactPoint>(of._contacts);
     }
 
     /// <summary>The receiver's own collider of the pair.</summary>
@@ -68,6 +80,12 @@ public sealed class Collision
 
     /// <summary>The other collider.</summary>
     public Collider Collider { get; }
+
+    /// <summary>The contact points, to be filled for this step's delivery.</summary>
+    internal List<ContactPoint> Points => _contacts;
+
+    /// <summary>A copy that the physics does not fill again: for keeping past the call.</summary>
+    public Collision Snapshot() => new(this);
 
     public SceneObject SceneObject => Collider.SceneObject;
 
@@ -83,10 +101,10 @@ public sealed class Collision
     /// Velocity of the other body minus this one at the first contact point, sampled before the step
     /// solved the contact (the impact speed; after the solve it is about zero).
     /// </summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; internal set; }
 
     /// <summary>Sum of the contacts' normal impulses, pushing this body (N·s, last sub-step).</summary>
-    public Vector3 Impulse { get; }
+    public Vector3 Impulse { get; internal set; }
 
     public IReadOnlyList<ContactPoint> Contacts => _contacts;
 

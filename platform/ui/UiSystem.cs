@@ -15,6 +15,7 @@ public sealed class UiSystem
 {
     internal readonly List<Canvas> CanvasList = new();
     private readonly List<Widget> _drawList = new();
+    private readonly List<Canvas> _canvasOrder = new();
     private readonly Engine _engine;
     private SceneObject? _pressed;
     private SceneObject? _dragging;
@@ -51,8 +52,11 @@ public sealed class UiSystem
     public IReadOnlyList<Widget> DrawList()
     {
         _drawList.Clear();
-        var canvases = CanvasList.ToArray();
-        Array.Sort(canvases, static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        // sorted in a kept list: the same order as sorting a fresh copy, without a copy a frame
+        var canvases = _canvasOrder;
+        canvases.Clear();
+        canvases.AddRange(CanvasList);
+        canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var c in canvases)
         {
             // a canvas inside another one is drawn as part of it

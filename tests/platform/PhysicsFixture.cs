@@ -55,11 +55,11 @@ internal sealed class ContactLog : Component, ICollisionEnter, ICollisionStay, I
     public readonly List<Collider> TriggerExits = new();
     public int Stays;
 
-    public void OnCollisionEnter(Collision collision) => Enters.Add(collision);
+    public void OnCollisionEnter(Collision collision) => Enters.Add(collision.Snapshot());
 
     public void OnCollisionStay(Collision collision) => Stays++;
 
-    public void OnCollisionExit(Collision collision) => Exits.Add(collision);
+    public void OnCollisionExit(Collision collision) => Exits.Add(collision.Snapshot());
 
     public void OnTriggerEnter(Collider other) => TriggerEnters.Add(other);
 

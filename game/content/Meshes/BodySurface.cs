@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dentwork.Core;
 
 namespace Dentwork.Game.Content.Meshes;
 
@@ -123,7 +124,7 @@ internal sealed class BodySurface
 
         if (h < SCorner)
         {
-            return Vector2.Lerp(new Vector2(0f, yb), new Vector2(wl - rb, yb), h / SCorner);
+            return Affine.Lerp(new Vector2(0f, yb), new Vector2(wl - rb, yb), h / SCorner);
         }
         if (h < SSide)
         {
@@ -132,14 +133,14 @@ internal sealed class BodySurface
         if (h < SBelt)
         {
             float t = Norm(h, SSide, SBelt);
-            var p = Vector2.Lerp(new Vector2(wl, yb + rb), a, t);
+            var p = Affine.Lerp(new Vector2(wl, yb + rb), a, t);
             // a slight swell along the flank, so light runs across it
             p.X += 0.025f * MathF.Sin(t * MathF.PI);
             return p;
         }
         if (h < SRoofCorner)
         {
-            return Vector2.Lerp(a, glassEnd, Norm(h, SBelt, SRoofCorner));
+            return Affine.Lerp(a, glassEnd, Norm(h, SBelt, SRoofCorner));
         }
         if (h < SRoof)
         {

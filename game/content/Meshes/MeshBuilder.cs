@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dentwork.Core;
 using Dentwork.Graphics;
 
 namespace Dentwork.Game.Content.Meshes;
@@ -130,8 +131,8 @@ internal sealed class MeshBuilder
         int offset = VertexCount;
         for (int i = 0; i < other._positions.Count; i++)
         {
-            var n = other._fixedNormal[i] ? Vector3.Normalize(Vector3.TransformNormal(other._normals[i], transform)) : (Vector3?)null;
-            AddVertex(Vector3.Transform(other._positions[i], transform), other._colors[i], n, other._uvs[i]);
+            var n = other._fixedNormal[i] ? Vector3.Normalize(Affine.TransformVector(other._normals[i], transform)) : (Vector3?)null;
+            AddVertex(Affine.TransformPoint(other._positions[i], transform), other._colors[i], n, other._uvs[i]);
         }
         foreach (var t in other._triangles)
         {

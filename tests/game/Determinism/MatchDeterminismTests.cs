@@ -14,39 +14,10 @@ namespace Dentwork.Game.Tests.Determinism;
 /// </summary>
 public sealed class MatchDeterminismTests
 {
-    private const int Seed = 7;
-    private const int Opponents = 11;
-    private const int Seconds = 20;
-    private const float Frame = 1f / 60f;
+    private static List<string> Run(int quality, int physicsThreads = 1, bool nothingDraws = false) =>
+        ReferenceMatch.Run(quality, physicsThreads, nothingDraws);
 
-    /// <summary>One fingerprint of every car's place per second of a 12-car autopilot match.</summary>
-    private static List<string> Run(int quality, int physicsThreads = 1, bool nothingDraws = false)
-    {
-        using var engine = new Engine(new EngineOptions { Seed = Seed, RethrowErrors = true, PhysicsThreads = physicsThreads });
-        GameBoot.Wire(engine);
-        engine.Service<GraphicsWorld>().NothingDraws = nothingDraws;
-        engine.Service<BootSettingsHolder>().Settings = new BootSettings { Headless = true, Autopilot = true, Cars = Opponents };
-        engine.Service<DriveOptions>().Autopilot = true;
-        Quality.Level = quality;
-        Prefs.SetInt("TotalVehicles", Opponents);
-        var arena = SceneCatalog.Find("Concrete")!;
-        SceneLoader.For(engine).Load(arena, arena.Name);
-        var hashes = new List<string>();
-        var cars = new List<VehicleRoot>();
-        for (int second = 1; second <= Seconds; second++)
-        {
-            for (int f = 0; f < 60; f++)
-            {
-                engine.Frame(Frame);
-            }
-            SceneObject.FindObjectsOfType(cars);
-            hashes.Add($"{second,3} {cars.Count,2} {FieldHash.Of(cars):x16}");
-        }
-        engine.Shutdown();
-        return hashes;
-    }
-
-    private static List<string> Reference() =>
+    internal static List<string> Reference() =>
         File.ReadAllLines(ReferencePath()).Where(l => !l.StartsWith('#')).ToList();
 
     private static void AssertIsTheReference(List<string> run, string how)
@@ -95,7 +66,7 @@ public sealed class MatchDeterminismTests
         var low = Run(quality: 0);
         Assert.Equal(high, again);
         Assert.Equal(high, low);
-        Assert.True(int.Parse(high[^1].AsSpan(4, 2), CultureInfo.InvariantCulture) >= Opponents,
+        Assert.True(int.Parse(high[^1].AsSpan(4, 2), CultureInfo.InvariantCulture) >= ReferenceMatch.Opponents,
             "the field should be on the floor by the end: " + high[^1]);
 
         string path = ReferencePath();

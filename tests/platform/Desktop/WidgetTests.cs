@@ -145,6 +145,29 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(new Widget[] { b, a, child }, UiSystem.Current.DrawList());
     }
 
+    [Fact]
+    public void Canvases_draw_by_sort_order_and_a_standing_screen_lists_without_allocating()
+    {
+        // a pop-up canvas made after the HUD but sorted under it, and one over everything
+        var hud = Make<Image>("hud", _canvas.Transform, Vector2.Zero, Vector2.Zero, Vector2.One);
+        var top = new SceneObject("Top");
+        top.AddComponent<Canvas>().SortOrder = 10;
+        var over = Make<Image>("over", top.Transform, Vector2.Zero, Vector2.Zero, Vector2.One);
+        var back = new SceneObject("Back");
+        back.AddComponent<Canvas>().SortOrder = -5;
+        var under = Make<Image>("under", back.Transform, Vector2.Zero, Vector2.Zero, Vector2.One);
+        var ui = UiSystem.Current;
+        Assert.Equal(new Widget[] { under, hud, over }, ui.DrawList());
+        // every frame asks for the list: the same screen must not cost the collector anything
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            ui.DrawList();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new Widget[] { under, hud, over }, ui.DrawList());
+    }
+
     [Theory]
     [InlineData(FillMethod.Horizontal, false, 0.25f, 590f, 310f, 25f, 100f)]
     [InlineData(FillMethod.Horizontal, true, 0.25f, 665f, 310f, 25f, 100f)]

@@ -27,6 +27,10 @@ public sealed partial class PhysicsWorld
         public bool Touching;
         public readonly List<RawContact> Contacts = new();
 
+        /// <summary>What each side hears, filled again at every delivery (made when first delivered).</summary>
+        public Collision? ToA;
+        public Collision? ToB;
+
         /// <summary>The last step Jitter held an arbiter for the pair, with or without live contacts.</summary>
         public int SeenStamp;
 
@@ -469,7 +473,9 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        var points = new List<ContactPoint>(pair.Contacts.Count);
+        var collision = toA ? pair.ToA ??= new Collision(self, other) : pair.ToB ??= new Collision(self, other);
+        var points = collision.Points;
+        points.Clear();
         var impulse = Vector3.Zero;
         foreach (var raw in pair.Contacts)
         {
@@ -495,7 +501,9 @@ public sealed partial class PhysicsWorld
                 relative = PreStepPointVelocity(other.Owner, at) - PreStepPointVelocity(self.Owner, at);
             }
         }
-        CallReceivers(new Collision(self, other, relative, points, impulse), call);
+        collision.RelativeVelocity = relative;
+        collision.Impulse = impulse;
+        CallReceivers(collision, call);
     }
 
     private static Vector3 PreStepPointVelocity(RigidBody? rb, Vector3 point) =>
