@@ -9,7 +9,8 @@ using Dentwork.UI;
 namespace Dentwork.Game.Menus;
 
 /// <summary>
-/// Builds the settings panel: a card with three tabs and their pages. The template "settings panel" is
+/// Builds the settings panel: a card with four tabs and their pages (the fourth, accessibility, is the
+/// desktop's own). The template "settings panel" is
 /// the same panel for a match's pause screen (not the main menu's).
 /// </summary>
 public static class SettingsPanelBuilder
@@ -29,9 +30,9 @@ public static class SettingsPanelBuilder
         {
             MenuUi.Button(c, "Close", "CLOSE", new Vector2(1f, 0f), new Vector2(-24f, 22f), new Vector2(130f, 44f), close);
         }
-        var tabs = new[] { ("Sound Display", "SOUND & DISPLAY"), ("Controls", "CONTROLS"), ("Stats", "STATS") };
-        var tabButtons = new Button[3];
-        for (int i = 0; i < 3; i++)
+        var tabs = new[] { ("Sound Display", "SOUND & DISPLAY"), ("Controls", "CONTROLS"), ("Stats", "STATS"), ("Access", "ACCESSIBILITY") };
+        var tabButtons = new Button[tabs.Length];
+        for (int i = 0; i < tabs.Length; i++)
         {
             tabButtons[i] = MenuUi.Button(c, tabs[i].Item1 + " Tab", tabs[i].Item2, Vector2.Zero, new Vector2(32f + i * 250f, 84f), new Vector2(236f, 46f), color: MenuUi.DimmedTab, fontSize: 20f);
         }
@@ -41,13 +42,18 @@ public static class SettingsPanelBuilder
         tabButtons[0].OnClick.AddListener(panel.SoundDisplayyPanel);
         tabButtons[1].OnClick.AddListener(panel.ControlPanel);
         tabButtons[2].OnClick.AddListener(panel.StatesPanel);
+        panel.accessButton = tabButtons[3];
+        tabButtons[3].OnClick.AddListener(panel.AccessPanel);
         tabButtons[0].GetComponent<Image>()!.Color = MenuUi.ActiveTab;
 
         panel.soundDisplayPanel = SoundDisplayPage(c, panel);
         panel.control = ControlsPage(c, panel);
         panel.statesPanel = BuildStatsPage(c);
+        panel.accessPanel = Page(c, "Access Page");
+        AccessibilityOptions.Build(panel.accessPanel.Transform);
         panel.control.SetActive(false);
         panel.statesPanel.SetActive(false);
+        panel.accessPanel.SetActive(false);
         return panel;
     }
 
