@@ -210,7 +210,7 @@ internal static class MatchScene
         var display = box.AddComponent<SpeedDisplay>();
         display.speed = MatchWidgets.Label(p, "Speed", "0", TopLeft, new Vector2(12f, 8f), new Vector2(130f, 56f), 48f, TextAlignment.Right, bold: true);
         MatchWidgets.Label(p, "Unit", "MPH", TopLeft, new Vector2(146f, 34f), new Vector2(56f, 24f), 16f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
-        MatchWidgets.Label(p, "GearCaption", "GEAR", TopLeft, new Vector2(146f, 8f), new Vector2(56f, 20f), 13f, TextAlignment.Left, MatchWidgets.Accent);
+        MatchWidgets.Label(p, "GearCaption", "GEAR", TopLeft, new Vector2(146f, 8f), new Vector2(40f, 20f), 13f, TextAlignment.Left, MatchWidgets.Accent);
         display.gear = MatchWidgets.Label(p, "Gear", "N", TopLeft, new Vector2(186f, 4f), new Vector2(20f, 28f), 22f, TextAlignment.Left, bold: true);
         MatchWidgets.Label(p, "BoostCaption", "BOOST", TopLeft, new Vector2(12f, 70f), new Vector2(80f, 18f), 13f, TextAlignment.Left, MatchWidgets.Accent);
         MatchWidgets.Box(p, "BoostBack", TopLeft, new Vector2(12f, 90f), new Vector2(186f, 16f), new Color(1f, 1f, 1f, 0.15f), 6f);

@@ -14,12 +14,36 @@ public sealed class FontMetrics
     private readonly Dictionary<int, int> _glyphOf;
     private readonly float _height;
 
-    private FontMetrics(ushort[] advance, Dictionary<int, int> glyphOf, float height)
+    private FontMetrics(ushort[] advance, Dictionary<int, int> glyphOf, float height, float ascent, float capHeight)
     {
         _advance = advance;
         _glyphOf = glyphOf;
         _height = height;
+        Baseline = ascent / height;
+        CapTop = (ascent - capHeight) / height;
     }
+
+    /// <summary>Where the top of a capital or a figure sits down a line's glyph box, as a share of the pixel size.</summary>
+    public float CapTop { get; }
+
+    /// <summary>Whether a line has a letter that rises above the capitals (an accent, a tall lower-case letter).</summary>
+    public static bool RisesAboveCaps(string line)
+    {
+        foreach (char c in line)
+        {
+            if (c > 0x7E || "bdfhklt'\"`^|()[]{}/\\$%&?!".Contains(c))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Where the baseline sits down a line's glyph box, as a share of the pixel size.</summary>
+    public float Baseline { get; }
+
+    /// <summary>Whether a line has a letter that reaches below the baseline (a line without one leaves that strip empty).</summary>
+    public static bool Descends(string line) => line.AsSpan().IndexOfAny("gjpqyQ,;()[]{}|/@$_µçÇ") >= 0;
 
     /// <summary>The font in a file; a file that is not a TrueType font with the usual tables throws <see cref="InvalidDataException"/>.</summary>
     public static FontMetrics Load(string path) => Parse(File.ReadAllBytes(path));
@@ -39,7 +63,8 @@ public sealed class FontMetrics
             {
                 advance[i] = BinaryPrimitives.ReadUInt16BigEndian(hmtx[(i * 4)..]);
             }
-            return new FontMetrics(advance, UnicodeMap(cmap), ascent - descent);
+            var map = UnicodeMap(cmap);
+            return new FontMetrics(advance, map, ascent - descent, ascent, CapHeight(font, map));
         }
         catch (ArgumentOutOfRangeException e)
         {
@@ -59,6 +84,18 @@ public sealed class FontMetrics
             w += (int)(adv * scale);
         }
         return w;
+    }
+
+    // the top of the capital H, from its outline's bounds
+    private static float CapHeight(ReadOnlySpan<byte> font, Dictionary<int, int> map)
+    {
+        var head = Table(font, "head");
+        var loca = Table(font, "loca");
+        var glyf = Table(font, "glyf");
+        int glyph = map.TryGetValue('H', out var g) ? g : 0;
+        bool longOffsets = BinaryPrimitives.ReadInt16BigEndian(head[50..]) == 1;
+        int at = longOffsets ? (int)BinaryPrimitives.ReadUInt32BigEndian(loca[(glyph * 4)..]) : BinaryPrimitives.ReadUInt16BigEndian(loca[(glyph * 2)..]) * 2;
+        return BinaryPrimitives.ReadInt16BigEndian(glyf[(at + 8)..]);
     }
 
     private static ReadOnlySpan<byte> Table(ReadOnlySpan<byte> font, string tag)

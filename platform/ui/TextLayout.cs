@@ -10,20 +10,29 @@ public readonly record struct TextLine(string Value, float X, float Y, float Wid
 /// Where a text's lines go in its box, at the pixel size it is drawn at. The player's text size
 /// (<see cref="UiSystem.TextScale"/>) grows every text, but only as far as its own box holds it: a text
 /// that would spill over its box into the next one stops at the largest size that fits, and never goes
-/// below the size it was designed at. The window draws from this layout and the layout tests check it,
+/// below the size it was designed at (unless it is marked to shrink to fit, as a figure that can grow
+/// long is). The window draws from this layout and the layout tests check it,
 /// so what is checked is what is drawn.
 /// </summary>
 public static class TextLayout
 {
+    /// <summary>The smallest share of its designed size a text that shrinks to fit goes down to.</summary>
+    public const float MinShrink = 0.6f;
+
     /// <summary>The pixel size a text is drawn at in a box of window pixels.</summary>
     public static int PixelSize(Text t, Rect box, float canvasScale, float textScale, TextMeasure measure)
     {
         int designed = Math.Max(6, (int)MathF.Round(t.FontSize * canvasScale));
-        if (textScale <= 1f || string.IsNullOrEmpty(t.Value))
+        if (string.IsNullOrEmpty(t.Value))
         {
             return designed;
         }
-        int wanted = Math.Max(designed, (int)MathF.Round(t.FontSize * canvasScale * textScale));
+        int wanted = textScale > 1f ? Math.Max(designed, (int)MathF.Round(t.FontSize * canvasScale * textScale)) : designed;
+        int floor = t.ShrinkToFit ? Math.Max(6, (int)MathF.Round(designed * MinShrink)) : designed;
+        if (wanted == floor)
+        {
+            return wanted;
+        }
         if (t.FitKey == (t.Value, box.Width, box.Height, wanted))
         {
             return t.FitPx;
@@ -31,8 +40,8 @@ public static class TextLayout
         int px = wanted;
         if (!Fits(t, box, wanted, measure))
         {
-            // the largest size between the designed one and the wanted one that fits
-            int lo = designed, hi = wanted - 1;
+            // the largest size between the smallest allowed and the wanted one that fits
+            int lo = floor, hi = wanted - 1;
             while (lo < hi)
             {
                 int mid = (lo + hi + 1) / 2;
