@@ -18,12 +18,16 @@ public class ShowAiHealth : Component
     private string? _shownName;
     private DriverStyle? _shownStyle;
     private AiFollower? _driver;
+    private bool _shown;
 
     protected override void Start()
     {
         lookAtTargrt = SceneObject.FindWithTag("MainCamera")?.Transform;
         // the car's template was built before the player chose a palette: a fresh car shows whole in it
-        ShowHealth(0f);
+        if (aiHealthImage != null && !_shown)
+        {
+            aiHealthImage.Color = BarColor(0f);
+        }
     }
 
     protected override void Update()
@@ -66,6 +70,7 @@ public class ShowAiHealth : Component
             return;
         }
         aiHealthImage.Color = BarColor(health);
+        _shown = true;
     }
 
     /// <summary>The bar's colour in the player's palette (green to red unless chosen), black once all is lost.</summary>
