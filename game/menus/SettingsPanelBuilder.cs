@@ -139,10 +139,10 @@ public static class SettingsPanelBuilder
             float y = 64f + (i % perColumn) * 50f;
             var label = MenuUi.Label(p, a.Name + " Label", a.Label, Vector2.Zero, new Vector2(x, y), new Vector2(170f, 40f), 19f, TextAlignment.Left);
             var key = MenuUi.Button(p, a.Name + " Key", "", Vector2.Zero, new Vector2(x + 176f, y), new Vector2(120f, 40f), fontSize: 18f);
-            Button? pad = a.DefaultPad == null ? null : MenuUi.Button(p, a.Name + " Pad", "", Vector2.Zero, new Vector2(x + 306f, y), new Vector2(140f, 40f), fontSize: 16f);
+            var pad = MenuUi.Button(p, a.Name + " Pad", "", Vector2.Zero, new Vector2(x + 306f, y), new Vector2(140f, 40f), fontSize: 16f);
             var row = new ControlsRemap.Row(a, label, key, pad);
             key.OnClick.AddListener(() => remap.Listen(row, pad: false));
-            pad?.OnClick.AddListener(() => remap.Listen(row, pad: true));
+            pad.OnClick.AddListener(() => remap.Listen(row, pad: true));
             remap.rows.Add(row);
         }
         remap.status = MenuUi.Label(p, "Remap Status", "", Vector2.Zero, new Vector2(40f, 376f), new Vector2(560f, 40f), 18f, TextAlignment.Left, MenuUi.Muted);

@@ -72,11 +72,11 @@ public class DrivingTogglesTests
     }
 }
 
-/// <summary>The controls page offers every driving action for a new key, and a pad button wherever a pad has one to give.</summary>
+/// <summary>The controls page offers every driving action for a new key and a pad button, the pedals and the steering too.</summary>
 public class RemapCoverageTests
 {
     [Fact]
-    public void Every_driving_action_has_its_row_with_a_key_and_each_button_action_a_pad_button()
+    public void Every_driving_action_has_its_row_with_a_key_and_a_pad_button()
     {
         using var rig = new MenuRig();
         var holder = new SceneObject("Holder");
@@ -87,7 +87,51 @@ public class RemapCoverageTests
         foreach (var row in remap.rows)
         {
             Assert.NotNull(row.Key);
-            Assert.Equal(!row.Action.IsAxis, row.Pad != null);
+            Assert.NotNull(row.Pad);
         }
+    }
+}
+
+/// <summary>A pad button given to a pedal or a steering side drives the car as the trigger or the stick does.</summary>
+public class PadPedalTests
+{
+    [Fact]
+    public void A_pad_button_on_the_throttle_pushes_the_throttle_as_the_trigger_does()
+    {
+        using var rig = new MenuRig();
+        var throttle = DrivingBindings.Find("Throttle")!;
+        Assert.True(DrivingBindings.SetPad(throttle, PadButton.DPadUp));
+        Assert.Equal("RT + DPadUp", DrivingBindings.ShowPad(throttle));
+        DrivingBindings.Apply(InputSystem.Current);
+        rig.Keys.Press(PadButton.DPadUp);
+        rig.Frames(30);
+        Assert.Equal(1f, Input.GetAxisRaw("Throttle"));
+        Assert.True(Input.GetAxis("Vertical") > 0.9f, "The button should push the forward axis the keys share.");
+        rig.Keys.Release(PadButton.DPadUp);
+        rig.Frames(1);
+        Assert.Equal(0f, Input.GetAxisRaw("Throttle"));
+    }
+
+    [Fact]
+    public void A_pedal_takes_a_button_from_another_pedal_but_never_leaves_a_button_action_with_none()
+    {
+        using var rig = new MenuRig();
+        var throttle = DrivingBindings.Find("Throttle")!;
+        var brake = DrivingBindings.Find("Brake")!;
+        var handbrake = DrivingBindings.Find("Handbrake")!;
+        Assert.False(DrivingBindings.SetPad(throttle, PadButton.South, out var refused));
+        Assert.Equal("A (south) stays with Handbrake.", refused);
+        Assert.Equal(PadButton.South, DrivingBindings.PadOf(handbrake));
+        Assert.Null(DrivingBindings.PadOf(throttle));
+
+        Assert.True(DrivingBindings.SetPad(throttle, PadButton.DPadUp));
+        Assert.True(DrivingBindings.SetPad(brake, PadButton.DPadUp, out var moved));
+        Assert.Equal("Accelerate keeps only its RT.", moved);
+        Assert.Null(DrivingBindings.PadOf(throttle));
+        Assert.Equal(PadButton.DPadUp, DrivingBindings.PadOf(brake));
+        Assert.Empty(DrivingBindings.Conflicts());
+
+        DrivingBindings.ResetToDefaults();
+        Assert.Null(DrivingBindings.PadOf(brake));
     }
 }
