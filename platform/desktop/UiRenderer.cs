@@ -20,6 +20,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Graphics.Texture, AlphaCoverage> _coverage = new();
 
     private readonly TextMeasure _measure;
+    private readonly List<TextLine> _lines = new();
     private float _textScale = 1f;
 
     public UiRenderer(Renderer renderer)
@@ -235,7 +236,8 @@ internal sealed class UiRenderer : IDisposable
         float scale = t.Canvas?.ScaleFactor ?? 1f;
         int px = TextLayout.PixelSize(t, r, scale, _textScale, _measure);
         var font = FontAt(px, t.Bold);
-        foreach (var line in TextLayout.Lines(t, r, px, _measure))
+        TextLayout.Lines(t, r, px, _measure, _lines);
+        foreach (var line in _lines)
         {
             Raylib.DrawTextEx(font, line.Value, new Vector2(line.X, line.Y), px, 0f, c);
         }

@@ -80,6 +80,15 @@ public static class TextLayout
     /// <summary>The lines of a text at a pixel size in a box, placed by its alignment (x, y the glyphs' top left).</summary>
     public static List<TextLine> Lines(Text t, Rect box, int px, TextMeasure measure)
     {
+        var placed = new List<TextLine>();
+        Lines(t, box, px, measure, placed);
+        return placed;
+    }
+
+    /// <summary>The same into a list the caller keeps (cleared first): the window lays out every text every frame.</summary>
+    public static void Lines(Text t, Rect box, int px, TextMeasure measure, List<TextLine> placed)
+    {
+        placed.Clear();
         var lines = t.LayoutLines(box.Width, s => measure(s, px, t.Bold));
         float lineH = MathF.Round(px * t.LineSpacing);
         float total = lineH * lines.Count;
@@ -91,7 +100,6 @@ public static class TextLayout
             1 => box.Y + (box.Height - total) * 0.5f,
             _ => box.Bottom - total,
         };
-        var placed = new List<TextLine>(lines.Count);
         foreach (var line in lines)
         {
             float w = measure(line, px, t.Bold);
@@ -104,6 +112,5 @@ public static class TextLayout
             placed.Add(new TextLine(line, MathF.Round(x), MathF.Round(y + (lineH - px) * 0.5f), w));
             y += lineH;
         }
-        return placed;
     }
 }
