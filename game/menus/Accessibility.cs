@@ -38,7 +38,8 @@ public static class Accessibility
         UiSystem.Current.TextScale = TextPercent / 100f;
         Motion.Reduced = ReduceMotion;
         var captions = Captions.For(Engine.RequireCurrent());
-        captions.Enabled = Subtitles;
+        // arenas loaded only to take their pictures are nobody's match: their countdowns say nothing
+        captions.Enabled = Subtitles && !ArenaPictures.Current.Touring;
         if (captions.Enabled)
         {
             CaptionStrip.Ensure();

@@ -19,7 +19,21 @@ public sealed class Captions
 
     private readonly List<(string Text, double Until)> _lines = new();
 
-    public bool Enabled { get; set; }
+    private bool _enabled;
+
+    /// <summary>Whether cues are shown; switching off drops the ones up now.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            _enabled = value;
+            if (!value)
+            {
+                _lines.Clear();
+            }
+        }
+    }
 
     /// <summary>The cues up now, oldest first.</summary>
     public IReadOnlyList<(string Text, double Until)> Lines => _lines;
@@ -49,16 +63,8 @@ public sealed class Captions
         Log.Info($"subtitle: {text}");
     }
 
-    /// <summary>Drops the cues whose time is up, and all of them once subtitles are switched off.</summary>
-    public void Expire(double now)
-    {
-        if (!Enabled)
-        {
-            _lines.Clear();
-            return;
-        }
-        _lines.RemoveAll(l => l.Until <= now);
-    }
+    /// <summary>Drops the cues whose time is up.</summary>
+    public void Expire(double now) => _lines.RemoveAll(l => l.Until <= now);
 }
 
 /// <summary>The strip the subtitles show in: one per scene, over everything but the loading screen.</summary>

@@ -90,4 +90,19 @@ public class ComfortTests
         Assert.Equal($"[crash] {near.Name} wrecked 12 m ahead", strip.text!.Value.Split('\n')[^1]);
         Assert.DoesNotContain(far.Name, strip.text.Value);
     }
+
+    [Fact]
+    public void Arenas_loaded_only_for_their_pictures_say_nothing_and_the_menu_after_them_speaks_again()
+    {
+        using var rig = new MenuRig();
+        Prefs.SetInt(Accessibility.SubtitlesKey, 1);
+        Prefs.SetInt("TotalVehicles", 1);
+        ArenaPictures.Current.Touring = true;
+        rig.Load(SceneList.Arena(0));
+        var start = SceneObject.FindObjectOfType<GameStart>()!;
+        Assert.Empty(Said(rig, () => start.FightStarted));
+        ArenaPictures.Current.Touring = false;
+        rig.Load(SceneList.MainMenu);
+        Assert.True(Captions.For(rig.Engine).Enabled);
+    }
 }
