@@ -4,8 +4,8 @@ namespace Dentwork.Graphics;
 
 /// <summary>
 /// The player's ask for a calmer screen: with <see cref="Reduced"/> on, the screen effects that move or
-/// flash the picture (the boost's radial blur, light flashes, any shake of the camera) stay off. The
-/// picture of the world itself is the same.
+/// flash the picture stay off (the boost's radial blur, the light flashes; the camera has no shake, and
+/// one added later must ask here first). The picture of the world itself is the same.
 /// </summary>
 public sealed class MotionSettings
 {
