@@ -95,3 +95,58 @@ public sealed class DrivingToggles
         return pressed;
     }
 }
+
+/// <summary>
+/// The on-screen GAS, BRAKE and BOOST pads with the same hold-or-toggle choice as the keys: in toggle mode
+/// a tap latches the pad and the next tap lets go; GAS and BRAKE let go of each other's latch, as the
+/// pedals do. A pad in hold mode acts while it is held.
+/// </summary>
+public sealed class TouchPedals
+{
+    private readonly MobileInput _mi;
+    private bool _gas;
+    private bool _brake;
+    private bool _boost;
+
+    public TouchPedals(MobileInput mi) => _mi = mi;
+
+    public void Gas(bool held)
+    {
+        if (held && _brake && Latching(DrivingToggles.BrakeKey))
+        {
+            _brake = false;
+            _mi.SetBrake(0f);
+        }
+        _gas = Next(DrivingToggles.ThrottleKey, _gas, held);
+        _mi.SetAccel(_gas ? 1f : 0f);
+    }
+
+    public void Brake(bool held)
+    {
+        if (held && _gas && Latching(DrivingToggles.ThrottleKey))
+        {
+            _gas = false;
+            _mi.SetAccel(0f);
+        }
+        _brake = Next(DrivingToggles.BrakeKey, _brake, held);
+        _mi.SetBrake(_brake ? 1f : 0f);
+    }
+
+    public void Boost(bool held)
+    {
+        _boost = Next(DrivingToggles.BoostKey, _boost, held);
+        _mi.SetBoost(_boost);
+        // letting go of the boost lets go of the throttle too: a latched GAS keeps driving
+        if (!_boost && _gas && Latching(DrivingToggles.ThrottleKey))
+        {
+            _mi.SetAccel(1f);
+        }
+    }
+
+    // only a latch is let go by the other pad: two pads held in hold mode both act, as they always did
+    private static bool Latching(string key) => DrivingToggles.Stored(key) == PedalMode.Toggle;
+
+    // hold: on while held; toggle: a press flips, a release changes nothing
+    private static bool Next(string key, bool on, bool held) =>
+        DrivingToggles.Stored(key) == PedalMode.Toggle ? (held ? !on : on) : held;
+}

@@ -293,9 +293,10 @@ internal static class MatchScene
 
     private static void Pedals(Transform parent, MobileInput mi)
     {
-        MatchWidgets.Hold(parent, "Brake", "BRAKE", BottomRight, new Vector2(-270f, -160f), new Vector2(110f, 110f), h => mi.SetBrake(h ? 1f : 0f));
-        MatchWidgets.Hold(parent, "Accel", "GAS", BottomRight, new Vector2(-250f, -30f), new Vector2(130f, 120f), h => mi.SetAccel(h ? 1f : 0f));
-        MatchWidgets.Hold(parent, "Boost", "BOOST", BottomRight, new Vector2(-390f, -30f), new Vector2(110f, 110f), mi.SetBoost);
+        var pedals = new TouchPedals(mi);
+        MatchWidgets.Hold(parent, "Brake", "BRAKE", BottomRight, new Vector2(-270f, -160f), new Vector2(110f, 110f), pedals.Brake);
+        MatchWidgets.Hold(parent, "Accel", "GAS", BottomRight, new Vector2(-250f, -30f), new Vector2(130f, 120f), pedals.Gas);
+        MatchWidgets.Hold(parent, "Boost", "BOOST", BottomRight, new Vector2(-390f, -30f), new Vector2(110f, 110f), pedals.Boost);
         MatchWidgets.Hold(parent, "Handbrake", "HAND", BottomRight, new Vector2(-390f, -155f), new Vector2(100f, 90f), h => mi.SetEbrake(h ? 1f : 0f));
     }
 

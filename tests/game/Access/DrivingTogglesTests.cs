@@ -135,3 +135,41 @@ public class PadPedalTests
         Assert.Null(DrivingBindings.PadOf(brake));
     }
 }
+
+/// <summary>The on-screen pads follow the same choice as the keys.</summary>
+public class TouchPedalsTests
+{
+    // Each step is a pad pressed (G, B, S) or let go (g, b, s); the answer after it: A throttle, B brake, S boost, - none.
+    [Theory]
+    [InlineData(0, 0, 0, "G g B b", "A - B -")]
+    [InlineData(0, 0, 0, "G B b g", "A AB A -")]
+    [InlineData(1, 0, 0, "G g G g", "A A - -")]
+    [InlineData(1, 0, 0, "G g B b", "A A B -")]
+    [InlineData(1, 1, 0, "G g B b G g", "A A B B A A")]
+    [InlineData(1, 0, 1, "G g S s S s", "A A AS AS A A")]
+    [InlineData(0, 0, 1, "S s S s", "AS AS - -")]
+    public void Each_pad_answers_its_taps_as_the_table_says(int throttle, int brake, int boost, string steps, string expected)
+    {
+        using var engine = new Engine(new EngineOptions { RethrowErrors = true, Seed = 1 });
+        Prefs.SetInt(DrivingToggles.ThrottleKey, throttle);
+        Prefs.SetInt(DrivingToggles.BrakeKey, brake);
+        Prefs.SetInt(DrivingToggles.BoostKey, boost);
+        var mi = new SceneObject("Controls").AddComponent<MobileInput>();
+        var pads = new TouchPedals(mi);
+        var got = new List<string>();
+        foreach (var step in steps.Split(' '))
+        {
+            bool held = char.IsUpper(step[0]);
+            Action<bool> pad = char.ToUpperInvariant(step[0]) switch
+            {
+                'G' => pads.Gas,
+                'B' => pads.Brake,
+                _ => pads.Boost,
+            };
+            pad(held);
+            string word = (mi.accel >= 1f ? "A" : "") + (mi.brake >= 1f ? "B" : "") + (mi.boost ? "S" : "");
+            got.Add(word.Length == 0 ? "-" : word);
+        }
+        Assert.Equal(expected, string.Join(' ', got));
+    }
+}
