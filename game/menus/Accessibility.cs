@@ -113,7 +113,7 @@ public class AccessibilityOptions : Component
         Accessibility.Apply();
         if (on)
         {
-            Captions.Say("Subtitles on: sounds that matter are written here");
+            Captions.Say("Subtitles are on");
         }
         Show();
     }
