@@ -105,6 +105,7 @@ public class MapPanel : Component
         AchievementManager.MenuBalances();
         Counter.Add(entry.mapName, 1f);
         Log.Info($"arena menu: arena {index} '{entry.mapName}' unlocked for {entry.unlockValue} {entry.playerPref}");
+        UI.Captions.Say($"[chime] Arena unlocked: {entry.mapName}");
     }
 
     public void ShowMapDetails()

@@ -78,6 +78,16 @@ public static class StoreKeys
     public const string Mode = "Mode";
     /// <summary>The chase camera's view (int).</summary>
     public const string CameraView = "CameraView";
+    /// <summary>The health outline's and bars' palette (string: Standard, BlueOrange, LightDark).</summary>
+    public const string ColourPalette = "ColourPalette";
+    /// <summary>Text size in per cent (int, 100 to 150).</summary>
+    public const string TextSize = "TextSize";
+    /// <summary>No boost blur, no flashes (int, 1 = on).</summary>
+    public const string ReduceMotion = "ReduceMotion";
+    /// <summary>Subtitles for the sounds that carry meaning (int, 1 = on).</summary>
+    public const string Subtitles = "Subtitles";
+    /// <summary>A press latches the pedal or the boost instead of holding it (int, 1 = toggle).</summary>
+    public const string ToggleThrottle = "ToggleThrottle", ToggleBrake = "ToggleBrake", ToggleBoost = "ToggleBoost";
     /// <summary>A driving action's keyboard key.</summary>
     public static string KeyFor(string action) => "Key " + action;
     /// <summary>A driving action's pad button.</summary>
@@ -94,4 +104,6 @@ public static class StoreKeys
     public const string VideosWatched = "WatchVideo";
     /// <summary>The consent pop-up has been answered (int, 1 = answered).</summary>
     public const string Consent = "ConsentPopUp";
+    /// <summary>The cross-promotion's last app shown (int).</summary>
+    public const string LastPromotion = "lastAdLoaded_Brenx";
 }

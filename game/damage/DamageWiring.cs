@@ -112,7 +112,7 @@ public static class DamageWiring
         frame.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(64f, 10f), new Vector2(0.5f, 1f));
         var fill = new SceneObject("Bar", frame.Transform);
         var image = fill.AddComponent<Image>();
-        image.Color = Color.Green;
+        image.Color = ShowAiHealth.BarColor(0f);
         image.RaycastTarget = false;
         fill.AddComponent<RectTransform>().Stretch(2f);
         // the driver's name and kind just over the bar, so a player can tell who is coming and how

@@ -5,7 +5,7 @@ using Dentwork.Vehicles;
 
 namespace Dentwork.Game.Damage;
 
-/// <summary>The bar above an AI car: green when whole, red as it is used up, black when nothing is left.</summary>
+/// <summary>The bar above an AI car: green when whole, red as it is used up, black when nothing is left (or the chosen palette's colours).</summary>
 public class ShowAiHealth : Component
 {
     public Image? aiHealthImage;
@@ -18,10 +18,16 @@ public class ShowAiHealth : Component
     private string? _shownName;
     private DriverStyle? _shownStyle;
     private AiFollower? _driver;
+    private bool _shown;
 
     protected override void Start()
     {
         lookAtTargrt = SceneObject.FindWithTag("MainCamera")?.Transform;
+        // the car's template was built before the player chose a palette: a fresh car shows whole in it
+        if (aiHealthImage != null && !_shown)
+        {
+            aiHealthImage.Color = BarColor(0f);
+        }
     }
 
     protected override void Update()
@@ -64,17 +70,9 @@ public class ShowAiHealth : Component
             return;
         }
         aiHealthImage.Color = BarColor(health);
+        _shown = true;
     }
 
-    public static Color BarColor(float health)
-    {
-        if (health >= 1f)
-        {
-            return Color.Black;
-        }
-        float t = float.IsNaN(health) ? 0f : Math.Clamp(health, 0f, 1f);
-        var green = Color.Green;
-        var red = Color.Red;
-        return new Color(green.R + (red.R - green.R) * t, green.G + (red.G - green.G) * t, green.B + (red.B - green.B) * t, green.A + (red.A - green.A) * t);
-    }
+    /// <summary>The bar's colour in the player's palette (green to red unless chosen), black once all is lost.</summary>
+    public static Color BarColor(float health) => HealthPalette.Current.Bar(health);
 }

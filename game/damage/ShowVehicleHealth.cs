@@ -6,7 +6,7 @@ namespace Dentwork.Game.Damage;
 
 /// <summary>
 /// The player's side-health outline in the match screen: five segments (0 front, 1 back, 2 right, 3 left,
-/// 4 body), each going from white to red as that side is used up.
+/// 4 body), each going from white to red (or along the chosen palette) as that side is used up.
 /// </summary>
 public class ShowVehicleHealth : Component
 {
@@ -24,13 +24,6 @@ public class ShowVehicleHealth : Component
         segment.Color = SideColor(health_);
     }
 
-    /// <summary>White for an intact side, red for a lost one.</summary>
-    public static Color SideColor(float lost)
-    {
-        // a side whose starting value was 0 gives 0/0: show it as intact rather than as no colour at all
-        float t = float.IsNaN(lost) ? 0f : Math.Clamp(lost, 0f, 1f);
-        var white = Color.White;
-        var red = Color.Red;
-        return new Color(white.R + (red.R - white.R) * t, white.G + (red.G - white.G) * t, white.B + (red.B - white.B) * t, white.A + (red.A - white.A) * t);
-    }
+    /// <summary>An intact side's colour to a lost one's, in the player's palette (white to red unless chosen).</summary>
+    public static Color SideColor(float lost) => HealthPalette.Current.Outline(lost);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Graphics;
 using Dentwork.IO;
 using Dentwork.Physics;
@@ -17,7 +18,7 @@ public class VehicleHealth : Component, ICarCondition
     public const string WreckTemplate = "DestoryVehicle";
 
     /// <summary>The player's front hits of this match, in the preference store (the result pays for them).</summary>
-    public const string HitPointsKey = "HitPoints";
+    public const string HitPointsKey = StoreKeys.HitPoints;
 
     /// <summary>
     /// The player's own speed (m/s) into the other body from which a front hit is one it dealt. A parked

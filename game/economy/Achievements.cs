@@ -278,6 +278,7 @@ public class AchievementManager : Component
     // the menus' store has no clip of this name: the coins' chime stands in
     internal static void Play(string clipName, System.Numerics.Vector3 at)
     {
+        UI.Captions.Say("[chime] Achievement reward");
         var clip = Resources.TryLoad<AudioClip>(clipName, out var c) ? c : Resources.TryLoad<AudioClip>(Common.MenuSounds.Cash, out var cash) ? cash : null;
         AudioSource.PlayClipAtPoint(clip, at);
     }

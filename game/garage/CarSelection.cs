@@ -219,6 +219,7 @@ public class CarSelection : Component
         // one per purchase: the "Buy new car" and "Buy more cars" achievements count them
         Counter.Add(StoreKeys.CarsBought, 1f);
         Log.Info($"garage: car {lastCar} bought");
+        UI.Captions.Say($"[chime] Car unlocked: {car.vehicle?.Name ?? car.vehicleClass}");
         TellBalances();
         Purchased?.Invoke(true);
     }

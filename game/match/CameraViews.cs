@@ -1,7 +1,8 @@
 using Dentwork.Cameras;
 using Dentwork.Core;
-using Dentwork.Inputs;
+using Dentwork.Game.Common;
 using Dentwork.IO;
+using Dentwork.Inputs;
 
 namespace Dentwork.Game.Match;
 
@@ -14,7 +15,7 @@ namespace Dentwork.Game.Match;
 public sealed class CameraViews : Component
 {
     public const string Button = "Camera";
-    public const string StoreKey = "CameraView";
+    public const string StoreKey = StoreKeys.CameraView;
 
     private ChaseCamera? _chase;
     private bool _watching;

@@ -129,6 +129,9 @@ public class GameManager : Component, IRound
     }
 
     /// <summary>A car's root object has just gone down.</summary>
+    /// <summary>Raised once for each car that leaves the round, after its place is written.</summary>
+    public event Action<SceneObject>? CarDown;
+
     public virtual void VehicleDown(SceneObject vehicle) => Down(vehicle, "is wrecked");
 
     private void Down(SceneObject vehicle, string how)
@@ -144,6 +147,7 @@ public class GameManager : Component, IRound
         Log.Info($"'{vehicle.Name}' {how} at {Time.Now - _startedAt:0.00} s: place {activeVehicle + 1} of {totalVehicle + 1}");
         UpdatePlayerProfile(vehicle.Name, activeVehicle);
         levelComplete?.DisplayPositions(vehicle.Name, activeVehicle);
+        CarDown?.Invoke(vehicle);
         IsRaceComplete(vehicle);
     }
 

@@ -39,11 +39,15 @@ public class SpeedDisplay : Component
 
 /// <summary>
 /// Keyboard and gamepad driving, whichever control kind is shown: the keys' and the pad's values go to
-/// <see cref="MobileInput"/> beside the touch controls' own, and the car gets both added together.
+/// <see cref="MobileInput"/> beside the touch controls' own, and the car gets both added together. The
+/// throttle, brake and boost go through the player's hold-or-toggle choice on the way.
 /// </summary>
 public class KeyboardDriving : Component
 {
     public MobileInput? mobileInput;
+
+    /// <summary>The hold-or-toggle choice of the throttle, the brake and the boost.</summary>
+    public readonly DrivingToggles toggles = new();
 
     protected override void Update()
     {
@@ -52,12 +56,15 @@ public class KeyboardDriving : Component
         {
             return;
         }
+        toggles.ReadStore();
+        // a toggle is pressed by the key itself, not by the eased value that follows it up
+        var (accel, brake, boost) = toggles.Step(Input.GetAxisRaw("Throttle"), Input.GetAxisRaw("Brake"), Input.GetButton("Boost"));
         mi.SetDevices(
-            Input.GetAxis("Throttle"),
-            Input.GetAxis("Brake"),
+            toggles.ThrottleMode == PedalMode.Toggle ? accel : Input.GetAxis("Throttle"),
+            toggles.BrakeMode == PedalMode.Toggle ? brake : Input.GetAxis("Brake"),
             Input.GetAxis("Steer"),
             Input.GetButton("Handbrake") ? 1f : 0f,
-            Input.GetButton("Boost"));
+            boost);
         if (Input.GetButtonDown("Reset Rotation"))
         {
             mi.RepairCar();

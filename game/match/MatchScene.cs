@@ -211,7 +211,7 @@ internal static class MatchScene
         var display = box.AddComponent<SpeedDisplay>();
         display.speed = MatchWidgets.Label(p, "Speed", "0", TopLeft, new Vector2(12f, 8f), new Vector2(130f, 56f), 48f, TextAlignment.Right, bold: true);
         MatchWidgets.Label(p, "Unit", "MPH", TopLeft, new Vector2(146f, 34f), new Vector2(56f, 24f), 16f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
-        MatchWidgets.Label(p, "GearCaption", "GEAR", TopLeft, new Vector2(146f, 8f), new Vector2(56f, 20f), 13f, TextAlignment.Left, MatchWidgets.Accent);
+        MatchWidgets.Label(p, "GearCaption", "GEAR", TopLeft, new Vector2(146f, 8f), new Vector2(40f, 20f), 13f, TextAlignment.Left, MatchWidgets.Accent);
         display.gear = MatchWidgets.Label(p, "Gear", "N", TopLeft, new Vector2(186f, 4f), new Vector2(20f, 28f), 22f, TextAlignment.Left, bold: true);
         MatchWidgets.Label(p, "BoostCaption", "BOOST", TopLeft, new Vector2(12f, 70f), new Vector2(80f, 18f), 13f, TextAlignment.Left, MatchWidgets.Accent);
         MatchWidgets.Box(p, "BoostBack", TopLeft, new Vector2(12f, 90f), new Vector2(186f, 16f), new Color(1f, 1f, 1f, 0.15f), 6f);
@@ -294,9 +294,10 @@ internal static class MatchScene
 
     private static void Pedals(Transform parent, MobileInput mi)
     {
-        MatchWidgets.Hold(parent, "Brake", "BRAKE", BottomRight, new Vector2(-270f, -160f), new Vector2(110f, 110f), h => mi.SetBrake(h ? 1f : 0f));
-        MatchWidgets.Hold(parent, "Accel", "GAS", BottomRight, new Vector2(-250f, -30f), new Vector2(130f, 120f), h => mi.SetAccel(h ? 1f : 0f));
-        MatchWidgets.Hold(parent, "Boost", "BOOST", BottomRight, new Vector2(-390f, -30f), new Vector2(110f, 110f), mi.SetBoost);
+        var pedals = new TouchPedals(mi);
+        MatchWidgets.Hold(parent, "Brake", "BRAKE", BottomRight, new Vector2(-270f, -160f), new Vector2(110f, 110f), pedals.Brake);
+        MatchWidgets.Hold(parent, "Accel", "GAS", BottomRight, new Vector2(-250f, -30f), new Vector2(130f, 120f), pedals.Gas);
+        MatchWidgets.Hold(parent, "Boost", "BOOST", BottomRight, new Vector2(-390f, -30f), new Vector2(110f, 110f), pedals.Boost);
         MatchWidgets.Hold(parent, "Handbrake", "HAND", BottomRight, new Vector2(-390f, -155f), new Vector2(100f, 90f), h => mi.SetEbrake(h ? 1f : 0f));
     }
 

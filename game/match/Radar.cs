@@ -241,6 +241,7 @@ internal static class MatchAids
     public static void AddToMatch(Transform hud, GameManager gm, PhotoMode? photo)
     {
         Radar.Build(hud, gm, photo);
+        hud.SceneObject.AddComponent<MatchCaptions>().gameManager = gm;
         if (Engine.Current is not { } engine || !BootSettingsHolder.Watching(engine))
         {
             // a replay's viewer drives nothing, and the banner sits where the hint would

@@ -84,9 +84,17 @@ public class ControlsRemap : Component
         {
             for (int i = 0; i < (int)PadButton.Count; i++)
             {
-                if (now.PadButtons[i] && !before.PadButtons[i] && DrivingBindings.SetPad(row.Action, (PadButton)i, out var padNote))
+                if (now.PadButtons[i] && !before.PadButtons[i])
                 {
-                    Bound($"{row.Action.Label}: pad {DrivingBindings.Show((PadButton)i)}", padNote);
+                    if (DrivingBindings.SetPad(row.Action, (PadButton)i, out var padNote))
+                    {
+                        Bound($"{row.Action.Label}: pad {DrivingBindings.Show((PadButton)i)}", padNote);
+                    }
+                    else if (status != null && padNote != null)
+                    {
+                        // still listening: the player can press another button
+                        status.Value = padNote + " Press another button (B: keep the old one).";
+                    }
                     return;
                 }
             }
@@ -131,8 +139,7 @@ public class ControlsRemap : Component
             SetCaption(r.Key, _listening == r && !_listeningPad ? "press a key" : DrivingBindings.Show(DrivingBindings.KeyOf(r.Action)), conflict);
             if (r.Pad != null)
             {
-                var p = DrivingBindings.PadOf(r.Action);
-                SetCaption(r.Pad, _listening == r && _listeningPad ? "press a button" : p is { } b ? DrivingBindings.Show(b) : "-", conflict);
+                SetCaption(r.Pad, _listening == r && _listeningPad ? "press a button" : DrivingBindings.ShowPad(r.Action), conflict);
             }
         }
         if (status != null)

@@ -5,18 +5,19 @@ using Dentwork.Inputs;
 
 namespace Dentwork.Game.Menus;
 
-/// <summary>One thing the player does while driving, with the key and pad button it starts on.</summary>
-public sealed record DrivingAction(string Name, string Label, Key DefaultKey, PadButton? DefaultPad, Key? ExtraKey = null, bool IsAxis = false)
-{
-    /// <summary>Whether the action has a pad button of its own (sticks and triggers stay fixed).</summary>
-    public bool HasPad => DefaultPad != null;
-}
+/// <summary>
+/// One thing the player does while driving, with the key and pad button it starts on. The pedals and the
+/// steering start on a trigger or the stick (<see cref="FixedPad"/>, which they always keep) and take a pad
+/// button beside it only when the player gives them one.
+/// </summary>
+public sealed record DrivingAction(string Name, string Label, Key DefaultKey, PadButton? DefaultPad, Key? ExtraKey = null, bool IsAxis = false, string? FixedPad = null);
 
 /// <summary>
 /// The player's choice of keys and pad buttons for driving, kept in the store as StoreKeys.KeyFor(action) and
 /// StoreKeys.PadFor(action) (the key's or button's name). The arrow keys stay on steering and pedals beside the
-/// chosen keys, and a pad's sticks and triggers stay where they are. Escape and the pad's B (east) are
-/// the back key and cannot be taken.
+/// chosen keys, and a pad's sticks and triggers stay where they are: a pad button given to a pedal or a
+/// steering side works beside them, for a player who cannot pull a trigger or hold a stick over. Escape
+/// and the pad's B (east) are the back key and cannot be taken.
 /// </summary>
 public static class DrivingBindings
 {
@@ -24,10 +25,10 @@ public static class DrivingBindings
 
     public static readonly IReadOnlyList<DrivingAction> Actions = new DrivingAction[]
     {
-        new("Throttle", "Accelerate", Key.W, null, Key.UpArrow, IsAxis: true),
-        new("Brake", "Brake / reverse", Key.S, null, Key.DownArrow, IsAxis: true),
-        new("Steer Left", "Steer left", Key.A, null, Key.LeftArrow, IsAxis: true),
-        new("Steer Right", "Steer right", Key.D, null, Key.RightArrow, IsAxis: true),
+        new("Throttle", "Accelerate", Key.W, null, Key.UpArrow, IsAxis: true, FixedPad: "RT"),
+        new("Brake", "Brake / reverse", Key.S, null, Key.DownArrow, IsAxis: true, FixedPad: "LT"),
+        new("Steer Left", "Steer left", Key.A, null, Key.LeftArrow, IsAxis: true, FixedPad: "stick"),
+        new("Steer Right", "Steer right", Key.D, null, Key.RightArrow, IsAxis: true, FixedPad: "stick"),
         new("Handbrake", "Handbrake", Key.Space, PadButton.South),
         // B is the back key everywhere, so boost sits on the west face button (X on most pads)
         new("Boost", "Boost", Key.LeftShift, PadButton.West, Key.RightShift),
@@ -48,10 +49,6 @@ public static class DrivingBindings
 
     public static PadButton? PadOf(DrivingAction a)
     {
-        if (a.DefaultPad == null)
-        {
-            return null;
-        }
         string s = Prefs.GetString(StoreKeys.PadFor(a.Name), "");
         return s.Length > 0 && Enum.TryParse<PadButton>(s, out var p) && Bindable(p) ? p : a.DefaultPad;
     }
@@ -99,21 +96,39 @@ public static class DrivingBindings
 
     public static bool SetPad(DrivingAction a, PadButton p) => SetPad(a, p, out _);
 
-    /// <summary>Stores a new pad button; a button another action holds is swapped, as keys are.</summary>
+    /// <summary>
+    /// Stores a new pad button; a button another action holds is swapped, as keys are. A pedal or a
+    /// steering side with no button of its own to give back takes one from another pedal (which keeps its
+    /// trigger or stick) but not from a button action, which would be left with none.
+    /// </summary>
     public static bool SetPad(DrivingAction a, PadButton p, out string? note)
     {
         note = null;
-        if (a.DefaultPad == null || !Bindable(p))
+        if (!Bindable(p))
         {
             return false;
         }
         var old = PadOf(a);
         foreach (var b in Actions)
         {
-            if (b != a && PadOf(b) == p && old is { } o)
+            if (b == a || PadOf(b) != p)
+            {
+                continue;
+            }
+            if (old is { } o)
             {
                 Prefs.SetString(StoreKeys.PadFor(b.Name), o.ToString());
                 note = $"{b.Label} moved to {Show(o)}.";
+            }
+            else if (b.IsAxis)
+            {
+                Prefs.SetString(StoreKeys.PadFor(b.Name), "");
+                note = $"{b.Label} keeps only its {b.FixedPad}.";
+            }
+            else
+            {
+                note = $"{Show(p)} stays with {b.Label}.";
+                return false;
             }
         }
         Prefs.SetString(StoreKeys.PadFor(a.Name), p.ToString());
@@ -125,10 +140,7 @@ public static class DrivingBindings
         foreach (var a in Actions)
         {
             Prefs.SetString(StoreKeys.KeyFor(a.Name), a.DefaultKey.ToString());
-            if (a.DefaultPad is { } p)
-            {
-                Prefs.SetString(StoreKeys.PadFor(a.Name), p.ToString());
-            }
+            Prefs.SetString(StoreKeys.PadFor(a.Name), a.DefaultPad?.ToString() ?? "");
         }
     }
 
@@ -179,14 +191,16 @@ public static class DrivingBindings
             var k = KeyOf(a);
             return a.ExtraKey is { } e && e != k ? new[] { k, e } : new[] { k };
         }
-        var steerLeft = Keys("Steer Left");
-        var steerRight = Keys("Steer Right");
-        var throttle = Keys("Throttle");
-        var brake = Keys("Brake");
+        PadButton[] Pads(string name) => PadOf(Find(name)!) is { } p ? new[] { p } : Array.Empty<PadButton>();
+        var steerLeft = (Keys("Steer Left"), Pads("Steer Left"));
+        var steerRight = (Keys("Steer Right"), Pads("Steer Right"));
+        var throttle = (Keys("Throttle"), Pads("Throttle"));
+        var brake = (Keys("Brake"), Pads("Brake"));
+        var none = (Array.Empty<Key>(), Array.Empty<PadButton>());
         SetAxisKeys(input, "Steer", steerLeft, steerRight);
         SetAxisKeys(input, "Horizontal", steerLeft, steerRight);
-        SetAxisKeys(input, "Throttle", Array.Empty<Key>(), throttle);
-        SetAxisKeys(input, "Brake", Array.Empty<Key>(), brake);
+        SetAxisKeys(input, "Throttle", none, throttle);
+        SetAxisKeys(input, "Brake", none, brake);
         SetAxisKeys(input, "Vertical", brake, throttle);
         foreach (var a in Actions)
         {
@@ -198,12 +212,14 @@ public static class DrivingBindings
         }
     }
 
-    private static void SetAxisKeys(InputSystem input, string axis, Key[] negative, Key[] positive)
+    private static void SetAxisKeys(InputSystem input, string axis, (Key[] Keys, PadButton[] Pads) negative, (Key[] Keys, PadButton[] Pads) positive)
     {
         if (input.Axes.TryGetValue(axis, out var a))
         {
-            a.Negative = negative;
-            a.Positive = positive;
+            a.Negative = negative.Keys;
+            a.Positive = positive.Keys;
+            a.PadNegative = negative.Pads;
+            a.PadPositive = positive.Pads;
         }
         else
         {
@@ -213,6 +229,26 @@ public static class DrivingBindings
 
     /// <summary>A key's name as the controls page shows it.</summary>
     public static string Show(Key k) => KeyNames.Show(k);
+
+    /// <summary>What a row's pad button says: the button, or a pedal's trigger (the stick) with any button beside it.</summary>
+    public static string ShowPad(DrivingAction a)
+    {
+        var p = PadOf(a);
+        if (a.FixedPad == null)
+        {
+            return p is { } b ? Show(b) : "-";
+        }
+        return p is { } extra ? a.FixedPad + " + " + Short(extra) : a.FixedPad;
+    }
+
+    private static string Short(PadButton p) => p switch
+    {
+        PadButton.South => "A",
+        PadButton.East => "B",
+        PadButton.West => "X",
+        PadButton.North => "Y",
+        _ => Show(p),
+    };
 
     /// <summary>A pad button's name as the controls page shows it (positions, with the common letters).</summary>
     public static string Show(PadButton p) => p switch

@@ -117,6 +117,12 @@ public static class MainMenuScene
 
     private static readonly Vector2 TopLeft = Vector2.Zero;
 
+    // a balance's pill: its caption and its figure side by side, neither box over the other, so a large
+    // balance or a larger text size never writes the figure over the caption
+    private const float BalanceWidth = 204f;
+    private const float BalanceCaption = 58f;
+    private const float BalanceValue = 76f;
+
     private static SceneObject MainPanel(Transform menu, MainMenu m, BackButtonInput back)
     {
         var panel = new SceneObject("Main Panel", menu);
@@ -246,19 +252,21 @@ public static class MainMenuScene
 
         // balances: coins, then gems, each with its video offer behind a "+"
         var right = new Vector2(1f, 0f);
-        var coins = MenuUi.Box(b, "Coins", right, new Vector2(-330f, 14f), new Vector2(190f, 48f), MenuUi.ButtonColor, 24f);
+        var coins = MenuUi.Box(b, "Coins", right, new Vector2(-330f, 14f), new Vector2(BalanceWidth, 48f), MenuUi.ButtonColor, 24f);
         coins.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 0f);
-        MenuUi.Label(coins.Transform, "Icon", "COINS", new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(70f, 30f), 15f, TextAlignment.Left, MenuUi.Muted, bold: true).RectTransform.Pivot = new Vector2(0f, 0.5f);
-        m.coinsText = MenuUi.Label(coins.Transform, "Value", "", new Vector2(1f, 0.5f), new Vector2(-54f, 0f), new Vector2(110f, 34f), 22f, TextAlignment.Right, MenuUi.Accent, bold: true);
+        MenuUi.Label(coins.Transform, "Icon", "COINS", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(BalanceCaption, 30f), 15f, TextAlignment.Left, MenuUi.Muted, bold: true).RectTransform.Pivot = new Vector2(0f, 0.5f);
+        m.coinsText = MenuUi.Label(coins.Transform, "Value", "", new Vector2(1f, 0.5f), new Vector2(-54f, 0f), new Vector2(BalanceValue, 34f), 22f, TextAlignment.Right, MenuUi.Accent, bold: true);
+        m.coinsText.ShrinkToFit = true;
         m.coinsText.RectTransform.Pivot = new Vector2(1f, 0.5f);
         var addCash = MenuUi.Button(coins.Transform, "More Cash", "+", new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(40f, 40f), () => m.VideoPopUp("Cash"), MenuUi.SelectedControl, 26f);
         addCash.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 0.5f);
         m.moreCashButton = addCash;
 
-        var gems = MenuUi.Box(b, "Gems", right, new Vector2(-24f, 14f), new Vector2(290f - 100f, 48f), MenuUi.ButtonColor, 24f);
+        var gems = MenuUi.Box(b, "Gems", right, new Vector2(-24f, 14f), new Vector2(BalanceWidth, 48f), MenuUi.ButtonColor, 24f);
         gems.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 0f);
-        MenuUi.Label(gems.Transform, "Icon", "GEMS", new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(70f, 30f), 15f, TextAlignment.Left, MenuUi.Muted, bold: true).RectTransform.Pivot = new Vector2(0f, 0.5f);
-        m.cashText = MenuUi.Label(gems.Transform, "Value", "", new Vector2(1f, 0.5f), new Vector2(-54f, 0f), new Vector2(110f, 34f), 22f, TextAlignment.Right, new Color(0.45f, 0.85f, 1f), bold: true);
+        MenuUi.Label(gems.Transform, "Icon", "GEMS", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(BalanceCaption, 30f), 15f, TextAlignment.Left, MenuUi.Muted, bold: true).RectTransform.Pivot = new Vector2(0f, 0.5f);
+        m.cashText = MenuUi.Label(gems.Transform, "Value", "", new Vector2(1f, 0.5f), new Vector2(-54f, 0f), new Vector2(BalanceValue, 34f), 22f, TextAlignment.Right, new Color(0.45f, 0.85f, 1f), bold: true);
+        m.cashText.ShrinkToFit = true;
         m.cashText.RectTransform.Pivot = new Vector2(1f, 0.5f);
         var addGems = MenuUi.Button(gems.Transform, "More Coins", "+", new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(40f, 40f), () => m.VideoPopUp("Coins"), MenuUi.SelectedControl, 26f);
         addGems.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 0.5f);

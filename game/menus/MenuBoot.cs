@@ -88,7 +88,8 @@ public static class MenuBoot
             .Select(a => $"{a.Name}={DrivingBindings.KeyOf(a)}" + (DrivingBindings.PadOf(a) is { } p && p != a.DefaultPad ? $"/{p}" : ""));
         var ci = System.Globalization.CultureInfo.InvariantCulture;
         return string.Create(ci, $"settings: sound {(MenuSounds.SoundOn ? "on" : "off")}, music {Prefs.GetFloat(StoreKeys.MusicVolume, 0.5f):0.##}, effects {Prefs.GetFloat(StoreKeys.SoundVolume, 1f):0.##}, quality {Prefs.GetInt(StoreKeys.Quality, 2)}, shadows {Prefs.GetInt(StoreKeys.Shadows, 1)}, control {Prefs.GetString(StoreKeys.ControlKind, "Wheel")}, camera {Match.CameraViews.NameOf((Cameras.ChaseView)Prefs.GetInt(Match.CameraViews.StoreKey, 0))}, ")
-            + string.Create(ci, $"window {(Prefs.GetInt(StoreKeys.WindowMode, 0) == 1 ? "borderless" : "windowed")} at {Prefs.GetFloat(StoreKeys.ResolutionScale, 1f) * 100f:0} %, keys moved: {string.Join(" ", moved.DefaultIfEmpty("none"))}");
+            + string.Create(ci, $"window {(Prefs.GetInt(StoreKeys.WindowMode, 0) == 1 ? "borderless" : "windowed")} at {Prefs.GetFloat(StoreKeys.ResolutionScale, 1f) * 100f:0} %, keys moved: {string.Join(" ", moved.DefaultIfEmpty("none"))}, ")
+            + Accessibility.Summary();
     }
 
     /// <summary>Applies the stored settings to every scene this engine starts that brings none of its own.</summary>
@@ -103,6 +104,7 @@ public static class MenuBoot
                 Log.Info(SettingsSummary());
             }
             DisplayOptions.Apply();
+            Accessibility.Apply();
             Dentwork.Inputs.InputSystem.For(engine);
             bool hasOwn = false;
             foreach (var o in scene.RootObjects)

@@ -38,6 +38,8 @@ public class SettingPanel : Component
     public SceneObject? soundDisplayPanel;
     public SceneObject? control;
     public SceneObject? statesPanel;
+    public Button? accessButton;
+    public SceneObject? accessPanel;
     public Light? directionalLight;
     public float musicVolume;
     public float soundVolume;
@@ -221,7 +223,7 @@ public class SettingPanel : Component
         }
     }
 
-    // ---- the three pages: each tab shows its own page and hides the other two ----
+    // ---- the pages: each tab shows its own page and hides the others ----
     // Only the open page's tab is lit: the half-lit blue once given to the tab beside it read as a
     // second selected tab, so every other tab is dimmed.
 
@@ -246,9 +248,16 @@ public class SettingPanel : Component
         LightTab(statesButton);
     }
 
+    public void AccessPanel()
+    {
+        Click();
+        ShowPage(accessPanel);
+        LightTab(accessButton);
+    }
+
     private void LightTab(Button? open)
     {
-        foreach (var tab in new[] { soundDisplay, controlButton, statesButton })
+        foreach (var tab in new[] { soundDisplay, controlButton, statesButton, accessButton })
         {
             Tint(tab, tab == open ? MenuUi.ActiveTab : MenuUi.DimmedTab);
         }
@@ -259,6 +268,7 @@ public class SettingPanel : Component
         soundDisplayPanel?.SetActive(page == soundDisplayPanel);
         control?.SetActive(page == control);
         statesPanel?.SetActive(page == statesPanel);
+        accessPanel?.SetActive(page == accessPanel);
     }
 
     private static void Tint(Button? b, Color c)

@@ -10,7 +10,8 @@ using Dentwork.UI;
 namespace Dentwork.Game.Menus;
 
 /// <summary>
-/// Builds the settings panel: a card with three tabs and their pages. The template "settings panel" is
+/// Builds the settings panel: a card with four tabs and their pages (the fourth, accessibility, is the
+/// desktop's own). The template "settings panel" is
 /// the same panel for a match's pause screen (not the main menu's).
 /// </summary>
 public static class SettingsPanelBuilder
@@ -30,9 +31,9 @@ public static class SettingsPanelBuilder
         {
             MenuUi.Button(c, "Close", "CLOSE", new Vector2(1f, 0f), new Vector2(-24f, 22f), new Vector2(130f, 44f), close);
         }
-        var tabs = new[] { ("Sound Display", "SOUND & DISPLAY"), ("Controls", "CONTROLS"), ("Stats", "STATS") };
-        var tabButtons = new Button[3];
-        for (int i = 0; i < 3; i++)
+        var tabs = new[] { ("Sound Display", "SOUND & DISPLAY"), ("Controls", "CONTROLS"), ("Stats", "STATS"), ("Access", "ACCESSIBILITY") };
+        var tabButtons = new Button[tabs.Length];
+        for (int i = 0; i < tabs.Length; i++)
         {
             tabButtons[i] = MenuUi.Button(c, tabs[i].Item1 + " Tab", tabs[i].Item2, Vector2.Zero, new Vector2(32f + i * 250f, 84f), new Vector2(236f, 46f), color: MenuUi.DimmedTab, fontSize: 20f);
         }
@@ -42,13 +43,18 @@ public static class SettingsPanelBuilder
         tabButtons[0].OnClick.AddListener(panel.SoundDisplayyPanel);
         tabButtons[1].OnClick.AddListener(panel.ControlPanel);
         tabButtons[2].OnClick.AddListener(panel.StatesPanel);
+        panel.accessButton = tabButtons[3];
+        tabButtons[3].OnClick.AddListener(panel.AccessPanel);
         tabButtons[0].GetComponent<Image>()!.Color = MenuUi.ActiveTab;
 
         panel.soundDisplayPanel = SoundDisplayPage(c, panel);
         panel.control = ControlsPage(c, panel);
         panel.statesPanel = BuildStatsPage(c);
+        panel.accessPanel = Page(c, "Access Page");
+        AccessibilityOptions.Build(panel.accessPanel.Transform);
         panel.control.SetActive(false);
         panel.statesPanel.SetActive(false);
+        panel.accessPanel.SetActive(false);
         return panel;
     }
 
@@ -134,10 +140,10 @@ public static class SettingsPanelBuilder
             float y = 64f + (i % perColumn) * 50f;
             var label = MenuUi.Label(p, a.Name + " Label", a.Label, Vector2.Zero, new Vector2(x, y), new Vector2(170f, 40f), 19f, TextAlignment.Left);
             var key = MenuUi.Button(p, a.Name + " Key", "", Vector2.Zero, new Vector2(x + 176f, y), new Vector2(120f, 40f), fontSize: 18f);
-            Button? pad = a.DefaultPad == null ? null : MenuUi.Button(p, a.Name + " Pad", "", Vector2.Zero, new Vector2(x + 306f, y), new Vector2(140f, 40f), fontSize: 16f);
+            var pad = MenuUi.Button(p, a.Name + " Pad", "", Vector2.Zero, new Vector2(x + 306f, y), new Vector2(140f, 40f), fontSize: 16f);
             var row = new ControlsRemap.Row(a, label, key, pad);
             key.OnClick.AddListener(() => remap.Listen(row, pad: false));
-            pad?.OnClick.AddListener(() => remap.Listen(row, pad: true));
+            pad.OnClick.AddListener(() => remap.Listen(row, pad: true));
             remap.rows.Add(row);
         }
         remap.status = MenuUi.Label(p, "Remap Status", "", Vector2.Zero, new Vector2(40f, 376f), new Vector2(560f, 40f), 18f, TextAlignment.Left, MenuUi.Muted);

@@ -10,7 +10,10 @@ using Color = Dentwork.Graphics.Color;
 
 namespace Dentwork.Game.Props;
 
-/// <summary>A light that shines with range 15 from its start until its time has run down to 0.1 s, then goes dark.</summary>
+/// <summary>
+/// A light that shines with range 15 from its start until its time has run down to 0.1 s, then goes dark.
+/// With reduced motion it stays dark: a flash is what that setting asks to be spared.
+/// </summary>
 public sealed class light_delete : Component
 {
     public const float Range = 15f;
@@ -27,7 +30,7 @@ public sealed class light_delete : Component
         if (timeout > 0.1f)
         {
             timeout -= Time.DeltaTime;
-            Light.Range = Range;
+            Light.Range = Motion.Reduced ? 0f : Range;
         }
         else
         {

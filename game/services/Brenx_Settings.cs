@@ -1,5 +1,6 @@
 using System.Collections;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Game.Services.Brenx_Vantor;
 using Dentwork.Graphics;
 using Dentwork.IO;
@@ -15,7 +16,7 @@ namespace Dentwork.Game.Services;
 /// </summary>
 public class Brenx_Settings : Component
 {
-    public const string LastAdKey = "lastAdLoaded_Brenx";
+    public const string LastAdKey = StoreKeys.LastPromotion;
 
     public string error_ = "";
     public string isInitializing = "none";

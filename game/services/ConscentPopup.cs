@@ -13,7 +13,7 @@ namespace Dentwork.Game.Services;
 /// </summary>
 public class ConscentPopup : Component
 {
-    public const string ConsentKey = "ConsentPopUp";
+    public const string ConsentKey = StoreKeys.Consent;
     public const float AcceptDelay = 3f;
 
     public Splash? splash;

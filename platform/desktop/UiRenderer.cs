@@ -19,9 +19,14 @@ internal sealed class UiRenderer : IDisposable
     private readonly Renderer _renderer;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Graphics.Texture, AlphaCoverage> _coverage = new();
 
+    private readonly TextMeasure _measure;
+    private readonly List<TextLine> _lines = new();
+    private float _textScale = 1f;
+
     public UiRenderer(Renderer renderer)
     {
         _renderer = renderer;
+        _measure = Measure;
         var dir = Path.Combine(AppContext.BaseDirectory, "fonts");
         _regular = File.Exists(Path.Combine(dir, "DejaVuSans.ttf")) ? Path.Combine(dir, "DejaVuSans.ttf") : null;
         _bold = File.Exists(Path.Combine(dir, "DejaVuSans-Bold.ttf")) ? Path.Combine(dir, "DejaVuSans-Bold.ttf") : _regular;
@@ -87,7 +92,7 @@ internal sealed class UiRenderer : IDisposable
         _canvasesWarmed = ui.Canvases.Count;
         foreach (var canvas in ui.Canvases)
         {
-            WarmBelow(canvas.SceneObject, canvas.ScaleFactor);
+            WarmBelow(canvas.SceneObject, canvas.ScaleFactor * ui.TextScale);
         }
     }
 
@@ -99,7 +104,7 @@ internal sealed class UiRenderer : IDisposable
             // a canvas inside another one lays its texts out at its own scale
             if (comps[i] is Canvas inner)
             {
-                scale = inner.ScaleFactor;
+                scale = inner.ScaleFactor * _textScale;
             }
         }
         for (int i = 0; i < comps.Count; i++)
@@ -137,6 +142,7 @@ internal sealed class UiRenderer : IDisposable
     public void Draw(UiSystem ui)
     {
         DrawCalls = 0;
+        _textScale = ui.TextScale;
         WarmFonts(ui);
         ui.ApplyTints();
         foreach (var w in ui.DrawList())
@@ -228,34 +234,17 @@ internal sealed class UiRenderer : IDisposable
         var c = Renderer.ToRl(t.DrawColor);
         var r = t.ScreenRect;
         float scale = t.Canvas?.ScaleFactor ?? 1f;
-        int px = Math.Max(6, (int)MathF.Round(t.FontSize * scale));
+        int px = TextLayout.PixelSize(t, r, scale, _textScale, _measure);
         var font = FontAt(px, t.Bold);
-        float spacing = 0f;
-        var lines = t.LayoutLines(r.Width, s => Raylib.MeasureTextEx(font, s, px, spacing).X);
-        float lineH = MathF.Round(px * t.LineSpacing);
-        float total = lineH * lines.Count;
-        int col = (int)t.Alignment % 3;
-        int row = (int)t.Alignment / 3;
-        float y = row switch
+        TextLayout.Lines(t, r, px, _measure, _lines);
+        foreach (var line in _lines)
         {
-            0 => r.Y,
-            1 => r.Y + (r.Height - total) * 0.5f,
-            _ => r.Bottom - total,
-        };
-        foreach (var line in lines)
-        {
-            float w = Raylib.MeasureTextEx(font, line, px, spacing).X;
-            float x = col switch
-            {
-                0 => r.X,
-                1 => r.X + (r.Width - w) * 0.5f,
-                _ => r.Right - w,
-            };
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) * 0.5f)), px, spacing, c);
-            y += lineH;
+            Raylib.DrawTextEx(font, line.Value, new Vector2(line.X, line.Y), px, 0f, c);
         }
         DrawCalls++;
     }
+
+    private float Measure(string line, int px, bool bold) => Raylib.MeasureTextEx(FontAt(px, bold), line, px, 0f).X;
 
     public void Dispose()
     {

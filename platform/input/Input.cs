@@ -35,6 +35,11 @@ public sealed class AxisBinding
 
     public Key[] Positive { get; set; } = Array.Empty<Key>();
 
+    /// <summary>Pad buttons that push the axis as its keys do (beside the stick or trigger, for a player who cannot use those).</summary>
+    public PadButton[] PadNegative { get; set; } = Array.Empty<PadButton>();
+
+    public PadButton[] PadPositive { get; set; } = Array.Empty<PadButton>();
+
     public PadAxis? Pad { get; set; }
 
     public bool InvertPad { get; set; }
@@ -248,23 +253,34 @@ public sealed class InputSystem
     private float KeyValue(AxisBinding a)
     {
         float v = 0f;
-        foreach (var k in a.Negative)
+        if (Held(a.Negative, a.PadNegative))
         {
-            if (IsHeld(k, _now))
-            {
-                v -= 1f;
-                break;
-            }
+            v -= 1f;
         }
-        foreach (var k in a.Positive)
+        if (Held(a.Positive, a.PadPositive))
         {
-            if (IsHeld(k, _now))
-            {
-                v += 1f;
-                break;
-            }
+            v += 1f;
         }
         return v;
+    }
+
+    private bool Held(Key[] keys, PadButton[] pads)
+    {
+        foreach (var k in keys)
+        {
+            if (IsHeld(k, _now))
+            {
+                return true;
+            }
+        }
+        foreach (var p in pads)
+        {
+            if (p >= PadButton.South && p < PadButton.Count && _now.PadButtons[(int)p])
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void ReportUnknown(string what, string name)

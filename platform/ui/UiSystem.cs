@@ -31,6 +31,18 @@ public sealed class UiSystem
 
     public IReadOnlyList<Canvas> Canvases => CanvasList;
 
+    public const float MinTextScale = 1f;
+    public const float MaxTextScale = 1.5f;
+
+    private float _textScale = 1f;
+
+    /// <summary>The player's text size, 1 to 1.5 of the designed size (each text only as far as its box holds it).</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, MinTextScale, MaxTextScale) : 1f;
+    }
+
     /// <summary>True while the pointer is over a widget that catches it (the game ignores such presses).</summary>
     public bool PointerOverWidget { get; private set; }
 

@@ -57,6 +57,13 @@ public sealed class Text : Widget
     /// <summary>Line height as a share of the font size.</summary>
     public float LineSpacing { get; set; } = 1.15f;
 
+    /// <summary>Goes smaller than its font size when its value is too long for its box (a balance, a count).</summary>
+    public bool ShrinkToFit { get; set; }
+
+    // the last fitted size and what it was fitted for: a text is fitted again only when one changes
+    internal (string Value, float Width, float Height, int Wanted) FitKey;
+    internal int FitPx;
+
     /// <summary>
     /// Splits the text into the lines drawn in a box <paramref name="width"/> wide, with
     /// <paramref name="measure"/> giving a string's drawn width in the same units.
