@@ -267,7 +267,7 @@ public class ReplaysPanel : Component
         for (int i = 0; i < RowsPerPage; i++)
         {
             int row = i;
-            float y = 112f + i * 58f;
+            float y = 112f + i * 54f;
             MenuUi.Box(c, "Row " + (i + 1), TopLeft, new Vector2(30f, y), new Vector2(900f, 50f), new Color(1f, 1f, 1f, 0.04f), 8f);
             for (int col = 0; col < 4; col++)
             {
@@ -282,7 +282,8 @@ public class ReplaysPanel : Component
             panel.delete[i] = MenuUi.Button(c, "Delete " + (i + 1), "DELETE", TopLeft, new Vector2(850f, y + 5f), new Vector2(80f, 40f), () => panel.AskDelete(row), new Color(0.5f, 0.16f, 0.12f, 1f), 17f);
         }
         // an export's path or an import's reason can be long: two lines of room
-        panel.status = MenuUi.Label(c, "Status", "", TopLeft, new Vector2(40f, 452f), new Vector2(880f, 40f), 15f, TextAlignment.Left, MenuUi.Warning);
+        panel.status = MenuUi.Label(c, "Status", "", TopLeft, new Vector2(40f, 436f), new Vector2(880f, 40f), 15f, TextAlignment.Left, MenuUi.Warning);
+        panel.status.Wrap = true;
         MenuUi.Button(c, "Import", "IMPORT", Bottom, new Vector2(0f, -28f), new Vector2(180f, 52f), panel.Import, fontSize: 20f).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         MenuUi.Button(c, "Previous", "<", Bottom, new Vector2(-330f, -28f), new Vector2(70f, 52f), () => panel.Turn(-1), fontSize: 26f).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         panel.pageText = MenuUi.Label(c, "Page", "1 / 1", Bottom, new Vector2(-250f, -28f), new Vector2(90f, 52f), 20f, TextAlignment.Center, MenuUi.Muted);

@@ -12,8 +12,9 @@ source "$(dirname "$0")/lib/common.sh"
 out="${SHARE_OUT:-$(mktemp -d)}"
 [ -n "${SHARE_OUT:-}" ] || trap 'rm -rf "$out"' EXIT
 mkdir -p "$out"
-rm -rf "$out/first" "$out/friend" "$out/h" "$out/g"
+rm -rf "$out/first" "$out/friend" "$out/h" "$out/g" "$out/plain"
 summary() { grep '^summary:' | tail -n 1; }
+near() { sed -n 's/.* near \([0-9.]*\).*/\1/p' <<<"$1"; }
 field() { grep -oE '(driven|player|field)=[^ ]*' <<<"$1" | tr '\n' ' '; }
 
 d="$out/first"
@@ -77,18 +78,30 @@ code=$?
 [ "$code" -eq 2 ] && grep -q "recorded by another version of the game" "$out/other.log" \
   && pass "--import refuses a replay of another build (exit 2), naming why" || fail "another build's replay: exit $code, $(tail -n 2 "$out/other.log")"
 
-# the ghost run: the player waits a second at the start, so the ghost is ahead from the first metres
+# the ghost run: the player waits at the start a little, so the ghost is ahead from the first metres; the
+# far view looks over the guidance arrow at it. The same run in a folder with no ghost is the picture without it
 cat >"$out/ghost.txt" <<SCRIPT
 0 wait scene Level 1 within 60
-1.0 key down W
-2.6 screenshot $out/3-ghost-ahead.png
-2.7 wait widget HUD/Ghost_Gap within 20
-2.8 screenshot $out/4-ring-gap.png
-3.0 quit
+0.2 key tap C
+0.8 key down W
+2.0 screenshot $out/3-ghost-ahead.png
+2.1 wait widget HUD/Ghost_Gap within 20
+2.2 screenshot $out/4-ring-gap.png
+2.4 quit
 SCRIPT
 window "$out/ghost.log" --scene "Level 1" --data-dir "$e" --input "$out/ghost.txt" || fail "the ghost run ended badly: $(tail -n 3 "$out/ghost.log")"
 gap="$(grep -oE 'ring 1 at [0-9.]+ s, [-+][0-9.]+ s on the ghost' "$out/ghost.log" | head -n 1)"
-awk -v g="$(grep -oE '[-+][0-9.]+ s on' <<<"$gap" | tr -d ' son')" 'BEGIN { exit !(g + 0 > 0.5) }' \
-  && pass "a second late off the line, the player is behind the ghost at the first ring: $gap" || fail "no gap behind the ghost: $(grep 'ring level' "$out/ghost.log" | head -n 4)"
+awk -v g="$(grep -oE '[-+][0-9.]+ s on' <<<"$gap" | tr -d ' son')" 'BEGIN { exit !(g + 0 > 0.3) }' \
+  && pass "late off the line, the player is behind the ghost at the first ring: $gap" || fail "no gap behind the ghost: $(grep 'ring level' "$out/ghost.log" | head -n 4)"
+red="$(dotnet "$check_tool" "$out/4-ring-gap.png" 34 160 90 40 near ff6b5c)"
+awk -v n="$(near "$red")" 'BEGIN { exit !(n >= 0.08) }' && pass "the gap shows in red under the ring count ($red)" || fail "no red gap on screen ($red)"
+sed 's/^2.1 wait widget.*//; s/^2.2 screenshot.*//; s/3-ghost-ahead/5-no-ghost/' "$out/ghost.txt" >"$out/plain.txt"
+window "$out/plain.log" --scene "Level 1" --data-dir "$out/plain" --input "$out/plain.txt" || fail "the run without a ghost ended badly: $(tail -n 3 "$out/plain.log")"
+# just ahead of the car, over the road: the ghost's pale blue, which the road alone does not show
+with="$(dotnet "$check_tool" "$out/3-ghost-ahead.png" 600 300 80 36 near b0c8d8)"
+without="$(dotnet "$check_tool" "$out/5-no-ghost.png" 600 300 80 36 near b0c8d8)"
+awk -v a="$(near "$with")" -v b="$(near "$without")" 'BEGIN { exit !(a >= 0.08 && a >= b + 0.06) }' \
+  && pass "the see-through ghost shows ahead of the car (pale blue $(near "$with") of the patch, $(near "$without") with no ghost)" \
+  || fail "no ghost ahead of the car: pale blue $(near "$with") with it, $(near "$without") without"
 if [ "${KEEP_SHOTS:-}" != "" ]; then mkdir -p "$KEEP_SHOTS" && cp "$out"/*.png "$KEEP_SHOTS"/; fi
 finish
