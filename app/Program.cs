@@ -214,6 +214,7 @@ internal static class Program
         }
         finally
         {
+            GhostMaker.Settle(TimeSpan.FromSeconds(20));
             matches?.Dispose();
             foreach (var (recorder, path) in recordings)
             {

@@ -156,36 +156,65 @@ public class ReplaysPanel : Component
         }
     }
 
-    /// <summary>Every shared file waiting in the shared folder goes into the list; the status says what came of them.</summary>
+    /// <summary>
+    /// Every shared file waiting in the shared folder goes into the list; the status says what came of
+    /// them. A ring level's run is driven once to make its ghost, on the side: the menu stays live, and
+    /// the status says what became of the ghost when it is done.
+    /// </summary>
     public void Import()
     {
         MenuSounds.PlayClick();
-        var (said, ok) = ImportWaiting(DataFolder.Path, ReplayRequests.Current.Simulation());
-        Say(said, ok);
+        var (said, ok, rings) = ImportWaiting(DataFolder.Path, ReplayRequests.Current.Simulation());
         Refresh();
+        if (rings.Count == 0)
+        {
+            Say(said + ".", ok);
+            return;
+        }
+        Say(said + "; making the ghost of its ring run...", ok);
+        string data = DataFolder.Path;
+        var engine = Engine;
+        int asked = ++_ghostsAsked;
+        GhostMaker.OnTheSide(() =>
+        {
+            string ghost = string.Join("; ", rings.Select(r => GhostMaker.OfferRun(data, r.Replay!, r.Path!)));
+            engine.Post(() =>
+            {
+                // a later IMPORT, or a panel gone with its scene, has the last word
+                if (!IsDestroyed && asked == _ghostsAsked)
+                {
+                    Say(said + "; " + ghost + ".", ok);
+                }
+            });
+        });
     }
 
-    /// <summary>Imports what waits in the shared folder and says so in one line (the first refusal named).</summary>
-    public static (string Said, bool Ok) ImportWaiting(string dataFolder, string? simulation)
+    private int _ghostsAsked;
+
+    /// <summary>
+    /// Imports what waits in the shared folder: one line saying so (the first refusal named), whether all
+    /// went in, and the imported ring-level runs that may become ghosts.
+    /// </summary>
+    public static (string Said, bool Ok, List<ShareResult> Rings) ImportWaiting(string dataFolder, string? simulation)
     {
         string folder = ReplayShare.Folder(dataFolder);
         if (simulation == null)
         {
             Log.Info("replays: IMPORT before the simulation's fingerprint was known");
-            return ("The game is still checking its simulation; press IMPORT again in a moment.", false);
+            return ("The game is still checking its simulation; press IMPORT again in a moment", false, new());
         }
         var files = ReplayShare.Waiting(dataFolder);
         if (files.Count == 0)
         {
-            return ($"No {ReplayShare.Extension} files in {folder}: put one there and press IMPORT.", false);
+            return ($"No {ReplayShare.Extension} files in {folder}: put one there and press IMPORT", false, new());
         }
         var results = files.Select(f => ReplayShare.Import(dataFolder, f, simulation)).ToList();
-        var ghosts = results.Where(r => r.Ok).Select(r => GhostMaker.Offer(dataFolder, r)).OfType<string>().ToList();
         var refused = results.Where(r => !r.Ok).ToList();
         string line = results.Count == 1 ? results[0].Message
             : string.Create(CultureInfo.InvariantCulture, $"{results.Count(r => r.Ok)} of {results.Count} files imported from {folder}")
               + (refused.Count > 0 ? "; " + refused[0].Message : "");
-        return (line + (ghosts.Count > 0 ? "; " + ghosts[0] : "") + ".", refused.Count == 0);
+        var rings = results.Where(r => r.Ok && !r.Message.Contains("already", StringComparison.Ordinal) && GhostMaker.IsRingRun(r)).ToList();
+        return (line, refused.Count == 0, rings);
     }
 
     public void ToggleKeep(int row)

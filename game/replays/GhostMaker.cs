@@ -15,12 +15,15 @@ public static class GhostMaker
     /// An imported replay of a ring level, driven once to offer its run as the level's ghost (kept when it
     /// beats the ghost there); what came of it in the player's words, or null for a derby's replay.
     /// </summary>
-    public static string? Offer(string dataFolder, ShareResult imported)
+    public static string? Offer(string dataFolder, ShareResult imported) =>
+        IsRingRun(imported) ? OfferRun(dataFolder, imported.Replay!, imported.Path!) : null;
+
+    /// <summary>
+    /// <see cref="Offer"/> for a replay already known to be of a ring level: needs no engine of the caller's,
+    /// so it runs on any thread.
+    /// </summary>
+    public static string OfferRun(string dataFolder, Replay replay, string path)
     {
-        if (imported.Replay is not { } replay || imported.Path is not { } path || Economy.CareerLevels.LevelOfScene(replay.Scene) <= 0)
-        {
-            return null;
-        }
         var track = FromReplay(replay, dataFolder);
         if (track == null)
         {
@@ -33,6 +36,51 @@ public static class GhostMaker
         return said;
     }
 
+    private static readonly List<Task> Pending = new();
+
+    /// <summary>Runs ghost work off the main thread (the menu stays live), kept track of so a quit can let it finish.</summary>
+    public static void OnTheSide(Action work)
+    {
+        var task = Task.Run(work);
+        lock (Pending)
+        {
+            Pending.RemoveAll(t => t.IsCompleted);
+            Pending.Add(task);
+        }
+    }
+
+    /// <summary>Waits, at most <paramref name="within"/>, for ghosts still being made: quitting just after IMPORT keeps the ghost.</summary>
+    public static void Settle(TimeSpan within)
+    {
+        Task[] all;
+        lock (Pending)
+        {
+            all = Pending.ToArray();
+            Pending.Clear();
+        }
+        try
+        {
+            if (!Task.WaitAll(all, within))
+            {
+                Log.Warning("replays: a ghost was still being made at the quit; it is not kept");
+            }
+        }
+        catch (AggregateException e)
+        {
+            Log.Error($"replays: making a ghost failed: {e.InnerException?.Message}");
+        }
+    }
+
+    /// <summary>An imported replay of one of the career's ring levels.</summary>
+    public static bool IsRingRun(ShareResult imported) =>
+        imported is { Ok: true, Replay: { } replay, Path: not null } && Economy.CareerLevels.LevelOfScene(replay.Scene) > 0;
+
+    /// <summary>
+    /// The longest a replay is driven to make a ghost: far past any course's par. A file asking for hours
+    /// of frames that never finish gets no more than this of the machine.
+    /// </summary>
+    public const double MaxRunSeconds = 600;
+
     /// <summary>The run's track, or null when the replay never finishes its course.</summary>
     public static GhostTrack? FromReplay(Replay replay, string dataFolder)
     {
@@ -44,9 +92,11 @@ public static class GhostMaker
             engine.Service<Graphics.GraphicsWorld>().NothingDraws = true;
             var frameTimeAt = MatchReplay.FrameTimes(replay, new ScriptInputSource(replay.Events, replay.Path));
             // a replay cut off before it said its length still gets the longest a course is held to
-            int frames = replay.Frames > 0 ? replay.Frames : (int)(GhostTrack.MaxPoses * GhostTrack.Step * 60);
+            // frames of the longest run at the shortest frame a recording keeps (240 a second)
+            int frames = Math.Min(replay.Frames > 0 ? replay.Frames : int.MaxValue, (int)(MaxRunSeconds * 240));
+            double start = engine.Clock.Time;
             RingGhost? recorder = null;
-            for (int i = 0; i < frames && !engine.QuitRequested; i++)
+            for (int i = 0; i < frames && !engine.QuitRequested && engine.Clock.Time - start < MaxRunSeconds; i++)
             {
                 engine.Frame(frameTimeAt?.Invoke(engine.Clock.UnscaledTime) ?? IO.HeadlessHost.DefaultFrameTime);
                 recorder ??= SceneObject.FindObjectOfType<RingGhost>();

@@ -248,10 +248,19 @@ public static class ReplayShare
         return Directory.GetFiles(folder, "*" + Extension).Order(StringComparer.Ordinal).ToList();
     }
 
-    /// <summary>True for a name made only of letters, digits, '-', '_' and '.', not starting with '.': nothing a path could be built of.</summary>
+    /// <summary>
+    /// True for a name made only of letters, digits, '-', '_' and '.', not starting with '.': nothing a path
+    /// could be built of. Nor a name Windows keeps for a device ("CON", "NUL.x", "COM1"): a file so named
+    /// there is the device.
+    /// </summary>
     public static bool IsPlainName(string name) =>
         name.Length is > 0 and <= MaxName && name[0] != '.'
-        && name.All(c => c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '-' or '_' or '.');
+        && name.All(c => c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '-' or '_' or '.')
+        && !IsDeviceName(name.Split('.')[0]);
+
+    private static bool IsDeviceName(string stem) =>
+        stem.ToUpperInvariant() is "CON" or "PRN" or "AUX" or "NUL"
+        || (stem.Length == 4 && (stem.StartsWith("COM", StringComparison.OrdinalIgnoreCase) || stem.StartsWith("LPT", StringComparison.OrdinalIgnoreCase)) && stem[3] is >= '0' and <= '9');
 
     private static bool SameText(string path, string text)
     {
