@@ -26,8 +26,8 @@ public static class ReplayShare
     public const string Magic = "dentreplay";
     public const int Format = 1;
 
-    /// <summary>A shared file is read up to this, whatever it says: the longest match's replay is far smaller.</summary>
-    public const long MaxBytes = 8L * 1024 * 1024;
+    /// <summary>A shared file is read up to this, whatever it says: a replay of the longest match and its header.</summary>
+    public const long MaxBytes = InputScript.MaxBytes + 4096;
 
     /// <summary>Header lines before the blank line; ours has six.</summary>
     private const int MaxHeaderLines = 16;
