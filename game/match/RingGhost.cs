@@ -195,6 +195,7 @@ public class RingGhost : Component
     private Quaternion _lastRotation;
     private bool _havePose;
     private float _gapLeft;
+    private float _clock;
 
     protected override void Start()
     {
@@ -233,9 +234,13 @@ public class RingGhost : Component
         }
         if (ghost != null)
         {
+            // the level's clock stops at the player's finish; a slower ghost drives on to its own line
+            _clock = lm.Finished ? _clock + Time.DeltaTime : lm.elapsed;
             ghostCar ??= BuildGhostCar(car.SceneObject);
-            var (p, r) = ghost.At(lm.elapsed);
+            var (p, r) = ghost.At(_clock);
             ghostCar.Transform.SetPositionAndRotation(p, r);
+            // past its last ring the run is over: it would stand at the line at full speed
+            ghostCar.SetActive(_clock < ghost.Total);
         }
         if (!lm.Finished)
         {

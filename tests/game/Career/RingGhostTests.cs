@@ -91,7 +91,7 @@ public sealed class RingGhostTests : IDisposable
         // see-through, and nothing the physics can touch
         Assert.Empty(ghost.ghostCar!.GetComponentsInChildren<Collider>(includeInactive: true));
         Assert.Empty(ghost.ghostCar.GetComponentsInChildren<RigidBody>(includeInactive: true));
-        var looks = ghost.ghostCar.GetComponentsInChildren<MeshRenderer>();
+        var looks = ghost.ghostCar.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         Assert.NotEmpty(looks);
         Assert.All(looks, r => Assert.True(r.Material.Color.A < 0.5f, $"{r.SceneObject.Name} of the ghost is opaque"));
     }
@@ -130,6 +130,14 @@ public sealed class RingGhostTests : IDisposable
         });
         Assert.Equal(Enumerable.Repeat(shown, lm.RingCount - 1), seen);
         Assert.Equal(replaced ? run.elapsed : ghost.Total, Ghosts.Load(_dir, 1)!.Total);
+        // a slower ghost drives on past the player's finish to its own line, and is gone once there
+        var g = lm.GetComponent<RingGhost>()!;
+        Assert.Equal(ghostLater > 0f, g.ghostCar!.ActiveSelf);
+        for (int i = 0; i < 120; i++)
+        {
+            _engine.Frame(Step);
+        }
+        Assert.False(g.ghostCar.ActiveSelf, "the ghost stands at the line after its run");
     }
 
     [Fact]
