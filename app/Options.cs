@@ -35,6 +35,9 @@ internal sealed class Options
 
     public string? Replay { get; private set; }
 
+    /// <summary>A shared replay file to add to the replays before the run.</summary>
+    public string? Import { get; private set; }
+
     /// <summary>Seconds into the replay the viewer starts at.</summary>
     public double? At { get; private set; }
 
@@ -87,6 +90,9 @@ internal sealed class Options
                                 Left/Right seek 5 s back/on, Home goes to the start, the banner's
                                 bar takes a click
           --at SECONDS          with --replay in the window: start watching SECONDS into the match
+          --import FILE         add a shared replay (.dentreplay, as EXPORT in the Replays panel
+                                writes it) to the replays, then run; a ring level's faster run
+                                becomes the level's ghost. A file that cannot be taken: exit 2
           --demo [options]      (first on the line) the window's own test scene
           --help                this text and the scenes
         """;
@@ -152,6 +158,7 @@ internal sealed class Options
                     o.TestTime = scale;
                     break;
                 case "--replay": o.Replay = Value(); break;
+                case "--import": o.Import = Value(); break;
                 case "--at":
                     string at = Value();
                     if (!double.TryParse(at, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !(seconds >= 0.0 && seconds < 1e6))

@@ -166,6 +166,19 @@ internal static class Program
             (played, frameTimeAt) = MatchReplay.Prepare(engine, replay, script);
         }
         string? Fingerprint() => simulation.Wait(TimeSpan.FromSeconds(20)) ? simulation.Result : null;
+        engine.Service<ReplayRequests>().Simulation = Fingerprint;
+        if (options.Import != null)
+        {
+            // a shared file named on the command line goes into the list as IMPORT would take it
+            var imported = ReplayShare.Import(DataFolder.Path, options.Import, simulation.Result);
+            if (!imported.Ok)
+            {
+                Console.Error.WriteLine($"dentwork: {imported.Message}");
+                return 2;
+            }
+            string? ghost = GhostMaker.Offer(DataFolder.Path, imported);
+            Console.WriteLine($"import: {imported.Message}: {imported.Path}" + (ghost != null ? "; " + ghost : ""));
+        }
         MatchRecorder? matches = null;
 
         var recordings = new List<(InputRecorder Recorder, string Path)>();
@@ -202,6 +215,7 @@ internal static class Program
         }
         finally
         {
+            GhostMaker.Settle(TimeSpan.FromSeconds(20));
             matches?.Dispose();
             foreach (var (recorder, path) in recordings)
             {

@@ -17,6 +17,14 @@ public static class CareerLevels
 
     public static int LevelOf(int buildIndex) => SceneList.CareerLevelOf(buildIndex);
 
+    /// <summary>The career level a scene name is (1 to <see cref="Count"/>), or 0 for any other scene.</summary>
+    public static int LevelOfScene(string? scene)
+    {
+        var entry = scene == null ? null : IO.SceneCatalog.Resolve(scene);
+        int level = entry == null ? 0 : LevelOf(entry.BuildIndex);
+        return level is >= 1 and <= Count ? level : 0;
+    }
+
     /// <summary>Through the loading screen when the game has one, else straight away.</summary>
     public static void LoadScene(int buildIndex) => LoadingScreen.Show(buildIndex);
 

@@ -30,6 +30,9 @@ public sealed class ReplayRequests
     /// <summary>The match being kept, whose replay "watch this match" plays.</summary>
     public IReplayTape? Recorder { get; set; }
 
+    /// <summary>This build's simulation fingerprint, null while it is being worked out (the app sets it; a shared file is checked against it).</summary>
+    public Func<string?> Simulation { get; set; } = () => null;
+
     public ReplayRequest? Pending { get; private set; }
 
     public static ReplayRequests Current => Engine.RequireCurrent().Service<ReplayRequests>();

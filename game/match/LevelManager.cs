@@ -55,6 +55,11 @@ public class LevelManager : Component
     /// <summary>Raised the moment the course is done and its pay stored.</summary>
     public event Action<LevelManager>? Completed;
 
+    /// <summary>Raised as each ring is counted, before the course can end (the ghost's times are taken here).</summary>
+    public event Action<LevelManager>? RingPassed;
+
+    internal void Passed() => RingPassed?.Invoke(this);
+
     public int RingCount => ringPosition.Length;
 
     public SceneObject? WinPopUp => winPopUp;
@@ -270,6 +275,7 @@ public class PickUp : Component, ITriggerEnter
         }
         _audio?.Play();
         lm.collectedRings++;
+        lm.Passed();
         lm.IsTaskComplete();
         lm.NextRing();
         Transform.Root.SceneObject.SetActive(false);

@@ -288,7 +288,9 @@ public static class RingBuilder
         lmObj.AddComponent<RingRescue>().levelManager = lm;
         lmObj.AddComponent<RingCoast>().levelManager = lm;
         lmObj.AddComponent<RunReport>();
-        ui.Attach(lm);
+        var ghost = lmObj.AddComponent<RingGhost>();
+        ghost.levelManager = lm;
+        ui.Attach(lm, ghost);
         lmObj.SetActive(true);
         yield return 1f;
     }

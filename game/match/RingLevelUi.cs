@@ -25,6 +25,8 @@ public sealed class RingLevelUi
     private RingBanner? _banner;
     private RingPopUp? _popUp;
     private PauseKeys? _pauseKeys;
+    private Text? _ghostGap;
+    private Text? _ghostLine;
 
     public static RingLevelUi Build(CourseSpec course, int level)
     {
@@ -39,6 +41,10 @@ public sealed class RingLevelUi
         MatchWidgets.Label(box, "Level", "LEVEL " + level.ToString(CultureInfo.InvariantCulture) + "  " + course.Title.ToUpperInvariant(), TopLeft, new Vector2(14f, 8f), new Vector2(280f, 24f), 16f, TextAlignment.Left, MatchWidgets.Accent, bold: true);
         hud.rings = MatchWidgets.Label(box, "Rings", "RINGS 0 / 0", TopLeft, new Vector2(14f, 34f), new Vector2(280f, 40f), 30f, TextAlignment.Left, bold: true);
         hud.clock = MatchWidgets.Label(box, "Clock", "0.0 s", TopLeft, new Vector2(14f, 74f), new Vector2(280f, 28f), 20f, TextAlignment.Left);
+        // the ghost's line under the ring count, and the gap to it at each ring under that
+        ui._ghostLine = MatchWidgets.Label(hudObj.Transform, "Ghost", "", TopLeft, new Vector2(34f, 134f), new Vector2(300f, 22f), 16f, TextAlignment.Left, MatchWidgets.Light);
+        ui._ghostGap = MatchWidgets.Label(hudObj.Transform, "Ghost Gap", "", TopLeft, new Vector2(34f, 158f), new Vector2(300f, 44f), 34f, TextAlignment.Left, bold: true);
+        ui._ghostGap.SceneObject.SetActive(false);
         MatchScene.BuildSpeed(hudObj.Transform);
         var star = StarPicture();
         ui._banner = BuildBanner(hudObj.Transform, star);
@@ -56,8 +62,13 @@ public sealed class RingLevelUi
         return ui;
     }
 
-    public void Attach(LevelManager lm)
+    public void Attach(LevelManager lm, RingGhost? ghost = null)
     {
+        if (ghost != null)
+        {
+            ghost.gapText = _ghostGap;
+            ghost.ghostText = _ghostLine;
+        }
         if (_hud != null)
         {
             _hud.levelManager = lm;

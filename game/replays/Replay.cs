@@ -128,9 +128,11 @@ public sealed class Replay
     /// for it: a frame count of two billion would build the viewer's tables from it, a clock owing a
     /// billion seconds would step them all off in the first frame.
     /// </remarks>
-    public static Replay Load(string path)
+    public static Replay Load(string path) => Parse(InputScript.ReadText(path), path);
+
+    /// <summary>Reads a replay's text (a shared file's inner replay); <paramref name="path"/> names it in faults.</summary>
+    public static Replay Parse(string text, string path)
     {
-        string text = InputScript.ReadText(path);
         var events = InputScript.Parse(text, path);
         if (events.Count > 0 && events[^1].At > MaxSeconds)
         {

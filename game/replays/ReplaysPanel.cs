@@ -12,8 +12,10 @@ namespace Dentwork.Game.Replays;
 
 /// <summary>
 /// The main menu's "Replays" panel: the kept matches, newest first, a page at a time, each with its arena,
-/// when it was played, how long it lasted and the place; PLAY watches it in the window, KEEP moves it out
-/// of reach of the last-20 pruning (UNKEEP lets it back), DELETE asks first. Every row is buttons, so the
+/// when it was played, how long it lasted and the place; PLAY watches it in the window, EXPORT writes it
+/// as one file to hand to someone (into the data folder's "shared", the path shown), KEEP moves it out
+/// of reach of the last-20 pruning (UNKEEP lets it back), DELETE asks first. IMPORT takes the shared
+/// files put in that folder; a ring level's run that beats the level's ghost becomes the ghost. Every row is buttons, so the
 /// menu's navigator walks it with keys or a pad as well as the mouse.
 /// </summary>
 public class ReplaysPanel : Component
@@ -23,6 +25,7 @@ public class ReplaysPanel : Component
     /// <summary>Each row's four columns: arena, played, length, place.</summary>
     public Text?[,] labels = new Text?[RowsPerPage, 4];
     public Button?[] play = new Button?[RowsPerPage];
+    public Button?[] export = new Button?[RowsPerPage];
     public Button?[] keep = new Button?[RowsPerPage];
     public Button?[] delete = new Button?[RowsPerPage];
     public Text? pageText;
@@ -86,7 +89,7 @@ public class ReplaysPanel : Component
                     label.Value = words?[col] ?? "";
                 }
             }
-            foreach (var b in new[] { play[i], keep[i], delete[i] })
+            foreach (var b in new[] { play[i], export[i], keep[i], delete[i] })
             {
                 b?.SceneObject.SetActive(entry != null);
             }
@@ -132,6 +135,87 @@ public class ReplaysPanel : Component
         {
             ReplayRequests.Current.Watch(e.Path);
         }
+    }
+
+    /// <summary>What the panel says in its status line (an export's path, an import's outcome), logged by whoever said it.</summary>
+    public void Say(string message, bool ok = false)
+    {
+        if (status != null)
+        {
+            status.Value = message;
+            status.Color = ok ? MenuUi.Light : MenuUi.Warning;
+        }
+    }
+
+    public void Export(int row)
+    {
+        MenuSounds.PlayClick();
+        if (At(row) is { } e)
+        {
+            var done = ReplayShare.Export(DataFolder.Path, e.Path);
+            Say(done.Message, done.Ok);
+        }
+    }
+
+    /// <summary>
+    /// Every shared file waiting in the shared folder goes into the list; the status says what came of
+    /// them. A ring level's run is driven once to make its ghost, on the side: the menu stays live, and
+    /// the status says what became of the ghost when it is done.
+    /// </summary>
+    public void Import()
+    {
+        MenuSounds.PlayClick();
+        var (said, ok, rings) = ImportWaiting(DataFolder.Path, ReplayRequests.Current.Simulation());
+        Refresh();
+        if (rings.Count == 0)
+        {
+            Say(said + ".", ok);
+            return;
+        }
+        Say(said + "; making the ghost of its ring run...", ok);
+        string data = DataFolder.Path;
+        var engine = Engine;
+        int asked = ++_ghostsAsked;
+        GhostMaker.OnTheSide(() =>
+        {
+            string ghost = string.Join("; ", rings.Select(r => GhostMaker.OfferRun(data, r.Replay!, r.Path!)));
+            engine.Post(() =>
+            {
+                // a later IMPORT, or a panel gone with its scene, has the last word
+                if (!IsDestroyed && asked == _ghostsAsked)
+                {
+                    Say(said + "; " + ghost + ".", ok);
+                }
+            });
+        });
+    }
+
+    private int _ghostsAsked;
+
+    /// <summary>
+    /// Imports what waits in the shared folder: one line saying so (the first refusal named), whether all
+    /// went in, and the imported ring-level runs that may become ghosts.
+    /// </summary>
+    public static (string Said, bool Ok, List<ShareResult> Rings) ImportWaiting(string dataFolder, string? simulation)
+    {
+        string folder = ReplayShare.Folder(dataFolder);
+        if (simulation == null)
+        {
+            Log.Info("replays: IMPORT before the simulation's fingerprint was known");
+            return ("The game is still checking its simulation; press IMPORT again in a moment", false, new());
+        }
+        var files = ReplayShare.Waiting(dataFolder);
+        if (files.Count == 0)
+        {
+            return ($"No {ReplayShare.Extension} files in {folder}: put one there and press IMPORT", false, new());
+        }
+        var results = files.Select(f => ReplayShare.Import(dataFolder, f, simulation)).ToList();
+        var refused = results.Where(r => !r.Ok).ToList();
+        string line = results.Count == 1 ? results[0].Message
+            : string.Create(CultureInfo.InvariantCulture, $"{results.Count(r => r.Ok)} of {results.Count} files imported from {folder}")
+              + (refused.Count > 0 ? "; " + refused[0].Message : "");
+        var rings = results.Where(r => r.Ok && !r.Message.Contains("already", StringComparison.Ordinal) && GhostMaker.IsRingRun(r)).ToList();
+        return (line, refused.Count == 0, rings);
     }
 
     public void ToggleKeep(int row)
@@ -190,8 +274,8 @@ public class ReplaysPanel : Component
     private static readonly Vector2 TopLeft = Vector2.Zero;
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Bottom = new(0.5f, 1f);
-    private static readonly float[] ColumnX = { 44f, 232f, 418f, 500f };
-    private static readonly float[] ColumnWidth = { 184f, 182f, 78f, 100f };
+    private static readonly float[] ColumnX = { 44f, 214f, 384f, 456f };
+    private static readonly float[] ColumnWidth = { 166f, 166f, 68f, 100f };
 
     /// <summary>The panel under "Main Menu" (hidden), its delete confirmation a pop-up the back key closes first.</summary>
     public static SceneObject Build(Transform menu, BackButtonInput back)
@@ -213,7 +297,7 @@ public class ReplaysPanel : Component
         for (int i = 0; i < RowsPerPage; i++)
         {
             int row = i;
-            float y = 112f + i * 58f;
+            float y = 112f + i * 54f;
             MenuUi.Box(c, "Row " + (i + 1), TopLeft, new Vector2(30f, y), new Vector2(900f, 50f), new Color(1f, 1f, 1f, 0.04f), 8f);
             for (int col = 0; col < 4; col++)
             {
@@ -221,12 +305,16 @@ public class ReplaysPanel : Component
                 label.Wrap = false;
                 panel.labels[i, col] = label;
             }
-            panel.play[i] = MenuUi.Button(c, "Play " + (i + 1), "PLAY", TopLeft, new Vector2(604f, y + 5f), new Vector2(96f, 40f), () => panel.Play(row), MenuUi.Accent, 17f);
+            panel.play[i] = MenuUi.Button(c, "Play " + (i + 1), "PLAY", TopLeft, new Vector2(560f, y + 5f), new Vector2(86f, 40f), () => panel.Play(row), MenuUi.Accent, 17f);
             MenuUi.Caption(panel.play[i]!)!.Color = MenuUi.PanelColor;
-            panel.keep[i] = MenuUi.Button(c, "Keep " + (i + 1), "KEEP", TopLeft, new Vector2(710f, y + 5f), new Vector2(104f, 40f), () => panel.ToggleKeep(row), fontSize: 17f);
-            panel.delete[i] = MenuUi.Button(c, "Delete " + (i + 1), "DELETE", TopLeft, new Vector2(824f, y + 5f), new Vector2(96f, 40f), () => panel.AskDelete(row), new Color(0.5f, 0.16f, 0.12f, 1f), 17f);
+            panel.export[i] = MenuUi.Button(c, "Export " + (i + 1), "EXPORT", TopLeft, new Vector2(654f, y + 5f), new Vector2(90f, 40f), () => panel.Export(row), fontSize: 17f);
+            panel.keep[i] = MenuUi.Button(c, "Keep " + (i + 1), "KEEP", TopLeft, new Vector2(752f, y + 5f), new Vector2(90f, 40f), () => panel.ToggleKeep(row), fontSize: 17f);
+            panel.delete[i] = MenuUi.Button(c, "Delete " + (i + 1), "DELETE", TopLeft, new Vector2(850f, y + 5f), new Vector2(80f, 40f), () => panel.AskDelete(row), new Color(0.5f, 0.16f, 0.12f, 1f), 17f);
         }
-        panel.status = MenuUi.Label(c, "Status", "", TopLeft, new Vector2(40f, 456f), new Vector2(880f, 22f), 16f, TextAlignment.Left, MenuUi.Warning);
+        // an export's path or an import's reason can be long: two lines of room
+        panel.status = MenuUi.Label(c, "Status", "", TopLeft, new Vector2(40f, 436f), new Vector2(880f, 40f), 15f, TextAlignment.Left, MenuUi.Warning);
+        panel.status.Wrap = true;
+        MenuUi.Button(c, "Import", "IMPORT", Bottom, new Vector2(0f, -28f), new Vector2(180f, 52f), panel.Import, fontSize: 20f).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         MenuUi.Button(c, "Previous", "<", Bottom, new Vector2(-330f, -28f), new Vector2(70f, 52f), () => panel.Turn(-1), fontSize: 26f).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         panel.pageText = MenuUi.Label(c, "Page", "1 / 1", Bottom, new Vector2(-250f, -28f), new Vector2(90f, 52f), 20f, TextAlignment.Center, MenuUi.Muted);
         panel.pageText.RectTransform.Pivot = new Vector2(0.5f, 1f);

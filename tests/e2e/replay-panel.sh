@@ -23,17 +23,17 @@ cp "$first" "$d/replays/zz-copy.replay"
 # the rating question would stand over the menu
 python3 tests/e2e/store.py "$d/prefs.dat" set rate=int:0
 
-# rows: PLAY 812, KEEP 922, DELETE 1032; row 1 at y 253, row 2 at 311; the question's DELETE at 505 434
+# rows: PLAY 763, KEEP 957, DELETE 1050; row 1 at y 253, row 2 at 311; the question's DELETE at 505 434
 cat >"$out/panel.txt" <<SCRIPT
 4.0 pointer click 224 558
 4.6 screenshot $out/1-panel.png
-4.8 pointer click 812 253
+4.8 pointer click 763 253
 6.0 screenshot $out/2-viewer.png
 6.2 key tap Escape
 6.8 screenshot $out/3-back.png
-7.0 pointer click 922 311
+7.0 pointer click 957 311
 7.4 screenshot $out/4-kept.png
-7.6 pointer click 1032 253
+7.6 pointer click 1050 253
 8.0 screenshot $out/5-question.png
 8.2 pointer click 505 434
 8.6 screenshot $out/6-deleted.png
@@ -46,13 +46,13 @@ SCRIPT
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" --scene 1 --cars 1 --autopilot --data-dir "$d" --input "$out/panel.txt" >"$out/log" 2>&1
 window="$(summary <"$out/log")"
 
-panel="$(dotnet "$check" "$out/1-panel.png" 764 233 96 40 near fbbb21)"
+panel="$(dotnet "$check" "$out/1-panel.png" 720 233 86 40 near fbbb21)"
 awk -v n="$(near "$panel")" 'BEGIN { exit !(n >= 0.5) }' && pass "the panel lists a replay with its PLAY button" || fail "no replay row in the panel ($panel)"
 grep -q "replays: playing $d/replays/zz-copy.replay" "$out/log" && grep -q "replays: back to the game" "$out/log" \
   && pass "PLAY watched the first row and Escape came back" || fail "the panel's PLAY did not play: $(grep 'replays:' "$out/log" | head -n 3)"
 banner="$(dotnet "$check" "$out/2-viewer.png" 300 94 180 18 near ffc428)"
 awk -v n="$(near "$banner")" 'BEGIN { exit !(n >= 0.03) }' && pass "the viewer shows its banner" || fail "no replay banner ($banner)"
-back="$(dotnet "$check" "$out/3-back.png" 764 233 96 40 near fbbb21)"
+back="$(dotnet "$check" "$out/3-back.png" 720 233 86 40 near fbbb21)"
 awk -v n="$(near "$back")" 'BEGIN { exit !(n >= 0.5) }' && pass "back from the viewer, the panel is still open" || fail "the panel was gone after the viewer ($back)"
 [ -f "$d/replays/kept/$(basename "$first")" ] && pass "KEEP moved the second row into kept/" || fail "nothing was kept: $(ls -R "$d/replays")"
 question="$(dotnet "$check" "$out/5-question.png" 380 404 250 60 near ff6b52)"
@@ -86,7 +86,7 @@ cat >"$out/keys.txt" <<SCRIPT
 8.0 quit
 SCRIPT
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" --scene 1 --cars 1 --autopilot --data-dir "$d" --input "$out/keys.txt" >"$out/keys.log" 2>&1
-panel="$(dotnet "$check" "$out/8-keys-back.png" 764 233 96 40 near fbbb21)"
+panel="$(dotnet "$check" "$out/8-keys-back.png" 720 233 86 40 near fbbb21)"
 grep -q "replays: playing" "$out/keys.log" && grep -q "replays: back to the game" "$out/keys.log" && awk -v n="$(near "$panel")" 'BEGIN { exit !(n >= 0.5) }' <<<"" \
   && pass "the arrows, Enter, the pad's south button and its B opened the panel, played a row and came back to it" \
   || fail "keys and pad in the panel: $(grep 'replays:' "$out/keys.log" | head -n 2 | tr '\n' ' ') ($panel)"
