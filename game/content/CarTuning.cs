@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Dentwork.IO;
 
 namespace Dentwork.Game.Content;
 
@@ -101,29 +100,14 @@ public static class CarTuningFile
 {
     public const string FileName = "carphysics.json";
 
-    private static readonly JsonSerializerOptions Json = new()
+    // a misspelt field would leave its figure at 0 without a word: every field must be one the game knows
+    private static readonly JsonSerializerOptions Json = new(DataFileException.Json)
     {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.Strict,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
     /// <summary>The tuning; a missing or broken file is a <see cref="DataFileException"/>.</summary>
-    public static CarTuning Load()
-    {
-        string text;
-        try
-        {
-            text = Resources.LoadText("carphysics");
-        }
-        catch (ResourceMissingException e)
-        {
-            throw new DataFileException(FileName, "", "", e.Reason ?? "the file is missing");
-        }
-        return Parse(text);
-    }
+    public static CarTuning Load() => Parse(DataFileException.ReadText("carphysics", FileName));
 
     /// <summary>Reads the tuning; the first fault names the section and the field.</summary>
     public static CarTuning Parse(string text, string file = FileName)
