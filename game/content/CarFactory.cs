@@ -13,7 +13,7 @@ namespace Dentwork.Game.Content;
 /// <summary>
 /// Builds a car template from its line in the car list: the generated meshes hung on named child
 /// objects, a rigid body with a low centre of mass, the convex body collider and the vehicle package's
-/// parts, tuned from the car's mass, speed, acceleration and handling.
+/// parts, tuned from the car's mass and its four ratings through the lines of the data file "carphysics".
 /// </summary>
 public static class CarFactory
 {
@@ -111,7 +111,7 @@ public static class CarFactory
     /// <summary>Share of a wheel's spring rate that ties the two wheels of an axle together.</summary>
     public const float AntiRollBar = 2f;
 
-    public static SceneObject BuildCar(CarSpec spec)
+    public static SceneObject BuildCar(CarSpec spec, CarTuning tuning)
     {
         var style = BodyStyles.For(spec.Body);
         var meshes = MeshesFor(spec);
@@ -129,10 +129,9 @@ public static class CarFactory
         // stiff bars: a car leaning in a shove or a hard turn holds itself on its tyres (measured with the
         // derby bench: tipped car-seconds about halved, as many crashes as before)
         vp.antiRollBar = AntiRollBar;
-        float handling = Math.Clamp(spec.Handling, 0f, 10f);
-        vp.maxSteerAngle = 26f + handling * 1.2f;
-        vp.highSpeedSteerAngle = 7f + handling * 0.6f;
-        vp.steerRate = 3f + handling * 0.4f;
+        vp.maxSteerAngle = tuning.Handling.LockAngle.At(spec.Handling);
+        vp.highSpeedSteerAngle = tuning.Handling.HighSpeedLockAngle.At(spec.Handling);
+        vp.steerRate = tuning.Handling.SteerRate.At(spec.Handling);
         var collider = root.AddComponent<MeshCollider>();
         collider.Convex = true;
         collider.Mesh = meshes.Collider.Clone();
@@ -169,13 +168,13 @@ public static class CarFactory
             {
                 case PartKind.Panel:
                 case PartKind.Bumper:
-                    AddDetachable(o, piece, spec);
+                    AddDetachable(o, piece, tuning.Strength.PartHold.At(spec.Strength));
                     break;
                 case PartKind.Glass:
                 case PartKind.Light:
                     var shatter = o.AddComponent<ShatterPart>();
                     shatter.rend = r;
-                    shatter.breakThreshold = (piece.Kind == PartKind.Glass ? 6f : 3f) * (1f + spec.Strength * 0.15f);
+                    shatter.breakThreshold = (piece.Kind == PartKind.Glass ? 6f : 3f) * tuning.Strength.GlassHold.At(spec.Strength);
                     shatter.seamKeeper = root.Transform;
                     break;
             }
@@ -202,7 +201,7 @@ public static class CarFactory
             var so = new SceneObject(CarParts.SuspensionName, c.Transform);
             var suspension = so.AddComponent<Suspension>();
             suspension.damagePivot = new Vector3(-MathF.Sign(x) * 0.35f, 0.15f, 0f);
-            suspension.jamThreshold = 25f + spec.Strength * 4f;
+            suspension.jamThreshold = tuning.Strength.SuspensionJam.At(spec.Strength);
             var wo = new SceneObject(CarParts.WheelName, so.Transform);
             var wheel = wo.AddComponent<Wheel>();
             wheel.radius = style.WheelRadius;
@@ -213,10 +212,10 @@ public static class CarFactory
             wheel.steered = front;
             wheel.driven = allDrive || front == frontDrive;
             wheel.handbrake = !front;
-            wheel.sideGrip = 1.25f + handling * 0.05f;
-            wheel.forwardGrip = 1.3f + spec.Acceleration * 0.03f;
-            wheel.detachThreshold = 80f + spec.Strength * 12f;
-            wheel.tireThreshold = 40f + spec.Strength * 6f;
+            wheel.sideGrip = tuning.Handling.SideGrip.At(spec.Handling);
+            wheel.forwardGrip = tuning.Acceleration.ForwardGrip.At(spec.Acceleration);
+            wheel.detachThreshold = tuning.Strength.WheelDetach.At(spec.Strength);
+            wheel.tireThreshold = tuning.Strength.TyreBurst.At(spec.Strength);
             suspension.wheel = wheel;
             var visual = new SceneObject("Tyre", wo.Transform);
             var wr = visual.AddComponent<MeshRenderer>();
@@ -235,7 +234,7 @@ public static class CarFactory
             marks.markWidth = style.WheelWidth * 0.9f;
         }
 
-        TuneDrive(spec, style, motor, gearbox, root.GetComponentsInChildren<Wheel>(includeInactive: true).ToArray(), vp.airDrag);
+        vp.airDrag = TuneDrive(spec, tuning, style, motor, gearbox, root.GetComponentsInChildren<Wheel>(includeInactive: true).ToArray());
 
         // ---- hooks for the damage and the health bar ----
         var detect = new SceneObject(CarParts.CollisionDetectPoint, root.Transform);
@@ -244,6 +243,7 @@ public static class CarFactory
         bar.Transform.LocalPosition = new Vector3(0f, (style.HasCargo ? style.CargoTop : style.RoofHeight) + 0.7f, 0f);
         var info = root.AddComponent<CarInfo>();
         info.spec = spec;
+        info.damageStrength = tuning.Strength.Intake.At(spec.Strength);
         return root;
     }
 
@@ -275,10 +275,9 @@ public static class CarFactory
         return root;
     }
 
-    private static void AddDetachable(SceneObject o, CarPiece piece, CarSpec spec)
+    private static void AddDetachable(SceneObject o, CarPiece piece, float strength)
     {
         var part = o.AddComponent<DetachablePart>();
-        float strength = 1f + Math.Clamp(spec.Strength, 0f, 10f) * 0.12f;
         bool bumper = piece.Kind == PartKind.Bumper;
         part.health = bumper ? 5f : 3f;
         part.looseThreshold = (bumper ? 14f : 10f) * strength;
@@ -317,35 +316,59 @@ public static class CarFactory
     };
 
     /// <summary>
-    /// The final drive from the top speed (the red line in top gear), and the torque from the acceleration
-    /// rating: a rating of 9.5 gets a car to 20 m/s in 2.5 s, every point less adds 0.42 s (the heaviest,
-    /// at 3.5, take 5 s). The torque is found on a straight-line model of the same engine, gearbox and
-    /// tyres, so mass, gearing and shift pauses are all in the figure. Tyres that could not put the
-    /// torque down get just enough bite for the launch.
+    /// The final drive from the top speed (the red line in top gear), the torque from the acceleration
+    /// rating (the seconds to 20 m/s its launch line asks for) and the air drag from both: the torque is
+    /// found on a straight-line model of the same engine, gearbox and tyres, so mass, gearing and shift
+    /// pauses are all in the figure. Tyres that could not put the torque down get just enough bite for the
+    /// launch. A light quick car's engine would not beat the usual drag up to its red line, so it meets
+    /// less, just enough to stop it at its top speed; the launch is found again with that drag.
+    /// Returns the car's air drag.
     /// </summary>
-    private static void TuneDrive(CarSpec spec, BodyStyle style, Motor motor, Transmission gearbox, Wheel[] wheels, float airDrag)
+    private static float TuneDrive(CarSpec spec, CarTuning tuning, BodyStyle style, Motor motor, Transmission gearbox, Wheel[] wheels)
     {
         float topSpeed = MathF.Max(10f, spec.TopSpeed);
         float top = gearbox.gears[^1];
         float redLine = motor.maxRpm * MathF.PI * 2f / 60f;
         gearbox.finalDrive = redLine * style.WheelRadius / (top * topSpeed);
-        float target = LaunchTime(spec.Acceleration);
+        float target = tuning.Acceleration.LaunchTime.At(spec.Acceleration);
 
         // the driven tyres carry about their share of the weight; give them grip for a launch with a margin
         int driven = wheels.Count(w => w.driven);
         float share = driven / (float)Math.Max(1, wheels.Length);
-        float need = 20f / target * 1.35f / (Gravity * share);
+        float need = 20f / target * tuning.Acceleration.LaunchGripMargin / (Gravity * share);
         float bite = Math.Max(wheels[0].forwardGrip, need);
         foreach (var w in wheels.Where(w => w.driven))
         {
             w.forwardGrip = bite;
         }
         float gripForce = spec.Mass * Gravity * share * bite * 0.97f;
+        float rolling = wheels.Length > 0 ? wheels[0].rollingResistance : 0f;
+        var speed = tuning.Speed;
+        float airDrag = speed.AirDrag;
+        float torque = 0f;
+        // twice: less drag makes the launch a touch quicker, which the second torque takes back
+        for (int pass = 0; pass < 2; pass++)
+        {
+            torque = LaunchTorque(spec.Mass, style.WheelRadius, target, motor, gearbox, gripForce, airDrag);
+            // in top gear at the share of the top speed: the pull, less the tyres' rolling, against the air
+            float v = speed.TopSpeedShare * topSpeed;
+            float revs = speed.TopSpeedShare * motor.maxRpm * 0.999f;
+            float pull = motor.CurveAt(revs) * torque * top * gearbox.finalDrive * gearbox.efficiency / style.WheelRadius;
+            float free = pull - rolling * spec.Mass * Gravity;
+            airDrag = Math.Clamp(free / (v * v), speed.LeastAirDrag, speed.AirDrag);
+        }
+        motor.maxTorque = torque;
+        return airDrag;
+    }
+
+    /// <summary>The least torque that gets the car to 20 m/s within <paramref name="target"/> seconds.</summary>
+    private static float LaunchTorque(float mass, float radius, float target, Motor motor, Transmission gearbox, float gripForce, float airDrag)
+    {
         float lo = 10f, hi = 40000f;
         for (int i = 0; i < 40; i++)
         {
             float mid = 0.5f * (lo + hi);
-            if (TimeTo20(spec.Mass, style.WheelRadius, mid, motor, gearbox, gripForce, airDrag) > target)
+            if (TimeTo20(mass, radius, mid, motor, gearbox, gripForce, airDrag) > target)
             {
                 lo = mid;
             }
@@ -354,11 +377,8 @@ public static class CarFactory
                 hi = mid;
             }
         }
-        motor.maxTorque = hi;
+        return hi;
     }
-
-    /// <summary>Seconds to 20 m/s the acceleration rating asks for.</summary>
-    public static float LaunchTime(float rating) => 2.5f + (9.5f - Math.Clamp(rating, 0f, 10f)) * (2.5f / 6f);
 
     /// <summary>A straight launch at full throttle on the vehicle package's engine and gearbox rules.</summary>
     private static float TimeTo20(float mass, float radius, float torque, Motor motor, Transmission box, float gripForce, float airDrag)
@@ -426,4 +446,7 @@ public static class CarFactory
 public sealed class CarInfo : Component
 {
     public CarSpec spec = new();
+
+    /// <summary>The damage intake's resistance its strength rating gives it (below 1).</summary>
+    public float damageStrength;
 }

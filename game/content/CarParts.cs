@@ -74,7 +74,7 @@ public static class CarParts
         var info = car.GetComponent<CarInfo>();
         var hooks = new CarDamageHooks
         {
-            Strength = info == null ? 0f : Math.Clamp(info.spec.Strength, 0f, 10f) * 0.06f,
+            Strength = info?.damageStrength ?? 0f,
             CollisionDetectPoint = t.Find(CollisionDetectPoint)?.SceneObject,
             HealthBarAnchor = t.Find(HealthBarAnchor)?.SceneObject,
         };

@@ -64,32 +64,14 @@ public sealed record CarSpec
 /// <summary>The garage's car list, read from the data file "cars".</summary>
 public static class CarCatalog
 {
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
+    private static JsonSerializerOptions Json => DataFileException.Json;
 
     private sealed record CarFile(List<CarSpec> Cars);
 
     public const string FileName = "cars.json";
 
     /// <summary>The cars in garage order; a missing or broken file is a <see cref="DataFileException"/>.</summary>
-    public static IReadOnlyList<CarSpec> Load()
-    {
-        string text;
-        try
-        {
-            text = Resources.LoadText("cars");
-        }
-        catch (ResourceMissingException e)
-        {
-            throw new DataFileException(FileName, "", "", e.Reason ?? "the file is missing");
-        }
-        return Parse(text);
-    }
+    public static IReadOnlyList<CarSpec> Load() => Parse(DataFileException.ReadText("cars", FileName));
 
     /// <summary>Reads and checks the car list; the first fault names the car and the field.</summary>
     public static IReadOnlyList<CarSpec> Parse(string text, string file = FileName)

@@ -70,6 +70,9 @@ public static class ContentRegistry
     /// <summary>The kinds of computer driver a match mixes (the data file "drivers").</summary>
     public static IReadOnlyList<DriverKind> Drivers => Hooks.Drivers;
 
+    /// <summary>How the cars' ratings become their physics (the data file "carphysics").</summary>
+    public static CarTuning Tuning => Hooks.Tuning;
+
     /// <summary>The template names of the cars, in garage order (the index "CarSelected" stores).</summary>
     public static IReadOnlyList<string> CarTemplates => Hooks.Cars.Select(c => c.TemplateName).ToArray();
 
@@ -78,6 +81,8 @@ public static class ContentRegistry
     {
         var hooks = Hooks;
         hooks.Cars = CarCatalog.Load();
+        hooks.Tuning = CarTuningFile.Load();
+        var tuning = hooks.Tuning;
         foreach (var spec in hooks.Cars)
         {
             if (!Meshes.BodyStyles.Knows(spec.Body))
@@ -85,7 +90,7 @@ public static class ContentRegistry
                 Log.Warning($"car '{spec.Name}': unknown body '{spec.Body}'; built as a coupe");
             }
             var s = spec;
-            Resources.RegisterTemplate(s.TemplateName, () => DecorateCar(CarFactory.BuildCar(s), s));
+            Resources.RegisterTemplate(s.TemplateName, () => DecorateCar(CarFactory.BuildCar(s, tuning), s));
         }
         Resources.RegisterTemplate(WreckTemplate, () =>
         {
@@ -183,4 +188,6 @@ public sealed class ContentHooks
     public IReadOnlyList<ArenaSpec> Arenas { get; set; } = Array.Empty<ArenaSpec>();
 
     public IReadOnlyList<DriverKind> Drivers { get; set; } = Array.Empty<DriverKind>();
+
+    public CarTuning Tuning { get; set; } = new();
 }

@@ -23,6 +23,28 @@ public sealed class DataFileException(string file, string entry, string field, s
         return $"data file {file}{where}{what}: {problem}";
     }
 
+    /// <summary>How the data files are read: camel-case fields, comments and trailing commas allowed, numbers as numbers.</summary>
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
+    };
+
+    /// <summary>The text of the data file <paramref name="name"/>; a missing or unreadable one is refused as <paramref name="file"/>.</summary>
+    public static string ReadText(string name, string file)
+    {
+        try
+        {
+            return IO.Resources.LoadText(name);
+        }
+        catch (IO.ResourceMissingException e)
+        {
+            throw new DataFileException(file, "", "", e.Reason ?? "the file is missing");
+        }
+    }
+
     public static DataFileException FromJson(string file, JsonException e) =>
         new(file, e.LineNumber is long line ? string.Create(CultureInfo.InvariantCulture, $"line {line + 1}") : "", e.Path ?? "", "not valid JSON: " + FirstSentence(e.Message));
 

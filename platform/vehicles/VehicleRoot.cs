@@ -330,8 +330,39 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
         forwardSpeed = Vector3.Dot(velocity, forward);
         standingFor = speed < StandingSpeed ? standingFor + dt : 0f;
 
-        // 1. suspension: every spring first, so each tyre knows its load; the rays share one look into the
-        // physics tree (the margin keeps rounding at the box's faces from sending a ray the long way)
+        // 1. suspension: every spring first, so each tyre knows its load
+        float totalLoad = SuspendWheels(body, dt);
+        AntiRoll(body);
+        float hoverLoad = SuspendHoverWheels(body, dt);
+
+        // 2. what the driver asks for
+        UpdateGearChoice();
+        float throttle = reversing ? brake : accel;
+        float brakePedal = reversing ? accel : brake;
+        bool handbrake = ebrake > 0.1f;
+
+        // 3. steering: the lock narrows with speed
+        float lockAngle = MathX.Lerp(maxSteerAngle, highSpeedSteerAngle, MathF.Abs(forwardSpeed) / steerFadeSpeed);
+        _steerSmoothed = MathX.MoveTowards(_steerSmoothed, steer, steerRate * dt);
+
+        // 4. engine and gearbox
+        float driveTorque = Drivetrain(throttle, dt);
+
+        // 5. tyres
+        GripWheels(body, dt, totalLoad, lockAngle, driveTorque, brakePedal, handbrake);
+        DriftHoverWheels(body, dt, hoverLoad);
+
+        // 6. air: drag always, downforce on the ground, boost and stunt control
+        AirForces(body, velocity, forward, dt);
+        HoldRoll(body, forward, dt);
+    }
+
+    /// <summary>
+    /// Runs every wheel's spring and returns the load they carry together; the rays share one look into the
+    /// physics tree (the margin keeps rounding at the box's faces from sending a ray the long way).
+    /// </summary>
+    private float SuspendWheels(RigidBody body, float dt)
+    {
         float totalLoad = 0f;
         groundedWheels = 0;
         var lo = new Vector3(float.PositiveInfinity);
@@ -365,7 +396,11 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
         {
             world.EndRayBatch();
         }
-        AntiRoll(body);
+        return totalLoad;
+    }
+
+    private float SuspendHoverWheels(RigidBody body, float dt)
+    {
         float hoverLoad = 0f;
         for (int i = 0; i < hoverWheels.Count; i++)
         {
@@ -375,19 +410,15 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
                 hoverLoad += h.Suspend(body, dt);
             }
         }
+        return hoverLoad;
+    }
 
-        // 2. what the driver asks for
-        UpdateGearChoice();
-        float throttle = reversing ? brake : accel;
-        float brakePedal = reversing ? accel : brake;
-        bool handbrake = ebrake > 0.1f;
-
-        // 3. steering: the lock narrows with speed
-        float lockAngle = MathX.Lerp(maxSteerAngle, highSpeedSteerAngle, MathF.Abs(forwardSpeed) / steerFadeSpeed);
-        _steerSmoothed = MathX.MoveTowards(_steerSmoothed, steer, steerRate * dt);
-
-        // 4. engine and gearbox
-        float driveTorque = Drivetrain(throttle, dt);
+    /// <summary>
+    /// Each wheel's steering angle and tyre forces: the car's mass shared by load, the drive shared among the
+    /// driven wheels on the ground.
+    /// </summary>
+    private void GripWheels(RigidBody body, float dt, float totalLoad, float lockAngle, float driveTorque, float brakePedal, bool handbrake)
+    {
         int drivenGrounded = 0;
         for (int i = 0; i < wheels.Count; i++)
         {
@@ -397,8 +428,6 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
                 drivenGrounded++;
             }
         }
-
-        // 5. tyres
         var centre = body.WorldCenterOfMass;
         var up = Transform.Up;
         for (int i = 0; i < wheels.Count; i++)
@@ -424,19 +453,27 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
             float lift = _shoveTimer > 0f || _hardHitTimer > 0f ? forceLift : MathF.Max(forceLift, gripHeightShare * comHeight);
             w.Grip(body, dt, share, drive, brakeForce, handbrake && w.handbrake, lift);
         }
-        if (hoverLoad > 0f)
+    }
+
+    private void DriftHoverWheels(RigidBody body, float dt, float hoverLoad)
+    {
+        if (hoverLoad <= 0f)
         {
-            for (int i = 0; i < hoverWheels.Count; i++)
+            return;
+        }
+        for (int i = 0; i < hoverWheels.Count; i++)
+        {
+            var h = hoverWheels[i];
+            if (h != null && !h.IsDestroyed)
             {
-                var h = hoverWheels[i];
-                if (h != null && !h.IsDestroyed)
-                {
-                    h.Drift(body, dt, body.Mass * h.load / hoverLoad);
-                }
+                h.Drift(body, dt, body.Mass * h.load / hoverLoad);
             }
         }
+    }
 
-        // 6. air: drag always, downforce on the ground, boost and stunt control
+    /// <summary>Drag always, downforce on the ground, the boost, and turning in the air in stunt mode.</summary>
+    private void AirForces(RigidBody body, Vector3 velocity, Vector3 forward, float dt)
+    {
         if (speed > 0.01f)
         {
             body.AddForce(-velocity * (airDrag * speed), ForceMode.Force);
@@ -451,7 +488,6 @@ public sealed class VehicleRoot : Component, ICollisionEnter, ICollisionStay
             var torque = Transform.Right * ((accel - brake) * airControlTorque) + Transform.Up * (steer * airControlTorque);
             body.AddTorque(torque, ForceMode.Acceleration);
         }
-        HoldRoll(body, forward, dt);
     }
 
     /// <summary>

@@ -93,13 +93,15 @@ check "$(store get TierNo)" "TierNo=1" "the first tier was completed"
 check "$(store get Gems)" "Gems=10" "the tier's pop-up gave 3 gems and the skip took 3"
 check "$(store get Achievement0 Skip)" "$(printf 'Achievement0=1\nSkip=1')" "the next tier's first row was skipped"
 # 3: level 1 from its own scene (a fresh store), the throttle held through the last ring and past it: the
-# guidance arrow over the car, the finish banner at once, the car braked to rest before the end panel
+# guidance arrow over the car, the finish banner at once, the car braked to rest before the end panel.
+# The script waits for the banner (when the last ring comes is the free car's pace) and looks a second on
 cat >"$out/finish.txt" <<SCRIPT
 0.5  key down W
 3.0  screenshot $out/arrow.png
-8.3  screenshot $out/banner.png
-14.0 screenshot $out/finished.png
-14.5 quit
+3.5  wait widget FinishBanner within 30
+4.5  screenshot $out/banner.png
+10.2 screenshot $out/finished.png
+10.7 quit
 SCRIPT
 run_app "$out/finish.txt" "$out/finish.log" "Level 1" "$finish_data"
 # the share of a patch near a colour: FILE X Y W H RRGGBB

@@ -30,34 +30,34 @@ cat >"$out/drive.txt" <<SCRIPT
 11.8 key tap C
 12.0 key tap C
 12.2 axis RightTrigger 1
-14.0 report before-back
-14.0 axis RightTrigger 0
-14.1 pad tap Back
-14.6 report after-back
-15.0 report boost-start
-15.0 axis RightTrigger 1
-15.0 pad down West
-16.5 report boost-end
-16.5 pad up West
-16.5 axis RightTrigger 0
-16.6 key down Space
-20.5 report handbrake-a
-21.0 report handbrake-b
-21.0 pointer move 640 300
-21.0 screenshot $out/look-0.png
-21.1 button down right
-21.2 pointer move 700 300
-21.3 pointer move 780 300
-21.4 pointer move 860 300
-21.5 pointer move 940 300
-21.6 screenshot $out/look-1.png
-21.7 button up right
-24.5 screenshot $out/look-2.png
-24.6 key tap F11
-25.2 screenshot $out/full.png
-25.4 key tap F11
-26.0 screenshot $out/windowed.png
-26.1 quit
+15.0 report before-back
+15.0 axis RightTrigger 0
+15.1 pad tap Back
+15.6 report after-back
+16.0 report boost-start
+16.0 axis RightTrigger 1
+16.0 pad down West
+17.5 report boost-end
+17.5 pad up West
+17.5 axis RightTrigger 0
+17.6 key down Space
+21.5 report handbrake-a
+22.0 report handbrake-b
+22.0 pointer move 640 300
+22.0 screenshot $out/look-0.png
+22.1 button down right
+22.2 pointer move 700 300
+22.3 pointer move 780 300
+22.4 pointer move 860 300
+22.5 pointer move 940 300
+22.6 screenshot $out/look-1.png
+22.7 button up right
+25.5 screenshot $out/look-2.png
+25.6 key tap F11
+26.2 screenshot $out/full.png
+26.4 key tap F11
+27.0 screenshot $out/windowed.png
+27.1 quit
 SCRIPT
 WINDOW_SIZE=1920x1080 window "$out/run.log" --scene "Level 1" --seed 3 --data-dir "$out/data" --input "$out/drive.txt" \
   || { fail "the run exited with an error"; grep -v '^ALSA' "$out/run.log" | tail -n 20 >&2; }
@@ -71,7 +71,8 @@ dist() { awk -v a="$(x "$1")" -v b="$(z "$1")" -v c="$(x "$2")" -v d="$(z "$2")"
 
 # the course runs along +z from the start
 t="$(z trigger)"; b="$(z braking)"; r="$(z reversing)"
-holds "$t > 8" && pass "the pad's right trigger drove the car ($t m up the road)" || fail "the right trigger drove the car only to z=$t"
+# 1.5 s from a standstill: the free car covers some 7.5 m, well over its own length
+holds "$t > 6" && pass "the pad's right trigger drove the car ($t m up the road)" || fail "the right trigger drove the car only to z=$t"
 holds "$r < $b - 1" && pass "the left trigger braked and backed the car up (z $b then $r)" || fail "the left trigger did not back the car up (z $t, $b, $r)"
 
 store="$(python3 tests/e2e/readstore.py "$out/data/prefs.dat")"

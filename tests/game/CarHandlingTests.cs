@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Content;
 using Dentwork.IO;
 using Dentwork.Physics;
 using Dentwork.Vehicles;
@@ -62,27 +63,16 @@ public sealed class CarHandlingTests : IDisposable
         return float.PositiveInfinity;
     }
 
-    public static TheoryData<string, float> Launches() => new()
-    {
-        // light and quick off the line down to the heavy ones at about twice the time
-        { "Sparrow GT", 2.5f },
-        { "Bruiser V8", 2.7f },
-        { "Interceptor", 2.9f },
-        { "Pip", 3.3f },
-        { "Mule 4x4", 3.75f },
-        { "Parcel Van", 4.2f },
-        { "Hauler", 4.8f },
-        { "Shuttle", 5.0f },
-    };
-
     [Theory]
-    [MemberData(nameof(Launches))]
-    public void Each_car_reaches_20_metres_a_second_in_its_own_time(string name, float about)
+    [MemberData(nameof(CarNames))]
+    public void Each_car_reaches_20_metres_a_second_in_the_time_its_acceleration_rating_asks(string name)
     {
+        var spec = ContentRegistry.Cars.Single(c => c.Name == name);
+        float asked = ContentRegistry.Tuning.Acceleration.LaunchTime.At(spec.Acceleration);
         var vp = Place(name);
         float t = TimeTo20(vp);
-        _out.WriteLine($"{name}: {t:0.00} s to 20 m/s");
-        Assert.InRange(t, about * 0.8f, about * 1.2f);
+        _out.WriteLine($"{name}: {t:0.00} s to 20 m/s, {asked:0.00} s asked");
+        Assert.InRange(t, asked * 0.8f, asked * 1.2f);
         Assert.True(vp.Transform.Up.Y > 0.95f, $"{name} should pull away flat on its wheels.");
     }
 
@@ -111,13 +101,9 @@ public sealed class CarHandlingTests : IDisposable
         Assert.True(lowest > 0.7f, $"{name} leaned to {lowest:0.00} turning at {entry:0.0} m/s; it should stay on its wheels.");
     }
 
-    public static TheoryData<string> CarNames()
+    // light and quick off the line down to the heavy ones
+    public static TheoryData<string> CarNames() => new()
     {
-        var data = new TheoryData<string>();
-        foreach (var row in Launches())
-        {
-            data.Add((string)row[0]);
-        }
-        return data;
-    }
+        "Sparrow GT", "Pip", "Bruiser V8", "Interceptor", "Mule 4x4", "Parcel Van", "Hauler", "Shuttle",
+    };
 }

@@ -55,7 +55,8 @@ public sealed class SoundTests
         int clunks = 0;
         int inGearFor = 0;
         AudioSource? clunkFrom = null;
-        for (int i = 0; i < 8 * 60; i++)
+        // long enough for a stretch of the last gear reached after its flare has settled, not only its first second
+        for (int i = 0; i < 10 * 60; i++)
         {
             vp.SetInputs(1f, 0f, 0f, 0f, false);
             int before = AudioWorld.Current.Voices.Count(v => v.Clip == gear);

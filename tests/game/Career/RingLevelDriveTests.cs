@@ -83,11 +83,16 @@ public sealed class RingLevelDriveTests : IDisposable
         var lm = SceneObject.FindObjectOfType<LevelManager>()!;
         lm.GetComponent<RingPilot>()!.Enabled = true;
         var rescue = lm.GetComponent<RingRescue>()!;
-        for (int i = 0; i < 600 && lm.collectedRings < 3; i++)
+        // as long as the course's own limit for the third ring: how soon it comes is the default car's
+        // speed, which the garage's cards set, not what this test is about
+        int limit = (int)((lm.parTime * 3f + 20f) / Step);
+        for (int i = 0; i < limit && lm.collectedRings < 3; i++)
         {
             _engine.Frame(Step);
         }
         Assert.Equal(3, lm.collectedRings);
+        // the reset point follows in the fixed step, which a 1/60 s frame does not always hold: two frames always do
+        _engine.Frame(Step);
         _engine.Frame(Step);
         var car = lm.spawner!.vp!;
         // the reset key's point follows the course: a reset goes back one ring, not to the start

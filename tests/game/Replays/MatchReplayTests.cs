@@ -148,7 +148,7 @@ public sealed class MatchReplayTests : IDisposable
         var (input, _) = MatchReplay.Prepare(engine, replay, new ScriptInputSource(replay.Events, path));
         InputSystem.For(engine).Source = input;
         Assert.True(Scenes.Load(replay.Scene!));
-        Play(engine, 600, 0);
+        Play(engine, 300, 0);
 
         var chase = SceneObject.FindObjectOfType<Dentwork.Cameras.ChaseCamera>()!;
         var speed = SceneObject.FindObjectOfType<Match.SpeedDisplay>()!;
@@ -164,11 +164,19 @@ public sealed class MatchReplayTests : IDisposable
         }
         Graphics.Color[] Shown() => outline!.vehicleParts.Select(p => p!.Color).ToArray();
 
-        // a struck computer car whose speed the player's does not share: a read-out of the wrong car shows
-        var other = SceneObject.FindObjectsOfType<VehicleRoot>()
+        // a struck computer car whose speed the player's does not share: a read-out of the wrong car shows.
+        // When the first one is struck is the cars' and the drivers' doing: watch on until there is one
+        VehicleRoot? Struck() => SceneObject.FindObjectsOfType<VehicleRoot>()
             .Where(c => c != player && !Sides(c).SequenceEqual(Sides(player)))
             .OrderByDescending(c => MathF.Abs(c.SpeedMph - player.SpeedMph))
-            .First();
+            .FirstOrDefault();
+        int watched = 300;
+        for (; watched < replay.Frames - 2 && Struck() == null; watched++)
+        {
+            engine.Frame(FrameTime(watched));
+        }
+        var other = Struck();
+        Assert.True(other != null, $"No computer car was struck differently from the player's in the replay's {replay.Frames} frames.");
         chase.target = other.Transform;
         engine.Frame(1f / 60f);
         Assert.Equal(Mph(other), speed.speed!.Value);
