@@ -40,96 +40,29 @@ internal static class Program
         {
             return Dentwork.Desktop.DemoScene.Run(args[1..]);
         }
-
-        Options options;
-        try
+        // what cannot be read stops the run before any window opens: the options, a script, a replay, the sound file
+        if (ParseOptions(args) is not { } options || LoadInputs(options) is not var (script, viewer, replay) || !CanWriteSound(options))
         {
-            options = Options.Parse(args);
-        }
-        catch (OptionException e)
-        {
-            Console.Error.WriteLine($"dentwork: {e.Message}");
-            Console.Error.WriteLine(Options.Usage);
             return 2;
-        }
-
-        // what cannot be read stops the run before any window opens: a script, a replay
-        ScriptInputSource? script = null;
-        ScriptInputSource? viewer = null;
-        Replay? replay = null;
-        try
-        {
-            if (options.Replay != null)
-            {
-                replay = Replay.Load(options.Replay);
-                script = new ScriptInputSource(replay.Events, options.Replay);
-                // with a replay, --input is the viewer's keys (pause, speed, cameras, photo), not the player's
-                viewer = options.InputScript != null ? ScriptInputSource.Load(options.InputScript) : null;
-            }
-            else if (options.InputScript != null)
-            {
-                script = ScriptInputSource.Load(options.InputScript);
-            }
-        }
-        catch (InputScriptException e)
-        {
-            Console.Error.WriteLine($"dentwork: {e.Message}");
-            return 2;
-        }
-        if (options.AudioOut != null)
-        {
-            try
-            {
-                // opened here so a bad path stops the run before any window opens, not at the first frame
-                SafeFile.OpenWrite(options.AudioOut).Dispose();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Console.Error.WriteLine($"dentwork: cannot write the sound to {options.AudioOut}: {e.Message}");
-                return 2;
-            }
         }
         int seed = replay?.Seed ?? options.Seed;
         bool autopilot = replay?.Autopilot ?? options.Autopilot;
 
         using var engine = new Engine(new EngineOptions { Seed = seed });
-        try
+        if (!Wire(engine, script, viewer))
         {
-            GameBoot.Wire(engine);
-        }
-        catch (Dentwork.Game.Content.DataFileException e)
-        {
-            // a data file the game cannot use stops it here, naming what is wrong
-            Console.Error.WriteLine($"dentwork: {e.Message}");
             return 2;
-        }
-        foreach (var s in new[] { script, viewer })
-        {
-            if (s != null)
-            {
-                // the engine that samples the script is current then (a replay's seek swaps engines)
-                s.LocateWidget = name => Engine.Current is { } e ? Dentwork.UI.UiSystem.For(e).Locate(name) : null;
-            }
         }
         if (options.Help)
         {
-            Console.WriteLine(Options.Usage);
-            Console.WriteLine("scenes (for --scene):");
-            foreach (var e in SceneCatalog.Entries)
-            {
-                Console.WriteLine($"  {e.BuildIndex,3}  {e.Name}");
-            }
+            PrintHelp();
             return 0;
         }
         string? sceneName = options.Scene ?? replay?.Scene;
-        var first = sceneName == null ? SceneCatalog.Find(GameBoot.FirstScene) : SceneCatalog.Resolve(sceneName);
-        if (first == null)
+        if (FirstScene(sceneName) is not { } first)
         {
-            Console.Error.WriteLine($"dentwork: no scene '{sceneName}'; scenes: " +
-                string.Join(", ", SceneCatalog.Entries.Select(e => $"{e.BuildIndex} \"{e.Name}\"")));
             return 2;
         }
-
         var boot = new BootSettings
         {
             DataDir = options.DataDir,
@@ -140,13 +73,8 @@ internal static class Program
             Developer = options.Dev,
             TestTime = options.TestTime,
         };
-        try
+        if (!Start(engine, boot))
         {
-            GameBoot.Start(engine, boot);
-        }
-        catch (DataFolderException e)
-        {
-            Console.Error.WriteLine($"dentwork: {e.Message}");
             return 2;
         }
 
@@ -167,24 +95,148 @@ internal static class Program
         }
         string? Fingerprint() => simulation.Wait(TimeSpan.FromSeconds(20)) ? simulation.Result : null;
         engine.Service<ReplayRequests>().Simulation = Fingerprint;
-        if (options.Import != null)
+        if (options.Import != null && !Import(options.Import, simulation))
         {
-            // a shared file named on the command line goes into the list as IMPORT would take it
-            var imported = ReplayShare.Import(DataFolder.Path, options.Import, simulation.Result);
-            if (!imported.Ok)
-            {
-                Console.Error.WriteLine($"dentwork: {imported.Message}");
-                return 2;
-            }
-            string? ghost = GhostMaker.Offer(DataFolder.Path, imported);
-            Console.WriteLine($"import: {imported.Message}: {imported.Path}" + (ghost != null ? "; " + ghost : ""));
+            return 2;
         }
-        MatchRecorder? matches = null;
+        return Play(engine, options, first, script, replay, viewer, played, frameTimeAt, simulation, Fingerprint, boot,
+            Replay.Header(seed, sceneName ?? first.Name, autopilot, Prefs.Current));
+    }
 
+    private static Options? ParseOptions(string[] args)
+    {
+        try
+        {
+            return Options.Parse(args);
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine($"dentwork: {e.Message}");
+            Console.Error.WriteLine(Options.Usage);
+            return null;
+        }
+    }
+
+    /// <summary>The player's script, or a replay and the viewer's own keys; null when one cannot be read.</summary>
+    private static (ScriptInputSource? Script, ScriptInputSource? Viewer, Replay? Replay)? LoadInputs(Options options)
+    {
+        try
+        {
+            if (options.Replay != null)
+            {
+                var replay = Replay.Load(options.Replay);
+                // with a replay, --input is the viewer's keys (pause, speed, cameras, photo), not the player's
+                var viewer = options.InputScript != null ? ScriptInputSource.Load(options.InputScript) : null;
+                return (new ScriptInputSource(replay.Events, options.Replay), viewer, replay);
+            }
+            return (options.InputScript != null ? ScriptInputSource.Load(options.InputScript) : null, null, null);
+        }
+        catch (InputScriptException e)
+        {
+            Console.Error.WriteLine($"dentwork: {e.Message}");
+            return null;
+        }
+    }
+
+    private static bool CanWriteSound(Options options)
+    {
+        if (options.AudioOut == null)
+        {
+            return true;
+        }
+        try
+        {
+            // opened here so a bad path stops the run before any window opens, not at the first frame
+            SafeFile.OpenWrite(options.AudioOut).Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"dentwork: cannot write the sound to {options.AudioOut}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static bool Wire(Engine engine, ScriptInputSource? script, ScriptInputSource? viewer)
+    {
+        try
+        {
+            GameBoot.Wire(engine);
+        }
+        catch (Dentwork.Game.Content.DataFileException e)
+        {
+            // a data file the game cannot use stops it here, naming what is wrong
+            Console.Error.WriteLine($"dentwork: {e.Message}");
+            return false;
+        }
+        foreach (var s in new[] { script, viewer })
+        {
+            if (s != null)
+            {
+                // the engine that samples the script is current then (a replay's seek swaps engines)
+                s.LocateWidget = name => Engine.Current is { } e ? Dentwork.UI.UiSystem.For(e).Locate(name) : null;
+            }
+        }
+        return true;
+    }
+
+    private static void PrintHelp()
+    {
+        Console.WriteLine(Options.Usage);
+        Console.WriteLine("scenes (for --scene):");
+        foreach (var e in SceneCatalog.Entries)
+        {
+            Console.WriteLine($"  {e.BuildIndex,3}  {e.Name}");
+        }
+    }
+
+    private static SceneEntry? FirstScene(string? sceneName)
+    {
+        var first = sceneName == null ? SceneCatalog.Find(GameBoot.FirstScene) : SceneCatalog.Resolve(sceneName);
+        if (first == null)
+        {
+            Console.Error.WriteLine($"dentwork: no scene '{sceneName}'; scenes: " +
+                string.Join(", ", SceneCatalog.Entries.Select(e => $"{e.BuildIndex} \"{e.Name}\"")));
+        }
+        return first;
+    }
+
+    private static bool Start(Engine engine, BootSettings boot)
+    {
+        try
+        {
+            GameBoot.Start(engine, boot);
+            return true;
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"dentwork: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>A shared file named on the command line goes into the list as IMPORT would take it.</summary>
+    private static bool Import(string file, Task<string> simulation)
+    {
+        var imported = ReplayShare.Import(DataFolder.Path, file, simulation.Result);
+        if (!imported.Ok)
+        {
+            Console.Error.WriteLine($"dentwork: {imported.Message}");
+            return false;
+        }
+        string? ghost = GhostMaker.Offer(DataFolder.Path, imported);
+        Console.WriteLine($"import: {imported.Message}: {imported.Path}" + (ghost != null ? "; " + ghost : ""));
+        return true;
+    }
+
+    /// <summary>Runs the game, headless or in the window, every match keeping its replay, and seals what it recorded.</summary>
+    private static int Play(Engine engine, Options options, SceneEntry first, ScriptInputSource? script, Replay? replay, ScriptInputSource? viewer,
+        IInputSource? played, Func<double, float?>? frameTimeAt, Task<string> simulation, Func<string?> fingerprint, BootSettings boot, string header)
+    {
+        MatchRecorder? matches = null;
         var recordings = new List<(InputRecorder Recorder, string Path)>();
         try
         {
-            string header = Replay.Header(seed, sceneName ?? first.Name, autopilot, Prefs.Current);
             // every match keeps its replay (not a replay being watched)
             IInputSource? Feed(IInputSource? devices)
             {
@@ -192,7 +244,7 @@ internal static class Program
                 IInputSource? source = replay != null ? played : devices ?? played;
                 if (replay == null)
                 {
-                    source = matches = new MatchRecorder(engine, source, DataFolder.Path, Fingerprint);
+                    source = matches = new MatchRecorder(engine, source, DataFolder.Path, fingerprint);
                 }
                 if (options.Record != null)
                 {
@@ -203,10 +255,9 @@ internal static class Program
                 return source;
             }
 
-            int code = options.Headless
+            return options.Headless
                 ? RunHeadless(engine, options, first, script, replay, Feed(null), frameTimeAt)
-                : RunWindow(engine, options, first, script, replay, viewer, Feed, frameTimeAt, Fingerprint, boot);
-            return code;
+                : RunWindow(engine, options, first, script, replay, viewer, Feed, frameTimeAt, fingerprint, boot);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
