@@ -161,7 +161,7 @@ internal static class CarMeshes
             var (h, left) = At(c);
             float u = left ? 1f - h * 0.5f : h * 0.5f;
             var p = surface.Point(z, u);
-            var col = h < BodySurface.SCorner * 0.9f ? Underbody : PaintAt(p, h);
+            var col = h < UnderbodyEdge ? Underbody : PaintAt(p, h);
             foreach (var t in tints)
             {
                 if (t.Contains(z, h, left))
@@ -313,6 +313,8 @@ internal static class CarMeshes
             }
         }
         keep.Add(1f);
+        // the dark underbody stops just short of the lower corner: a car on its roof shows it
+        keep.Add(UnderbodyEdge - HalfEdgeGap);
         var edges = new List<(float At, int Inward)>();
         foreach (var t in tints)
         {
@@ -328,6 +330,7 @@ internal static class CarMeshes
     // a tint's edge gets a pair of samples this close, one on each side, so the colour changes in that
     // space and not over a whole step: the panel gaps and window surrounds stay crisp on a coarse shell
     private const float HalfEdgeGap = 0.01f;
+    private const float UnderbodyEdge = BodySurface.SCorner * 0.9f;
     private const float StationEdgeGap = 0.02f;
 
     /// <summary>
