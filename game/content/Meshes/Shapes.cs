@@ -20,7 +20,8 @@ internal static class Shapes
     /// </summary>
     public static MeshBuilder RoundedBoxSpaced(Vector3 size, float radius, Color color, float spacing, int roundSteps = 2)
     {
-        int Steps(float length) => Math.Max(1, (int)MathF.Ceiling((length - 2f * radius) / spacing - 0.01f));
+        // an even count, so a symmetric part has a line down its middle, where it is hit most
+        int Steps(float length) => 2 * Math.Max(1, (int)MathF.Ceiling((length - 2f * radius) / spacing * 0.5f - 0.01f));
         return RoundedBox(size, radius, color, (Steps(size.X), Steps(size.Y), Steps(size.Z)), roundSteps);
     }
 
