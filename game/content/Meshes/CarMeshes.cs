@@ -49,6 +49,13 @@ internal static class CarMeshes
     private const float ArchStationsPerMetre = 12f;
     private const float EndStationsPerMetre = 9f;
 
+    // a tint's edge (the dark opening under a door, the interior under the glass) gets a pair of samples
+    // this close, one on each side, so the colour changes in that space and not over a whole step: the
+    // panel gaps and window surrounds stay crisp on a coarse shell
+    private const float HalfEdgeGap = 0.01f;
+    private const float StationEdgeGap = 0.02f;
+    private const float UnderbodyEdge = BodySurface.SCorner * 0.9f;
+
     // grid lines a metre on a panel that dents (doors, bonnet, boot) and on glass, which only shatters; the
     // glass sits higher off the shell than a panel, or the curved shell pokes through its longer chords
     private const float PanelLinesPerMetre = 10f;
@@ -57,7 +64,8 @@ internal static class CarMeshes
 
     // A piece's box is its shape's, sampled this finely, not its drawn points': the physics sizes a fallen
     // part by it and the health sorts hits by the whole car's, so how coarsely a car is drawn never moves
-    // a match. (Boxes need no fine sample: their faces' flat middles reach the same sides at any step.)
+    // a match. (A plain box needs none, its faces' flat middles reaching the same sides at any step; a
+    // bumper, bent round the nose, does.)
     private const float ShapeLinesPerMetre = 16f;
     private static readonly int[] ShapeSectionSteps = { 4, 4, 8, 6, 4, 5 };
     private const float ShapeStationsPerMetre = 11f;
@@ -71,6 +79,7 @@ internal static class CarMeshes
 
     // around the wheel: the silhouette of a tyre a few metres away is the only place its segments show
     private const int WheelSegments = 20;
+
     private static readonly float[] SectionStarts = { 0f, BodySurface.SCorner, BodySurface.SSide, BodySurface.SBelt, BodySurface.SRoofCorner, BodySurface.SRoof, 1f };
 
     private static readonly Color Underbody = new(0.10f, 0.10f, 0.11f);
@@ -327,12 +336,6 @@ internal static class CarMeshes
         return WithEdges(keep, steps, edges, HalfEdgeGap, 0f, 1f);
     }
 
-    // a tint's edge gets a pair of samples this close, one on each side, so the colour changes in that
-    // space and not over a whole step: the panel gaps and window surrounds stay crisp on a coarse shell
-    private const float HalfEdgeGap = 0.01f;
-    private const float UnderbodyEdge = BodySurface.SCorner * 0.9f;
-    private const float StationEdgeGap = 0.02f;
-
     /// <summary>
     /// Sorted samples: <paramref name="keep"/> (where the surface's shape needs one), the even
     /// <paramref name="steps"/> less those too close to an edge, and each edge with its pair just outside
@@ -377,7 +380,7 @@ internal static class CarMeshes
 
     /// <summary>
     /// Where the shell's stations stand along the car, tail to nose: spaced by how much shows there (see
-    /// <see cref="StationsPerMetre"/>), always with one at each end.
+    /// <see cref="StationsPerMetre"/>), always with one at each end and a pair at each tint's edge.
     /// </summary>
     private static float[] Stations(BodySurface surface, BodyStyle s, List<Region> tints)
     {
