@@ -42,6 +42,7 @@ internal static partial class Registry
         RegisterAudio();
         RegisterFight();
         RegisterCards();
+        RegisterMeshes();
     }
 
     static partial void RegisterPhysics();
@@ -61,4 +62,6 @@ internal static partial class Registry
     static partial void RegisterFight();
 
     static partial void RegisterCards();
+
+    static partial void RegisterMeshes();
 }

@@ -230,9 +230,10 @@ public static class CarFactory
             // off until the blast switches it on: a hundred idle probes in the physics tree slowed every
             // wheel ray and every step, for nobody to hear them
             ps.Enabled = false;
-            var marks = wo.AddComponent<TireMarkMaker>();
-            marks.markWidth = style.WheelWidth * 0.9f;
         }
+        // one strip of marks for the four tyres: one draw a car, not one a wheel
+        var marks = root.AddComponent<TireMarkMaker>();
+        marks.markWidth = style.WheelWidth * 0.9f;
 
         vp.airDrag = TuneDrive(spec, tuning, style, motor, gearbox, root.GetComponentsInChildren<Wheel>(includeInactive: true).ToArray());
 

@@ -20,8 +20,11 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>Grid cells of the coarse copies, finest first, in metres.</summary>
     public static readonly float[] Cells = { 0.05f, 0.12f, 0.35f };
 
-    /// <summary>Meshes with fewer triangles are always drawn whole.</summary>
-    private const int MinLodTriangles = 200;
+    /// <summary>
+    /// Meshes with fewer triangles are always drawn whole. A car's lamps and mirrors (about a hundred each)
+    /// still get copies: far off, two dozen cars' worth of them drew more than the cars' coarse shells.
+    /// </summary>
+    private const int MinLodTriangles = 100;
 
     /// <summary>How often the copies are checked against what the world still draws.</summary>
     public const int SweepFrames = 30;

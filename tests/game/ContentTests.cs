@@ -72,6 +72,28 @@ public sealed class ContentCarTests : IDisposable
         Assert.InRange(hooks.Strength, 0f, 0.99f);
     }
 
+    // what a car may cost the picture at full detail: a base for the wheels, lamps and trims, and so much a
+    // metre of body (a bus has more flank to dent than a hatchback). The field of 24 is drawn every frame:
+    // a generator change that adds detail where no dent shows must show up here.
+    private const int TriangleBase = 8000;
+    private const int TrianglesPerMetre = 1200;
+
+    [Theory]
+    [MemberData(nameof(CarNames))]
+    public void Every_car_is_drawn_within_its_triangle_budget(string name)
+    {
+        var car = Resources.Instantiate(name, Vector3.Zero, Quaternion.Identity);
+        _engine.Frame(1f / 60f);
+        var info = car.GetComponent<CarInfo>()!;
+        float length = Dentwork.Game.Content.Meshes.BodyStyles.For(info.spec.Body).Length;
+        var parts = car.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Select(r => (r.SceneObject.Name, Triangles: r.Mesh!.Triangles.Length / 3)).ToList();
+        int total = parts.Sum(p => p.Triangles);
+        int budget = TriangleBase + (int)(TrianglesPerMetre * length);
+        string biggest = string.Join(", ", parts.OrderByDescending(p => p.Triangles).Take(4).Select(p => $"{p.Name} {p.Triangles}"));
+        Assert.True(total <= budget, $"The car '{name}' ({length:F1} m) is drawn with {total} triangles, over its budget of {budget} (the most: {biggest}).");
+    }
+
     [Theory]
     [MemberData(nameof(CarNames))]
     public void Every_car_leaves_the_road_ahead_in_the_chase_view_and_its_bonnet_view_outside_the_body(string name)

@@ -194,4 +194,81 @@ public sealed class DamageDrawnDentTests : IDisposable
         }
         Assert.True(turned > 20f, $"The door's normals turned at most {turned:F1}°: the crease would not catch the light.");
     }
+
+    /// <summary>
+    /// A standard 13 m/s ram on the middle of a part (across the car on a door or the flank, lengthways on a
+    /// bonnet or a bumper) still reads on the meshes the cars have now: as deep, as wide along the part and
+    /// breaking up the light over as much of it as on the finer meshes they had before, whose figures
+    /// (deepest drawn vertex, the length of the part moved more than a quarter of that, the share of the
+    /// moved vertices whose normal turned more than 10°) the table holds, measured on those meshes with the
+    /// cars as their cards rate them now. A part drawn too coarse for its dents narrows to its grid and is
+    /// drawn by a handful of points, a kink rather than a dent.
+    /// </summary>
+    // the fewest points a standard ram's dent is drawn with: a door's dent spreads over the whole door
+    private const int DentPoints = 120;
+
+    [Theory]
+    [InlineData("Sparrow GT", CarParts.DoorLeft, 0.271f, 1.47f, 0.25f)]
+    [InlineData("Interceptor", CarParts.DoorLeft, 0.216f, 1.6f, 0.35f)]
+    [InlineData("Parcel Van", CarParts.DoorLeft, 0.165f, 1.6f, 0.37f)]
+    [InlineData("Shuttle", CarParts.DoorLeft, 0.098f, 1.47f, 0.27f)]
+    [InlineData("Sparrow GT", CarParts.Body, 0.250f, 1.49f, 0.38f)]
+    [InlineData("Bruiser V8", CarParts.Hood, 0.237f, 1.65f, 0.19f)]
+    [InlineData("Sparrow GT", CarParts.BumperFront, 0.267f, 1.55f, 0.52f)]
+    public void A_standard_ram_dents_a_part_as_deep_and_as_wide_as_the_finer_meshes_showed(string template, string part, float depthBefore, float spanBefore, float turnedBefore)
+    {
+        var damage = Spawn(template, Vector3.Zero);
+        int i = Array.FindIndex(damage.deformAbleMeshes, r => r.SceneObject.Name == part);
+        Assert.True(i >= 0, $"The car '{template}' should have a bendable '{part}'.");
+        var renderer = damage.deformAbleMeshes[i];
+        var car = damage.Transform;
+        bool across = part is CarParts.DoorLeft or CarParts.Body;
+        var inward = across ? Vector3.UnitX : -Vector3.UnitZ;
+        // the flank just behind the front wheel, clear of the door; the others at their middle (the nose's a little ahead of it)
+        var at = part == CarParts.Body
+            ? new Vector3(-1f, 0.75f, 1.3f)
+            : car.InverseTransformPoint(renderer.Transform.TransformPoint(renderer.Mesh!.Bounds.Center)) + (across ? Vector3.Zero : new Vector3(0f, 0f, 0.3f));
+        var mesh = damage.tempMeshes[i];
+        var normalsBefore = Copy(mesh.Normals);
+        var push = car.TransformDirection(inward);
+
+        damage.ApplyDamage(car.TransformPoint(at), push * 13f, 100f, push, 1f);
+
+        var mv = damage.meshVertices[i];
+        var bent = mesh.Clone();
+        bent.Vertices = Copy(mv.verts);
+        bent.RecalculateNormals();
+        float depth = 0f;
+        for (int v = 0; v < mv.verts.Length; v++)
+        {
+            depth = MathF.Max(depth, Vector3.Distance(mv.verts[v], mv.initialVerts[v]));
+        }
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        int moved = 0, turned = 0;
+        for (int v = 0; v < mv.verts.Length; v++)
+        {
+            float d = Vector3.Distance(mv.verts[v], mv.initialVerts[v]);
+            if (d > 0.25f * depth)
+            {
+                // along the car for a side hit, across it for a hit on the nose
+                float along = across ? mv.initialVerts[v].Z : mv.initialVerts[v].X;
+                lo = MathF.Min(lo, along);
+                hi = MathF.Max(hi, along);
+            }
+            if (d > 0.02f)
+            {
+                moved++;
+                if (Vector3.Dot(normalsBefore[v], bent.Normals[v]) < MathF.Cos(10f * MathX.Deg2Rad))
+                {
+                    turned++;
+                }
+            }
+        }
+        float span = hi - lo;
+        float share = turned / (float)Math.Max(1, moved);
+        Assert.True(depth >= 0.95f * depthBefore, $"The ram dented {template}'s {part} {depth:F3} m deep; the finer meshes showed {depthBefore:F3} m.");
+        Assert.True(span >= 0.75f * spanBefore, $"The dent in {template}'s {part} spans {span:F2} m of it; the finer meshes showed {spanBefore:F2} m.");
+        Assert.True(moved >= DentPoints, $"The dent in {template}'s {part} moved {moved} of its points: too few to draw a dent rather than a kink.");
+        Assert.True(share >= 0.9f * turnedBefore, $"The dent turned the light on {share:P0} of {template}'s {part} it moved; the finer meshes showed {turnedBefore:P0}.");
+    }
 }

@@ -10,14 +10,29 @@ internal static class Shapes
     /// A box of the given size with edges rounded by <paramref name="radius"/>; each face is a grid fine
     /// enough near the edges for the rounding to read. Normals come from the rounding, so it shades smooth.
     /// </summary>
-    public static MeshBuilder RoundedBox(Vector3 size, float radius, Color color, int flatSteps = 2, int roundSteps = 3)
+    public static MeshBuilder RoundedBox(Vector3 size, float radius, Color color, int flatSteps = 2, int roundSteps = 3) =>
+        RoundedBox(size, radius, color, (flatSteps, flatSteps, flatSteps), roundSteps);
+
+    /// <summary>
+    /// A rounded box whose flat faces are cut about every <paramref name="spacing"/> metres along each axis:
+    /// a long thin part (a bumper, a tailgate) gets its detail along its length, where a dent spreads, and
+    /// none across its thickness, where nothing shows.
+    /// </summary>
+    public static MeshBuilder RoundedBoxSpaced(Vector3 size, float radius, Color color, float spacing, int roundSteps = 2)
+    {
+        // an even count, so a symmetric part has a line down its middle, where it is hit most
+        int Steps(float length) => 2 * Math.Max(1, (int)MathF.Ceiling((length - 2f * radius) / spacing * 0.5f - 0.01f));
+        return RoundedBox(size, radius, color, (Steps(size.X), Steps(size.Y), Steps(size.Z)), roundSteps);
+    }
+
+    private static MeshBuilder RoundedBox(Vector3 size, float radius, Color color, (int X, int Y, int Z) flatSteps, int roundSteps)
     {
         var half = size * 0.5f;
         radius = MathF.Min(radius, MathF.Min(half.X, MathF.Min(half.Y, half.Z)) * 0.999f);
         var inner = half - new Vector3(radius);
-        float[] xs = Axis(half.X, radius, flatSteps, roundSteps);
-        float[] ys = Axis(half.Y, radius, flatSteps, roundSteps);
-        float[] zs = Axis(half.Z, radius, flatSteps, roundSteps);
+        float[] xs = Axis(half.X, radius, flatSteps.X, roundSteps);
+        float[] ys = Axis(half.Y, radius, flatSteps.Y, roundSteps);
+        float[] zs = Axis(half.Z, radius, flatSteps.Z, roundSteps);
         var b = new MeshBuilder();
 
         void Face(float[] ua, float[] va, Func<float, float, Vector3> at)
@@ -102,9 +117,10 @@ internal static class Shapes
         profile.Add(new Vector2(radius * 0.80f, -hw));
         profile.Add(new Vector2(radius * 0.93f, -hw * 0.97f));
         profile.Add(new Vector2(radius * 0.985f, -hw * 0.85f));
-        for (int i = 0; i <= 6; i++)
+        // the tread is a plain cylinder: three rings hold its shading, more only cost triangles
+        for (int i = 0; i <= 2; i++)
         {
-            profile.Add(new Vector2(radius, -hw * 0.7f + hw * 1.4f * i / 6f));
+            profile.Add(new Vector2(radius, -hw * 0.7f + hw * 1.4f * i / 2f));
         }
         profile.Add(new Vector2(radius * 0.985f, hw * 0.85f));
         profile.Add(new Vector2(radius * 0.93f, hw * 0.97f));
