@@ -133,6 +133,7 @@ internal static class Program
         {
             DataDir = options.DataDir,
             Cars = options.Cars,
+            Players = options.Players,
             Autopilot = autopilot,
             Headless = options.Headless,
             ScratchStore = replay?.ScratchStore(),

@@ -166,7 +166,8 @@ public sealed class ScreenFollow : Component
         _round ??= SceneObject.FindWithTag("GameManager")?.GetComponent<Match.GameManager>();
         // so does a panel over the match (pause, result): the match's display is hidden then, and so are the bars
         var display = _round?.levelComplete?.HUD;
-        if (_round != null && (_round.isLevelComplete || (display != null && !display.ActiveInHierarchy)))
+        // a split-screen match has a view a player: a bar placed by one camera would float over the wrong car
+        if (_round != null && (_round.isLevelComplete || _round.split != null || (display != null && !display.ActiveInHierarchy)))
         {
             if (widget.SceneObject.ActiveSelf)
             {

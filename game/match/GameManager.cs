@@ -18,6 +18,9 @@ public class GameManager : Component
     public const string PlayerDownName = "PlayerDown";
 
     public GameStart? gameStart;
+
+    /// <summary>The split-screen side of the match; null in the one-player game.</summary>
+    public SplitMatch? split;
     public LevelComplete? levelComplete;
     public ShowVehicleHealth? showVehicleHealth;
     public SceneObject? playerVehicle;
@@ -59,19 +62,26 @@ public class GameManager : Component
         timer.timeString = "0:00:00";
         // --cars has already put its count into the store at boot
         int stored = Prefs.GetInt("TotalVehicles", 1);
+        // the other players of a split-screen match take spawn points of their own
+        int players = split?.players ?? 1;
+        int room = Math.Max(1, maxOpponents - (players - 1));
         // the store is outside input: a count the arena cannot hold would build cars until memory runs out
-        totalVehicle = Math.Clamp(stored, 1, Math.Max(1, maxOpponents));
+        totalVehicle = Math.Clamp(stored, 1, room);
         if (totalVehicle != stored)
         {
-            Log.Warning($"stored \"TotalVehicles\" {stored} is outside 1 to {maxOpponents} for this arena; {totalVehicle} rivals");
+            Log.Warning($"stored \"TotalVehicles\" {stored} is outside 1 to {room} for this arena; {totalVehicle} rivals");
         }
         Log.Info("totalVehicle " + totalVehicle.ToString(CultureInfo.InvariantCulture));
         // the headless summary counts the computer-driven field, as free drive does
         Summary.Set("cars", totalVehicle);
-        activeVehicle = totalVehicle + 1;
+        activeVehicle = totalVehicle + players;
+        if (split != null)
+        {
+            Summary.Set("players", players);
+        }
     }
 
-    protected override void Start() => vehicleProfile = new VehicleProfile[totalVehicle + 1];
+    protected override void Start() => vehicleProfile = new VehicleProfile[totalVehicle + (split?.players ?? 1)];
 
     protected override void Update()
     {
@@ -96,7 +106,11 @@ public class GameManager : Component
         gameStart?.CarDestroyed(vehicle);
         activeVehicle -= 1;
         // the one line a log gets for each car that leaves the round
-        Log.Info($"'{vehicle.Name}' {how} at {Time.Now - _startedAt:0.00} s: place {activeVehicle + 1} of {totalVehicle + 1}");
+        Log.Info($"'{vehicle.Name}' {how} at {Time.Now - _startedAt:0.00} s: place {activeVehicle + 1} of {totalVehicle + (split?.players ?? 1)}");
+        if (split?.SeatOf(vehicle) is { } seat)
+        {
+            split.SeatDown(seat, activeVehicle);
+        }
         UpdatePlayerProfile(vehicle.Name, activeVehicle);
         levelComplete?.DisplayPositions(vehicle.Name, activeVehicle);
         IsRaceComplete(vehicle);
@@ -104,6 +118,17 @@ public class GameManager : Component
 
     public void IsRaceComplete(SceneObject vehicle)
     {
+        if (split != null)
+        {
+            // the round goes on while any player still drives, down to the last car
+            if (!isLevelComplete && (activeVehicle <= 1 || split.AllSeatsDown))
+            {
+                isLevelComplete = true;
+                split.Settle(levelComplete);
+                ShowResult();
+            }
+            return;
+        }
         if (activeVehicle == 1)
         {
             isLevelComplete = true;

@@ -10,12 +10,20 @@ namespace Dentwork.Game.Match;
 public class SpeedDisplay : Component
 {
     public VehicleSpawner? spawner;
+
+    /// <summary>The car read directly (a split-screen player's), in place of the spawner's.</summary>
+    public VehicleRoot? car;
     public Text? speed;
     public Text? gear;
     public Image? boost;
 
     protected override void Update()
     {
+        if (car != null)
+        {
+            ShowCar(car);
+            return;
+        }
         spawner ??= SceneObject.FindObjectOfType<VehicleSpawner>();
         if (spawner == null)
         {
@@ -32,6 +40,23 @@ public class SpeedDisplay : Component
         if (boost != null)
         {
             boost.FillAmount = spawner.boostMeter;
+        }
+    }
+
+    private void ShowCar(VehicleRoot v)
+    {
+        bool gone = v.IsDestroyed;
+        if (speed != null)
+        {
+            speed.Value = gone ? "0" : ((int)MathF.Round(v.SpeedMph)).ToString(CultureInfo.InvariantCulture);
+        }
+        if (gear != null)
+        {
+            gear.Value = gone ? "N" : v.GearName;
+        }
+        if (boost != null)
+        {
+            boost.FillAmount = gone ? 0f : v.boostLevel;
         }
     }
 }

@@ -75,6 +75,34 @@ public sealed class AxisInputReader : Component
     }
 }
 
+/// <summary>
+/// A split-screen player's driving: that player's own controls (<see cref="PlayerDevices"/>), so the keys
+/// of the other keyboard half and the other pads never reach this car. The car's other readers are
+/// switched off while it has a seat.
+/// </summary>
+public sealed class SeatInputReader : Component
+{
+    /// <summary>The player, 1 to 4.</summary>
+    public int player = 1;
+
+    private VehicleRoot? _vehicle;
+
+    protected internal override void Awake()
+    {
+        _vehicle = GetComponentInParent<VehicleRoot>();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (_vehicle == null || _vehicle.IsAiDriven)
+        {
+            return;
+        }
+        var d = DriverInput.ReadSeat(player);
+        _vehicle.SetInputs(d.Accel, d.Brake, d.Steer, d.Ebrake, d.Boost);
+    }
+}
+
 /// <summary>What a driver's hands and feet do, read from the devices.</summary>
 internal readonly record struct DriverControls(float Accel, float Brake, float Steer, float Ebrake, bool Boost);
 
@@ -87,6 +115,14 @@ internal static class DriverInput
         MathX.Clamp(Input.GetAxis("Steer"), -1f, 1f),
         Input.GetButton("Handbrake") ? 1f : 0f,
         Input.GetButton("Boost"));
+
+    /// <summary>One split-screen player's controls, from that player's device alone.</summary>
+    public static DriverControls ReadSeat(int player) => new(
+        MathX.Clamp01(Input.GetAxis(PlayerDevices.Name(player, PlayerDevices.Throttle))),
+        MathX.Clamp01(Input.GetAxis(PlayerDevices.Name(player, PlayerDevices.Brake))),
+        MathX.Clamp(Input.GetAxis(PlayerDevices.Name(player, PlayerDevices.Steer)), -1f, 1f),
+        Input.GetButton(PlayerDevices.Name(player, PlayerDevices.Handbrake)) ? 1f : 0f,
+        Input.GetButton(PlayerDevices.Name(player, PlayerDevices.Boost)));
 
     /// <summary>Sideways tilt of the device in degrees, positive leaning right.</summary>
     public static float TiltDegrees()
