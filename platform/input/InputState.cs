@@ -139,10 +139,17 @@ public sealed class ManualInputSource : IInputSource
 
     public void Release(PadButton b) => State.PadButtons[(int)b] = false;
 
-    public void SetAxis(PadAxis axis, float value)
+    public void SetAxis(PadAxis axis, float value, int pad = 0)
     {
-        State.PadConnected = true;
-        State.PadAxes[(int)axis] = value;
+        State.SetConnected(pad, true);
+        State.AxesOf(pad)[(int)axis] = value;
+    }
+
+    /// <summary>Holds or lets go a button of pad <paramref name="pad"/> (0 is pad 1).</summary>
+    public void SetPad(PadButton b, bool held, int pad)
+    {
+        State.SetConnected(pad, true);
+        State.ButtonsOf(pad)[(int)b] = held;
     }
 
     public void PointerDown(Vector2 at)
