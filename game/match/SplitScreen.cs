@@ -229,6 +229,15 @@ public class SplitMatch : Component
 
     private Engine? _engine;
 
+    protected override void Awake()
+    {
+        // player 1's car is the spawner's, which spawns in its first frame: it takes player 1's own pick
+        if (SceneObject.FindObjectOfType<VehicleSpawner>() is { } spawner)
+        {
+            spawner.carOverride = SplitScreen.CarOf(1, spawner.cars.Count);
+        }
+    }
+
     protected override void Start()
     {
         _engine = Engine.Current;

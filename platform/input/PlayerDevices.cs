@@ -82,4 +82,35 @@ public static class PlayerDevices
         input.BindButton(N(Flip), none, new[] { PadButton.LeftShoulder }).PadIndex = pad;
         input.BindButton(N(Camera), none, new[] { PadButton.RightShoulder }).PadIndex = pad;
     }
+
+    /// <summary>The press that joins a split-screen match from a device: the throttle key of a keyboard half, a pad's south button.</summary>
+    public static bool JoinPressed(InputSystem input, PlayerDevice d) => d switch
+    {
+        PlayerDevice.LeftKeys => Edge(input, Key.W),
+        PlayerDevice.RightKeys => Edge(input, Key.UpArrow),
+        _ => PadEdge(input, (int)d - (int)PlayerDevice.Pad1, PadButton.South),
+    };
+
+    /// <summary>A step through the cars from a device this frame: -1, 0 or +1 (the half's steering keys, a pad's d-pad).</summary>
+    public static int PickStep(InputSystem input, PlayerDevice d)
+    {
+        bool left = d switch
+        {
+            PlayerDevice.LeftKeys => Edge(input, Key.A),
+            PlayerDevice.RightKeys => Edge(input, Key.LeftArrow),
+            _ => PadEdge(input, (int)d - (int)PlayerDevice.Pad1, PadButton.DPadLeft),
+        };
+        bool right = d switch
+        {
+            PlayerDevice.LeftKeys => Edge(input, Key.D),
+            PlayerDevice.RightKeys => Edge(input, Key.RightArrow),
+            _ => PadEdge(input, (int)d - (int)PlayerDevice.Pad1, PadButton.DPadRight),
+        };
+        return (right ? 1 : 0) - (left ? 1 : 0);
+    }
+
+    private static bool Edge(InputSystem input, Key k) => input.IsHeld(k, input.State) && !input.IsHeld(k, input.Previous);
+
+    private static bool PadEdge(InputSystem input, int pad, PadButton b) =>
+        input.State.ConnectedOf(pad) && input.State.ButtonsOf(pad)[(int)b] && !input.Previous.ButtonsOf(pad)[(int)b];
 }
