@@ -270,7 +270,8 @@ internal static class Program
         }
         if (options.Bench)
         {
-            WidenArena(first, options.Cars ?? 0);
+            // the other players of a split-screen match take spawn points too
+            WidenArena(first, (options.Cars ?? 0) + (options.Players ?? 1) - 1);
         }
         Prejit.Start();
         var loader = SceneLoader.For(engine);

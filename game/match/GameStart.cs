@@ -223,6 +223,11 @@ public class GameStart : Component
         foreach (var seat in gameManager?.split?.seats ?? Enumerable.Empty<PlayerSeat>())
         {
             SetIgnition(seat.SceneObject, true);
+            // under --autopilot (the window benchmark's filmed fight) the computer drives every player's car
+            if (Autopilot && seat.GetComponent<AiFollower>() is { } follower)
+            {
+                follower.Enabled = true;
+            }
         }
         var player = activeVehicle[totalVehicle];
         if (player != null)
@@ -330,13 +335,21 @@ public class GameStart : Component
         if (Autopilot)
         {
             AimPlayerAutopilot();
+            foreach (var seat in gameManager?.split?.seats ?? Enumerable.Empty<PlayerSeat>())
+            {
+                if (seat.SceneObject != gameManager!.playerVehicle)
+                {
+                    AimAutopilot(seat.SceneObject);
+                }
+            }
         }
     }
 
     // under --autopilot the player's own follower needs a quarry too: the nearest AI car still driving
-    private void AimPlayerAutopilot()
+    private void AimPlayerAutopilot() => AimAutopilot(gameManager?.playerVehicle);
+
+    private void AimAutopilot(SceneObject? player)
     {
-        var player = gameManager?.playerVehicle;
         var follower = player?.GetComponent<AiFollower>();
         if (player == null || follower == null || remainingVehicles.Count == 0)
         {

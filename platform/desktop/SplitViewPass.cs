@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dentwork.Core;
 using Dentwork.Graphics;
 using Raylib_cs;
 
@@ -8,7 +9,9 @@ namespace Dentwork.Desktop;
 /// Draws a split-screen match: the scene once a view, each with its player's camera, into a picture of
 /// that view's size, and the pictures side by side in the window with a dark seam between them. A picture
 /// a view keeps its own size, so a view is lit, culled and picked for detail as a window of that size
-/// would be; the pictures are made again only when the window or the layout changes.
+/// would be; the pictures are made again only when the window or the layout changes. The quality's view
+/// scale holds here as in one view: each view is drawn into the lower left part of its picture and
+/// stretched over its rectangle, so the frame-rate governor has the same handle on four views as on one.
 /// </summary>
 internal sealed class SplitViewPass : IDisposable
 {
@@ -24,6 +27,7 @@ internal sealed class SplitViewPass : IDisposable
         {
             _targets.Add(default);
         }
+        float scale = Engine.RequireCurrent().Service<QualitySettings>().ViewScale;
         for (int i = 0; i < cams.Count; i++)
         {
             var r = views.RectOf(i, width, height);
@@ -32,8 +36,10 @@ internal sealed class SplitViewPass : IDisposable
                 continue;
             }
             var rt = Ensure(i, r.Width, r.Height);
+            var (w, h) = Renderer.ScaledSize(r.Width, r.Height, scale);
             Raylib.BeginTextureMode(rt);
-            renderer.DrawCamera(world, cams[i], r.Width, r.Height, rt);
+            Rlgl.Viewport(0, 0, w, h);
+            renderer.DrawCamera(world, cams[i], w, h, rt);
             Raylib.EndTextureMode();
         }
         Raylib.ClearBackground(SeamColor);
@@ -44,8 +50,10 @@ internal sealed class SplitViewPass : IDisposable
             {
                 continue;
             }
-            // render textures are upside down: a negative height flips it back
-            Raylib.DrawTexturePro(_targets[i].Texture, new Rectangle(0, 0, r.Width, -r.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            var (w, h) = Renderer.ScaledSize(r.Width, r.Height, scale);
+            // render textures are upside down: the source's negative height flips it back
+            var source = w == r.Width && h == r.Height ? new Rectangle(0, 0, w, -h) : Renderer.StretchSource(w, h);
+            Raylib.DrawTexturePro(_targets[i].Texture, source, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         }
         if (views.Solo < 0)
         {
