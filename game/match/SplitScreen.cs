@@ -85,12 +85,8 @@ public class PlayerSeat : Component
     /// <summary>The camera of this player's view.</summary>
     public ChaseCamera? chase;
 
-    // how far the car drove and turned (positive to the right), for the run's summary
-    internal float driven;
-    internal float turned;
-    internal Vector3 last;
-    internal float heading;
-    internal bool tracked;
+    /// <summary>How far the car drove and turned (positive to the right), for the run's summary.</summary>
+    internal readonly DriveTally tally = new();
 }
 
 /// <summary>
@@ -174,16 +170,16 @@ public class SplitMatch : Component
         seat.player = player;
         seat.device = SplitScreen.DeviceOf(player);
         PlayerDevices.Bind(input, player, seat.device);
-        // this player's device alone drives this car: the one-player readers take both keyboard halves
+        // this player's device alone drives this car: the one-player controls take both keyboard halves,
+        // and the touch controls are not on a split screen
         foreach (var r in car.GetComponentsInChildren<AxisInputReader>(includeInactive: true))
         {
-            r.Enabled = false;
+            r.player = player;
         }
         foreach (var r in car.GetComponentsInChildren<MobileInputReader>(includeInactive: true))
         {
             r.Enabled = false;
         }
-        car.AddComponent<SeatInputReader>().player = player;
         seats.Add(seat);
         Summary.Set(SummaryKey(player), "running");
     }
@@ -270,16 +266,7 @@ public class SplitMatch : Component
             {
                 continue;
             }
-            var t = seat.Transform;
-            float heading = RunReport.Heading(t.Forward);
-            if (seat.tracked)
-            {
-                seat.driven += Vector2.Distance(new Vector2(t.Position.X, t.Position.Z), new Vector2(seat.last.X, seat.last.Z));
-                seat.turned += MathX.DeltaAngle(seat.heading, heading);
-            }
-            seat.tracked = true;
-            seat.last = t.Position;
-            seat.heading = heading;
+            seat.tally.Step(seat.Transform);
         }
     }
 
@@ -290,8 +277,8 @@ public class SplitMatch : Component
         foreach (var seat in seats)
         {
             string p = "p" + seat.player.ToString(inv);
-            Summary.Set(p + "driven", seat.driven.ToString("0.0", inv));
-            Summary.Set(p + "turned", seat.turned.ToString("0", inv));
+            Summary.Set(p + "driven", seat.tally.Driven.ToString("0.0", inv));
+            Summary.Set(p + "turned", seat.tally.Turned.ToString("0", inv));
         }
     }
 

@@ -54,36 +54,15 @@ public sealed class MobileInputReader : Component
     }
 }
 
-/// <summary>Keyboard and gamepad driving: throttle, brake, steering, handbrake and boost from the input axes.</summary>
+/// <summary>
+/// Keyboard and gamepad driving: throttle, brake, steering, handbrake and boost from the input axes. A
+/// split-screen player's car reads that player's own controls (<see cref="PlayerDevices"/>), so the keys
+/// of the other keyboard half and the other pads never reach it.
+/// </summary>
 public sealed class AxisInputReader : Component
 {
-    private VehicleRoot? _vehicle;
-
-    protected internal override void Awake()
-    {
-        _vehicle = GetComponentInParent<VehicleRoot>();
-    }
-
-    protected internal override void FixedUpdate()
-    {
-        if (_vehicle == null || _vehicle.IsAiDriven)
-        {
-            return;
-        }
-        var d = DriverInput.Read();
-        _vehicle.SetInputs(d.Accel, d.Brake, d.Steer, d.Ebrake, d.Boost);
-    }
-}
-
-/// <summary>
-/// A split-screen player's driving: that player's own controls (<see cref="PlayerDevices"/>), so the keys
-/// of the other keyboard half and the other pads never reach this car. The car's other readers are
-/// switched off while it has a seat.
-/// </summary>
-public sealed class SeatInputReader : Component
-{
-    /// <summary>The player, 1 to 4.</summary>
-    public int player = 1;
+    /// <summary>The split-screen player (1 to 4) whose controls drive the car; 0 for the one-player controls.</summary>
+    public int player;
 
     private VehicleRoot? _vehicle;
 
@@ -98,7 +77,7 @@ public sealed class SeatInputReader : Component
         {
             return;
         }
-        var d = DriverInput.ReadSeat(player);
+        var d = player > 0 ? DriverInput.ReadSeat(player) : DriverInput.Read();
         _vehicle.SetInputs(d.Accel, d.Brake, d.Steer, d.Ebrake, d.Boost);
     }
 }
