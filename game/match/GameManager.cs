@@ -45,6 +45,9 @@ public class GameManager : Component
     // the round clock stops with the player's result; wrecks behind the card still want their time
     private float _startedAt;
 
+    /// <summary>Every car of the round: the computer cars and the player's, or every player's in a split-screen match.</summary>
+    public int FieldSize => totalVehicle + (split?.players ?? 1);
+
     /// <summary>True once this car has been reported down.</summary>
     public bool IsDown(SceneObject vehicle) => _reported.Contains(vehicle);
 
@@ -74,14 +77,14 @@ public class GameManager : Component
         Log.Info("totalVehicle " + totalVehicle.ToString(CultureInfo.InvariantCulture));
         // the headless summary counts the computer-driven field, as free drive does
         Summary.Set("cars", totalVehicle);
-        activeVehicle = totalVehicle + players;
+        activeVehicle = FieldSize;
         if (split != null)
         {
             Summary.Set("players", players);
         }
     }
 
-    protected override void Start() => vehicleProfile = new VehicleProfile[totalVehicle + (split?.players ?? 1)];
+    protected override void Start() => vehicleProfile = new VehicleProfile[FieldSize];
 
     protected override void Update()
     {
@@ -106,7 +109,7 @@ public class GameManager : Component
         gameStart?.CarDestroyed(vehicle);
         activeVehicle -= 1;
         // the one line a log gets for each car that leaves the round
-        Log.Info($"'{vehicle.Name}' {how} at {Time.Now - _startedAt:0.00} s: place {activeVehicle + 1} of {totalVehicle + (split?.players ?? 1)}");
+        Log.Info($"'{vehicle.Name}' {how} at {Time.Now - _startedAt:0.00} s: place {activeVehicle + 1} of {FieldSize}");
         if (split?.SeatOf(vehicle) is { } seat)
         {
             split.SeatDown(seat, activeVehicle);
@@ -182,7 +185,8 @@ public class GameManager : Component
         {
             return;
         }
-        if (moment != null && moment.Enabled && !moment.Played && playerVehicle != null && IsDown(playerVehicle))
+        // (a split-screen match has no one player's wreck to dwell on: the last one out may be anyone's)
+        if (split == null && moment != null && moment.Enabled && !moment.Played && playerVehicle != null && IsDown(playerVehicle))
         {
             moment.Play(playerVehicle, () => levelComplete.SceneObject.SetActive(true));
             return;

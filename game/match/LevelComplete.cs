@@ -236,7 +236,7 @@ public class LevelComplete : Component
         {
             return;
         }
-        int last = Math.Min(gameManager?.totalVehicle ?? 0, holder.ChildCount - 1);
+        int last = Math.Min((gameManager?.FieldSize ?? 1) - 1, holder.ChildCount - 1);
         _waitingColours = new Graphics.Color?[last + 1];
         for (int i = 0; i <= last; i++)
         {

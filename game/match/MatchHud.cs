@@ -124,7 +124,7 @@ public class HeadlessMatchEnd : Component
             return;
         }
         _done = true;
-        int cars = gameManager.totalVehicle + 1;
+        int cars = gameManager.FieldSize;
         Console.WriteLine("standings:");
         for (int i = 0; i < cars; i++)
         {

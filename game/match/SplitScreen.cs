@@ -391,7 +391,7 @@ public class SplitMatch : Component
 /// <summary>One player's own display in a split-screen match: the damage outline, the speed and the radar, in that player's view.</summary>
 internal static class SplitHud
 {
-    public static readonly Vector2 ReferenceSize = new(720f, 450f);
+    public static readonly Vector2 ReferenceSize = new(640f, 400f);
 
     public static void Build(Transform parent, PlayerSeat seat, int view, GameManager gm, PhotoMode? photo)
     {

@@ -92,7 +92,7 @@ for n in 2 4; do
 done
 
 # each view: a scene (not a flat fill) and that player's own damage outline, white while intact, in its
-# top left corner at the view's scale (the display is laid out on 720 x 450 in each view)
+# top left corner at the view's scale (the display is laid out on 640 x 400 in each view)
 views() { # players -> "x y w h" per view at 1280 x 720
   case $1 in
     2) echo "0 0 640 720"; echo "640 0 640 720" ;;
@@ -105,7 +105,7 @@ for n in 2 4; do
   v=0
   while read -r x y w h; do
     v=$((v + 1))
-    s="$(awk -v w="$w" -v h="$h" 'BEGIN { a = w / 720; b = h / 450; print (a < b ? a : b) }')"
+    s="$(awk -v w="$w" -v h="$h" 'BEGIN { a = w / 640; b = h / 400; print (a < b ? a : b) }')"
     read -r ox oy ow oh < <(awk -v x="$x" -v y="$y" -v s="$s" 'BEGIN { printf "%d %d %d %d\n", x + 40 * s, y + 35 * s, 100 * s, 150 * s }')
     scene="$(shot "$png" "$x" $((y + h / 3)) "$w" $((h / 2)))"
     outline="$(shot "$png" "$ox" "$oy" "$ow" "$oh" near ffffff)"

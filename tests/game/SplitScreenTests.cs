@@ -189,6 +189,13 @@ public sealed class SplitScreenTests
         Assert.Contains($"Position {players} : Player {players}", result.Rows);
         Assert.Equal(coins + result.TotalCash, Prefs.GetInt("Coins", 0));
         Assert.True(result.PositionReward > 0, "first place pays its reward.");
+        // the card shows a row for every car of the field, the players' included
+        m.Run(0.2f);
+        var rows = result.positionsHolder!.Transform;
+        for (int i = 0; i <= players; i++)
+        {
+            Assert.True(rows.GetChild(i).SceneObject.ActiveSelf, $"the card must show row {i + 1} of {players + 1}.");
+        }
     }
 
     [Fact]

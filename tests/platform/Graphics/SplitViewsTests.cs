@@ -79,7 +79,7 @@ public sealed class SplitViewsTests : IDisposable
         SplitViews.For(_engine).Set(cams, layout);
         var canvas = new SceneObject("View canvas").AddComponent<Canvas>();
         canvas.View = view;
-        canvas.ReferenceResolution = new Vector2(720f, 450f);
+        canvas.ReferenceResolution = new Vector2(640f, 400f);
         var whole = new SceneObject("Whole", canvas.Transform).AddComponent<RectTransform>();
         whole.Stretch();
         var corner = new SceneObject("Corner", canvas.Transform).AddComponent<RectTransform>();
@@ -92,7 +92,7 @@ public sealed class SplitViewsTests : IDisposable
         Assert.Equal(r.Width, full.Width, 2);
         Assert.Equal(r.Height, full.Height, 2);
         // the bottom right widget sits in the view's own corner, at the view's scale
-        float scale = MathF.Min(r.Width / 720f, r.Height / 450f);
+        float scale = MathF.Min(r.Width / 640f, r.Height / 400f);
         var c = corner.ScreenRect;
         Assert.Equal(r.Right - 10f * scale, c.Right, 2);
         Assert.Equal(r.Bottom - 10f * scale, c.Bottom, 2);
