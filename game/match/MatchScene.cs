@@ -161,7 +161,8 @@ internal static class MatchScene
         gm.split = split;
         // the one-player feed takes both keyboard halves at once; each car reads its own player's device
         keys.Enabled = false;
-        foreach (string name in new[] { "HealthOutline", "Speedometer", "Radar", "Controls", "CarCount" })
+        // and the one player's overlays over the whole window: the speed lines, the boost ring, the stuck hint
+        foreach (string name in new[] { "HealthOutline", "Speedometer", "Radar", "Controls", "CarCount", "SpeedLines", "BoostRing", "StuckHint" })
         {
             hud.Transform.Find(name)?.SceneObject.SetActive(false);
         }
