@@ -197,6 +197,8 @@ public class SplitMatch : Component
                 continue;
             }
             seat.chase.target = seat.Transform;
+            // every view starts in the view the store keeps; a replay's from behind the car
+            seat.chase.view = BootSettingsHolder.Watching(Engine) ? ChaseView.Near : CameraViews.Stored();
             cameras.Add(seat.chase.GetComponent<Camera>()!);
             if (huds != null && gameManager != null)
             {
@@ -236,6 +238,12 @@ public class SplitMatch : Component
 
     protected override void Start()
     {
+        // each player's camera key steps that player's view: the one-player key (C and pad 1's RB) would
+        // step player 1's for whoever pressed it
+        if (GetComponent<CameraViews>() is { } views)
+        {
+            views.Enabled = false;
+        }
         _engine = Engine.Current;
         if (_engine != null)
         {
@@ -317,6 +325,10 @@ public class SplitMatch : Component
             if (Input.GetButtonDown(PlayerDevices.Name(seat.player, PlayerDevices.Flip)))
             {
                 debug?.FlipVehicle();
+            }
+            if (seat.chase != null && !BootSettingsHolder.Watching(Engine) && Input.GetButtonDown(PlayerDevices.Name(seat.player, PlayerDevices.Camera)))
+            {
+                seat.chase.view = CameraViews.Next(seat.chase.view);
             }
         }
     }

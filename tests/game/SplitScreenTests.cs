@@ -231,4 +231,61 @@ public sealed class SplitScreenTests
         m.Run(0.5f);
         Assert.Equal(p2, m.Split.seats[1].Transform.Position);
     }
+
+    public static TheoryData<int, string, string> RepairAndCamera => new()
+    {
+        { 1, "R", "C" },
+        { 2, "Delete", "PageDown" },
+        { 3, "pad 1 North", "pad 1 RightShoulder" },
+        { 4, "pad 2 North", "pad 2 RightShoulder" },
+    };
+
+    /// <summary>A player's repair key mends that player's car and the camera key steps that player's view; nobody else's.</summary>
+    [Theory]
+    [MemberData(nameof(RepairAndCamera))]
+    public void EachPlayersRepairAndCameraKeysActOnThatPlayersCarAlone(int player, string repair, string camera)
+    {
+        using var m = new Match(4, cars: 1);
+        m.ToTheFight();
+        var seats = m.Split.seats;
+        var motors = seats.Select(s => s.SceneObject.GetComponentInChildren<Dentwork.Vehicles.Motor>()!).ToList();
+        foreach (var motor in motors)
+        {
+            motor.health = 0.3f;
+        }
+        var views = seats.Select(s => s.chase!.view).ToList();
+
+        Press(m, repair);
+        Press(m, camera);
+        m.Run(0.1f);
+
+        for (int i = 0; i < seats.Count; i++)
+        {
+            bool mine = i + 1 == player;
+            Assert.Equal(mine ? 1f : 0.3f, motors[i].health);
+            Assert.Equal(mine ? CameraViews.Next(views[i]) : views[i], seats[i].chase!.view);
+        }
+    }
+
+    // a key, or "pad N BUTTON", pressed for a frame and let go
+    private static void Press(Match m, string what)
+    {
+        var w = what.Split(' ');
+        if (w[0] == "pad")
+        {
+            int pad = int.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture) - 1;
+            var b = Enum.Parse<PadButton>(w[2]);
+            m.Hands.SetPad(b, true, pad);
+            m.Run(Frame);
+            m.Hands.SetPad(b, false, pad);
+        }
+        else
+        {
+            var k = Enum.Parse<Key>(w[0]);
+            m.Hands.Press(k);
+            m.Run(Frame);
+            m.Hands.Release(k);
+        }
+        m.Run(Frame);
+    }
 }
