@@ -98,4 +98,22 @@ public class SplitJoinTests
             Assert.Equal(1, SceneObject.FindObjectOfType<Dentwork.Vehicles.VehicleSpawner>()!.carOverride);
         }
     }
+
+    [Fact]
+    public void TheBackKeyClosesTheJoinScreenToTheModeChoiceAndFreesTheMenusKeys()
+    {
+        var (rig, join) = OpenJoin();
+        using (rig)
+        {
+            rig.Tap(Key.W);
+            rig.Tap(Key.Escape);
+            rig.Frames(2);
+
+            var menu = SceneObject.FindObjectOfType<MainMenu>()!;
+            Assert.False(menu.splitPanel!.ActiveSelf);
+            Assert.True(menu.modePanel!.ActiveSelf, "one layer back: the mode choice, not the main panel.");
+            Assert.False(MenuInputLock.Held);
+            Assert.Equal(1, SplitScreen.Players);
+        }
+    }
 }
