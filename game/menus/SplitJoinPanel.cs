@@ -62,7 +62,7 @@ public class SplitJoin : Component
             return;
         }
         // Enter, or a joined pad's Start, starts the match as START does
-        if (Input.GetKeyDown(Key.Enter) || joined.Any(j => j.Device >= PlayerDevice.Pad1 && PadStart(input, j.Device)))
+        if (Input.GetKeyDown(Key.Enter) || joined.Any(j => j.Device >= PlayerDevice.Pad1 && PlayerDevices.PadPressed(input, j.Device - PlayerDevice.Pad1, PadButton.Start)))
         {
             StartMatch();
             return;
@@ -87,12 +87,6 @@ public class SplitJoin : Component
                 Show();
             }
         }
-    }
-
-    private static bool PadStart(InputSystem input, PlayerDevice d)
-    {
-        int pad = (int)d - (int)PlayerDevice.Pad1;
-        return input.State.ButtonsOf(pad)[(int)PadButton.Start] && !input.Previous.ButtonsOf(pad)[(int)PadButton.Start];
     }
 
     public void ToggleLayout()

@@ -88,7 +88,7 @@ public static class PlayerDevices
     {
         PlayerDevice.LeftKeys => Edge(input, Key.W),
         PlayerDevice.RightKeys => Edge(input, Key.UpArrow),
-        _ => PadEdge(input, (int)d - (int)PlayerDevice.Pad1, PadButton.South),
+        _ => PadPressed(input, (int)d - (int)PlayerDevice.Pad1, PadButton.South),
     };
 
     /// <summary>A step through the cars from a device this frame: -1, 0 or +1 (the half's steering keys, a pad's d-pad).</summary>
@@ -98,19 +98,20 @@ public static class PlayerDevices
         {
             PlayerDevice.LeftKeys => Edge(input, Key.A),
             PlayerDevice.RightKeys => Edge(input, Key.LeftArrow),
-            _ => PadEdge(input, (int)d - (int)PlayerDevice.Pad1, PadButton.DPadLeft),
+            _ => PadPressed(input, (int)d - (int)PlayerDevice.Pad1, PadButton.DPadLeft),
         };
         bool right = d switch
         {
             PlayerDevice.LeftKeys => Edge(input, Key.D),
             PlayerDevice.RightKeys => Edge(input, Key.RightArrow),
-            _ => PadEdge(input, (int)d - (int)PlayerDevice.Pad1, PadButton.DPadRight),
+            _ => PadPressed(input, (int)d - (int)PlayerDevice.Pad1, PadButton.DPadRight),
         };
         return (right ? 1 : 0) - (left ? 1 : 0);
     }
 
     private static bool Edge(InputSystem input, Key k) => input.IsHeld(k, input.State) && !input.IsHeld(k, input.Previous);
 
-    private static bool PadEdge(InputSystem input, int pad, PadButton b) =>
+    /// <summary>A button of pad <paramref name="pad"/> (0 is pad 1) went down this frame.</summary>
+    public static bool PadPressed(InputSystem input, int pad, PadButton b) =>
         input.State.ConnectedOf(pad) && input.State.ButtonsOf(pad)[(int)b] && !input.Previous.ButtonsOf(pad)[(int)b];
 }
