@@ -22,6 +22,9 @@ namespace Dentwork.Game.Match;
 public static class SplitScreen
 {
     public const string PlayersKey = "SplitPlayers";
+
+    /// <summary>The tag of players 2 to 4's cars ("Car" stays player 1's, whom the one-player logic looks up by it).</summary>
+    public const string PlayerCarTag = "PlayerCar";
     public const string LayoutKey = "SplitLayout";
     public const int MaxPlayers = 4;
 
@@ -109,9 +112,6 @@ public class SplitMatch : Component
 
     private bool _settled;
 
-    /// <summary>The places by player, player 1 first (0-based; -1 for a car still running).</summary>
-    public IEnumerable<int> Places => seats.Select(s => s.place);
-
     public bool AllSeatsDown => seats.Count > 0 && seats.All(s => s.place >= 0);
 
     public PlayerSeat? SeatOf(SceneObject car) => car.GetComponent<PlayerSeat>();
@@ -131,6 +131,12 @@ public class SplitMatch : Component
                 continue;
             }
             Seat(car, p, input);
+        }
+        if (seats.Count < players && gameManager != null)
+        {
+            // a player who could not be seated is not in the field: the count of cars running says so
+            gameManager.activeVehicle -= players - seats.Count;
+            players = seats.Count;
         }
         BuildViews();
     }
@@ -155,7 +161,7 @@ public class SplitMatch : Component
         }
         // not "Car": that tag is player 1's alone, whom the one-player logic (the round manager, the
         // touch controls, the traps' hints) looks up by it
-        car.Tag = "PlayerCar";
+        car.Tag = SplitScreen.PlayerCarTag;
         foreach (var follower in car.GetComponentsInChildren<AiFollower>(includeInactive: true))
         {
             follower.Enabled = false;

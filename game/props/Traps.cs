@@ -202,7 +202,8 @@ public sealed class BarrierOpeningScript : Component, ITriggerEnter, ITriggerExi
     private static bool IsPlayer(Collider other)
     {
         string tag = other.Transform.Root.SceneObject.Tag;
-        return tag == PlayerTag || tag == "Player";
+        // every player's car in a split-screen match
+        return tag == PlayerTag || tag == "Player" || tag == Match.SplitScreen.PlayerCarTag;
     }
 
     public void OnTriggerEnter(Collider other)
@@ -318,7 +319,7 @@ public sealed class BrickBreak : Component, ITriggerEnter, ICollisionEnter
     {
         // any car: the bricks are ghosts until the wall breaks, and the rivals must not drive through them
         string tag = other.Transform.Root.SceneObject.Tag;
-        if (tag != CarTag && tag != AiCarTag)
+        if (tag != CarTag && tag != AiCarTag && tag != Match.SplitScreen.PlayerCarTag)
         {
             return;
         }
