@@ -188,6 +188,13 @@ public class SplitMatch : Component
         }
         seats.Add(seat);
         Summary.Set(SummaryKey(player), "running");
+        if (player > 1)
+        {
+            // set back on its wheels after lying tipped over, as player 1's is
+            var righting = SceneObject.AddComponent<PlayerRighting>();
+            righting.gameManager = gameManager;
+            righting.car = car;
+        }
     }
 
     // ---- views ----

@@ -288,4 +288,20 @@ public sealed class SplitScreenTests
         }
         m.Run(Frame);
     }
+
+    [Fact]
+    public void AnotherPlayersCarLeftOnItsRoofIsSetBackOnItsWheels()
+    {
+        using var m = new Match(2, cars: 1);
+        m.ToTheFight();
+        var car = m.Split.seats[1].Transform;
+        car.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) * car.Rotation;
+        car.Position += new Vector3(0f, 1.5f, 0f);
+        m.Run(1f);
+        Assert.True(car.Up.Y < 0f, "the car must lie on its roof to begin with.");
+
+        m.Run(4f);
+
+        Assert.True(car.Up.Y > 0.8f, $"player 2's car must stand on its wheels again (up {car.Up.Y:0.00}).");
+    }
 }
