@@ -21,6 +21,9 @@ internal sealed class Options
 
     public bool Autopilot { get; private set; }
 
+    /// <summary>Players of a split-screen match (2 to 4), each on a device of their own.</summary>
+    public int? Players { get; private set; }
+
     public int Width { get; private set; } = 1280;
 
     public int Height { get; private set; } = 720;
@@ -66,6 +69,9 @@ internal sealed class Options
           --seed K              seed of the random numbers (default 1)
           --cars N              number of computer-driven cars in the next match
           --autopilot           the computer drives the player's car too
+          --players N           a split-screen match of N players (2 to 4): player 1 drives with
+                                W A S D, player 2 with the arrows, players 3 and 4 with pads 1 and 2
+                                (a script's "pad 3 down South" is pad 3); each has a view of their own
           --screenshot FILE     save the last frame's picture as PNG and exit
           --width W --height H  window size (default 1280 x 720)
           --input FILE          play an input script in place of the keyboard, mouse and pad
@@ -143,6 +149,7 @@ internal sealed class Options
                 case "--seed": o.Seed = Number(int.MinValue, int.MaxValue); break;
                 case "--cars": o.Cars = Number(1, 64); break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--players": o.Players = Number(1, 4); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--width": o.Width = Number(320, 16384); break;
                 case "--height": o.Height = Number(200, 16384); break;

@@ -67,6 +67,7 @@ internal static class Program
         {
             DataDir = options.DataDir,
             Cars = options.Cars,
+            Players = options.Players,
             Autopilot = autopilot,
             Headless = options.Headless,
             ScratchStore = replay?.ScratchStore(),
@@ -335,7 +336,8 @@ internal static class Program
         }
         if (options.Bench)
         {
-            WidenArena(first, options.Cars ?? 0);
+            // the other players of a split-screen match take spawn points too
+            WidenArena(first, (options.Cars ?? 0) + (options.Players ?? 1) - 1);
         }
         Prejit.Start();
         var loader = SceneLoader.For(engine);

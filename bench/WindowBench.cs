@@ -15,8 +15,10 @@ internal static partial class Registry
 /// several times. Prints, per line, the minimum, median and maximum over the runs of each figure the
 /// app's --bench line reports, and the machine's load while it ran (other work on the machine slows the
 /// software GL's worker threads; the main thread's CPU time is the steadier figure).
-/// `dotnet run -c Release --project bench -- window [runs=3] [frames=600] [cars=2,12,24] [gpu] [game|reference] [app=DLL] [scale=S] [trace[=N]]`
-/// (gpu waits for the GPU after each pass, so pass times include the drawing itself; scale holds the 3D
+/// `dotnet run -c Release --project bench -- window [runs=3] [frames=600] [cars=2,12,24] [split] [gpu] [game|reference] [app=DLL] [scale=S] [trace[=N]]`
+/// (split: the split-screen views instead of the car counts: 2 players and 8 computer cars beside one
+/// view of 10 cars, 4 players and 4 computer cars beside one view of 8, the computer driving every car,
+/// the game's renderer only; gpu waits for the GPU after each pass, so pass times include the drawing itself; scale holds the 3D
 /// view at S of the window's size, where it otherwise follows the frame rate: the scale column is its mean;
 /// trace prints, after each line, the N slowest frames of each run (20 unless told) part by part: the
 /// engine's phases, each pass's wall and CPU time, collections, uploads, shaders and view-scale steps).
@@ -39,6 +41,15 @@ internal static class WindowBench
         string? scale = Value(args, "scale");
         int trace = args.Contains("trace") ? 20 : Arg(args, "trace", 0);
         var renderers = args.Contains("game") ? new[] { "game" } : args.Contains("reference") ? new[] { "reference" } : new[] { "game", "reference" };
+        // the split-screen lines: each beside one view of the same field, with the game's renderer
+        bool split = args.Contains("split");
+        var fields = split
+            ? new[] { (Cars: 10, Players: 1), (Cars: 10, Players: 2), (Cars: 8, Players: 1), (Cars: 8, Players: 4) }
+            : cars.Select(n => (Cars: n, Players: 1)).ToArray();
+        if (split)
+        {
+            renderers = new[] { "game" };
+        }
         string? app = Value(args, "app") ?? FindApp();
         if (app == null)
         {
@@ -48,8 +59,8 @@ internal static class WindowBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"window: {runs} runs of {frames} frames each (the first 30 left out), 1280 x 720, {Environment.ProcessorCount} cores, load {LoadAverage()}{(gpu ? ", GPU waited for after each pass" : "")}"));
         Console.WriteLine("figures: min/median/max over the runs; times in ms (main.cpu: the main thread's CPU a frame; cpu: all threads'), rss in MB");
-        Console.WriteLine("cars renderer   " + string.Join("  ", Columns));
-        foreach (int n in cars)
+        Console.WriteLine((split ? "cars views renderer   " : "cars renderer   ") + string.Join("  ", Columns));
+        foreach (var (n, players) in fields)
         {
             foreach (string renderer in renderers)
             {
@@ -57,7 +68,7 @@ internal static class WindowBench
                 var traces = new List<string>();
                 for (int i = 0; i < runs; i++)
                 {
-                    var r = RunOnce(app, n, frames, renderer == "reference", gpu, scale, trace, traces, i + 1);
+                    var r = RunOnce(app, n, players, frames, renderer == "reference", gpu, scale, trace, traces, i + 1);
                     if (r == null)
                     {
                         return 1;
@@ -65,7 +76,7 @@ internal static class WindowBench
                     results.Add(r);
                 }
                 var cells = Columns.Select(c => Range(results, c));
-                Console.WriteLine($"{n,4} {renderer,-9} " + string.Join("  ", cells));
+                Console.WriteLine((split ? $"{n,4} {players,5} {renderer,-9} " : $"{n,4} {renderer,-9} ") + string.Join("  ", cells));
                 foreach (string t in traces)
                 {
                     Console.WriteLine("     " + t);
@@ -87,7 +98,7 @@ internal static class WindowBench
         return v.Length == 1 ? F(v[0]) : $"{F(v[0])}/{F(v[v.Length / 2])}/{F(v[^1])}";
     }
 
-    private static Dictionary<string, double>? RunOnce(string app, int cars, int frames, bool reference, bool gpu, string? scale,
+    private static Dictionary<string, double>? RunOnce(string app, int cars, int players, int frames, bool reference, bool gpu, string? scale,
         int trace, List<string> traces, int run)
     {
         string data = Path.Combine(Path.GetTempPath(), "dentwork-window-bench-" + Guid.NewGuid().ToString("N"));
@@ -101,9 +112,14 @@ internal static class WindowBench
                     RedirectStandardError = true,
                 };
                 foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--scene", "Concrete", "--cars",
-                    (cars - 1).ToString(CultureInfo.InvariantCulture), "--autopilot", "--bench", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
+                    (cars - players).ToString(CultureInfo.InvariantCulture), "--autopilot", "--bench", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
                 {
                     psi.ArgumentList.Add(a);
+                }
+                if (players > 1)
+                {
+                    psi.ArgumentList.Add("--players");
+                    psi.ArgumentList.Add(players.ToString(CultureInfo.InvariantCulture));
                 }
                 if (reference)
                 {

@@ -13,6 +13,9 @@ public sealed class BootSettings
 
     public bool Autopilot { get; init; }
 
+    /// <summary>Players of a split-screen match started from the command line; null leaves the store's choice.</summary>
+    public int? Players { get; init; }
+
     public bool Headless { get; init; }
 
     /// <summary>The developer tools (screenshot key, authoring keys).</summary>
@@ -102,6 +105,11 @@ public static class GameBoot
         {
             // the match set-up reads the opponent count from the store, as the arena menu leaves it
             Prefs.SetInt(StoreKeys.TotalVehicles, cars);
+        }
+        if (settings.Players is int players && settings.ScratchStore == null)
+        {
+            // as the join screen leaves it: the players, each on the device the command line gives them
+            Match.SplitScreen.Choose(players, Enumerable.Range(1, players).Select(Dentwork.Inputs.PlayerDevices.Default).ToArray());
         }
 
         engine.Service<Dentwork.Vehicles.DriveOptions>().Autopilot = settings.Autopilot;

@@ -163,7 +163,8 @@ public sealed class ScreenFollow : Component
         _round ??= SceneObject.FindWithTag("GameManager")?.GetComponent<IRound>();
         // so does a panel over the match (pause, result): the match's display is hidden then, and so are the bars
         var display = _round?.Display;
-        if (_round != null && (_round.Decided || (display != null && !display.ActiveInHierarchy)))
+        // a split-screen match has a view a player: a bar placed by one camera would float over the wrong car
+        if (_round != null && (_round.Decided || _round.SplitScreen || (display != null && !display.ActiveInHierarchy)))
         {
             if (widget.SceneObject.ActiveSelf)
             {

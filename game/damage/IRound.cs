@@ -20,6 +20,9 @@ public interface IRound
     /// <summary>The match's display, hidden while a panel (pause, result) is over the match.</summary>
     SceneObject? Display { get; }
 
+    /// <summary>A split-screen match: each player has a view of their own.</summary>
+    bool SplitScreen { get; }
+
     /// <summary>A car is out of the fight.</summary>
     void VehicleDown(SceneObject root);
 }

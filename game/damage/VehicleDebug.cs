@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Inputs;
 using Dentwork.Physics;
 
@@ -35,7 +36,9 @@ public class VehicleDebug : Component
     {
         // The keys are the player's: every car carries this component, and a T that sent the whole field
         // back to its spawn points (or an R that mended every opponent) was no reset of the player's car.
-        bool players = Transform.Root.SceneObject.CompareTag("Car");
+        // In a split-screen match each player's own repair key does it (pad 1's Y is player 3's, not player 1's).
+        var root = Transform.Root.SceneObject;
+        bool players = root.CompareTag("Car") && root.GetComponent<IPlayerSeat>() == null;
         if (players && Input.GetButtonDown(ResetRotationButton))
         {
             StartSequence(RepairAndUpright());

@@ -36,6 +36,9 @@ public class VehicleHealth : Component, ICarCondition
     public float totalHealth_;
     public float currentHealth;
     public bool isAI;
+
+    /// <summary>The outline this car's losses show on, when it is not the match's own (a split-screen player's view).</summary>
+    public ShowVehicleHealth? ownDisplay;
     public int hitsPoints;
     public Bounds bounds;
 
@@ -184,7 +187,7 @@ public class VehicleHealth : Component, ICarCondition
     {
         float d = DamageAmount(force);
         float limit = LengthLimit;
-        var display = gameManager?.HealthDisplay;
+        var display = ownDisplay ?? gameManager?.HealthDisplay;
         if (MathF.Abs(pos.Z) > limit && pos.Z > 0f)
         {
             CalculateHitPoints();

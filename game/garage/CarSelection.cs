@@ -159,7 +159,7 @@ public class CarSelection : Component
         Prefs.SetString(StoreKeys.VehicleClass, car.vehicleClass);
     }
 
-    public static bool Owned(int car) => Prefs.GetInt(StoreKeys.CarOwned(car), 0) == 1;
+    public static bool Owned(int car) => Economy.Owned.Car(car);
 
     private void UpdateVehicleSpecs(int carindex)
     {

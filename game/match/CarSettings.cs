@@ -3,7 +3,10 @@ using Dentwork.Vehicles;
 
 namespace Dentwork.Game.Match;
 
-/// <summary>On every car: half a second after start it hands the player's car to the on-screen controls.</summary>
+/// <summary>
+/// On every car: half a second after start it hands the player's car to the on-screen controls; a
+/// split-screen player's car (each of them) to that player's own controls.
+/// </summary>
 public class CarSettings : Component
 {
     public const float Delay = 0.5f;
@@ -12,7 +15,7 @@ public class CarSettings : Component
 
     public void Car_Settings()
     {
-        if (!CompareTag("Car"))
+        if (!CompareTag("Car") && GetComponent<PlayerSeat>() == null)
         {
             return;
         }
@@ -28,6 +31,13 @@ public class CarSettings : Component
     {
         SetEnabled(GetComponentInChildren<AiFollower>(includeInactive: true), false);
         SetEnabled(GetComponentInChildren<DrivingAssist>(includeInactive: true), true);
+        if (GetComponent<PlayerSeat>() != null)
+        {
+            // the keys of one keyboard half or one pad, read by the axis reader for that player alone
+            SetEnabled(GetComponentInChildren<MobileInputReader>(includeInactive: true), false);
+            SetEnabled(GetComponentInChildren<AxisInputReader>(includeInactive: true), true);
+            return;
+        }
         ActiveMobileControls();
     }
 

@@ -28,9 +28,14 @@ public class GameManager : Component, IRound
 
     SceneObject? IRound.Display => levelComplete?.HUD;
 
+    bool IRound.SplitScreen => split != null;
+
     public const string PlayerDownName = "PlayerDown";
 
     public GameStart? gameStart;
+
+    /// <summary>The split-screen side of the match; null in the one-player game.</summary>
+    public SplitMatch? split;
     public LevelComplete? levelComplete;
     public ShowVehicleHealth? showVehicleHealth;
     public SceneObject? playerVehicle;
@@ -87,6 +92,9 @@ public class GameManager : Component, IRound
     // the round clock stops with the player's result; wrecks behind the card still want their time
     private float _startedAt;
 
+    /// <summary>Every car of the round: the computer cars and the player's, or every player's in a split-screen match.</summary>
+    public int FieldSize => totalVehicle + (split?.players ?? 1);
+
     /// <summary>True once this car has been reported down.</summary>
     public bool IsDown(SceneObject vehicle) => _reported.Contains(vehicle);
 
@@ -104,19 +112,26 @@ public class GameManager : Component, IRound
         timer.timeString = "0:00:00";
         // --cars has already put its count into the store at boot
         int stored = Prefs.GetInt(StoreKeys.TotalVehicles, 1);
+        // the other players of a split-screen match take spawn points of their own
+        int players = split?.players ?? 1;
+        int room = Math.Max(1, maxOpponents - (players - 1));
         // the store is outside input: a count the arena cannot hold would build cars until memory runs out
-        totalVehicle = Math.Clamp(stored, 1, Math.Max(1, maxOpponents));
+        totalVehicle = Math.Clamp(stored, 1, room);
         if (totalVehicle != stored)
         {
-            Log.Warning($"stored \"TotalVehicles\" {stored} is outside 1 to {maxOpponents} for this arena; {totalVehicle} rivals");
+            Log.Warning($"stored \"TotalVehicles\" {stored} is outside 1 to {room} for this arena; {totalVehicle} rivals");
         }
         Log.Info("totalVehicle " + totalVehicle.ToString(CultureInfo.InvariantCulture));
         // the headless summary counts the computer-driven field, as free drive does
         Summary.Set("cars", totalVehicle);
-        activeVehicle = totalVehicle + 1;
+        activeVehicle = FieldSize;
+        if (split != null)
+        {
+            Summary.Set("players", players);
+        }
     }
 
-    protected override void Start() => vehicleProfile = new VehicleProfile[totalVehicle + 1];
+    protected override void Start() => vehicleProfile = new VehicleProfile[FieldSize];
 
     protected override void Update()
     {
@@ -144,7 +159,11 @@ public class GameManager : Component, IRound
         gameStart?.CarDestroyed(vehicle);
         activeVehicle -= 1;
         // the one line a log gets for each car that leaves the round
-        Log.Info($"'{vehicle.Name}' {how} at {Time.Now - _startedAt:0.00} s: place {activeVehicle + 1} of {totalVehicle + 1}");
+        Log.Info($"'{vehicle.Name}' {how} at {Time.Now - _startedAt:0.00} s: place {activeVehicle + 1} of {FieldSize}");
+        if (split?.SeatOf(vehicle) is { } seat)
+        {
+            split.SeatDown(seat, activeVehicle);
+        }
         UpdatePlayerProfile(vehicle.Name, activeVehicle);
         levelComplete?.DisplayPositions(vehicle.Name, activeVehicle);
         CarDown?.Invoke(vehicle);
@@ -153,6 +172,17 @@ public class GameManager : Component, IRound
 
     public void IsRaceComplete(SceneObject vehicle)
     {
+        if (split != null)
+        {
+            // the round goes on while any player still drives, down to the last car
+            if (!isLevelComplete && (activeVehicle <= 1 || split.AllSeatsDown))
+            {
+                isLevelComplete = true;
+                split.Settle(levelComplete);
+                ShowResult();
+            }
+            return;
+        }
         if (activeVehicle == 1)
         {
             EnterPhase(MatchPhase.Result);
@@ -206,7 +236,8 @@ public class GameManager : Component, IRound
         {
             return;
         }
-        if (moment != null && moment.Enabled && !moment.Played && playerVehicle != null && IsDown(playerVehicle))
+        // (a split-screen match has no one player's wreck to dwell on: the last one out may be anyone's)
+        if (split == null && moment != null && moment.Enabled && !moment.Played && playerVehicle != null && IsDown(playerVehicle))
         {
             moment.Play(playerVehicle, () => levelComplete.SceneObject.SetActive(true));
             return;

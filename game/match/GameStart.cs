@@ -87,6 +87,14 @@ public class GameStart : Component
         activeVehicle[totalVehicle] = player;
         SetIgnition(player, false);
         CancelInvoke(nameof(InitDelay));
+        if (gameManager!.split is { } split)
+        {
+            split.SeatPlayers(this, player);
+            foreach (var seat in split.seats)
+            {
+                SetIgnition(seat.SceneObject, false);
+            }
+        }
         StartSequence(InitVehicles());
     }
 
@@ -141,6 +149,9 @@ public class GameStart : Component
             follower.style = Content.DriverCatalog.Draw(kinds, diffcultyLevel, Rand.Value).Style();
         }
     }
+
+    /// <summary>The arena's spawn point <paramref name="i"/> (the last one for any past the end).</summary>
+    public Transform? SpawnPointFor(int i) => SpawnPoint(i);
 
     private Transform? SpawnPoint(int i)
     {
@@ -214,6 +225,15 @@ public class GameStart : Component
                 follower.Enabled = true;
             }
         }
+        foreach (var seat in gameManager?.split?.seats ?? Enumerable.Empty<PlayerSeat>())
+        {
+            SetIgnition(seat.SceneObject, true);
+            // under --autopilot (the window benchmark's filmed fight) the computer drives every player's car
+            if (Autopilot && seat.GetComponent<AiFollower>() is { } follower)
+            {
+                follower.Enabled = true;
+            }
+        }
         var player = activeVehicle[totalVehicle];
         if (player != null)
         {
@@ -240,7 +260,15 @@ public class GameStart : Component
             if (c >= totalVehicle)
             {
                 var player = activeVehicle[totalVehicle];
-                if (player != null)
+                if (gm.split is { } split)
+                {
+                    // every player by number: "You" would say the card's pay was one player's
+                    foreach (var seat in split.seats)
+                    {
+                        seat.SceneObject.Name = SplitScreen.PlayerName(seat.player);
+                    }
+                }
+                else if (player != null)
                 {
                     player.Name = PlayerName;
                 }
@@ -291,7 +319,8 @@ public class GameStart : Component
             var others = new List<AiFollower>(remainingVehicles);
             others.RemoveAt(i);
             int r = Rand.Range(0, others.Count);
-            var player = gm.playerVehicle;
+            // in a split-screen match the players share the computer drivers' attention
+            var player = gm.split?.TargetFor(i) ?? gm.playerVehicle;
             // a wreck still carries its health until it is stripped: ask the round manager who is out
             bool playerAlive = player != null && !player.IsDestroyed && player.GetComponent<VehicleHealth>() != null && !gm.IsDown(player);
             var entry = remainingVehicles[i];
@@ -312,13 +341,21 @@ public class GameStart : Component
         if (Autopilot)
         {
             AimPlayerAutopilot();
+            foreach (var seat in gameManager?.split?.seats ?? Enumerable.Empty<PlayerSeat>())
+            {
+                if (seat.SceneObject != gameManager!.playerVehicle)
+                {
+                    AimAutopilot(seat.SceneObject);
+                }
+            }
         }
     }
 
     // under --autopilot the player's own follower needs a quarry too: the nearest AI car still driving
-    private void AimPlayerAutopilot()
+    private void AimPlayerAutopilot() => AimAutopilot(gameManager?.playerVehicle);
+
+    private void AimAutopilot(SceneObject? player)
     {
-        var player = gameManager?.playerVehicle;
         var follower = player?.GetComponent<AiFollower>();
         if (player == null || follower == null || remainingVehicles.Count == 0)
         {

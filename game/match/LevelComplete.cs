@@ -119,10 +119,39 @@ public class LevelComplete : Component
 
     private static Text? RowLabel(Transform holder, int index) => holder.GetChild(index).SceneObject.GetComponentInChildren<Text>(includeInactive: true);
 
+    /// <summary>Writes one car's standings row (a split-screen match's winner, whom no wreck reports).</summary>
+    public void WriteStanding(string name, int position) => WriteRow(position, RowText(position, name));
+
+    /// <summary>
+    /// A split-screen match's pay, once for the team: the pay of the best place, with the hits of every
+    /// player already counted into the store. The card then lists each player's place.
+    /// </summary>
+    public void PayTeam(int bestPlace, IReadOnlyList<(int Player, int Place)> places)
+    {
+        LaodPlayerValue(bestPlace);
+        TeamPlaces = string.Join("   ", places.Select(p => $"P{p.Player.ToString(CultureInfo.InvariantCulture)} {Ordinal(p.Place)}"));
+        SetText(teamPlaces, TeamPlaces);
+    }
+
+    /// <summary>Each player's place in a split-screen match, as the card shows it ("" in the one-player game).</summary>
+    public string TeamPlaces { get; private set; } = "";
+
+    public Text? teamPlaces;
+
+    private static string Ordinal(int place) => (place + 1) switch
+    {
+        1 => "1st",
+        2 => "2nd",
+        3 => "3rd",
+        int n => n.ToString(CultureInfo.InvariantCulture) + "th",
+    };
+
     private void FindVehicleOnFirstPos()
     {
         var remaining = gameManager?.gameStart?.remainingVehicles;
-        string name = remaining is { Count: > 0 } ? remaining[0].SceneObject.Name : GameStart.PlayerName;
+        // in a split-screen match the last car running may be a player's
+        var seat = gameManager?.split?.seats.FirstOrDefault(s => s.place < 0 && !s.IsDestroyed && !gameManager.IsDown(s.SceneObject));
+        string name = seat != null ? seat.SceneObject.Name : remaining is { Count: > 0 } ? remaining[0].SceneObject.Name : GameStart.PlayerName;
         DisplayPositions(name, 0);
     }
 
@@ -208,7 +237,7 @@ public class LevelComplete : Component
         {
             return;
         }
-        int last = Math.Min(gameManager?.totalVehicle ?? 0, holder.ChildCount - 1);
+        int last = Math.Min((gameManager?.FieldSize ?? 1) - 1, holder.ChildCount - 1);
         _waitingColours = new Graphics.Color?[last + 1];
         for (int i = 0; i <= last; i++)
         {

@@ -11,12 +11,20 @@ namespace Dentwork.Game.Match;
 public class SpeedDisplay : Component
 {
     public VehicleSpawner? spawner;
+
+    /// <summary>The car read directly (a split-screen player's), in place of the spawner's.</summary>
+    public VehicleRoot? car;
     public Text? speed;
     public Text? gear;
     public Image? boost;
 
     protected override void Update()
     {
+        if (car != null)
+        {
+            ShowCar(car);
+            return;
+        }
         spawner ??= SceneObject.FindObjectOfType<VehicleSpawner>();
         if (spawner == null)
         {
@@ -33,6 +41,23 @@ public class SpeedDisplay : Component
         if (boost != null)
         {
             boost.FillAmount = spawner.boostMeter;
+        }
+    }
+
+    private void ShowCar(VehicleRoot v)
+    {
+        bool gone = v.IsDestroyed;
+        if (speed != null)
+        {
+            speed.Value = gone ? "0" : ((int)MathF.Round(v.SpeedMph)).ToString(CultureInfo.InvariantCulture);
+        }
+        if (gear != null)
+        {
+            gear.Value = gone ? "N" : v.GearName;
+        }
+        if (boost != null)
+        {
+            boost.FillAmount = gone ? 0f : v.boostLevel;
         }
     }
 }
@@ -107,7 +132,7 @@ public class HeadlessMatchEnd : Component
             return;
         }
         _done = true;
-        int cars = gameManager.totalVehicle + 1;
+        int cars = gameManager.FieldSize;
         Console.WriteLine("standings:");
         for (int i = 0; i < cars; i++)
         {

@@ -118,9 +118,18 @@ internal static class MatchScene
         pauseKeys.mobileInput = input;
         pauseKeys.pausePanel = pause;
         pauseKeys.gameManager = gm;
+        if (SplitScreen.Players > 1)
+        {
+            BuildSplit(gm, hud, pauseKeys, keys, pause.photoMode);
+        }
 
         var result = BuildResult(canvasObj.Transform, gm, hud);
         gm.levelComplete = result;
+        if (gm.split != null)
+        {
+            result.HUD = gm.split.huds!.SceneObject;
+            result.teamPlaces = MatchWidgets.Label(result.SceneObject.Transform.Find("Card")!, "TeamPlaces", "", Top, new Vector2(0f, 60f), new Vector2(900f, 24f), 20f, TextAlignment.Center, MatchWidgets.Light, bold: true);
+        }
 
         gmObj.AddComponent<Marshal>().gameManager = gm;
         gmObj.AddComponent<WreckMoment>();
@@ -136,9 +145,33 @@ internal static class MatchScene
         endObj.AddComponent<HeadlessSwitch>().end = end;
     }
 
+    /// <summary>
+    /// The split-screen side: each player gets a display of their own in their view (built once the cars
+    /// are in), so the one-player pieces of the display go, and the touch controls with them; the
+    /// opponents' count stays, between the views.
+    /// </summary>
+    private static void BuildSplit(GameManager gm, SceneObject hud, PauseKeys pauseKeys, KeyboardDriving keys, PhotoMode? photo)
+    {
+        var split = gm.SceneObject.AddComponent<SplitMatch>();
+        split.players = SplitScreen.Players;
+        split.gameManager = gm;
+        split.pauseKeys = pauseKeys;
+        split.photoMode = photo;
+        split.huds = new SceneObject("PlayerHUDs").Transform;
+        pauseKeys.split = split;
+        gm.split = split;
+        // the one-player feed takes both keyboard halves at once; each car reads its own player's device
+        keys.Enabled = false;
+        // and the one player's overlays over the whole window: the speed lines, the boost ring, the stuck hint
+        foreach (string name in new[] { "HealthOutline", "Speedometer", "Radar", "Controls", "CarCount", "SpeedLines", "BoostRing", "StuckHint" })
+        {
+            hud.Transform.Find(name)?.SceneObject.SetActive(false);
+        }
+    }
+
     // ---- the play display ----
 
-    private static ShowVehicleHealth BuildHealthOutline(Transform hud)
+    internal static ShowVehicleHealth BuildHealthOutline(Transform hud)
     {
         var panel = MatchWidgets.Box(hud, "HealthOutline", TopLeft, new Vector2(20f, 20f), new Vector2(150f, 210f), MatchWidgets.Panel, 12f);
         var show = panel.AddComponent<ShowVehicleHealth>();
@@ -204,7 +237,7 @@ internal static class MatchScene
         return holder;
     }
 
-    internal static void BuildSpeed(Transform hud)
+    internal static SpeedDisplay BuildSpeed(Transform hud)
     {
         var box = MatchWidgets.Box(hud, "Speedometer", BottomRight, new Vector2(-20f, -20f), new Vector2(210f, 120f), MatchWidgets.Panel, 14f);
         var p = box.Transform;
@@ -218,6 +251,7 @@ internal static class MatchScene
         var fill = MatchWidgets.Box(p, "BoostFill", TopLeft, new Vector2(12f, 90f), new Vector2(186f, 16f), new Color(0.2f, 0.75f, 1f), 6f).GetComponent<Image>()!;
         fill.FillMethod = FillMethod.Horizontal;
         display.boost = fill;
+        return display;
     }
 
     internal static MobileInput BuildControls(Transform hud, SceneObject pausePanel)

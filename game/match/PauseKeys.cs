@@ -14,6 +14,9 @@ public class PauseKeys : Component
     public PausePanel? pausePanel;
     public GameManager? gameManager;
 
+    /// <summary>A split-screen match: each player's own pause key pauses it for everyone.</summary>
+    public SplitMatch? split;
+
     /// <summary>In a ring level: once the course is done the end panel has the screen.</summary>
     public LevelManager? levelManager;
 
@@ -29,7 +32,7 @@ public class PauseKeys : Component
             pausePanel.Photo();
             return;
         }
-        if (!Input.GetButtonDown("Pause") && !Input.BackPressed)
+        if (!Input.GetButtonDown("Pause") && !Input.BackPressed && split?.PausePressed() != true)
         {
             return;
         }

@@ -22,6 +22,9 @@ public class PlayerRighting : Component
 
     public GameManager? gameManager;
 
+    /// <summary>The car looked after when it is not the round manager's player (another split-screen player's).</summary>
+    public SceneObject? car;
+
     private float _tippedFor;
 
     /// <summary>How many times the player's car was righted this match.</summary>
@@ -29,7 +32,7 @@ public class PlayerRighting : Component
 
     protected override void Update()
     {
-        var car = gameManager?.playerVehicle;
+        var car = this.car ?? gameManager?.playerVehicle;
         if (car == null || car.IsDestroyed || gameManager!.IsDown(car) || gameManager.Phase < MatchPhase.Fight)
         {
             _tippedFor = 0f;
@@ -54,7 +57,7 @@ public class PlayerRighting : Component
             return;
         }
         Righted++;
-        Log.Info($"the player's car lay tipped over for {after:0} s; set back on its wheels");
+        Log.Info($"{(this.car == null ? "the player's car" : car.Name)} lay tipped over for {after:0} s; set back on its wheels");
         debug.FlipVehicle();
     }
 }

@@ -39,6 +39,9 @@ public class Radar : Component
     public GameManager? gameManager;
     public PhotoMode? photoMode;
 
+    /// <summary>The chase camera whose car is the middle (a split-screen player's); the scene's one when null.</summary>
+    public ChaseCamera? chase;
+
     /// <summary>The disc and everything on it, hidden with the radar.</summary>
     public SceneObject? face;
 
@@ -98,10 +101,11 @@ public class Radar : Component
         _blips.Clear();
         if (_chase == null || _chase.SceneObject.IsDestroyed)
         {
-            _chase = SceneObject.FindObjectOfType<ChaseCamera>();
+            _chase = this.chase ?? SceneObject.FindObjectOfType<ChaseCamera>();
         }
         var chase = _chase;
-        var player = gameManager?.playerVehicle;
+        // a split-screen player's radar is that player's: its middle, its colour, its last hit
+        var player = this.chase?.target?.Root.SceneObject ?? gameManager?.playerVehicle;
         // the chase camera's car is the middle: the player's in a match, whichever a replay's viewer follows
         var centre = chase?.target?.Root.SceneObject ?? player;
         bool show = centre != null && !centre.IsDestroyed && OnChase();
@@ -121,7 +125,7 @@ public class Radar : Component
             _playerHealth = player?.GetComponent<VehicleHealth>();
         }
         var struck = _playerHealth?.LastStruck;
-        var cam = Camera.Main;
+        var cam = this.chase?.GetComponent<Camera>() ?? Camera.Main;
         var forward = cam != null && !cam.SceneObject.IsDestroyed ? cam.Transform.Forward : centre.Transform.Forward;
         var ahead = new Vector2(forward.X, forward.Z);
         if (ahead.LengthSquared() < 1e-6f)
@@ -144,7 +148,7 @@ public class Radar : Component
             {
                 Marked = car;
             }
-            _blips.Add(new RadarBlip(car, at, beyond, marked, car == player));
+            _blips.Add(new RadarBlip(car, at, beyond, marked, car == player || (this.chase != null && car.GetComponent<PlayerSeat>() != null)));
         }
         Draw();
     }

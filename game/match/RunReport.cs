@@ -15,10 +15,7 @@ namespace Dentwork.Game.Match;
 public class RunReport : Component
 {
     private Transform? _player;
-    private Vector3 _last;
-    private float _driven;
-    private float _turned;
-    private float _heading;
+    private readonly DriveTally _tally = new();
     private Engine? _engine;
 
     protected override void Start()
@@ -43,16 +40,9 @@ public class RunReport : Component
                 return;
             }
             _player = car.Transform;
-            _last = _player.Position;
-            _heading = Heading(_player.Forward);
+            _tally.Restart();
         }
-        var p = _player.Position;
-        _driven += Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(_last.X, _last.Z));
-        _last = p;
-        float heading = Heading(_player.Forward);
-        // the short way round: positive clockwise, to the right
-        _turned += MathX.DeltaAngle(_heading, heading);
-        _heading = heading;
+        _tally.Step(_player);
     }
 
     /// <summary>Compass bearing of a forward direction: 0 along +z, 90 along +x (the right in a left-handed world).</summary>
@@ -70,14 +60,46 @@ public class RunReport : Component
     private void Report()
     {
         var inv = CultureInfo.InvariantCulture;
-        Summary.Set("driven", _driven.ToString("0.0", inv));
+        Summary.Set("driven", _tally.Driven.ToString("0.0", inv));
         if (_player != null)
         {
             var p = _player.Position;
             Summary.Set("player", string.Create(inv, $"{p.X:0.00},{p.Y:0.00},{p.Z:0.00}"));
             Summary.Set("heading", Heading(_player.Forward).ToString("0", inv));
-            Summary.Set("turned", _turned.ToString("0", inv));
+            Summary.Set("turned", _tally.Turned.ToString("0", inv));
         }
         Summary.Set("field", FieldHash.OfScene().ToString("x16", inv));
+    }
+}
+
+/// <summary>
+/// How far a car has driven over the ground and how far it has turned, the short way round each step
+/// (positive clockwise, to the right), from where it stood when the count began or began again.
+/// </summary>
+internal sealed class DriveTally
+{
+    private Vector3 _last;
+    private float _heading;
+    private bool _started;
+
+    public float Driven { get; private set; }
+
+    public float Turned { get; private set; }
+
+    /// <summary>The next step counts from where the car is then (another car to follow), keeping the sums.</summary>
+    public void Restart() => _started = false;
+
+    public void Step(Transform car)
+    {
+        var p = car.Position;
+        float heading = RunReport.Heading(car.Forward);
+        if (_started)
+        {
+            Driven += Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(_last.X, _last.Z));
+            Turned += MathX.DeltaAngle(_heading, heading);
+        }
+        _started = true;
+        _last = p;
+        _heading = heading;
     }
 }

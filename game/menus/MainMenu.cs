@@ -55,6 +55,11 @@ public class MainMenu : Component, IRewardReceiver
 
     protected override void Start()
     {
+        // back at the menu the next match is one player's again, unless the command line asked for players
+        if (Match.SplitScreen.Players != 1 && Engine.TryService<BootSettingsHolder>()?.Settings.Players == null)
+        {
+            Match.SplitScreen.Choose(1);
+        }
         AdsManager.TryShowInterstitial();
         cameraPosition = SceneObject.FindWithTag("MainCamera")?.Transform;
         Prefs.SetInt(StoreKeys.Coins, Prefs.GetInt(StoreKeys.Coins, 500));
@@ -199,6 +204,22 @@ public class MainMenu : Component, IRewardReceiver
         // the result pays from the reward table of the arena played, not the last one picked in the arena menu
         Prefs.SetInt(StoreKeys.Arena, 0);
         LoadingScreen.Show(SceneList.Arena(0));
+    }
+
+    /// <summary>The split-screen join screen.</summary>
+    public SceneObject? splitPanel;
+
+    public void SplitScreenPanel()
+    {
+        Click();
+        splitPanel?.SetActive(true);
+    }
+
+    public void CloseSplitScreen()
+    {
+        Click();
+        splitPanel?.SetActive(false);
+        modePanel?.SetActive(true);
     }
 
     public void CareerMode()

@@ -174,6 +174,11 @@ public static class MainMenuScene
         arenas.OnClick.AddListener(() => mode.Layer.SetActive(false));
         var backBtn = MenuUi.Button(mc, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(170f, 290f), new Vector2(320f, 56f), m.Back);
         backBtn.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
+        // two to four players on one screen, each joining with their own keys or pad
+        m.splitPanel = SplitJoin.Build(menu, m.CloseSplitScreen);
+        var split = MenuUi.Button(mc, "Split Screen", "SPLIT SCREEN  (2 TO 4 PLAYERS)", new Vector2(0.5f, 0f), new Vector2(0f, 354f), new Vector2(660f, 52f), m.SplitScreenPanel, fontSize: 20f);
+        split.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
+        split.OnClick.AddListener(() => mode.Layer.SetActive(false));
                 m.modePanel = mode.Layer;
         back.modeSelection = mode.Layer;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Game.Common;
 using Dentwork.Physics;
 
 namespace Dentwork.Game.Props;
@@ -202,7 +203,8 @@ public sealed class BarrierOpeningScript : Component, ITriggerEnter, ITriggerExi
     private static bool IsPlayer(Collider other)
     {
         string tag = other.Transform.Root.SceneObject.Tag;
-        return tag == PlayerTag || tag == "Player";
+        // every player's car in a split-screen match
+        return tag == PlayerTag || tag == "Player" || tag == Seats.OtherPlayerTag;
     }
 
     public void OnTriggerEnter(Collider other)
@@ -318,7 +320,7 @@ public sealed class BrickBreak : Component, ITriggerEnter, ICollisionEnter
     {
         // any car: the bricks are ghosts until the wall breaks, and the rivals must not drive through them
         string tag = other.Transform.Root.SceneObject.Tag;
-        if (tag != CarTag && tag != AiCarTag)
+        if (tag != CarTag && tag != AiCarTag && tag != Seats.OtherPlayerTag)
         {
             return;
         }

@@ -94,6 +94,30 @@ internal sealed class RaylibInput : IInputSource
             Array.Clear(s.PadButtons);
             Array.Clear(s.PadAxes);
         }
+        // the other players' pads, for a split-screen match
+        for (int pad = 1; pad < InputState.MaxPads; pad++)
+        {
+            bool on = Raylib.IsGamepadAvailable(pad);
+            s.SetConnected(pad, on);
+            var buttons = s.ButtonsOf(pad);
+            var axes = s.AxesOf(pad);
+            if (!on)
+            {
+                Array.Clear(buttons);
+                Array.Clear(axes);
+                continue;
+            }
+            foreach (var (b, rl) in PadMap)
+            {
+                buttons[(int)b] = Raylib.IsGamepadButtonDown(pad, rl);
+            }
+            axes[(int)PadAxis.LeftX] = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+            axes[(int)PadAxis.LeftY] = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+            axes[(int)PadAxis.RightX] = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX);
+            axes[(int)PadAxis.RightY] = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY);
+            axes[(int)PadAxis.LeftTrigger] = (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+            axes[(int)PadAxis.RightTrigger] = (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) * 0.5f;
+        }
         _ = time;
         _ = Vector2.Zero;
     }

@@ -142,6 +142,7 @@ internal sealed class ReplayControls
         {
             Director = !Director;
         }
+        ShowView(Pressed(Key.N));
         if (Pressed(Key.F))
         {
             SetFree(!FreeCamera);
@@ -183,6 +184,29 @@ internal sealed class ReplayControls
         }
         return _owed + realSeconds * Speed;
     }
+
+    // which split-screen player's view fills the window: -1 for all of them side by side
+    private int _soloView = -1;
+
+    /// <summary>
+    /// A split-screen match's replay: N steps through each player's view alone, then all of them again.
+    /// Kept here and put on whichever engine shows the replay, so a seek back keeps the view chosen.
+    /// </summary>
+    private void ShowView(bool next)
+    {
+        if (Engine.Current?.TryService<SplitViews>() is not { Active: true } views)
+        {
+            return;
+        }
+        if (next)
+        {
+            _soloView = _soloView + 1 >= views.Cameras.Count ? -1 : _soloView + 1;
+        }
+        views.Solo = _soloView;
+    }
+
+    /// <summary>The view shown alone in a split-screen replay, -1 for all.</summary>
+    public int SoloView => _soloView;
 
     /// <summary>
     /// The seek bar: a press on it starts a drag that shows where it would go; letting go seeks there (one
@@ -426,7 +450,9 @@ internal sealed class ReplayControls
         string state = Seeking is { } s ? string.Create(CultureInfo.InvariantCulture, $"  SEEKING {s.Progress * 100:0}%") : Ended ? "  END" : Paused ? "  PAUSED" : "";
         string length = Length > 0 ? " / " + Clock(Length) : "";
         string status = string.Create(CultureInfo.InvariantCulture, $"REPLAY  x{speed}{state}{mode}  {Clock(gameTime)}{length}");
-        const string keys = "Space pause  1 2 3 speed  <- -> seek  Home start  C car  V director  F free  B focus  [ ] blur  H hide  K photo";
+        string keys = Engine.Current?.TryService<SplitViews>() is { Active: true }
+            ? "Space pause  1 2 3 speed  <- -> seek  Home start  N player's view  F free  B focus  H hide  K photo"
+            : "Space pause  1 2 3 speed  <- -> seek  Home start  C car  V director  F free  B focus  [ ] blur  H hide  K photo";
         // two lines, so the banner stays between the match's damage outline (top left) and the screen's right edge
         var statusSize = Raylib.MeasureTextEx(font, status, 18, 0);
         var keysSize = Raylib.MeasureTextEx(small, keys, 16, 0);
@@ -436,9 +462,14 @@ internal sealed class ReplayControls
         Raylib.DrawTextEx(font, status, new System.Numerics.Vector2(x, 94), 18, 0, new Color(255, 196, 40, 255));
         Raylib.DrawTextEx(small, keys, new System.Numerics.Vector2(x, 115), 16, 0, new Color(222, 226, 234, 255));
         // whose car the chase camera (and the speedometer and damage outline with it) is on, at the line's end
-        if (!FreeCamera && SceneObject.FindObjectOfType<ChaseCamera>()?.target is { } followed)
+        var views = Engine.Current?.TryService<SplitViews>();
+        // a split-screen replay: each view is its player's; the line says which is shown alone
+        var followed = views is { Active: true }
+            ? (_soloView >= 0 && _soloView < views.Cameras.Count ? views.Cameras[_soloView].GetComponent<ChaseCamera>()?.target : null)
+            : SceneObject.FindObjectOfType<ChaseCamera>()?.target;
+        if (!FreeCamera && followed != null)
         {
-            string on = "CAMERA ON " + followed.SceneObject.Name.ToUpperInvariant();
+            string on = (views is { Active: true } ? "VIEW OF " : "CAMERA ON ") + followed.SceneObject.Name.ToUpperInvariant();
             float onWidth = Raylib.MeasureTextEx(small, on, 16, 0).X;
             if (statusSize.X + 24 + onWidth <= width)
             {

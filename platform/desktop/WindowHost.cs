@@ -67,6 +67,7 @@ public static class WindowHost
         var uiRenderer = new UiRenderer(renderer);
         var blur = new RadialBlurPass();
         var focusBlur = new DepthOfFieldPass();
+        var split = new SplitViewPass();
         var display = handles.Display;
         var quality = handles.Quality;
         var governor = new ViewScaleGovernor();
@@ -183,7 +184,13 @@ public static class WindowHost
             renderer.BeginFrame(graphics);
             renderer.DrawTargets(graphics);
             var cam = Camera.Main;
-            if (cam != null && cam.GetComponent<DepthOfField>() is { IsActive: true } dof)
+            var views = engine.TryService<SplitViews>();
+            if (views is { Active: true })
+            {
+                // a split-screen match: every player's view, each with its own camera
+                split.Draw(renderer, graphics, views, graphics.ScreenWidth, graphics.ScreenHeight);
+            }
+            else if (cam != null && cam.GetComponent<DepthOfField>() is { IsActive: true } dof)
             {
                 focusBlur.Draw(renderer, graphics, cam, dof, graphics.ScreenWidth, graphics.ScreenHeight);
             }
@@ -333,6 +340,7 @@ public static class WindowHost
         uiRenderer.Dispose();
         blur.Dispose();
         focusBlur.Dispose();
+        split.Dispose();
         renderer.Dispose();
         return exitCode;
     }

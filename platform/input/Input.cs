@@ -18,6 +18,9 @@ public sealed class ButtonBinding
     public Key[] Keys { get; set; }
 
     public PadButton[] Pad { get; set; }
+
+    /// <summary>Which pad the buttons are read on: 0 is pad 1, the others a split-screen player's.</summary>
+    public int PadIndex { get; set; }
 }
 
 /// <summary>
@@ -43,6 +46,9 @@ public sealed class AxisBinding
     public PadAxis? Pad { get; set; }
 
     public bool InvertPad { get; set; }
+
+    /// <summary>Which pad the axis is read on: 0 is pad 1, the others a split-screen player's.</summary>
+    public int PadIndex { get; set; }
 
     /// <summary>0 none, 1 mouse x, 2 mouse y (up positive).</summary>
     public int Mouse { get; set; }
@@ -160,7 +166,7 @@ public sealed class InputSystem
 
     // ---- bindings ----
 
-    public void BindButton(string name, Key[] keys, PadButton[]? pad = null) => _buttons[name] = new ButtonBinding(name, keys, pad ?? Array.Empty<PadButton>());
+    public ButtonBinding BindButton(string name, Key[] keys, PadButton[]? pad = null) => _buttons[name] = new ButtonBinding(name, keys, pad ?? Array.Empty<PadButton>());
 
     public AxisBinding BindAxis(string name, Key[] negative, Key[] positive, PadAxis? pad = null, bool invertPad = false)
     {
@@ -209,9 +215,10 @@ public sealed class InputSystem
                 return true;
             }
         }
+        var pad = s.ButtonsOf(b.PadIndex);
         foreach (var p in b.Pad)
         {
-            if (s.PadButtons[(int)p])
+            if (pad[(int)p])
             {
                 return true;
             }
@@ -228,9 +235,9 @@ public sealed class InputSystem
         }
         float keys = raw ? KeyValue(a) : a.Smoothed;
         float pad = 0f;
-        if (a.Pad is { } p && _now.PadConnected)
+        if (a.Pad is { } p && _now.ConnectedOf(a.PadIndex))
         {
-            pad = _now.PadAxes[(int)p];
+            pad = _now.AxesOf(a.PadIndex)[(int)p];
             if (a.InvertPad)
             {
                 pad = -pad;

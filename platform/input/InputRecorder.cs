@@ -127,6 +127,10 @@ public sealed class InputRecorder : IInputSource, IDisposable
         {
             Line(t, "pad off");
         }
+        for (int p = 1; p < InputState.MaxPads; p++)
+        {
+            RecordPad(t, p, s, _last);
+        }
         // the pointer first: a press below must land where the pointer now is
         if (s.Pointer != _last.Pointer || (_first && s.Pointer != Vector2.Zero))
         {
@@ -164,6 +168,36 @@ public sealed class InputRecorder : IInputSource, IDisposable
         }
         _first = false;
         _last.CopyFrom(s);
+    }
+
+    /// <summary>A split-screen player's pad (2 to 4), written with its number so each reaches its own car again.</summary>
+    private void RecordPad(string t, int pad, InputState s, InputState last)
+    {
+        string n = (pad + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (s.ConnectedOf(pad) && !last.ConnectedOf(pad))
+        {
+            Line(t, $"pad {n} on");
+        }
+        bool[] now = s.ButtonsOf(pad), was = last.ButtonsOf(pad);
+        for (int i = 0; i < now.Length; i++)
+        {
+            if (now[i] != was[i])
+            {
+                Line(t, $"pad {n} {(now[i] ? "down" : "up")} {InputScript.PadName((PadButton)i)}");
+            }
+        }
+        float[] axes = s.AxesOf(pad), axesWas = last.AxesOf(pad);
+        for (int i = 0; i < axes.Length; i++)
+        {
+            if (axes[i] != axesWas[i])
+            {
+                Line(t, $"axis {n} {InputScript.AxisName((PadAxis)i)} {InputScript.Number(Math.Clamp(axes[i], -1f, 1f))}");
+            }
+        }
+        if (!s.ConnectedOf(pad) && last.ConnectedOf(pad))
+        {
+            Line(t, $"pad {n} off");
+        }
     }
 
     private void Line(string time, string ev)

@@ -43,6 +43,14 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// 1    pad tap Start           pad down|up|tap BUTTON   (any pad line connects a pad)
 /// 1    pad off                 pad on|off: a pad is plugged in or pulled out
 /// 1    axis LeftX -0.6         axis NAME VALUE        (sticks −1..1, triggers 0..1)
+/// 1    pad 3 down South        pad N ..., axis N NAME VALUE: pad N of 4 (no number: pad 1). Each player
+///                              of a split-screen match has a device: a keyboard half or a pad. The left
+///                              half is W A S D, Space handbrake, Left Shift boost, R repair, F flip,
+///                              C camera, Tab pause; the right half the arrows, Right Control handbrake,
+///                              Right Shift boost, Delete repair, End flip, Page Down camera, Backspace
+///                              pause; a pad its triggers, left stick and buttons as in one-player play.
+///                              With --players N, player 1 has the left half, player 2 the right, players
+///                              3 and 4 pads 1 and 2 (each player's keys reach that player's car only)
 /// 2    pointer move 640 360    pointer move X Y       (window pixels; "pointer X Y" also moves)
 /// 2    pointer down 640 360    pointer down|up|click [X Y]
 /// 2    pointer click @Resume   pointer move|down|up|click @WIDGET [DX DY]: the middle of the front-most
@@ -218,27 +226,39 @@ public static class InputScript
             }
             case "pad":
             {
+                // "pad 3 down South": the third pad (a split-screen player's); no number is pad 1
+                if (PadNumber(ref args, out int pad) is { } bad)
+                {
+                    return bad;
+                }
+                var which = new Vector3(0f, 0f, pad);
                 if (args.Length == 1 && args[0] is ("on" or "off"))
                 {
-                    Add(args[0] == "on" ? ScriptAction.PadOn : ScriptAction.PadOff);
+                    Add(args[0] == "on" ? ScriptAction.PadOn : ScriptAction.PadOff, 0, which);
                     return null;
                 }
                 if (args.Length != 2 || Edge(args[0], ScriptAction.PadDown) is not { } a)
                 {
-                    return "write pad down|up|tap BUTTON or pad on|off";
+                    return "write pad [N] down|up|tap BUTTON or pad [N] on|off";
                 }
                 if (!PadNames.TryGetValue(args[1], out var b))
                 {
                     return $"no pad button named '{args[1]}'";
                 }
-                Add(a, (int)b);
+                Add(a, (int)b, which);
                 return null;
             }
             case "axis":
             {
+                // three words: the first is the pad's number ("axis 77 0.5" stays a bad axis name)
+                int pad = 0;
+                if (args.Length == 3 && PadNumber(ref args, out pad) is { } bad)
+                {
+                    return bad;
+                }
                 if (args.Length != 2)
                 {
-                    return "write axis NAME VALUE";
+                    return "write axis [N] NAME VALUE";
                 }
                 if (!AxisNames.TryGetValue(args[0], out var ax))
                 {
@@ -248,7 +268,7 @@ public static class InputScript
                 {
                     return "an axis takes a value from -1 to 1";
                 }
-                Add(ScriptAction.Axis, (int)ax, new Vector3(v, 0f, 0f));
+                Add(ScriptAction.Axis, (int)ax, new Vector3(v, 0f, pad));
                 return null;
             }
             case "pointer":
@@ -355,6 +375,25 @@ public static class InputScript
 
     /// <summary>The longest a "wait" line holds the script when it does not say.</summary>
     public const float DefaultWaitSeconds = 180f;
+
+    /// <summary>
+    /// Takes a leading pad number (1 to 4) off a pad or axis line: <paramref name="pad"/> is then 0 to 3;
+    /// a line without one is pad 1, as every script before split screen was written.
+    /// </summary>
+    private static string? PadNumber(ref Span<string> args, out int pad)
+    {
+        pad = 0;
+        if (args.Length > 0 && args[0].Length > 0 && char.IsAsciiDigit(args[0][0]))
+        {
+            if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > InputState.MaxPads)
+            {
+                return $"a pad number is 1 to {InputState.MaxPads}, not '{args[0]}'";
+            }
+            pad = n - 1;
+            args = args[1..];
+        }
+        return null;
+    }
 
     private static string? Wait(ReadOnlySpan<string> args, Action<ScriptAction, int, Vector3, string?, double?> add)
     {

@@ -15,6 +15,15 @@ public sealed class InputState
 
     public bool PadConnected;
 
+    /// <summary>The most pads a game reads at once: one a player of a split-screen match.</summary>
+    public const int MaxPads = 4;
+
+    /// <summary>
+    /// Pads 2 to 4, for the other players of a split-screen match. Pad 1 stays in the fields above, where
+    /// every single-player reader has always looked for it.
+    /// </summary>
+    public readonly PadSlot[] OtherPads = { new(), new(), new() };
+
     /// <summary>Pointer position in window pixels from the top-left corner.</summary>
     public Vector2 Pointer;
 
@@ -39,6 +48,10 @@ public sealed class InputState
         Array.Copy(o.PadAxes, PadAxes, PadAxes.Length);
         Array.Copy(o.MouseButtons, MouseButtons, MouseButtons.Length);
         PadConnected = o.PadConnected;
+        for (int i = 0; i < OtherPads.Length; i++)
+        {
+            OtherPads[i].CopyFrom(o.OtherPads[i]);
+        }
         Pointer = o.Pointer;
         MouseDelta = o.MouseDelta;
         Scroll = o.Scroll;
@@ -52,10 +65,54 @@ public sealed class InputState
         Array.Clear(Keys);
         Array.Clear(PadButtons);
         Array.Clear(PadAxes);
+        foreach (var p in OtherPads)
+        {
+            p.Release();
+        }
         Array.Clear(MouseButtons);
         MouseDelta = Vector2.Zero;
         Scroll = 0f;
         Typed = "";
+    }
+
+    /// <summary>The buttons of pad <paramref name="pad"/> (0 is pad 1).</summary>
+    public bool[] ButtonsOf(int pad) => pad <= 0 ? PadButtons : OtherPads[Math.Min(pad, MaxPads - 1) - 1].Buttons;
+
+    public float[] AxesOf(int pad) => pad <= 0 ? PadAxes : OtherPads[Math.Min(pad, MaxPads - 1) - 1].Axes;
+
+    public bool ConnectedOf(int pad) => pad <= 0 ? PadConnected : OtherPads[Math.Min(pad, MaxPads - 1) - 1].Connected;
+
+    public void SetConnected(int pad, bool on)
+    {
+        if (pad <= 0)
+        {
+            PadConnected = on;
+        }
+        else
+        {
+            OtherPads[Math.Min(pad, MaxPads - 1) - 1].Connected = on;
+        }
+    }
+}
+
+/// <summary>One more pad's buttons and axes.</summary>
+public sealed class PadSlot
+{
+    public readonly bool[] Buttons = new bool[(int)PadButton.Count];
+    public readonly float[] Axes = new float[(int)PadAxis.Count];
+    public bool Connected;
+
+    public void CopyFrom(PadSlot o)
+    {
+        Array.Copy(o.Buttons, Buttons, Buttons.Length);
+        Array.Copy(o.Axes, Axes, Axes.Length);
+        Connected = o.Connected;
+    }
+
+    public void Release()
+    {
+        Array.Clear(Buttons);
+        Array.Clear(Axes);
     }
 }
 
@@ -82,10 +139,17 @@ public sealed class ManualInputSource : IInputSource
 
     public void Release(PadButton b) => State.PadButtons[(int)b] = false;
 
-    public void SetAxis(PadAxis axis, float value)
+    public void SetAxis(PadAxis axis, float value, int pad = 0)
     {
-        State.PadConnected = true;
-        State.PadAxes[(int)axis] = value;
+        State.SetConnected(pad, true);
+        State.AxesOf(pad)[(int)axis] = value;
+    }
+
+    /// <summary>Holds or lets go a button of pad <paramref name="pad"/> (0 is pad 1).</summary>
+    public void SetPad(PadButton b, bool held, int pad)
+    {
+        State.SetConnected(pad, true);
+        State.ButtonsOf(pad)[(int)b] = held;
     }
 
     public void PointerDown(Vector2 at)

@@ -95,7 +95,7 @@ public sealed class ScriptInputSource : IInputSource
             }
             else
             {
-                _state.PadButtons[code] = false;
+                _state.ButtonsOf(code / (int)PadButton.Count)[code % (int)PadButton.Count] = false;
             }
         }
         _releaseNext.Clear();
@@ -173,24 +173,28 @@ public sealed class ScriptInputSource : IInputSource
                 }
                 break;
             case ScriptAction.PadDown or ScriptAction.PadUp or ScriptAction.PadTap:
-                _state.PadConnected = true;
-                _state.PadButtons[e.Code] = e.Action != ScriptAction.PadUp;
+            {
+                int pad = (int)e.Value.Z;
+                _state.SetConnected(pad, true);
+                _state.ButtonsOf(pad)[e.Code] = e.Action != ScriptAction.PadUp;
                 if (e.Action == ScriptAction.PadTap)
                 {
-                    _releaseNext.Add((false, e.Code));
+                    // the pad's number rides above the button's code, so pad 1 keeps its plain codes
+                    _releaseNext.Add((false, e.Code + pad * (int)PadButton.Count));
                 }
                 break;
+            }
             case ScriptAction.PadOn:
-                _state.PadConnected = true;
+                _state.SetConnected((int)e.Value.Z, true);
                 break;
             case ScriptAction.PadOff:
-                _state.PadConnected = false;
-                Array.Clear(_state.PadButtons);
-                Array.Clear(_state.PadAxes);
+                _state.SetConnected((int)e.Value.Z, false);
+                Array.Clear(_state.ButtonsOf((int)e.Value.Z));
+                Array.Clear(_state.AxesOf((int)e.Value.Z));
                 break;
             case ScriptAction.Axis:
-                _state.PadConnected = true;
-                _state.PadAxes[e.Code] = e.Value.X;
+                _state.SetConnected((int)e.Value.Z, true);
+                _state.AxesOf((int)e.Value.Z)[e.Code] = e.Value.X;
                 break;
             case ScriptAction.PointerMove:
                 var to = new Vector2(e.Value.X, e.Value.Y);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dentwork.Core;
+using Dentwork.Graphics;
 
 namespace Dentwork.UI;
 
@@ -34,17 +35,43 @@ public sealed class Canvas : Component
     public float ScaleFor(int width, int height) =>
         MathF.Max(1e-4f, MathF.Min(width / MathF.Max(1f, ReferenceResolution.X), height / MathF.Max(1f, ReferenceResolution.Y)));
 
-    public float ScaleFactor => ScaleFor(UiSystem.Current.ScreenWidth, UiSystem.Current.ScreenHeight);
+    /// <summary>
+    /// The split-screen view this canvas belongs to (a player's own display), or -1 for the whole window.
+    /// A view's canvas lays itself out in that view's rectangle and scales to its size, so each player's
+    /// display reads as the one-player display does, only smaller.
+    /// </summary>
+    public int View { get; set; } = -1;
 
-    /// <summary>The canvas's own area in reference pixels: the whole window divided by the scale.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var r = Region();
+            return ScaleFor(r.Width, r.Height);
+        }
+    }
+
+    /// <summary>The canvas's own area in reference pixels: the window (or its view) divided by the scale.</summary>
     public Rect Area
     {
         get
         {
-            var ui = UiSystem.Current;
-            float s = ScaleFor(ui.ScreenWidth, ui.ScreenHeight);
-            return new Rect(0f, 0f, ui.ScreenWidth / s, ui.ScreenHeight / s);
+            var r = Region();
+            float s = ScaleFor(r.Width, r.Height);
+            return new Rect(r.X / s, r.Y / s, r.Width / s, r.Height / s);
         }
+    }
+
+    /// <summary>The window pixels the canvas covers.</summary>
+    public ViewRect Region()
+    {
+        var ui = UiSystem.Current;
+        var views = View >= 0 ? Engine.Current?.TryService<SplitViews>() : null;
+        if (views == null || View >= views.Cameras.Count)
+        {
+            return new ViewRect(0, 0, ui.ScreenWidth, ui.ScreenHeight);
+        }
+        return views.RectOf(View, ui.ScreenWidth, ui.ScreenHeight);
     }
 
     protected internal override void OnEnable() => UiSystem.Current.CanvasList.Add(this);

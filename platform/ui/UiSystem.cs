@@ -76,6 +76,11 @@ public sealed class UiSystem
             {
                 continue;
             }
+            // a split-screen view not on the window now (a replay showing another player's alone)
+            if (c.View >= 0 && c.Region() is { Width: <= 0 } or { Height: <= 0 })
+            {
+                continue;
+            }
             Collect(c.SceneObject);
         }
         return _drawList;

@@ -54,9 +54,16 @@ public sealed class MobileInputReader : Component
     }
 }
 
-/// <summary>Keyboard and gamepad driving: throttle, brake, steering, handbrake and boost from the input axes.</summary>
+/// <summary>
+/// Keyboard and gamepad driving: throttle, brake, steering, handbrake and boost from the input axes. A
+/// split-screen player's car reads that player's own controls (<see cref="PlayerDevices"/>), so the keys
+/// of the other keyboard half and the other pads never reach it.
+/// </summary>
 public sealed class AxisInputReader : Component
 {
+    /// <summary>The split-screen player (1 to 4) whose controls drive the car; 0 for the one-player controls.</summary>
+    public int player;
+
     private VehicleRoot? _vehicle;
 
     protected internal override void Awake()
@@ -70,7 +77,7 @@ public sealed class AxisInputReader : Component
         {
             return;
         }
-        var d = DriverInput.Read();
+        var d = player > 0 ? DriverInput.ReadSeat(player) : DriverInput.Read();
         _vehicle.SetInputs(d.Accel, d.Brake, d.Steer, d.Ebrake, d.Boost);
     }
 }
@@ -87,6 +94,14 @@ internal static class DriverInput
         MathX.Clamp(Input.GetAxis("Steer"), -1f, 1f),
         Input.GetButton("Handbrake") ? 1f : 0f,
         Input.GetButton("Boost"));
+
+    /// <summary>One split-screen player's controls, from that player's device alone.</summary>
+    public static DriverControls ReadSeat(int player) => new(
+        MathX.Clamp01(Input.GetAxis(PlayerDevices.Name(player, PlayerDevices.Throttle))),
+        MathX.Clamp01(Input.GetAxis(PlayerDevices.Name(player, PlayerDevices.Brake))),
+        MathX.Clamp(Input.GetAxis(PlayerDevices.Name(player, PlayerDevices.Steer)), -1f, 1f),
+        Input.GetButton(PlayerDevices.Name(player, PlayerDevices.Handbrake)) ? 1f : 0f,
+        Input.GetButton(PlayerDevices.Name(player, PlayerDevices.Boost)));
 
     /// <summary>Sideways tilt of the device in degrees, positive leaning right.</summary>
     public static float TiltDegrees()

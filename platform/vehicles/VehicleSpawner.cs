@@ -29,6 +29,9 @@ public sealed class VehicleSpawner : Component
 
     public string listenerTemplate = "Listener";
 
+    /// <summary>The car list entry to spawn in place of the stored garage choice (a split-screen player 1's own pick).</summary>
+    public int? carOverride;
+
     // ---- the car and its display ----
 
     public SceneObject? car;
@@ -76,7 +79,7 @@ public sealed class VehicleSpawner : Component
             Log.Error($"{Name}: the car list is empty; no car to spawn");
             return null;
         }
-        int stored = Prefs.GetInt("CarSelected", 0);
+        int stored = carOverride ?? Prefs.GetInt("CarSelected", 0);
         // an edited store, or the garage's cap of 15 on a shorter list: the nearest car of the list
         int index = Math.Clamp(stored, 0, cars.Count - 1);
         if (index != stored)

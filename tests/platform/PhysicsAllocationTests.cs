@@ -11,6 +11,7 @@ namespace Dentwork.Platform.Tests;
 /// and its pauses land in the middle of play. A scene at rest, with every kind of touching the game has,
 /// must step without allocating at all.
 /// </summary>
+[Collection(nameof(PhysicsAllocationTests))]
 public class PhysicsAllocationTests
 {
     public static TheoryData<string> Scenes() => new() { "a box on the floor heard by a receiver", "a stack of boxes heard by receivers", "a car on its wheels" };
@@ -75,3 +76,10 @@ public class PhysicsAllocationTests
         }
     }
 }
+
+/// <summary>
+/// The allocation count is this thread's, but the pools a step draws from are shared: a test beside it
+/// emptying one makes this step refill it. These tests run with no other test beside them.
+/// </summary>
+[CollectionDefinition(nameof(PhysicsAllocationTests), DisableParallelization = true)]
+public sealed class PhysicsAllocationCollection;
