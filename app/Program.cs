@@ -318,6 +318,7 @@ internal static class Program
             Bench = options.Bench,
             BenchTrace = options.BenchTrace,
             PlainRenderer = options.Reference,
+            DriverThread = Prefs.GetInt("DriverThread", 1) != 0,
             AfterFrame = frame =>
             {
                 frameNow = frame;
