@@ -132,10 +132,10 @@ internal sealed unsafe class LitPass : IDisposable
                 if (p.Frame != _frame)
                 {
                     p.Frame = _frame;
-                    p.SetFrame(light);
+                    p.SetFrame(light, viewProj);
                 }
             }
-            DrawOne(p, d, viewProj);
+            DrawOne(p, d);
         }
         Rlgl.EnableColorBlend();
 
@@ -151,7 +151,7 @@ internal sealed unsafe class LitPass : IDisposable
         Rlgl.DisableShader();
     }
 
-    private void DrawOne(LitProgram p, in LitDraw d, Matrix4x4 viewProj)
+    private void DrawOne(LitProgram p, in LitDraw d)
     {
         var m = d.Material;
         uint tex = m.Texture != null ? _gpu.TextureFor(m.Texture).Id : _gpu.White.Id;
@@ -166,13 +166,12 @@ internal sealed unsafe class LitPass : IDisposable
         {
             Rlgl.DisableDepthMask();
         }
-        Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Transpose(d.World * viewProj));
+        // one matrix a draw: the view and projection went with the frame's lighting, and the normals'
+        // correction is the identity for nearly every part, so it is sent only when a part stretches
+        Rlgl.SetUniformMatrix(p.Model, Matrix4x4.Transpose(d.World));
         if (!d.Variant.Unlit)
         {
-            Rlgl.SetUniformMatrix(p.Model, Matrix4x4.Transpose(d.World));
-            // the shader takes the inverse-transpose; handed over transposed, that is the plain inverse
-            Matrix4x4.Invert(d.World, out var inv);
-            Rlgl.SetUniformMatrix(p.Normal, inv);
+            p.SetNormalCorrection(NormalCorrection.For(d.World));
         }
         _counter.Draw(d.Gpu);
         if (clear)
@@ -218,16 +217,17 @@ internal sealed unsafe class LitPass : IDisposable
     {
         private readonly Shader _shader;
         private readonly int _emission, _shininess, _colDiffuse, _sunDir, _sunColor, _ambient, _skyTop, _skyHorizon, _skyGround, _viewPos,
-            _shadowStrength, _shadowTexel, _pointCount, _pointPos, _pointColor, _pointRange, _lightVP, _staticLightVP;
-        private Vector4 _color = new(float.NaN);
-        private Vector3 _glow = new(float.NaN);
-        private float _shine = float.NaN;
+            _shadowStrength, _shadowTexel, _pointCount, _pointPos, _pointColor, _pointRange, _lightVP, _staticLightVP, _viewProj;
+        private UniformSlot<Vector4> _color;
+        private UniformSlot<Vector3> _glow;
+        private UniformSlot<float> _shine;
+        private UniformSlot<Matrix4x4> _normal;
 
         public LitProgram(LitVariant v)
         {
             _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(v), Shaders.LitFragment(v));
             Id = _shader.Id;
-            Mvp = _shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+            _viewProj = Loc("viewProj");
             Model = _shader.Locs[(int)ShaderLocationIndex.MatrixModel];
             Normal = _shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
             _colDiffuse = _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
@@ -257,8 +257,6 @@ internal sealed unsafe class LitPass : IDisposable
 
         public uint Id { get; }
 
-        public int Mvp { get; }
-
         public int Model { get; }
 
         public int Normal { get; }
@@ -268,9 +266,10 @@ internal sealed unsafe class LitPass : IDisposable
 
         private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
 
-        /// <summary>The frame's lighting, into the bound program.</summary>
-        public void SetFrame(FrameLighting f)
+        /// <summary>The frame's lighting and view, into the bound program.</summary>
+        public void SetFrame(FrameLighting f, in Matrix4x4 viewProj)
         {
+            Rlgl.SetUniformMatrix(_viewProj, Matrix4x4.Transpose(viewProj));
             SetVec3(_sunDir, f.SunDir);
             SetVec3(_sunColor, f.SunColor);
             SetVec3(_ambient, f.Ambient);
@@ -304,21 +303,27 @@ internal sealed unsafe class LitPass : IDisposable
         public void SetMaterial(Graphics.Material m, float alpha)
         {
             var c = new Vector4(m.Color.R, m.Color.G, m.Color.B, alpha);
-            if (c != _color)
+            if (_color.Take(c))
             {
-                _color = c;
                 Rlgl.SetUniform(_colDiffuse, &c, (int)ShaderUniformDataType.Vec4, 1);
             }
             var e = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B);
-            if (e != _glow)
+            if (_glow.Take(e))
             {
-                _glow = e;
                 SetVec3(_emission, e);
             }
-            if (m.Shininess != _shine)
+            if (_shine.Take(m.Shininess))
             {
-                _shine = m.Shininess;
                 SetFloat(_shininess, m.Shininess);
+            }
+        }
+
+        public void SetNormalCorrection(in Matrix4x4 fix)
+        {
+            if (_normal.Take(fix))
+            {
+                // symmetric: the same matrix in either layout
+                Rlgl.SetUniformMatrix(Normal, fix);
             }
         }
 

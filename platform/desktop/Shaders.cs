@@ -50,8 +50,9 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
+        uniform mat4 viewProj;
         uniform mat4 matModel;
+        // the correction that makes the model's own turn the inverse-transpose (the identity for an even scale)
         uniform mat4 matNormal;
         uniform mat4 lightVP;
         uniform mat4 staticLightVP;
@@ -65,10 +66,11 @@ internal static class Shaders
         {
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
-        #ifndef UNLIT
+            // the view and projection are the frame's, the model matrix the draw's only one
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
+        #ifndef UNLIT
             fragPos = wp.xyz;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragNormal = normalize(mat3(matNormal) * (mat3(matModel) * vertexNormal));
         #if SHADOW > 0
             fragLight = lightVP * wp;
         #endif
@@ -76,7 +78,7 @@ internal static class Shaders
             fragStaticLight = staticLightVP * wp;
         #endif
         #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = viewProj * wp;
         }
         """;
 
