@@ -67,6 +67,14 @@ internal sealed unsafe class LitPass : IDisposable
 
     public void Clear() => _draws.Clear();
 
+    /// <summary>
+    /// Surfaces this matt or less are drawn without the reflection: it would blend in at most a
+    /// shininess × 0.75 share of the sky (under 1 % head-on, 4 % at a grazing look for the floor, which
+    /// reads as nothing), and its cube lookup and Fresnel term were a large part of the floor's shading, the
+    /// biggest surface on screen.
+    /// </summary>
+    public const float MattShininess = 0.12f;
+
     /// <param name="keep">The share of the material's opacity drawn (below 1: faded for this camera, drawn see-through).</param>
     public void Add(RlMesh gpu, in Matrix4x4 world, Graphics.Material material, LitVariant variant, float distanceSq, float keep = 1f) =>
         _draws.Add(new LitDraw(gpu, world, material, variant, distanceSq, material.Color.A * Math.Clamp(keep, 0f, 1f)));
@@ -78,8 +86,8 @@ internal sealed unsafe class LitPass : IDisposable
         {
             return LitVariant.UnlitOnly;
         }
-        // a matt surface shows neither highlight nor reflection worth the code
-        int reflect = m.Shininess > 0.02f ? f.Reflect : 0;
+        // a matt surface shows no reflection worth the code
+        int reflect = m.Shininess > MattShininess ? f.Reflect : 0;
         return new LitVariant(receive ? f.ShadowMode : 0, receive && f.StaticShadow, reflect, f.PointsReach(b), false);
     }
 

@@ -313,7 +313,7 @@ internal sealed unsafe class Renderer : IDisposable
         if (shadows)
         {
             PassBegin();
-            _shadows.Draw(world, cam, sun!, quality.ShadowMapSize, pixelsPerMetre, planes, _light);
+            _shadows.Draw(world, cam, sun!, quality.ShadowMapSize, quality.ShadowDistance, pixelsPerMetre, planes, _light);
             _light.ShadowTexel = _shadows.MovingTexel;
             PassEnd(1);
             // the shadow maps were drawn into their own targets, which leaves the window bound: back to the

@@ -192,7 +192,10 @@ internal static class Shaders
         #else
             vec3 env = sky(r.y);
         #endif
-            float fres = 0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
+            // the fifth power by hand: software GL's pow is a log and an exp on every pixel
+            float f1 = 1.0 - max(dot(n, v), 0.0);
+            float f2 = f1 * f1;
+            float fres = 0.04 + 0.96 * f2 * f2 * f1;
             col = mix(col, env, clamp(shininess * (0.15 + 0.6 * fres), 0.0, 0.7));
         #endif
             finalColor = vec4(col + emission, base.a);
