@@ -24,6 +24,7 @@ internal sealed class FrameLighting
     public readonly Vector3[] PointPos = new Vector3[Shaders.MaxPointLights];
     public readonly Vector3[] PointColor = new Vector3[Shaders.MaxPointLights];
     public readonly float[] PointRange = new float[Shaders.MaxPointLights];
+    public readonly float[] PointInvRange = new float[Shaders.MaxPointLights];
 
     /// <summary>Whether any point light reaches into a box.</summary>
     public bool PointsReach(in Bounds b)
@@ -88,7 +89,7 @@ internal sealed unsafe class LitPass : IDisposable
         }
         // a matt surface shows no reflection worth the code
         int reflect = m.Shininess > MattShininess ? f.Reflect : 0;
-        return new LitVariant(receive ? f.ShadowMode : 0, receive && f.StaticShadow, reflect, f.PointsReach(b), false);
+        return new LitVariant(receive ? f.ShadowMode : 0, receive && f.StaticShadow, reflect, f.PointsReach(b) ? LitVariant.SlotsFor(f.PointCount) : 0, false);
     }
 
     /// <summary>Compiles a variant now (while loading), so the first frame that needs it does not wait.</summary>
@@ -225,7 +226,7 @@ internal sealed unsafe class LitPass : IDisposable
     {
         private readonly Shader _shader;
         private readonly int _emission, _shininess, _colDiffuse, _sunDir, _sunColor, _ambient, _skyTop, _skyHorizon, _skyGround, _viewPos,
-            _shadowStrength, _shadowTexel, _pointCount, _pointPos, _pointColor, _pointRange, _lightVP, _staticLightVP, _viewProj;
+            _shadowStrength, _shadowTexel, _pointPos, _pointColor, _pointInvRange, _lightVP, _staticLightVP, _viewProj;
         private UniformSlot<Vector4> _color;
         private UniformSlot<Vector3> _glow;
         private UniformSlot<float> _shine;
@@ -250,10 +251,9 @@ internal sealed unsafe class LitPass : IDisposable
             _viewPos = Loc("viewPos");
             _shadowStrength = Loc("shadowStrength");
             _shadowTexel = Loc("shadowTexel");
-            _pointCount = Loc("pointCount");
             _pointPos = Loc("pointPos");
             _pointColor = Loc("pointColor");
-            _pointRange = Loc("pointRange");
+            _pointInvRange = Loc("pointInvRange");
             _lightVP = Loc("lightVP");
             _staticLightVP = Loc("staticLightVP");
             Rlgl.EnableShader(Id);
@@ -295,15 +295,15 @@ internal sealed unsafe class LitPass : IDisposable
             {
                 Rlgl.SetUniformMatrix(_staticLightVP, Matrix4x4.Transpose(f.StaticLightVP));
             }
-            SetInt(_pointCount, f.PointCount);
             if (f.PointCount > 0 && _pointPos >= 0)
             {
+                // every slot: those past the frame's lights are black
                 fixed (Vector3* pp = f.PointPos, pc = f.PointColor)
-                fixed (float* pr = f.PointRange)
+                fixed (float* pr = f.PointInvRange)
                 {
-                    Rlgl.SetUniform(_pointPos, pp, (int)ShaderUniformDataType.Vec3, f.PointCount);
-                    Rlgl.SetUniform(_pointColor, pc, (int)ShaderUniformDataType.Vec3, f.PointCount);
-                    Rlgl.SetUniform(_pointRange, pr, (int)ShaderUniformDataType.Float, f.PointCount);
+                    Rlgl.SetUniform(_pointPos, pp, (int)ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+                    Rlgl.SetUniform(_pointColor, pc, (int)ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+                    Rlgl.SetUniform(_pointInvRange, pr, (int)ShaderUniformDataType.Float, Shaders.MaxPointLights);
                 }
             }
         }
