@@ -386,6 +386,7 @@ internal static class Program
             Bench = options.Bench,
             BenchTrace = options.BenchTrace,
             PlainRenderer = options.Reference,
+            DriverThread = Prefs.GetInt(Dentwork.Game.Common.StoreKeys.DriverThread, 1) != 0,
             AfterFrame = frame =>
             {
                 frameNow = frame;

@@ -73,6 +73,8 @@ public static class StoreKeys
     public const string Shadows = "ShadowToggle";
     public const string ResolutionScale = "ResolutionScale";
     public const string WindowMode = "WindowMode";
+    /// <summary>The GL driver works on a thread of its own (int, 1 = yes, from the next start).</summary>
+    public const string DriverThread = "DriverThread";
     /// <summary>The control kind (string: Wheel, Buttons, Tilt).</summary>
     public const string ControlKind = "GameMode";
     public const string Mode = "Mode";

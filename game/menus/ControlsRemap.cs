@@ -161,7 +161,11 @@ public class ControlsRemap : Component
     }
 }
 
-/// <summary>The window mode and resolution scale rows, kept in the store as "WindowMode" (0 windowed, 1 borderless) and "ResolutionScale".</summary>
+/// <summary>
+/// The window mode, resolution scale and GL thread rows, kept in the store as "WindowMode" (0 windowed,
+/// 1 borderless), "ResolutionScale" and "DriverThread" (1, the default: the GL driver works on its own
+/// thread; 0 off, read as the window opens).
+/// </summary>
 public class DisplayOptions : Component
 {
     public const float MinPercent = 50f;
@@ -171,6 +175,8 @@ public class DisplayOptions : Component
     public Button? borderless;
     public Slider? scale;
     public Text? scaleText;
+    public Button? driverOn;
+    public Button? driverOff;
 
     protected override void OnEnable()
     {
@@ -183,6 +189,13 @@ public class DisplayOptions : Component
         MenuSounds.PlayClick();
         Prefs.SetInt(StoreKeys.WindowMode, on ? 1 : 0);
         Apply();
+        Show();
+    }
+
+    public void SetDriverThread(bool on)
+    {
+        MenuSounds.PlayClick();
+        Prefs.SetInt(StoreKeys.DriverThread, on ? 1 : 0);
         Show();
     }
 
@@ -210,6 +223,9 @@ public class DisplayOptions : Component
         bool full = Prefs.GetInt(StoreKeys.WindowMode, 0) == 1;
         Paint(windowed, !full);
         Paint(borderless, full);
+        bool thread = Prefs.GetInt(StoreKeys.DriverThread, 1) != 0;
+        Paint(driverOn, thread);
+        Paint(driverOff, !thread);
         if (scaleText != null)
         {
             scaleText.Value = $"{MathF.Round(DisplaySettings.Current.ResolutionScale * 100f):0} %";

@@ -112,6 +112,11 @@ public static class SettingsPanelBuilder
         display.scale.MaxValue = 100f / DisplayOptions.StepPercent;
         display.scale.OnValueChanged.AddListener(_ => display.ScaleChanged());
         display.scaleText = MenuUi.Label(p, "Resolution Value", "", Vector2.Zero, new Vector2(right + 380f, 72f), new Vector2(100f, 40f), 20f, TextAlignment.Left, MenuUi.Muted);
+        // the GL driver's own thread: the driver reads it as the window opens, so it counts from the next start
+        RowLabel(p, "GL thread", right, 124f, 160f);
+        display.driverOn = MenuUi.Button(p, "GL Thread On", "ON", Vector2.Zero, new Vector2(right + 160f, 122f), new Vector2(100f, 44f), () => display.SetDriverThread(true), fontSize: 18f);
+        display.driverOff = MenuUi.Button(p, "GL Thread Off", "OFF", Vector2.Zero, new Vector2(right + 270f, 122f), new Vector2(100f, 44f), () => display.SetDriverThread(false), fontSize: 18f);
+        MenuUi.Label(p, "GL Thread Note", "next start", Vector2.Zero, new Vector2(right + 380f, 124f), new Vector2(120f, 40f), 18f, TextAlignment.Left, MenuUi.Muted);
         var note = MenuUi.Label(p, "Menu Note", "", Vector2.Zero, new Vector2(left, 300f), new Vector2(940f, 40f), 18f, TextAlignment.Left, MenuUi.Muted);
         var readout = page.AddComponent<SettingsReadout>();
         readout.panel = panel;

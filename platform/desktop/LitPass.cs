@@ -24,6 +24,7 @@ internal sealed class FrameLighting
     public readonly Vector3[] PointPos = new Vector3[Shaders.MaxPointLights];
     public readonly Vector3[] PointColor = new Vector3[Shaders.MaxPointLights];
     public readonly float[] PointRange = new float[Shaders.MaxPointLights];
+    public readonly float[] PointInvRange = new float[Shaders.MaxPointLights];
 
     /// <summary>Whether any point light reaches into a box.</summary>
     public bool PointsReach(in Bounds b)
@@ -67,6 +68,14 @@ internal sealed unsafe class LitPass : IDisposable
 
     public void Clear() => _draws.Clear();
 
+    /// <summary>
+    /// Surfaces this matt or less are drawn without the reflection: it would blend in at most a
+    /// shininess × 0.75 share of the sky (under 1 % head-on, 4 % at a grazing look for the floor, which
+    /// reads as nothing), and its cube lookup and Fresnel term were a large part of the floor's shading, the
+    /// biggest surface on screen.
+    /// </summary>
+    public const float MattShininess = 0.12f;
+
     /// <param name="keep">The share of the material's opacity drawn (below 1: faded for this camera, drawn see-through).</param>
     public void Add(RlMesh gpu, in Matrix4x4 world, Graphics.Material material, LitVariant variant, float distanceSq, float keep = 1f) =>
         _draws.Add(new LitDraw(gpu, world, material, variant, distanceSq, material.Color.A * Math.Clamp(keep, 0f, 1f)));
@@ -78,9 +87,9 @@ internal sealed unsafe class LitPass : IDisposable
         {
             return LitVariant.UnlitOnly;
         }
-        // a matt surface shows neither highlight nor reflection worth the code
-        int reflect = m.Shininess > 0.02f ? f.Reflect : 0;
-        return new LitVariant(receive ? f.ShadowMode : 0, receive && f.StaticShadow, reflect, f.PointsReach(b), false);
+        // a matt surface shows no reflection worth the code
+        int reflect = m.Shininess > MattShininess ? f.Reflect : 0;
+        return new LitVariant(receive ? f.ShadowMode : 0, receive && f.StaticShadow, reflect, f.PointsReach(b) ? LitVariant.SlotsFor(f.PointCount) : 0, false);
     }
 
     /// <summary>Compiles a variant now (while loading), so the first frame that needs it does not wait.</summary>
@@ -132,10 +141,10 @@ internal sealed unsafe class LitPass : IDisposable
                 if (p.Frame != _frame)
                 {
                     p.Frame = _frame;
-                    p.SetFrame(light);
+                    p.SetFrame(light, viewProj);
                 }
             }
-            DrawOne(p, d, viewProj);
+            DrawOne(p, d);
         }
         Rlgl.EnableColorBlend();
 
@@ -151,7 +160,7 @@ internal sealed unsafe class LitPass : IDisposable
         Rlgl.DisableShader();
     }
 
-    private void DrawOne(LitProgram p, in LitDraw d, Matrix4x4 viewProj)
+    private void DrawOne(LitProgram p, in LitDraw d)
     {
         var m = d.Material;
         uint tex = m.Texture != null ? _gpu.TextureFor(m.Texture).Id : _gpu.White.Id;
@@ -166,13 +175,12 @@ internal sealed unsafe class LitPass : IDisposable
         {
             Rlgl.DisableDepthMask();
         }
-        Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Transpose(d.World * viewProj));
+        // one matrix a draw: the view and projection went with the frame's lighting, and the normals'
+        // correction is the identity for nearly every part, so it is sent only when a part stretches
+        Rlgl.SetUniformMatrix(p.Model, Matrix4x4.Transpose(d.World));
         if (!d.Variant.Unlit)
         {
-            Rlgl.SetUniformMatrix(p.Model, Matrix4x4.Transpose(d.World));
-            // the shader takes the inverse-transpose; handed over transposed, that is the plain inverse
-            Matrix4x4.Invert(d.World, out var inv);
-            Rlgl.SetUniformMatrix(p.Normal, inv);
+            p.SetNormalCorrection(NormalCorrection.For(d.World));
         }
         _counter.Draw(d.Gpu);
         if (clear)
@@ -218,16 +226,17 @@ internal sealed unsafe class LitPass : IDisposable
     {
         private readonly Shader _shader;
         private readonly int _emission, _shininess, _colDiffuse, _sunDir, _sunColor, _ambient, _skyTop, _skyHorizon, _skyGround, _viewPos,
-            _shadowStrength, _shadowTexel, _pointCount, _pointPos, _pointColor, _pointRange, _lightVP, _staticLightVP;
-        private Vector4 _color = new(float.NaN);
-        private Vector3 _glow = new(float.NaN);
-        private float _shine = float.NaN;
+            _shadowStrength, _shadowTexel, _pointPos, _pointColor, _pointInvRange, _lightVP, _staticLightVP, _viewProj;
+        private UniformSlot<Vector4> _color;
+        private UniformSlot<Vector3> _glow;
+        private UniformSlot<float> _shine;
+        private UniformSlot<Matrix4x4> _normal;
 
         public LitProgram(LitVariant v)
         {
             _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(v), Shaders.LitFragment(v));
             Id = _shader.Id;
-            Mvp = _shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+            _viewProj = Loc("viewProj");
             Model = _shader.Locs[(int)ShaderLocationIndex.MatrixModel];
             Normal = _shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
             _colDiffuse = _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
@@ -242,10 +251,9 @@ internal sealed unsafe class LitPass : IDisposable
             _viewPos = Loc("viewPos");
             _shadowStrength = Loc("shadowStrength");
             _shadowTexel = Loc("shadowTexel");
-            _pointCount = Loc("pointCount");
             _pointPos = Loc("pointPos");
             _pointColor = Loc("pointColor");
-            _pointRange = Loc("pointRange");
+            _pointInvRange = Loc("pointInvRange");
             _lightVP = Loc("lightVP");
             _staticLightVP = Loc("staticLightVP");
             Rlgl.EnableShader(Id);
@@ -257,8 +265,6 @@ internal sealed unsafe class LitPass : IDisposable
 
         public uint Id { get; }
 
-        public int Mvp { get; }
-
         public int Model { get; }
 
         public int Normal { get; }
@@ -268,9 +274,10 @@ internal sealed unsafe class LitPass : IDisposable
 
         private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
 
-        /// <summary>The frame's lighting, into the bound program.</summary>
-        public void SetFrame(FrameLighting f)
+        /// <summary>The frame's lighting and view, into the bound program.</summary>
+        public void SetFrame(FrameLighting f, in Matrix4x4 viewProj)
         {
+            Rlgl.SetUniformMatrix(_viewProj, Matrix4x4.Transpose(viewProj));
             SetVec3(_sunDir, f.SunDir);
             SetVec3(_sunColor, f.SunColor);
             SetVec3(_ambient, f.Ambient);
@@ -288,15 +295,15 @@ internal sealed unsafe class LitPass : IDisposable
             {
                 Rlgl.SetUniformMatrix(_staticLightVP, Matrix4x4.Transpose(f.StaticLightVP));
             }
-            SetInt(_pointCount, f.PointCount);
             if (f.PointCount > 0 && _pointPos >= 0)
             {
+                // every slot: those past the frame's lights are black
                 fixed (Vector3* pp = f.PointPos, pc = f.PointColor)
-                fixed (float* pr = f.PointRange)
+                fixed (float* pr = f.PointInvRange)
                 {
-                    Rlgl.SetUniform(_pointPos, pp, (int)ShaderUniformDataType.Vec3, f.PointCount);
-                    Rlgl.SetUniform(_pointColor, pc, (int)ShaderUniformDataType.Vec3, f.PointCount);
-                    Rlgl.SetUniform(_pointRange, pr, (int)ShaderUniformDataType.Float, f.PointCount);
+                    Rlgl.SetUniform(_pointPos, pp, (int)ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+                    Rlgl.SetUniform(_pointColor, pc, (int)ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+                    Rlgl.SetUniform(_pointInvRange, pr, (int)ShaderUniformDataType.Float, Shaders.MaxPointLights);
                 }
             }
         }
@@ -304,21 +311,27 @@ internal sealed unsafe class LitPass : IDisposable
         public void SetMaterial(Graphics.Material m, float alpha)
         {
             var c = new Vector4(m.Color.R, m.Color.G, m.Color.B, alpha);
-            if (c != _color)
+            if (_color.Take(c))
             {
-                _color = c;
                 Rlgl.SetUniform(_colDiffuse, &c, (int)ShaderUniformDataType.Vec4, 1);
             }
             var e = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B);
-            if (e != _glow)
+            if (_glow.Take(e))
             {
-                _glow = e;
                 SetVec3(_emission, e);
             }
-            if (m.Shininess != _shine)
+            if (_shine.Take(m.Shininess))
             {
-                _shine = m.Shininess;
                 SetFloat(_shininess, m.Shininess);
+            }
+        }
+
+        public void SetNormalCorrection(in Matrix4x4 fix)
+        {
+            if (_normal.Take(fix))
+            {
+                // symmetric: the same matrix in either layout
+                Rlgl.SetUniformMatrix(Normal, fix);
             }
         }
 

@@ -20,6 +20,9 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>How many pixels a cell may span on screen before the next finer copy is drawn.</summary>
     private const float CellPixels = 14f;
 
+    /// <summary>Point lights reaching less than this far, in metres, are left out: they light nothing.</summary>
+    private const float MinPointRange = 0.05f;
+
     /// <summary>Parts whose box is smaller than this on screen are not drawn.</summary>
     public const float TinyPixels = 1.5f;
 
@@ -51,7 +54,7 @@ internal sealed unsafe class Renderer : IDisposable
         {
             foreach (int reflect in new[] { 0, 1 })
             {
-                foreach (bool points in new[] { false, true })
+                foreach (int points in new[] { 0, 4, Shaders.MaxPointLights })
                 {
                     _lit.Warm(new LitVariant(shadow, shadow > 0, reflect, points, false));
                 }
@@ -313,7 +316,7 @@ internal sealed unsafe class Renderer : IDisposable
         if (shadows)
         {
             PassBegin();
-            _shadows.Draw(world, cam, sun!, quality.ShadowMapSize, pixelsPerMetre, planes, _light);
+            _shadows.Draw(world, cam, sun!, quality.ShadowMapSize, quality.ShadowDistance, pixelsPerMetre, planes, _light);
             _light.ShadowTexel = _shadows.MovingTexel;
             PassEnd(1);
             // the shadow maps were drawn into their own targets, which leaves the window bound: back to the
@@ -463,16 +466,25 @@ internal sealed unsafe class Renderer : IDisposable
         int n = 0;
         foreach (var l in world.Lights)
         {
-            if (l.Type != LightType.Point || n >= Shaders.MaxPointLights || l.Intensity <= 0f)
+            // a light of no reach (a crash's flash has none) lights nothing, and would cost every lit pixel
+            if (l.Type != LightType.Point || n >= Shaders.MaxPointLights || l.Intensity <= 0f || l.Range < MinPointRange)
             {
                 continue;
             }
             f.PointPos[n] = l.Transform.Position;
             f.PointColor[n] = V(l.Color) * l.Intensity;
-            f.PointRange[n] = MathF.Max(0.01f, l.Range);
+            f.PointRange[n] = l.Range;
+            f.PointInvRange[n] = 1f / l.Range;
             n++;
         }
         f.PointCount = n;
+        for (int i = n; i < Shaders.MaxPointLights; i++)
+        {
+            // the shader adds up a fixed number of slots: the spare ones add nothing
+            f.PointColor[i] = Vector3.Zero;
+            f.PointRange[i] = 0f;
+            f.PointInvRange[i] = 1f;
+        }
     }
 
     // ---- detail ----

@@ -6,16 +6,19 @@ namespace Dentwork.Desktop;
 /// <param name="Shadow">0 none, 1 one filtered lookup, 2 four (soft).</param>
 /// <param name="StaticShadow">Also looks up the still scenery's shadow map.</param>
 /// <param name="Reflect">0 none, 1 the sky's gradient, 2 a cube map.</param>
-/// <param name="Points">Adds the point lights.</param>
+/// <param name="Points">Point-light slots the shader adds up (0, 4 or 8): a fixed count the compiler unrolls, the unused ones black.</param>
 /// <param name="Unlit">Colour as it stands (markers, glowing rings).</param>
-internal readonly record struct LitVariant(int Shadow, bool StaticShadow, int Reflect, bool Points, bool Unlit)
+internal readonly record struct LitVariant(int Shadow, bool StaticShadow, int Reflect, int Points, bool Unlit)
 {
-    public static readonly LitVariant UnlitOnly = new(0, false, 0, false, true);
+    public static readonly LitVariant UnlitOnly = new(0, false, 0, 0, true);
+
+    /// <summary>The slots a variant has for this many point lights.</summary>
+    public static int SlotsFor(int lights) => lights <= 0 ? 0 : lights <= 4 ? 4 : Shaders.MaxPointLights;
 
     /// <summary>A small integer naming the variant, for a lookup table.</summary>
-    public int Key => Unlit ? 0 : 1 + Shadow + 3 * (StaticShadow ? 1 : 0) + 6 * Reflect + 18 * (Points ? 1 : 0);
+    public int Key => Unlit ? 0 : 1 + Shadow + 3 * (StaticShadow ? 1 : 0) + 6 * Reflect + 18 * (Points <= 0 ? 0 : Points <= 4 ? 1 : 2);
 
-    public const int KeyCount = 1 + 36;
+    public const int KeyCount = 1 + 54;
 }
 
 /// <summary>
@@ -31,6 +34,8 @@ internal static class Shaders
 
     public static string LitFragment(LitVariant v) => Defines(v) + LitFragmentBody;
 
+    private static int SlotsOf(LitVariant v) => LitVariant.SlotsFor(v.Points);
+
     private static string Defines(LitVariant v)
     {
         var s = new StringBuilder("#version 330\n");
@@ -41,7 +46,7 @@ internal static class Shaders
         s.Append("#define SHADOW ").Append(v.Unlit ? 0 : v.Shadow).Append('\n');
         s.Append("#define STATIC_SHADOW ").Append(!v.Unlit && v.StaticShadow ? 1 : 0).Append('\n');
         s.Append("#define REFLECT ").Append(v.Unlit ? 0 : v.Reflect).Append('\n');
-        s.Append("#define POINTS ").Append(!v.Unlit && v.Points ? 1 : 0).Append('\n');
+        s.Append("#define POINTS ").Append(v.Unlit ? 0 : SlotsOf(v)).Append('\n');
         return s.ToString();
     }
 
@@ -50,8 +55,9 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
+        uniform mat4 viewProj;
         uniform mat4 matModel;
+        // the correction that makes the model's own turn the inverse-transpose (the identity for an even scale)
         uniform mat4 matNormal;
         uniform mat4 lightVP;
         uniform mat4 staticLightVP;
@@ -65,10 +71,11 @@ internal static class Shaders
         {
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
-        #ifndef UNLIT
+            // the view and projection are the frame's, the model matrix the draw's only one
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
+        #ifndef UNLIT
             fragPos = wp.xyz;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragNormal = normalize(mat3(matNormal) * (mat3(matModel) * vertexNormal));
         #if SHADOW > 0
             fragLight = lightVP * wp;
         #endif
@@ -76,7 +83,7 @@ internal static class Shaders
             fragStaticLight = staticLightVP * wp;
         #endif
         #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = viewProj * wp;
         }
         """;
 
@@ -103,10 +110,9 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform float shadowStrength;
         uniform float shadowTexel;
-        uniform int pointCount;
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
-        uniform float pointRange[8];
+        uniform float pointInvRange[8];
         out vec4 finalColor;
 
         #ifndef UNLIT
@@ -173,14 +179,15 @@ internal static class Shaders
             float spec = pow(max(dot(n, h), 0.0), 8.0 + shininess * 120.0) * shininess * sh * step(0.0001, ndl);
             vec3 amb = ambient * (0.8 + 0.2 * n.y);
             vec3 col = base.rgb * (amb + sunColor * ndl * sh) + sunColor * spec * 0.6;
-        #if POINTS
-            for (int i = 0; i < pointCount; i++)
+        #if POINTS > 0
+            // a fixed count, unrolled (a slot past the frame's lights is black), and one inverse square
+            // root in place of a root and four divisions: the floor takes every light on every pixel
+            for (int i = 0; i < POINTS; i++)
             {
                 vec3 d = pointPos[i] - fragPos;
-                float dist = length(d);
-                float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                att *= att;
-                col += base.rgb * pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att;
+                float inv = inversesqrt(max(dot(d, d), 1e-8));
+                float att = clamp(1.0 - dot(d, d) * inv * pointInvRange[i], 0.0, 1.0);
+                col += base.rgb * pointColor[i] * (max(dot(n, d), 0.0) * inv * att * att);
             }
         #endif
         #if REFLECT > 0
@@ -190,7 +197,10 @@ internal static class Shaders
         #else
             vec3 env = sky(r.y);
         #endif
-            float fres = 0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
+            // the fifth power by hand: software GL's pow is a log and an exp on every pixel
+            float f1 = 1.0 - max(dot(n, v), 0.0);
+            float f2 = f1 * f1;
+            float fres = 0.04 + 0.96 * f2 * f2 * f1;
             col = mix(col, env, clamp(shininess * (0.15 + 0.6 * fres), 0.0, 0.7));
         #endif
             finalColor = vec4(col + emission, base.a);

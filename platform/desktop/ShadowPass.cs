@@ -14,9 +14,6 @@ namespace Dentwork.Desktop;
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
-    /// <summary>Half the side of the moving casters' box around the camera's view, in metres.</summary>
-    private const float MovingRadius = 28f;
-
     /// <summary>The still map covers at most this much, in metres either side of its centre.</summary>
     private const float MaxStillRadius = 110f;
 
@@ -73,7 +70,8 @@ internal sealed unsafe class ShadowPass : IDisposable
     public int StillRedraws { get; private set; }
 
     /// <summary>Draws the maps for this frame and fills in the light's matrices.</summary>
-    public void Draw(GraphicsWorld world, Camera cam, Light sun, int size, float camPixelsPerMetre, Vector4[] view, FrameLighting f)
+    /// <param name="reach">Half the side of the moving casters' box around the camera's view, in metres (the quality's shadow distance).</param>
+    public void Draw(GraphicsWorld world, Camera cam, Light sun, int size, float reach, float camPixelsPerMetre, Vector4[] view, FrameLighting f)
     {
         var dir = Vector3.Normalize(sun.Direction);
         _still.Update(world.Renderers);
@@ -100,7 +98,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         f.StaticLightVP = _stillVP;
         // the moving map covers only the view's near part: half the still map's side is as sharp on screen
         // once the soft lookups blur it, at a quarter of the memory (12 MB less at 2048) and the clearing
-        f.LightVP = DrawMoving(world, cam, dir, Math.Min(size, Math.Max(MinMovingSize, size / 2)), camPixelsPerMetre, view);
+        f.LightVP = DrawMoving(world, cam, dir, Math.Min(size, Math.Max(MinMovingSize, size / 2)), reach, camPixelsPerMetre, view);
     }
 
     private void StartStill(GraphicsWorld world, Vector3 dir, int size)
@@ -155,12 +153,12 @@ internal sealed unsafe class ShadowPass : IDisposable
         _build.Cancel();
     }
 
-    private Matrix4x4 DrawMoving(GraphicsWorld world, Camera cam, Vector3 dir, int size, float camPixelsPerMetre, Vector4[] view)
+    private Matrix4x4 DrawMoving(GraphicsWorld world, Camera cam, Vector3 dir, int size, float reach, float camPixelsPerMetre, Vector4[] view)
     {
         // an orthographic box around what the camera sees nearby; far shadows fade out with the box
-        var focus = cam.Transform.Position + cam.Transform.Forward * (MovingRadius * 0.8f);
-        var viewProj = LightViewProj(focus, dir, MovingRadius, size);
-        var box = new Bounds(focus, new Vector3(MovingRadius * 2.5f));
+        var focus = cam.Transform.Position + cam.Transform.Forward * (reach * 0.8f);
+        var viewProj = LightViewProj(focus, dir, reach, size);
+        var box = new Bounds(focus, new Vector3(reach * 2.5f));
         EnsureTarget(ref _moving, size);
         Begin(_moving, viewProj);
         _batch.Reset();

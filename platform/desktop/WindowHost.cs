@@ -25,6 +25,8 @@ public static class WindowHost
         engine.MakeCurrent();
         // Initialization
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // before the window: the GL driver reads it when it loads
+        DriverThread.Apply(options.DriverThread);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady())

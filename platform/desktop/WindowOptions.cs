@@ -63,6 +63,9 @@ public sealed class WindowOptions
     /// <summary>Draws the same meshes with raylib's default shader and no shadows: the floor a benchmark compares with.</summary>
     public bool PlainRenderer { get; init; }
 
+    /// <summary>The GL driver does its work on a thread of its own where it can (the stored "DriverThread" setting).</summary>
+    public bool DriverThread { get; init; } = true;
+
     /// <summary>Asked after each frame: another engine to hand the window to until it quits (a replay watched from the game).</summary>
     public Func<WindowHandoff?>? Handoff { get; init; }
 

@@ -24,6 +24,7 @@ public sealed class QualitySettings
             Reflections = _level >= 2;
             ParticleScale = _level == 0 ? 0.5f : 1f;
             ShadowMapSize = _level >= 2 ? 2048 : 1024;
+            ShadowDistance = _level >= 2 ? 28f : 20f;
         }
     }
 
@@ -36,7 +37,21 @@ public sealed class QualitySettings
     /// <summary>Share of particles emitted (low quality halves them).</summary>
     public float ParticleScale { get; set; } = 1f;
 
+    /// <summary>Texels a side of the still scenery's shadow map; the moving casters' map has half as many, 1024 at least.</summary>
     public int ShadowMapSize { get; set; } = 2048;
+
+    /// <summary>
+    /// How far around the camera's view the moving casters (the cars) throw shadows, in metres either side
+    /// of the view's near part: beyond it only the still scenery's shadows fall. A shorter reach packs the
+    /// same map's texels closer, for the smaller map of a lower quality.
+    /// </summary>
+    public float ShadowDistance
+    {
+        get => _shadowDistance;
+        set => _shadowDistance = float.IsFinite(value) ? Math.Clamp(value, 8f, 60f) : 28f;
+    }
+
+    private float _shadowDistance = 28f;
 
     private float _renderScale = 1f;
 
