@@ -26,13 +26,15 @@ public sealed class EngineHandles
     public Func<string?>? ClipboardReader { get; init; }
 
     /// <summary>
-    /// Takes <paramref name="next"/>'s services. A player's own view scale (set in the settings) carries
-    /// over from the engine before, as does what the window knows of itself: its size and the largest
-    /// texture its GL offers.
+    /// Takes <paramref name="next"/>'s services. The view scale carries over from the engine before, the
+    /// player's own (set in the settings) and whether the frame rate may move it (a scripted run's
+    /// pictures are held at one size, and must stay so after a seek), as does what the window knows of
+    /// itself: its size and the largest texture its GL offers.
     /// </summary>
     public void Adopt(Engine next, int maxTextureSize, (int Width, int Height) screen)
     {
         float? renderScale = Quality?.RenderScale;
+        bool? adaptive = Quality?.AdaptiveScale;
         Engine = next;
         Graphics = next.Service<GraphicsWorld>();
         Graphics.HasWindow = true;
@@ -45,6 +47,10 @@ public sealed class EngineHandles
         if (renderScale is float scale)
         {
             Quality.RenderScale = scale;
+        }
+        if (adaptive is bool follows)
+        {
+            Quality.AdaptiveScale = follows;
         }
         var clipboard = next.Service<ClipboardService>();
         clipboard.Writer = ClipboardWriter;

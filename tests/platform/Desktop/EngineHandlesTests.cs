@@ -47,8 +47,11 @@ public sealed class EngineHandlesTests : IDisposable
         var handles = new EngineHandles();
         handles.Adopt(_first, 8192, (800, 600));
         handles.Quality.RenderScale = 0.75f;
+        // a scripted run holds its pictures at one size: the frame rate must not move the next engine's either
+        handles.Quality.AdaptiveScale = false;
         handles.Adopt(_second, 8192, (800, 600));
         Assert.Equal(0.75f, _second.Service<QualitySettings>().RenderScale);
+        Assert.False(_second.Service<QualitySettings>().AdaptiveScale);
         var graphics = _second.Service<GraphicsWorld>();
         Assert.True(graphics.HasWindow);
         Assert.Equal((800, 600, 8192), (graphics.ScreenWidth, graphics.ScreenHeight, graphics.MaxTextureSize));
