@@ -8,6 +8,8 @@ namespace Dentwork.Vehicles;
 public sealed partial class AiFollower
 {
     private bool _striking;
+    private float _backBlockedTimer;
+    private float _runUpFrom;
     private int _strikeRams;
     private float _strikeTimer;
 
@@ -41,7 +43,9 @@ public sealed partial class AiFollower
         var toMe = me.Position - chase.Position;
         toMe.Y = 0f;
         float closing = body != null && toMe.LengthSquared() > 1e-4f ? Vector3.Dot(body.Velocity, Vector3.Normalize(toMe)) : 0f;
-        if (whole < _style.StrikeBelow || _waitTimer > _style.Patience || (closing > 6f && targetDistance < _style.HoldOff * 1.3f))
+        // a car that stands still is no threat to wait out: it is a free hit
+        bool standing = chase.SceneObject.GetComponent<VehicleRoot>()?.standingFor >= SittingDuckSeconds;
+        if (standing || whole < _style.StrikeBelow || _waitTimer > _style.Patience || (closing > 6f && targetDistance < _style.HoldOff * 1.3f))
         {
             _striking = true;
             _strikeRams = rams;
@@ -89,13 +93,13 @@ public sealed partial class AiFollower
             if (_hitTimer < 0f)
             {
                 _offLineTimer = 0f;
-                if (MathF.Abs(targetAngle) < 45f && targetDistance < runUpDistance * 0.8f)
+                if (targetDistance < runUpDistance * 0.8f + LongerBy(vp))
                 {
-                    // still nose to nose: back straight off to open a run-up for the next hit
-                    BeginRecoil(vp, afterHit: true);
+                    // still on it: open a run-up for the next hit (a second blow from where the first
+                    // stopped is a nudge that costs this car as much as the other)
+                    OpenRunUp(vp);
                     return;
                 }
-                // a glancing blow: drive on; the turn back in is the usual one
             }
         }
         if (_chargeTimer > 0f)
@@ -105,6 +109,11 @@ public sealed partial class AiFollower
         else if (stuck)
         {
             BeginRecoil(vp, afterHit: false);
+            return;
+        }
+        else if (_hitTimer < 0f && Creeping(vp, chase))
+        {
+            OpenRunUp(vp);
             return;
         }
         float offLine = MathF.Abs(targetAngle);
@@ -160,6 +169,39 @@ public sealed partial class AiFollower
     }
 
     /// <summary>
+    /// Close to the target and slow, with the target not coming at it: going on from here would land a
+    /// nudge, not a hit (a blow costs the striker as much as the struck, so only a hard one is worth it).
+    /// </summary>
+    private bool Creeping(VehicleRoot vp, Transform chase)
+    {
+        if (targetDistance > MathF.Max(runUpDistance * creepWithin, 8f) + LongerBy(vp) || vp.forwardSpeed > creepSpeed)
+        {
+            return false;
+        }
+        var body = chase.SceneObject.GetComponent<RigidBody>();
+        var toMe = vp.Transform.Position - chase.Position;
+        toMe.Y = 0f;
+        float closing = body != null && toMe.LengthSquared() > 1e-4f ? Vector3.Dot(body.Velocity, Vector3.Normalize(toMe)) : 0f;
+        return closing < creepSpeed;
+    }
+
+    /// <summary>
+    /// Makes room for a charge: backs straight off when the target is ahead, else (or with the way back
+    /// blocked a moment ago) drives on and comes round from further out.
+    /// </summary>
+    private void OpenRunUp(VehicleRoot vp)
+    {
+        if (MathF.Abs(targetAngle) < 70f && _backBlockedTimer <= 0f)
+        {
+            BeginRecoil(vp, afterHit: true);
+        }
+        else
+        {
+            BeginComeRound(vp, runUp: true);
+        }
+    }
+
+    /// <summary>
     /// Backs off: after a head-on hit straight out to <see cref="runUpDistance"/>, out of a wall or a jam
     /// with the wheel turned so that the nose swings round towards the target.
     /// </summary>
@@ -168,7 +210,7 @@ public sealed partial class AiFollower
         phase = Phase.Recoil;
         _hitTimer = -1f;
         _afterHit = afterHit;
-        _phaseTimer = afterHit ? backOutTime * 1.6f : backOutTime * Rand.Range(1.1f, 1.4f);
+        _phaseTimer = afterHit ? runUpTime : backOutTime * Rand.Range(1.1f, 1.4f);
         _recoilMin = backOutTime * 0.45f;
         ResetStuck(vp, 0.3f);
         // a target dead astern can be swung either way
@@ -181,9 +223,14 @@ public sealed partial class AiFollower
         _phaseTimer -= dt;
         _recoilMin -= dt;
         float angle = targetAngle;
-        bool roomMade = _afterHit ? targetDistance >= runUpDistance && MathF.Abs(angle) < 40f : MathF.Abs(angle) < 35f;
+        bool roomMade = _afterHit ? targetDistance >= runUpDistance + LongerBy(vp) && MathF.Abs(angle) < 40f : MathF.Abs(angle) < 35f;
         if (_phaseTimer <= 0f || stuck || (_recoilMin <= 0f && roomMade))
         {
+            if (_afterHit && !roomMade)
+            {
+                // something behind cut the run-up short: the next one is made going forwards
+                _backBlockedTimer = 3f;
+            }
             StartCharge(vp);
             Hunt(vp, chase, false, dt);
             return;
@@ -204,10 +251,12 @@ public sealed partial class AiFollower
         ResetStuck(vp);
     }
 
-    private void BeginComeRound(VehicleRoot vp)
+    private void BeginComeRound(VehicleRoot vp, bool runUp = false)
     {
         phase = Phase.Circle;
-        _phaseTimer = circleTime;
+        // a run-up takes it further out before it turns in
+        _runUpFrom = runUp ? runUpDistance * 0.7f + LongerBy(vp) : 0f;
+        _phaseTimer = runUp ? circleTime * 1.6f : circleTime;
         _recoilMin = 0.5f;
         _offLineTimer = 0f;
         ResetStuck(vp, 0.5f);
@@ -227,8 +276,9 @@ public sealed partial class AiFollower
     {
         _phaseTimer -= dt;
         _recoilMin -= dt;
-        bool clear = !InsideTurn(vp, _aim, 1.2f) && _recoilMin <= 0f;
-        bool linedUp = MathF.Abs(targetAngle) < 25f;
+        bool far = targetDistance >= _runUpFrom;
+        bool clear = !InsideTurn(vp, _aim, 1.2f) && _recoilMin <= 0f && far;
+        bool linedUp = MathF.Abs(targetAngle) < 25f && far;
         if (clear || linedUp || _phaseTimer <= 0f)
         {
             StartCharge(vp);
@@ -269,6 +319,29 @@ public sealed partial class AiFollower
         float dx = local.X - cx;
         return dx * dx + local.Z * local.Z < r * r * margin * margin;
     }
+
+    /// <summary>
+    /// How much further the nose reaches ahead of the car's middle than a plain car's does, metres: the
+    /// distances of a run-up are the target's from the middle, and a bus's nose is already halfway there.
+    /// </summary>
+    private float LongerBy(VehicleRoot vp)
+    {
+        if (_longerBy < 0f)
+        {
+            float front = 0f;
+            foreach (var w in vp.wheels)
+            {
+                front = MathF.Max(front, vp.Transform.InverseTransformPoint(w.Transform.Position).Z);
+            }
+            _longerBy = MathF.Max(0f, front - PlainFrontAxle);
+        }
+        return _longerBy;
+    }
+
+    /// <summary>Where a plain car's front wheels sit ahead of its middle, metres.</summary>
+    private const float PlainFrontAxle = 1.75f;
+
+    private float _longerBy = -1f;
 
     /// <summary>The car's turning radius at full lock at a crawl, with a little for the tyres' slip.</summary>
     private float TurnRadius(VehicleRoot vp)

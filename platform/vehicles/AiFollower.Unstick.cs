@@ -147,7 +147,9 @@ public sealed partial class AiFollower
         var me = vp.Transform;
         // on its side (propped on a wall, a ramp or a wreck) counts too: two wheels down cannot drive it off
         // and so does a car beached on a wreck or a kerb with no wheel on the ground
-        bool lying = me.Up.Y < 0.35f || (me.Up.Y < 0.75f && vp.groundedWheels <= 2) || (vp.groundedWheels == 0 && vp.speed < 1f);
+        // and so does one hung on an edge on two wheels that working free has not got off
+        bool lying = me.Up.Y < 0.35f || (me.Up.Y < 0.75f && vp.groundedWheels <= 2) || (vp.groundedWheels == 0 && vp.speed < 1f)
+            || (_escapeLegs >= 5 && vp.groundedWheels <= 2 && vp.speed < 1f);
         // a car rocking or sliding about on its side still gets nowhere: only real motion (tumbling, or rolling
         // on its wheels) holds off the righting
         bool moving = me.Up.Y > 0.35f ? vp.speed > 3f : vp.speed > 8f;

@@ -65,6 +65,17 @@ public sealed partial class AiFollower : Component, ICollisionEnter, ICollisionS
     /// <summary>How far the driver backs off from a car it has hit head-on before charging again, metres.</summary>
     public float runUpDistance = 9f;
 
+    /// <summary>Longest back-off for a run-up after a hit, seconds.</summary>
+    public float runUpTime = 4f;
+
+    /// <summary>
+    /// Closer to its target than this share of <see cref="runUpDistance"/> and slower than
+    /// <see cref="creepSpeed"/> (m/s), the driver would only nudge it: it opens a run-up instead.
+    /// </summary>
+    public float creepWithin = 0.5f;
+
+    public float creepSpeed = 5f;
+
     /// <summary>Longest run on after a miss before turning in anyway, seconds.</summary>
     public float circleTime = 2f;
 
@@ -189,6 +200,7 @@ public sealed partial class AiFollower : Component, ICollisionEnter, ICollisionS
     {
         long t0 = VehicleProfiler.Begin();
         _dodgeTimer -= Time.DeltaTime;
+        _backBlockedTimer -= Time.DeltaTime;
         Drive();
         VehicleProfiler.End(t0);
     }
