@@ -49,6 +49,9 @@ public static class ContentRegistry
     /// <summary>The kinds of computer driver a match mixes (the data file "drivers").</summary>
     public static IReadOnlyList<DriverKind> Drivers => Hooks.Drivers;
 
+    /// <summary>The numbers every computer driver shares, from the data file "drivers".</summary>
+    public static DriverTuning Driving => Hooks.Driving;
+
     /// <summary>The template names of the cars, in garage order (the index "CarSelected" stores).</summary>
     public static IReadOnlyList<string> CarTemplates => Hooks.Cars.Select(c => c.TemplateName).ToArray();
 
@@ -77,7 +80,7 @@ public static class ContentRegistry
         });
         Resources.RegisterTemplate(ListenerTemplate, BuildListener);
         hooks.Arenas = ArenaCatalog.Load();
-        hooks.Drivers = DriverCatalog.Load();
+        (hooks.Drivers, hooks.Driving) = DriverCatalog.Load();
         var cars = CarTemplates;
         foreach (var arena in hooks.Arenas)
         {
@@ -159,4 +162,6 @@ public sealed class ContentHooks
     public IReadOnlyList<ArenaSpec> Arenas { get; set; } = Array.Empty<ArenaSpec>();
 
     public IReadOnlyList<DriverKind> Drivers { get; set; } = Array.Empty<DriverKind>();
+
+    public DriverTuning Driving { get; set; } = new();
 }

@@ -108,10 +108,10 @@ public sealed partial class AiFollower
     }
 
     /// <summary>Seconds a car must have stood before every kind of driver takes it for a free hit.</summary>
-    public const float SittingDuckSeconds = 3f;
+    public float sittingDuckSeconds = 3f;
 
     /// <summary>Metres within which a standing car draws a driver off its own target.</summary>
-    public const float SittingDuckReach = 35f;
+    public float sittingDuckReach = 35f;
 
     /// <summary>
     /// A car that has stood still for a while, not far off and not behind: a derby driver does not pass up a
@@ -122,12 +122,12 @@ public sealed partial class AiFollower
         var me = vp.Transform;
         var cars = VehicleRoot.All;
         Transform? pick = null;
-        float nearest = SittingDuckReach * SittingDuckReach;
+        float nearest = sittingDuckReach * sittingDuckReach;
         for (int i = 0; i < cars.Count; i++)
         {
             var c = cars[i];
             var t = c.Transform;
-            if (c == vp || t == chase || c.IsDestroyed || c.standingFor < SittingDuckSeconds || MathF.Abs(AngleTo(me, t.Position)) > 100f)
+            if (c == vp || t == chase || c.IsDestroyed || c.standingFor < sittingDuckSeconds || MathF.Abs(AngleTo(me, t.Position)) > 100f)
             {
                 continue;
             }

@@ -97,6 +97,30 @@ public sealed partial class AiFollower : Component, ICollisionEnter, ICollisionS
     /// <summary>Seconds of each leg of working free (back, forwards, back the other way...).</summary>
     public float escapeLeg = 1.1f;
 
+    /// <summary>The numbers every driver shares; setting them copies them into the fields above.</summary>
+    public DriverTuning tuning
+    {
+        set
+        {
+            steerSensitivity = value.SteerSensitivity;
+            ramAngle = value.RamAngle;
+            ramImpact = value.RamImpact;
+            stuckTime = value.StuckTime;
+            backOutTime = value.BackOutTime;
+            chargeTime = value.ChargeTime;
+            runUpTime = value.RunUpTime;
+            creepWithin = value.CreepWithin;
+            creepSpeed = value.CreepSpeed;
+            circleTime = value.CircleTime;
+            orbitTime = value.OrbitTime;
+            flipTime = value.FlipTime;
+            escapeAfter = value.EscapeAfter;
+            escapeLeg = value.EscapeLeg;
+            sittingDuckSeconds = value.SittingDuckSeconds;
+            sittingDuckReach = value.SittingDuckReach;
+        }
+    }
+
     /// <summary>The kind of driver; setting it copies its numbers into the fields above.</summary>
     public DriverStyle style
     {

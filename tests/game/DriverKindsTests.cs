@@ -57,6 +57,36 @@ public class DriverKindsTests
         Assert.Contains(alsoSays, e.Message);
     }
 
+    [Theory]
+    [InlineData("{ \"kinds\": [] }", "field \"driving\"", "missing")]
+    [InlineData("{ \"driving\": { \"creepWithin\": 3 } }", "field \"creepWithin\"", "outside 0 to 1")]
+    [InlineData("{ \"driving\": { \"runUpTime\": 0 } }", "field \"runUpTime\"", "driving")]
+    [InlineData("{ \"driving\": { \"stuckTime\": \"soon\" } }", "", "")]
+    public void A_damaged_driving_section_names_the_field(string text, string says, string alsoSays)
+    {
+        var e = Assert.Throws<DataFileException>(() => DriverCatalog.ParseDriving(text));
+        Assert.StartsWith("data file drivers.json", e.Message);
+        Assert.Contains(says, e.Message);
+        Assert.Contains(alsoSays, e.Message);
+    }
+
+    [Fact]
+    public void Every_follower_of_a_match_drives_by_the_files_shared_numbers()
+    {
+        using var m = new MatchFixture(3);
+        m.Engine.Service<ContentHooks>().Drivers = Shipped();
+        m.Engine.Service<ContentHooks>().Driving = new DriverTuning { RunUpTime = 7.5f, CreepSpeed = 3.25f, SittingDuckReach = 20f };
+        m.RunToFight();
+        for (int i = 0; i < 3; i++)
+        {
+            var ai = m.Ai(i).GetComponent<AiFollower>()!;
+            Assert.Equal((7.5f, 3.25f, 20f), (ai.runUpTime, ai.creepSpeed, ai.sittingDuckReach));
+        }
+        // the shipped file carries every number, and each as the follower's own default
+        var shipped = DriverCatalog.ParseDriving(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "data", "drivers.json")));
+        Assert.Equal(4f, shipped.RunUpTime);
+    }
+
     [Fact]
     public void Every_ai_car_of_a_match_gets_a_kind_from_the_file_and_shows_it_with_its_name()
     {
