@@ -208,10 +208,21 @@ public sealed class AiDriverTests : IDisposable
     [Theory]
     // a blow costs the striker as much as the struck: a driver that nudges from where its last hit left
     // it loses the war with a car that never moves
-    [InlineData("nose to nose", 0f, 6f, 90f)]
-    [InlineData("close beside", 4f, 2f, 0f)]
-    public void A_driver_at_a_parked_car_opens_a_run_up_for_every_blow_instead_of_nudging(string start, float x, float z, float heading)
+    [InlineData("nose to nose", 0f, 6f, 90f, 0)]
+    [InlineData("close beside", 4f, 2f, 0f, 0)]
+    [InlineData("against a wall", 0f, 8f, 90f, 1)]
+    [InlineData("in a corner", 2f, 8f, 45f, 2)]
+    [InlineData("against a wall, beside", 3f, 8f, 90f, 1)]
+    public void A_driver_at_a_parked_car_opens_a_run_up_for_every_blow_instead_of_nudging(string start, float x, float z, float heading, int walls)
     {
+        if (walls >= 1)
+        {
+            Wall(new Vector3(0f, 0f, z + 2.2f), new Vector3(30f, 1.5f, 1f));
+        }
+        if (walls >= 2)
+        {
+            Wall(new Vector3(x + 2.6f, 0f, z), new Vector3(1f, 1.5f, 30f));
+        }
         var hunter = Car(Vector3.Zero, 0f);
         var prey = Car(new Vector3(x, 0f, z), heading);
         var blows = prey.SceneObject.AddComponent<Blows>();
