@@ -82,6 +82,12 @@ public sealed partial class AiFollower
         {
             _victimTimer -= dt;
             bool gone = _victim.SceneObject.IsDestroyed || !_victim.SceneObject.ActiveInHierarchy || (ConditionOf(_victim)?.Whole ?? 0f) <= 0f;
+            if (!gone && _victimIsDuck && rams != _victimRams && Idle(_victim))
+            {
+                // a car that does not drive off after the hit is still a free one: come again
+                _victimRams = rams;
+                _victimTimer = 7f;
+            }
             if (!gone && _victimTimer > 0f && rams == _victimRams)
             {
                 return _victim;
@@ -103,6 +109,7 @@ public sealed partial class AiFollower
         _victim = pick;
         // a standing car may be across the arena: the run gets the time to get there
         _victimTimer = duck != null ? 7f : 4f;
+        _victimIsDuck = duck != null;
         _victimRams = rams;
         return pick;
     }
@@ -170,6 +177,11 @@ public sealed partial class AiFollower
     }
 
     private int _victimRams;
+    private bool _victimIsDuck;
+
+    /// <summary>True while nobody drives the car: no throttle, no brake (it may still roll from a hit).</summary>
+    private static bool Idle(Transform car) =>
+        car.SceneObject.GetComponent<VehicleRoot>() is { } v && v.accel < 0.1f && v.brake < 0.1f;
 
     private Transform? PickTarget(VehicleRoot vp, float dt)
     {
