@@ -49,9 +49,12 @@ public class DriverKindsTests
     [InlineData("{ \"kinds\": [ { " + Kind + ", \"holdOff\": 10 } ] }", "field \"patience\"", "needs a patience")]
     [InlineData("{ \"kinds\": [ { " + Kind + ", \"share\": [0] } ] }", "difficulty 1", "no kind has a share")]
     [InlineData("{ \"kinds\": [ { " + Kind + ", \"share\": [] } ] }", "field \"share\"", "lists no share")]
-    public void A_damaged_driver_file_names_the_kind_and_the_field(string text, string says, string alsoSays)
+    public void A_damaged_driver_file_names_the_kind_and_the_field(string text, string says, string alsoSays) =>
+        AssertNamed(() => DriverCatalog.Parse(text), says, alsoSays);
+
+    private static void AssertNamed(Func<object> parse, string says, string alsoSays)
     {
-        var e = Assert.Throws<DataFileException>(() => DriverCatalog.Parse(text));
+        var e = Assert.Throws<DataFileException>(parse);
         Assert.StartsWith("data file drivers.json", e.Message);
         Assert.Contains(says, e.Message);
         Assert.Contains(alsoSays, e.Message);
@@ -62,13 +65,8 @@ public class DriverKindsTests
     [InlineData("{ \"driving\": { \"creepWithin\": 3 } }", "field \"creepWithin\"", "outside 0 to 1")]
     [InlineData("{ \"driving\": { \"runUpTime\": 0 } }", "field \"runUpTime\"", "driving")]
     [InlineData("{ \"driving\": { \"stuckTime\": \"soon\" } }", "", "")]
-    public void A_damaged_driving_section_names_the_field(string text, string says, string alsoSays)
-    {
-        var e = Assert.Throws<DataFileException>(() => DriverCatalog.ParseDriving(text));
-        Assert.StartsWith("data file drivers.json", e.Message);
-        Assert.Contains(says, e.Message);
-        Assert.Contains(alsoSays, e.Message);
-    }
+    public void A_damaged_driving_section_names_the_field(string text, string says, string alsoSays) =>
+        AssertNamed(() => DriverCatalog.ParseDriving(text), says, alsoSays);
 
     [Fact]
     public void Every_follower_of_a_match_drives_by_the_files_shared_numbers()
