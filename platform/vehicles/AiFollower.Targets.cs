@@ -118,7 +118,7 @@ public sealed partial class AiFollower
     public float sittingDuckSeconds = 3f;
 
     /// <summary>Metres within which a standing car draws a driver off its own target.</summary>
-    public float sittingDuckReach = 35f;
+    public float sittingDuckReach = 60f;
 
     /// <summary>
     /// A car that has stood still for a while, not far off and not behind: a derby driver does not pass up a

@@ -102,5 +102,5 @@ public sealed class DriverTuning
     public float SittingDuckSeconds { get; init; } = 3f;
 
     /// <summary>Metres within which a standing car draws a driver off its own target.</summary>
-    public float SittingDuckReach { get; init; } = 35f;
+    public float SittingDuckReach { get; init; } = 60f;
 }

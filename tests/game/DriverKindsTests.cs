@@ -80,9 +80,13 @@ public class DriverKindsTests
             var ai = m.Ai(i).GetComponent<AiFollower>()!;
             Assert.Equal((7.5f, 3.25f, 20f), (ai.runUpTime, ai.creepSpeed, ai.sittingDuckReach));
         }
-        // the shipped file carries every number, and each as the follower's own default
+        // the shipped file carries the numbers the follower has of its own: a car driven outside a match
+        // (a test bench, the showroom) drives as one in a match does
         var shipped = DriverCatalog.ParseDriving(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "data", "drivers.json")));
-        Assert.Equal(4f, shipped.RunUpTime);
+        foreach (var p in typeof(DriverTuning).GetProperties())
+        {
+            Assert.Equal(p.GetValue(new DriverTuning()), p.GetValue(shipped));
+        }
     }
 
     [Fact]
