@@ -44,7 +44,7 @@ public sealed partial class AiFollower
         toMe.Y = 0f;
         float closing = body != null && toMe.LengthSquared() > 1e-4f ? Vector3.Dot(body.Velocity, Vector3.Normalize(toMe)) : 0f;
         // a car that stands still is no threat to wait out: it is a free hit
-        bool standing = chase.SceneObject.GetComponent<VehicleRoot>()?.standingFor >= sittingDuckSeconds;
+        bool standing = chase.SceneObject.GetComponent<VehicleRoot>() is { } car && StoodFor(car) >= sittingDuckSeconds;
         if (standing || whole < _style.StrikeBelow || _waitTimer > _style.Patience || (closing > 6f && targetDistance < _style.HoldOff * 1.3f))
         {
             _striking = true;

@@ -134,7 +134,7 @@ public sealed partial class AiFollower
         {
             var c = cars[i];
             var t = c.Transform;
-            if (c == vp || t == chase || c.IsDestroyed || c.standingFor < sittingDuckSeconds || MathF.Abs(AngleTo(me, t.Position)) > 100f)
+            if (c == vp || t == chase || c.IsDestroyed || StoodFor(c) < sittingDuckSeconds || MathF.Abs(AngleTo(me, t.Position)) > 100f)
             {
                 continue;
             }
@@ -178,6 +178,15 @@ public sealed partial class AiFollower
 
     private int _victimRams;
     private bool _victimIsDuck;
+
+    /// <summary>Seconds of the fight the driver has been in, its motor on.</summary>
+    private float _foughtFor;
+
+    /// <summary>
+    /// How long a car has stood since the fight began: standing through the countdown, when nobody may
+    /// drive, is not waiting out the fight.
+    /// </summary>
+    private float StoodFor(VehicleRoot car) => MathF.Min(car.standingFor, _foughtFor);
 
     /// <summary>True while nobody drives the car: no throttle, no brake (it may still roll from a hit).</summary>
     private static bool Idle(Transform car) =>

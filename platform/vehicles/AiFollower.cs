@@ -225,6 +225,10 @@ public sealed partial class AiFollower : Component, ICollisionEnter, ICollisionS
         long t0 = VehicleProfiler.Begin();
         _dodgeTimer -= Time.DeltaTime;
         _backBlockedTimer -= Time.DeltaTime;
+        if (_vehicle is { ignition: true })
+        {
+            _foughtFor += Time.DeltaTime;
+        }
         Drive();
         VehicleProfiler.End(t0);
     }
