@@ -240,8 +240,9 @@ internal static class DerbyFight
                     {
                         if (car.ai is { IsLive: true } a && car.SceneObject != player)
                         {
-                            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    t={0:0.0} {1} {2}{3}{4} v={5:0.0} d={6:0.0} ang={7:0} in=({8:0.0},{9:0.0},{10:0.0}) pos=({11:0.0},{12:0.0}) esc={13}",
-                                now - fight, car.Name, a.phase, a.waiting ? " wait" : "", a.backingOut ? " back" : "", car.forwardSpeed, a.targetDistance, a.targetAngle, car.accel, car.brake, car.steer, car.Transform.Position.X, car.Transform.Position.Z, a.escapes));
+                            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    t={0:0.0} {1} {2}{3}{4} v={5:0.0} d={6:0.0} ang={7:0} in=({8:0.0},{9:0.0},{10:0.0}) pos=({11:0.0},{12:0.0}) esc={13} quarry=({14:0.0},{15:0.0}) wheels={16} engine={17:0.00} box={18:0.00}",
+                                now - fight, car.Name, a.phase, a.waiting ? " wait" : "", a.backingOut ? " back" : "", car.forwardSpeed, a.targetDistance, a.targetAngle, car.accel, car.brake, car.steer, car.Transform.Position.X, car.Transform.Position.Z, a.escapes,
+                                a.quarry?.Position.X ?? 0f, a.quarry?.Position.Z ?? 0f, car.groundedWheels, car.motor?.health ?? 1f, car.transmission?.health ?? 1f));
                         }
                     }
                 }

@@ -73,6 +73,9 @@ public static class ContentRegistry
     /// <summary>How the cars' ratings become their physics (the data file "carphysics").</summary>
     public static CarTuning Tuning => Hooks.Tuning;
 
+    /// <summary>The numbers every computer driver shares, from the data file "drivers".</summary>
+    public static DriverTuning Driving => Hooks.Driving;
+
     /// <summary>The template names of the cars, in garage order (the index "CarSelected" stores).</summary>
     public static IReadOnlyList<string> CarTemplates => Hooks.Cars.Select(c => c.TemplateName).ToArray();
 
@@ -100,7 +103,7 @@ public static class ContentRegistry
         });
         Resources.RegisterTemplate(ListenerTemplate, BuildListener);
         hooks.Arenas = ArenaCatalog.Load();
-        hooks.Drivers = DriverCatalog.Load();
+        (hooks.Drivers, hooks.Driving) = DriverCatalog.Load();
         var cars = CarTemplates;
         foreach (var arena in hooks.Arenas)
         {
@@ -190,4 +193,6 @@ public sealed class ContentHooks
     public IReadOnlyList<DriverKind> Drivers { get; set; } = Array.Empty<DriverKind>();
 
     public CarTuning Tuning { get; set; } = new();
+
+    public DriverTuning Driving { get; set; } = new();
 }

@@ -60,10 +60,10 @@ public static class DriverCatalog
         NumberHandling = JsonNumberHandling.Strict,
     };
 
-    private sealed record DriverFile(List<DriverKind> Kinds);
+    private sealed record DriverFile(List<DriverKind> Kinds, DriverTuning? Driving);
 
-    /// <summary>The kinds; a missing or broken file is a <see cref="DataFileException"/>.</summary>
-    public static IReadOnlyList<DriverKind> Load()
+    /// <summary>The kinds and the numbers they share; a missing or broken file is a <see cref="DataFileException"/>.</summary>
+    public static (IReadOnlyList<DriverKind> Kinds, DriverTuning Driving) Load()
     {
         string text;
         try
@@ -74,21 +74,49 @@ public static class DriverCatalog
         {
             throw new DataFileException(FileName, "", "", "the file is missing");
         }
-        return Parse(text);
+        return (Parse(text), ParseDriving(text));
     }
 
-    /// <summary>Reads and checks the kinds; the first fault names the kind and the field.</summary>
-    public static IReadOnlyList<DriverKind> Parse(string text, string file = FileName)
+    private static DriverFile? Read(string text, string file)
     {
-        DriverFile? parsed;
         try
         {
-            parsed = JsonSerializer.Deserialize<DriverFile>(text, Json);
+            return JsonSerializer.Deserialize<DriverFile>(text, Json);
         }
         catch (JsonException e)
         {
             throw DataFileException.FromJson(file, e);
         }
+    }
+
+    /// <summary>Reads and checks the numbers every driver shares; the first fault names the field.</summary>
+    public static DriverTuning ParseDriving(string text, string file = FileName)
+    {
+        var d = Read(text, file)?.Driving ?? throw new DataFileException(file, "", "driving", "the numbers every driver shares are missing");
+        var check = new EntryCheck(file, "driving");
+        check.Range(d.SteerSensitivity, 1f, 180f, "steerSensitivity");
+        check.Range(d.RamAngle, 0f, 90f, "ramAngle");
+        check.Range(d.RamImpact, 0f, 50f, "ramImpact");
+        check.Range(d.StuckTime, 0.1f, 10f, "stuckTime");
+        check.Range(d.BackOutTime, 0.1f, 10f, "backOutTime");
+        check.Range(d.ChargeTime, 0f, 10f, "chargeTime");
+        check.Range(d.RunUpTime, 0.5f, 20f, "runUpTime");
+        check.Range(d.CreepWithin, 0f, 1f, "creepWithin");
+        check.Range(d.CreepSpeed, 0f, 30f, "creepSpeed");
+        check.Range(d.CircleTime, 0.1f, 20f, "circleTime");
+        check.Range(d.OrbitTime, 0.1f, 30f, "orbitTime");
+        check.Range(d.FlipTime, 0.1f, 30f, "flipTime");
+        check.Range(d.EscapeAfter, 0.5f, 30f, "escapeAfter");
+        check.Range(d.EscapeLeg, 0.1f, 10f, "escapeLeg");
+        check.Range(d.SittingDuckSeconds, 0.5f, 60f, "sittingDuckSeconds");
+        check.Range(d.SittingDuckReach, 0f, 500f, "sittingDuckReach");
+        return d;
+    }
+
+    /// <summary>Reads and checks the kinds; the first fault names the kind and the field.</summary>
+    public static IReadOnlyList<DriverKind> Parse(string text, string file = FileName)
+    {
+        var parsed = Read(text, file);
         if (parsed?.Kinds is not { Count: > 0 } kinds)
         {
             throw new DataFileException(file, "", "kinds", "there are no kinds of driver");

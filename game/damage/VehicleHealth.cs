@@ -221,7 +221,9 @@ public class VehicleHealth : Component, ICarCondition
         float limit = LengthLimit;
         if (MathF.Abs(pos.Z) > limit && pos.Z > 0f)
         {
-            vehicle_Health.frontSide = (vehicle_Health.frontSide - d) / 10f;
+            // a computer car's nose is built to ram and takes a tenth of the blow; dividing what was left
+            // by ten instead wiped nine tenths of it on the first tap, however light, and nothing after
+            vehicle_Health.frontSide -= d / 10f;
             vehicle_Health.body -= d;
         }
         else if (MathF.Abs(pos.Z) > limit)

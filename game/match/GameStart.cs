@@ -86,6 +86,11 @@ public class GameStart : Component
         }
         activeVehicle[totalVehicle] = player;
         SetIgnition(player, false);
+        // the autopilot drives the player's car with the same numbers as the computer drivers
+        if (player.GetComponentInChildren<AiFollower>() is { } own)
+        {
+            own.tuning = Content.ContentRegistry.Driving;
+        }
         CancelInvoke(nameof(InitDelay));
         if (gameManager!.split is { } split)
         {
@@ -143,6 +148,7 @@ public class GameStart : Component
     /// <summary>A kind of driver for one AI car, drawn by the kinds' shares at this match's difficulty.</summary>
     private void GiveStyle(AiFollower follower)
     {
+        follower.tuning = Content.ContentRegistry.Driving;
         var kinds = Content.ContentRegistry.Drivers;
         if (kinds.Count > 0)
         {

@@ -49,3 +49,58 @@ public sealed class DriverStyle
     /// <summary>Longest wait, seconds, before it strikes anyway.</summary>
     public float Patience { get; init; }
 }
+
+/// <summary>
+/// The numbers every computer driver shares whatever its kind (the game reads them from its data); the
+/// follower copies them into its own fields when they are set.
+/// </summary>
+public sealed class DriverTuning
+{
+    /// <summary>Degrees of heading error that give full lock.</summary>
+    public float SteerSensitivity { get; init; } = 22f;
+
+    /// <summary>Boosts into a target lined up within this many degrees.</summary>
+    public float RamAngle { get; init; } = 20f;
+
+    /// <summary>Impact speed (m/s) with another car that counts as a ram.</summary>
+    public float RamImpact { get; init; } = 3f;
+
+    /// <summary>Seconds of pushing without getting two metres anywhere before backing out.</summary>
+    public float StuckTime { get; init; } = 0.6f;
+
+    /// <summary>Seconds it backs out of a wall or a jam.</summary>
+    public float BackOutTime { get; init; } = 1.1f;
+
+    /// <summary>Seconds of a committed charge once lined up again, before the stuck test counts.</summary>
+    public float ChargeTime { get; init; } = 0.8f;
+
+    /// <summary>Longest back-off for a run-up after a hit, seconds.</summary>
+    public float RunUpTime { get; init; } = 4f;
+
+    /// <summary>Closer than this share of its run-up (and at least 8 m) and slower than CreepSpeed, it opens a run-up instead of nudging.</summary>
+    public float CreepWithin { get; init; } = 0.5f;
+
+    /// <summary>m/s: see <see cref="CreepWithin"/>.</summary>
+    public float CreepSpeed { get; init; } = 5f;
+
+    /// <summary>Longest run on after a miss before turning in anyway, seconds.</summary>
+    public float CircleTime { get; init; } = 2f;
+
+    /// <summary>Seconds of turning with the target off the nose before it slows right down to turn tighter.</summary>
+    public float OrbitTime { get; init; } = 3f;
+
+    /// <summary>Seconds on its roof or side before it puts the car back on its wheels.</summary>
+    public float FlipTime { get; init; } = 2.5f;
+
+    /// <summary>Seconds held at one spot before it works itself free.</summary>
+    public float EscapeAfter { get; init; } = 2.5f;
+
+    /// <summary>Seconds of each leg of working free.</summary>
+    public float EscapeLeg { get; init; } = 1.1f;
+
+    /// <summary>Seconds a car must have stood before any driver takes it for a free hit.</summary>
+    public float SittingDuckSeconds { get; init; } = 3f;
+
+    /// <summary>Metres within which a standing car draws a driver off its own target.</summary>
+    public float SittingDuckReach { get; init; } = 60f;
+}

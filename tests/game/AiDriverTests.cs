@@ -180,6 +180,66 @@ public sealed class AiDriverTests : IDisposable
         Assert.True(_fastest > 15f, $"A derby car charges: it hit at {_fastest:0.0} m/s (the victim was sent off at {impact:0.0} m/s).");
     }
 
+    /// <summary>The closing speed of each blow another car lands on this one (touches a blink apart are one blow).</summary>
+    private sealed class Blows : Component, ICollisionEnter
+    {
+        public readonly List<float> Speeds = new();
+        private float _last = -1f;
+
+        public void OnCollisionEnter(Collision collision)
+        {
+            if (collision.Root.GetComponent<VehicleRoot>() == null)
+            {
+                return;
+            }
+            float v = collision.RelativeVelocity.Length();
+            if (_last >= 0f && Time.Now - _last < 0.6f)
+            {
+                Speeds[^1] = MathF.Max(Speeds[^1], v);
+            }
+            else
+            {
+                Speeds.Add(v);
+            }
+            _last = (float)Time.Now;
+        }
+    }
+
+    [Theory]
+    // a blow costs the striker as much as the struck: a driver that nudges from where its last hit left
+    // it loses the war with a car that never moves
+    [InlineData("nose to nose", 0f, 6f, 90f, 0)]
+    [InlineData("close beside", 4f, 2f, 0f, 0)]
+    [InlineData("against a wall", 0f, 8f, 90f, 1)]
+    [InlineData("in a corner", 2f, 8f, 45f, 2)]
+    [InlineData("against a wall, beside", 3f, 8f, 90f, 1)]
+    public void A_driver_at_a_parked_car_opens_a_run_up_for_every_blow_instead_of_nudging(string start, float x, float z, float heading, int walls)
+    {
+        if (walls >= 1)
+        {
+            Wall(new Vector3(0f, 0f, z + 2.2f), new Vector3(30f, 1.5f, 1f));
+        }
+        if (walls >= 2)
+        {
+            Wall(new Vector3(x + 2.6f, 0f, z), new Vector3(1f, 1.5f, 30f));
+        }
+        var hunter = Car(Vector3.Zero, 0f);
+        var prey = Car(new Vector3(x, 0f, z), heading);
+        var blows = prey.SceneObject.AddComponent<Blows>();
+        float seconds = 0f;
+        Hunt(hunter, prey, 0.1f);
+        for (int i = 0; i < (int)(25f / Step); i++)
+        {
+            _engine.Frame(Step);
+            seconds += Step;
+        }
+        var hard = blows.Speeds.Count(v => v >= 8f);
+        _out.WriteLine($"{start}: blows at {string.Join(" ", blows.Speeds.Select(v => v.ToString("0.0")))} m/s");
+
+        Assert.True(blows.Speeds.Count >= 3, $"In {seconds:0} s it should come again and again, not land {blows.Speeds.Count} blows.");
+        Assert.True(hard * 3 >= blows.Speeds.Count * 2, $"Most blows should land at 8 m/s or more: {hard} of {blows.Speeds.Count}.");
+    }
+
     [Fact]
     public void A_driver_wedged_nose_first_in_a_corner_works_itself_free_before_the_marshal_would()
     {

@@ -109,16 +109,20 @@ public class DamageHealthTests
         Assert.Empty(rig.Bar.Shown);
     }
 
-    [Fact]
-    public void An_ai_front_hit_divides_the_whole_difference_by_ten_and_counts_nothing()
+    [Theory]
+    // a tap on the nose once wiped nine tenths of it whatever its strength: the loss follows the hit
+    [InlineData(0.01f, 39.999f)]
+    [InlineData(2f, 39.8f)]
+    [InlineData(50f, 35f)]
+    public void An_ai_nose_takes_a_tenth_of_a_hit_and_counts_nothing(float d, float frontAfter)
     {
         using var rig = new DamageRig(ai: true, health: new Vehicle_Health(40f, 50f, 50f, 50f, 50f));
         Prefs.SetInt(VehicleHealth.HitPointsKey, 7);
-        rig.Health.ChassisDamage(rig.LocalContact(new Vector3(0.5f, 0.3f, 1f)), 2f);
+        rig.Health.ChassisDamage(rig.LocalContact(new Vector3(0.5f, 0.3f, 1f)), d);
 
         var h = rig.Health.vehicle_Health;
-        Assert.Equal(3.8f, h.frontSide, 5);
-        Assert.Equal((50f, 48f, 48f, 50f), (h.backSide, h.body, h.rightSide, h.leftSide));
+        Assert.Equal(frontAfter, h.frontSide, 3);
+        Assert.Equal((50f, 50f - d, 50f - d, 50f), (h.backSide, h.body, h.rightSide, h.leftSide));
         Assert.Equal(0, rig.Health.hitsPoints);
         Assert.Equal(7, Prefs.GetInt(VehicleHealth.HitPointsKey));
         Assert.Empty(rig.Display.Shown);

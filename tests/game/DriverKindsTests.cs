@@ -49,12 +49,44 @@ public class DriverKindsTests
     [InlineData("{ \"kinds\": [ { " + Kind + ", \"holdOff\": 10 } ] }", "field \"patience\"", "needs a patience")]
     [InlineData("{ \"kinds\": [ { " + Kind + ", \"share\": [0] } ] }", "difficulty 1", "no kind has a share")]
     [InlineData("{ \"kinds\": [ { " + Kind + ", \"share\": [] } ] }", "field \"share\"", "lists no share")]
-    public void A_damaged_driver_file_names_the_kind_and_the_field(string text, string says, string alsoSays)
+    public void A_damaged_driver_file_names_the_kind_and_the_field(string text, string says, string alsoSays) =>
+        AssertNamed(() => DriverCatalog.Parse(text), says, alsoSays);
+
+    private static void AssertNamed(Func<object> parse, string says, string alsoSays)
     {
-        var e = Assert.Throws<DataFileException>(() => DriverCatalog.Parse(text));
+        var e = Assert.Throws<DataFileException>(parse);
         Assert.StartsWith("data file drivers.json", e.Message);
         Assert.Contains(says, e.Message);
         Assert.Contains(alsoSays, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"kinds\": [] }", "field \"driving\"", "missing")]
+    [InlineData("{ \"driving\": { \"creepWithin\": 3 } }", "field \"creepWithin\"", "outside 0 to 1")]
+    [InlineData("{ \"driving\": { \"runUpTime\": 0 } }", "field \"runUpTime\"", "driving")]
+    [InlineData("{ \"driving\": { \"stuckTime\": \"soon\" } }", "", "")]
+    public void A_damaged_driving_section_names_the_field(string text, string says, string alsoSays) =>
+        AssertNamed(() => DriverCatalog.ParseDriving(text), says, alsoSays);
+
+    [Fact]
+    public void Every_follower_of_a_match_drives_by_the_files_shared_numbers()
+    {
+        using var m = new MatchFixture(3);
+        m.Engine.Service<ContentHooks>().Drivers = Shipped();
+        m.Engine.Service<ContentHooks>().Driving = new DriverTuning { RunUpTime = 7.5f, CreepSpeed = 3.25f, SittingDuckReach = 20f };
+        m.RunToFight();
+        for (int i = 0; i < 3; i++)
+        {
+            var ai = m.Ai(i).GetComponent<AiFollower>()!;
+            Assert.Equal((7.5f, 3.25f, 20f), (ai.runUpTime, ai.creepSpeed, ai.sittingDuckReach));
+        }
+        // the shipped file carries the numbers the follower has of its own: a car driven outside a match
+        // (a test bench, the showroom) drives as one in a match does
+        var shipped = DriverCatalog.ParseDriving(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "data", "drivers.json")));
+        foreach (var p in typeof(DriverTuning).GetProperties())
+        {
+            Assert.Equal(p.GetValue(new DriverTuning()), p.GetValue(shipped));
+        }
     }
 
     [Fact]
