@@ -209,168 +209,188 @@ public static class InputScript
 
         string verb = w[1].ToLowerInvariant();
         var args = w.AsSpan(2);
-        switch (verb)
+        return verb switch
         {
-            case "key":
-            {
-                if (args.Length != 2 || Edge(args[0], ScriptAction.KeyDown) is not { } a)
-                {
-                    return "write key down|up|tap NAME";
-                }
-                if (!KeyNames.TryGetValue(args[1], out var k))
-                {
-                    return $"no key named '{args[1]}'";
-                }
-                Add(a, (int)k);
-                return null;
-            }
-            case "pad":
-            {
-                // "pad 3 down South": the third pad (a split-screen player's); no number is pad 1
-                if (PadNumber(ref args, out int pad) is { } bad)
-                {
-                    return bad;
-                }
-                var which = new Vector3(0f, 0f, pad);
-                if (args.Length == 1 && args[0] is ("on" or "off"))
-                {
-                    Add(args[0] == "on" ? ScriptAction.PadOn : ScriptAction.PadOff, 0, which);
-                    return null;
-                }
-                if (args.Length != 2 || Edge(args[0], ScriptAction.PadDown) is not { } a)
-                {
-                    return "write pad [N] down|up|tap BUTTON or pad [N] on|off";
-                }
-                if (!PadNames.TryGetValue(args[1], out var b))
-                {
-                    return $"no pad button named '{args[1]}'";
-                }
-                Add(a, (int)b, which);
-                return null;
-            }
-            case "axis":
-            {
-                // three words: the first is the pad's number ("axis 77 0.5" stays a bad axis name)
-                int pad = 0;
-                if (args.Length == 3 && PadNumber(ref args, out pad) is { } bad)
-                {
-                    return bad;
-                }
-                if (args.Length != 2)
-                {
-                    return "write axis [N] NAME VALUE";
-                }
-                if (!AxisNames.TryGetValue(args[0], out var ax))
-                {
-                    return $"no pad axis named '{args[0]}'";
-                }
-                if (!Num(args[1], out float v) || v < -1f || v > 1f)
-                {
-                    return "an axis takes a value from -1 to 1";
-                }
-                Add(ScriptAction.Axis, (int)ax, new Vector3(v, 0f, pad));
-                return null;
-            }
-            case "pointer":
-                return Pointer(args, at, into, line);
-            case "press" or "release" or "click":
-                if (args.Length != 0)
-                {
-                    return $"{verb} takes nothing after it";
-                }
-                Add(verb switch { "press" => ScriptAction.PointerDown, "release" => ScriptAction.PointerUp, _ => ScriptAction.PointerClick });
-                return null;
-            case "mouse":
-            {
-                if (args.Length != 2 || !Coord(args[0], out float dx) || !Coord(args[1], out float dy))
-                {
-                    return "write mouse DX DY";
-                }
-                Add(ScriptAction.MouseMove, 0, new Vector3(dx, dy, 0f));
-                return null;
-            }
-            case "button":
-            {
-                if (args.Length != 2 || args[0] is not ("down" or "up"))
-                {
-                    return "write button down|up left|right|middle";
-                }
-                int b = Array.IndexOf(MouseButtonNames, args[1].ToLowerInvariant());
-                if (b < 0)
-                {
-                    return $"no mouse button named '{args[1]}'";
-                }
-                Add(args[0] == "down" ? ScriptAction.ButtonDown : ScriptAction.ButtonUp, b);
-                return null;
-            }
-            case "scroll":
-            {
-                if (args.Length != 1 || !Num(args[0], out float s) || MathF.Abs(s) > 1000f)
-                {
-                    return "write scroll AMOUNT";
-                }
-                Add(ScriptAction.Scroll, 0, new Vector3(s, 0f, 0f));
-                return null;
-            }
-            case "tilt":
-            {
-                if (args.Length == 1 && args[0] == "off")
-                {
-                    Add(ScriptAction.TiltOff);
-                    return null;
-                }
-                if (args.Length != 3 || !Num(args[0], out float x) || !Num(args[1], out float y) || !Num(args[2], out float z)
-                    || MathF.Abs(x) > 16f || MathF.Abs(y) > 16f || MathF.Abs(z) > 16f)
-                {
-                    return "write tilt X Y Z (in g) or tilt off";
-                }
-                Add(ScriptAction.Tilt, 0, new Vector3(x, y, z));
-                return null;
-            }
-            case "text":
-            {
-                if (args.Length != 1 || Unescape(args[0]) is not { } t)
-                {
-                    return "write text CHARACTERS (spaces as \\u0020)";
-                }
-                Add(ScriptAction.Text, 0, default, t);
-                return null;
-            }
-            case "screenshot":
-                if (args.Length != 1 || !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                {
-                    return "write screenshot FILE.png";
-                }
-                Add(ScriptAction.Screenshot, 0, default, args[0]);
-                return null;
-            case "frame":
-            {
-                if (args.Length != 1 || !Num(args[0], out float dt) || dt <= 0f || dt > 1f)
-                {
-                    return "write frame SECONDS (above 0, at most 1)";
-                }
-                Add(ScriptAction.FrameTime, 0, new Vector3(dt, 0f, 0f));
-                return null;
-            }
-            case "wait":
-                return Wait(args, Add);
-            case "report":
-                if (args.Length > 1 || (args.Length == 1 && args[0].Any(c => c == '=' || char.IsControl(c))))
-                {
-                    return "write report [LABEL] (one word, no '=')";
-                }
-                Add(ScriptAction.Report, 0, default, args.Length == 1 ? args[0] : "now");
-                return null;
-            case "quit":
-                if (args.Length != 0)
-                {
-                    return "quit takes nothing after it";
-                }
-                Add(ScriptAction.Quit);
-                return null;
-            default:
-                return $"no event '{w[1]}'";
+            "key" => KeyLine(args, Add),
+            "pad" => PadLine(args, Add),
+            "axis" => AxisLine(args, Add),
+            "pointer" => Pointer(args, at, into, line),
+            "press" or "release" or "click" => args.Length != 0
+                ? $"{verb} takes nothing after it"
+                : Added(Add, verb switch { "press" => ScriptAction.PointerDown, "release" => ScriptAction.PointerUp, _ => ScriptAction.PointerClick }),
+            "mouse" => MouseLine(args, Add),
+            "button" => ButtonLine(args, Add),
+            "scroll" => ScrollLine(args, Add),
+            "tilt" => TiltLine(args, Add),
+            "text" => TextLine(args, Add),
+            "screenshot" => ScreenshotLine(args, Add),
+            "frame" => FrameLine(args, Add),
+            "wait" => Wait(args, Add),
+            "report" => ReportLine(args, Add),
+            "quit" => args.Length != 0 ? "quit takes nothing after it" : Added(Add, ScriptAction.Quit),
+            _ => $"no event '{w[1]}'",
+        };
+    }
+
+    // each verb's words after the time and the verb: null when they make an event (added), else the fault
+
+    private static string? Added(Action<ScriptAction, int, Vector3, string?, double?> add, ScriptAction a)
+    {
+        add(a, 0, default, null, null);
+        return null;
+    }
+
+    private static string? KeyLine(ReadOnlySpan<string> args, Action<ScriptAction, int, Vector3, string?, double?> add)
+    {
+        if (args.Length != 2 || Edge(args[0], ScriptAction.KeyDown) is not { } a)
+        {
+            return "write key down|up|tap NAME";
         }
+        if (!KeyNames.TryGetValue(args[1], out var k))
+        {
+            return $"no key named '{args[1]}'";
+        }
+        add(a, (int)k, default, null, null);
+        return null;
+    }
+
+    private static string? PadLine(Span<string> args, Action<ScriptAction, int, Vector3, string?, double?> add)
+    {
+        // "pad 3 down South": the third pad (a split-screen player's); no number is pad 1
+        if (PadNumber(ref args, out int pad) is { } bad)
+        {
+            return bad;
+        }
+        var which = new Vector3(0f, 0f, pad);
+        if (args.Length == 1 && args[0] is ("on" or "off"))
+        {
+            add(args[0] == "on" ? ScriptAction.PadOn : ScriptAction.PadOff, 0, which, null, null);
+            return null;
+        }
+        if (args.Length != 2 || Edge(args[0], ScriptAction.PadDown) is not { } a)
+        {
+            return "write pad [N] down|up|tap BUTTON or pad [N] on|off";
+        }
+        if (!PadNames.TryGetValue(args[1], out var b))
+        {
+            return $"no pad button named '{args[1]}'";
+        }
+        add(a, (int)b, which, null, null);
+        return null;
+    }
+
+    private static string? AxisLine(Span<string> args, Action<ScriptAction, int, Vector3, string?, double?> add)
+    {
+        // three words: the first is the pad's number ("axis 77 0.5" stays a bad axis name)
+        int pad = 0;
+        if (args.Length == 3 && PadNumber(ref args, out pad) is { } bad)
+        {
+            return bad;
+        }
+        if (args.Length != 2)
+        {
+            return "write axis [N] NAME VALUE";
+        }
+        if (!AxisNames.TryGetValue(args[0], out var ax))
+        {
+            return $"no pad axis named '{args[0]}'";
+        }
+        if (!Num(args[1], out float v) || v < -1f || v > 1f)
+        {
+            return "an axis takes a value from -1 to 1";
+        }
+        add(ScriptAction.Axis, (int)ax, new Vector3(v, 0f, pad), null, null);
+        return null;
+    }
+
+    private static string? MouseLine(ReadOnlySpan<string> args, Action<ScriptAction, int, Vector3, string?, double?> add)
+    {
+        if (args.Length != 2 || !Coord(args[0], out float dx) || !Coord(args[1], out float dy))
+        {
+            return "write mouse DX DY";
+        }
+        add(ScriptAction.MouseMove, 0, new Vector3(dx, dy, 0f), null, null);
+        return null;
+    }
+
+    private static string? ButtonLine(ReadOnlySpan<string> args, Action<ScriptAction, int, Vector3, string?, double?> add)
+    {
+        if (args.Length != 2 || args[0] is not ("down" or "up"))
+        {
+            return "write button down|up left|right|middle";
+        }
+        int b = Array.IndexOf(MouseButtonNames, args[1].ToLowerInvariant());
+        if (b < 0)
+        {
+            return $"no mouse button named '{args[1]}'";
+        }
+        add(args[0] == "down" ? ScriptAction.ButtonDown : ScriptAction.ButtonUp, b, default, null, null);
+        return null;
+    }
+
+    private static string? ScrollLine(ReadOnlySpan<string> args, Action<ScriptAction, int, Vector3, string?, double?> add)
+    {
+        if (args.Length != 1 || !Num(args[0], out float s) || MathF.Abs(s) > 1000f)
+        {
+            return "write scroll AMOUNT";
+        }
+        add(ScriptAction.Scroll, 0, new Vector3(s, 0f, 0f), null, null);
+        return null;
+    }
+
+    private static string? TiltLine(ReadOnlySpan<string> args, Action<ScriptAction, int, Vector3, string?, double?> add)
+    {
+        if (args.Length == 1 && args[0] == "off")
+        {
+            return Added(add, ScriptAction.TiltOff);
+        }
+        if (args.Length != 3 || !Num(args[0], out float x) || !Num(args[1], out float y) || !Num(args[2], out float z)
+            || MathF.Abs(x) > 16f || MathF.Abs(y) > 16f || MathF.Abs(z) > 16f)
+        {
+            return "write tilt X Y Z (in g) or tilt off";
+        }
+        add(ScriptAction.Tilt, 0, new Vector3(x, y, z), null, null);
+        return null;
+    }
+
+    private static string? TextLine(ReadOnlySpan<string> args, Action<ScriptAction, int, Vector3, string?, double?> add)
+    {
+        if (args.Length != 1 || Unescape(args[0]) is not { } t)
+        {
+            return "write text CHARACTERS (spaces as \\u0020)";
+        }
+        add(ScriptAction.Text, 0, default, t, null);
+        return null;
+    }
+
+    private static string? ScreenshotLine(ReadOnlySpan<string> args, Action<ScriptAction, int, Vector3, string?, double?> add)
+    {
+        if (args.Length != 1 || !args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            return "write screenshot FILE.png";
+        }
+        add(ScriptAction.Screenshot, 0, default, args[0], null);
+        return null;
+    }
+
+    private static string? FrameLine(ReadOnlySpan<string> args, Action<ScriptAction, int, Vector3, string?, double?> add)
+    {
+        if (args.Length != 1 || !Num(args[0], out float dt) || dt <= 0f || dt > 1f)
+        {
+            return "write frame SECONDS (above 0, at most 1)";
+        }
+        add(ScriptAction.FrameTime, 0, new Vector3(dt, 0f, 0f), null, null);
+        return null;
+    }
+
+    private static string? ReportLine(ReadOnlySpan<string> args, Action<ScriptAction, int, Vector3, string?, double?> add)
+    {
+        if (args.Length > 1 || (args.Length == 1 && args[0].Any(c => c == '=' || char.IsControl(c))))
+        {
+            return "write report [LABEL] (one word, no '=')";
+        }
+        add(ScriptAction.Report, 0, default, args.Length == 1 ? args[0] : "now", null);
+        return null;
     }
 
     /// <summary>The longest a "wait" line holds the script when it does not say.</summary>
