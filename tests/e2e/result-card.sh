@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The result card when the player is out early, in the window: a quick derby (cars on a tenth of their
-# health) where the player's car, left standing, is wrecked fourth of six at about 8 s (with the rival
+# health) where the player's car, left standing, is wrecked fourth of six at about 7.4 s (with the rival
 # that rammed it). The card comes up with the rows of the two cars still fighting dimmed as "still
 # running"; when the second of them falls (at about 12.5 s, which ends the round behind the card) their
 # rows fill in at full colour. The log has one wreck line a car: the round's end does not report the
@@ -26,7 +26,7 @@ cat >"$out/card.txt" <<SCRIPT
 8.0 screenshot $out/later.png
 8.2 quit
 SCRIPT
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --scene "Quick Derby" --cars 5 --seed 38 --data-dir "$out/d" \
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --scene "Quick Derby" --cars 5 --seed 25 --data-dir "$out/d" \
   --input "$out/card.txt" >"$out/log" 2>&1
 
 wrecks="$(grep -c " is wrecked at " "$out/log")"
