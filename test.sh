@@ -1,14 +1,16 @@
 #!/usr/bin/env bash
-# Runs every test: the headless unit tests of each assembly, then the end-to-end tests (the app run
-# headless, and the real window under a virtual X server).
+# Runs every test: the headless unit tests of each assembly and, beside them, the end-to-end tests (the
+# app run headless, and the real window under a virtual X server).
 set -uo pipefail
 cd "$(dirname "$0")"
 ./scripts/setup.sh || exit 1
 dotnet build Dentwork.slnx -c Release -nologo -v quiet -clp:ErrorsOnly || exit 1
 
+# the unit tests run beside the first end-to-end scripts (they take a few of the cores for ~15 s); their
+# output is printed whole when they end
 log=$(mktemp)
-dotnet test Dentwork.slnx -c Release --no-build -nologo -v quiet 2>&1 | tee "$log"
-unit=${PIPESTATUS[0]}
+( dotnet test Dentwork.slnx -c Release --no-build -nologo -v quiet >"$log" 2>&1; echo $? >"$log.rc" ) &
+unit_pid=$!
 
 # the end-to-end scripts are independent (each its own data folder, X display and port): they run side
 # by side, E2E_JOBS at a time, the longest first, each one's output printed whole when it ends. By default
@@ -21,6 +23,10 @@ jobs="${E2E_JOBS:-$(( $(nproc) * 3 / 4 ))}"
 [ -n "${E2E_JOBS:-}" ] || [ "$jobs" -le 7 ] || jobs=7
 [ "$jobs" -ge 1 ] || jobs=1
 e2e_logs=$(mktemp -d)
+# every window draws with the software renderer, whose rasteriser takes a thread per core by default:
+# six windows side by side then run six times as many threads as there are cores, and spend the time
+# switching between them. Two a window keep the cores busy with less of that
+export LP_NUM_THREADS="${LP_NUM_THREADS:-2}"
 # the slowest scripts, as measured, first; the rest in name order
 scripts=()
 for first in firsthour garage replay services; do
@@ -71,6 +77,10 @@ done
 rm -rf "$e2e_logs"
 echo "e2e: ${#scripts[@]} scripts in $(( SECONDS - e2e_start )) s, $jobs at a time"
 
+wait "$unit_pid"
+cat "$log"
+unit=$(cat "$log.rc" 2>/dev/null || echo 1)
+rm -f "$log.rc"
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
