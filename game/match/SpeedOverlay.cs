@@ -1,12 +1,8 @@
-using System.Globalization;
 using System.Numerics;
 using Dentwork.Core;
 using Dentwork.Graphics;
-using Dentwork.Inputs;
-using Dentwork.IO;
 using Dentwork.UI;
 using Dentwork.Vehicles;
-using Color = Dentwork.Graphics.Color;
 
 namespace Dentwork.Game.Match;
 
