@@ -49,13 +49,21 @@ ge "$(spread "$out/after.png" 400 640 480 50)" 30 && pass "the subtitles show at
 cat >"$out/match.txt" <<SCRIPT
 0 wait widget Subtitles/Backing within 60
 0.2 screenshot $out/countdown.png
-0.4 quit
+4.6 report before
+4.7 key tap W
+7.7 report latched
+7.8 quit
 SCRIPT
 if window "$out/match.log" --data-dir "$out/data" --input "$out/match.txt" --scene "The Pit" --cars 1; then pass "the derby run played its script"; else fail "the derby run played its script"; fi
 grep -q 'palette BlueOrange, text 150 %, pedals toggle/hold/hold, reduce motion on, subtitles on' "$out/match.log" \
   && pass "the derby started with the stored choices" || fail "the derby started with the stored choices"
 grep -q '^subtitle: \[count\] 3' "$out/match.log" && pass "the countdown is written as a subtitle" || fail "the countdown is written as a subtitle"
 ge "$(spread "$out/countdown.png" 400 640 480 50)" 30 && pass "the countdown's subtitle is on screen" || fail "the countdown's subtitle is on screen"
+# press-to-toggle throttle: one tap of W after the countdown, and the car drives on with nothing held
+driven() { sed -n "s/^report $1:.* driven=\([0-9.]*\).*/\1/p" "$out/match.log" | head -n 1; }
+before="$(driven before)"; latched="$(driven latched)"
+[ -n "$before" ] && [ -n "$latched" ] && awk -v a="$before" -v b="$latched" 'BEGIN { exit !(b - a >= 8) }' \
+  && pass "one tap of W kept the car driving ($before m, then $latched m 3 s later)" || fail "one tap of W kept the car driving ($before m, then $latched m)"
 grep -qE '^error:' "$out/menu.log" "$out/match.log" && fail "the runs logged no errors" || pass "the runs logged no errors"
 echo "access e2e: screenshots in $out"
 finish
