@@ -123,4 +123,21 @@ for n in 2 4; do
     fi
   done < <(views "$n")
 done
+
+# the two-player match's replay in the window: N shows player 1's view alone, N again player 2's; the
+# seam down the middle of the two views is gone while one view fills the window
+replay="$(ls "$out/data-2/replays/"*.replay 2>/dev/null | head -n 1)"
+if [ -n "$replay" ]; then
+  printf '1.0 screenshot %s\n1.2 key tap N\n1.6 screenshot %s\n1.8 key tap N\n2.2 screenshot %s\n2.3 quit\n' \
+    "$out/replay-all.png" "$out/replay-p1.png" "$out/replay-p2.png" >"$out/replay.txt"
+  window "$out/replay.log" --replay "$replay" --input "$out/replay.txt" --data-dir "$out/data-2" || fail "the split match's replay did not play"
+  seam() { shot "$1" 636 100 8 500 | sed -n 's/.* edges \([0-9.]*\).*/\1/p'; }
+  all="$(seam "$out/replay-all.png")" p1="$(seam "$out/replay-p1.png")" p2="$(seam "$out/replay-p2.png")"
+  apart="$(shot "$out/replay-p1.png" diff "$out/replay-p2.png" 0 160 1280 400 | awk '{ print $7 }')"
+  awk -v a="$all" -v b="$p1" -v c="$p2" -v d="$apart" 'BEGIN { exit !(a >= 10 && b < 6 && c < 6 && d >= 10) }' \
+    && pass "the replay's N shows one player's view, then the other's (seam edges $all, then $p1 and $p2; views apart $apart)" \
+    || fail "the replay's N did not show each player's view alone (seam edges $all, $p1, $p2; views apart $apart)"
+else
+  fail "the two-player match kept no replay"
+fi
 finish
