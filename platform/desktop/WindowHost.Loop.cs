@@ -38,12 +38,13 @@ public static partial class WindowHost
         private readonly List<double> _frameTimes = new();
         private readonly Stopwatch _clock = Stopwatch.StartNew();
 
-        private Engine _engine;
-        private GraphicsWorld _graphics;
-        private InputSystem _input;
-        private UiSystem _ui;
-        private DisplaySettings _display;
-        private QualitySettings _quality;
+        // the engine drawn now and its services: always the handles' own, so a swap leaves none behind
+        private Engine _engine => _handles.Engine;
+        private GraphicsWorld _graphics => _handles.Graphics;
+        private InputSystem _input => _handles.Input;
+        private UiSystem _ui => _handles.Ui;
+        private DisplaySettings _display => _handles.Display;
+        private QualitySettings _quality => _handles.Quality;
 
         private TimeSpan _cpuAtStart = TimeSpan.Zero;
         private double _frameCpu;
@@ -70,7 +71,6 @@ public static partial class WindowHost
             engine.MakeCurrent();
             _handles = new EngineHandles { ClipboardWriter = Raylib.SetClipboardText, ClipboardReader = Raylib.GetClipboardText_ };
             _handles.Adopt(engine, RadialBlurPass.QueryMaxTextureSize(), _resize.Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-            (_engine, _graphics, _input, _ui, _display, _quality) = (_handles.Engine, _handles.Graphics, _handles.Input, _handles.Ui, _handles.Display, _handles.Quality);
             IInputSource devices = new RaylibInput();
             _input.Source = options.Input?.Invoke(devices) ?? devices;
             _renderer = new Renderer { Plain = options.PlainRenderer };
@@ -195,7 +195,6 @@ public static partial class WindowHost
             {
                 // a seek back finished on another engine: the window draws that one from now on
                 _handles.Adopt(playback.Engine, _graphics.MaxTextureSize, _resize.Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-                (_engine, _graphics, _input, _ui, _display, _quality) = (_handles.Engine, _handles.Graphics, _handles.Input, _handles.Ui, _handles.Display, _handles.Quality);
                 _replay.Adopt();
             }
             if (_replay.BackRequested)
